@@ -1,0 +1,6 @@
+namespace Tossfield.Bench;
+
+public static class Program
+{
+    public static int Main(string[] args) => 0;
+}

@@ -1,0 +1,77 @@
+namespace Tossfield.Engine;
+
+/// <summary>
+/// An ordered list of behaviours that tolerates removal while it is being walked: removed entries leave a
+/// hole that is compacted later. Each behaviour remembers its slot, so removal does not search.
+/// </summary>
+internal sealed class BehaviourList
+{
+    private readonly int _slotKind;
+    private Behaviour?[] _items = new Behaviour?[64];
+    private int _count;
+    private int _holes;
+
+    public BehaviourList(int slotKind)
+    {
+        _slotKind = slotKind;
+    }
+
+    public int Count => _count;
+
+    public Behaviour? this[int index] => _items[index];
+
+    public void Add(Behaviour behaviour)
+    {
+        if (behaviour.Slots[_slotKind] >= 0)
+        {
+            return;
+        }
+
+        if (_count == _items.Length)
+        {
+            Array.Resize(ref _items, _items.Length * 2);
+        }
+
+        behaviour.Slots[_slotKind] = _count;
+        _items[_count++] = behaviour;
+    }
+
+    public void Remove(Behaviour behaviour)
+    {
+        var slot = behaviour.Slots[_slotKind];
+        if (slot < 0)
+        {
+            return;
+        }
+
+        _items[slot] = null;
+        behaviour.Slots[_slotKind] = -1;
+        _holes++;
+    }
+
+    /// <summary>Closes the holes; only call when nobody is walking the list.</summary>
+    public void Compact()
+    {
+        if (_holes == 0)
+        {
+            return;
+        }
+
+        var write = 0;
+        for (var read = 0; read < _count; read++)
+        {
+            var item = _items[read];
+            if (item == null)
+            {
+                continue;
+            }
+
+            item.Slots[_slotKind] = write;
+            _items[write++] = item;
+        }
+
+        Array.Clear(_items, write, _count - write);
+        _count = write;
+        _holes = 0;
+    }
+}

@@ -1,0 +1,34 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Tossfield.Engine;
+
+/// <summary>
+/// Which per-frame callbacks a behaviour type overrides, found once per type, so the frame loop only calls
+/// behaviours that do something in that phase.
+/// </summary>
+internal sealed class BehaviourTraits
+{
+    private static readonly ConcurrentDictionary<Type, BehaviourTraits> Cache = new();
+
+    public bool HasUpdate { get; private init; }
+
+    public bool HasLateUpdate { get; private init; }
+
+    public bool HasFixedUpdate { get; private init; }
+
+    public static BehaviourTraits For(Type type) => Cache.GetOrAdd(type, Build);
+
+    private static BehaviourTraits Build(Type type) => new()
+    {
+        HasUpdate = Overrides(type, nameof(Behaviour.OnUpdate)),
+        HasLateUpdate = Overrides(type, nameof(Behaviour.OnLateUpdate)),
+        HasFixedUpdate = Overrides(type, nameof(Behaviour.OnFixedUpdate)),
+    };
+
+    private static bool Overrides(Type type, string name)
+    {
+        var method = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        return method != null && method.DeclaringType != typeof(Behaviour);
+    }
+}

@@ -1,0 +1,694 @@
+namespace Tossfield.Engine;
+
+/// <summary>
+/// The running game world: loaded scenes, the behaviours that run, the clocks, routines, input and the
+/// engine systems plugged into the frame. <see cref="Step"/> runs one frame in this order: advance clocks,
+/// start behaviours, input systems, fixed steps (fixed updates then physics), update, routines, tweens,
+/// late update, destruction, cameras, drawing, end-of-frame routines.
+/// </summary>
+public sealed class World
+{
+    private const int UpdateSlot = 0;
+    private const int LateSlot = 1;
+    private const int FixedSlot = 2;
+    private const int LiveSlot = 3;
+    private const int MaxFixedStepsPerFrame = 8;
+
+    private static World? _current;
+
+    private readonly BehaviourList _update = new(UpdateSlot);
+    private readonly BehaviourList _late = new(LateSlot);
+    private readonly BehaviourList _fixed = new(FixedSlot);
+    private readonly BehaviourList _live = new(LiveSlot);
+    private readonly List<Behaviour> _pendingStart = new();
+    private readonly List<EngineObject> _destroyQueue = new();
+    private readonly List<SceneObject> _deferredCreated = new();
+    private readonly List<Action>[] _systems;
+    private readonly ManualClock? _manualClock;
+    private readonly bool _clockFollowsFrames;
+    private double _fixedAccumulator;
+    private int _deferDepth;
+
+    static World()
+    {
+        StaticReset.Register(() => _current = null);
+    }
+
+    private World(WorldOptions options)
+    {
+        UtcClock = options.Clock ?? new ManualClock();
+        _manualClock = UtcClock as ManualClock;
+        _clockFollowsFrames = options.ClockFollowsFrames;
+        Routines = new RoutineScheduler(Clock);
+        Screen.SetSize(options.ScreenWidth, options.ScreenHeight);
+        Screen.Dpi = options.ScreenDpi;
+        ActiveScene = new Scene("Main");
+        PersistentScene = new Scene("KeptAcrossLoads");
+        _systems = new List<Action>[Enum.GetValues<FramePhase>().Length];
+        for (var i = 0; i < _systems.Length; i++)
+        {
+            _systems[i] = new List<Action>();
+        }
+    }
+
+    /// <summary>The world being run. Creating a world makes it current.</summary>
+    public static World Current => _current ?? throw new InvalidOperationException("No world has been created.");
+
+    public static bool HasCurrent => _current != null;
+
+    public FrameClock Clock { get; } = new();
+
+    public IClock UtcClock { get; }
+
+    public RoutineScheduler Routines { get; }
+
+    public InputState Input { get; } = new();
+
+    public ScreenInfo Screen { get; } = new();
+
+    public Scene ActiveScene { get; private set; }
+
+    public Scene PersistentScene { get; }
+
+    /// <summary>True once the world has been told the program quits.</summary>
+    public bool HasQuit { get; private set; }
+
+    /// <summary>Number of behaviours currently enabled and active.</summary>
+    public int LiveBehaviourCount
+    {
+        get
+        {
+            var n = 0;
+            for (var i = 0; i < _live.Count; i++)
+            {
+                if (_live[i] != null)
+                {
+                    n++;
+                }
+            }
+
+            return n;
+        }
+    }
+
+    internal bool IsDeferring => _deferDepth > 0;
+
+    /// <summary>Resets every static of the process and makes a fresh world current.</summary>
+    public static World Create(WorldOptions? options = null)
+    {
+        options ??= new WorldOptions();
+        StaticReset.ResetAll();
+        EngineRandom.Seed(options.Seed);
+        var world = new World(options);
+        _current = world;
+        return world;
+    }
+
+    /// <summary>Plugs an engine system into a phase of the frame.</summary>
+    public void AddSystem(FramePhase phase, Action run) => _systems[(int)phase].Add(run);
+
+    public void RemoveSystem(FramePhase phase, Action run) => _systems[(int)phase].Remove(run);
+
+    /// <summary>Runs one frame that took <paramref name="realDelta"/> seconds of real time.</summary>
+    public void Step(float realDelta)
+    {
+        Clock.Advance(realDelta);
+        if (_manualClock != null && _clockFollowsFrames)
+        {
+            _manualClock.Advance(Clock.UnscaledDeltaTime);
+        }
+
+        RunPendingStarts();
+        RunSystems(FramePhase.Input);
+
+        _fixedAccumulator += Clock.FrameDeltaTime;
+        var fixedStep = Clock.FixedDeltaTime;
+        var steps = 0;
+        while (_fixedAccumulator >= fixedStep - 1e-7 && steps < MaxFixedStepsPerFrame)
+        {
+            _fixedAccumulator -= fixedStep;
+            Clock.InFixedStep = true;
+            Clock.FixedTime += fixedStep;
+            try
+            {
+                for (var i = 0; i < _fixed.Count; i++)
+                {
+                    var b = _fixed[i];
+                    if (b == null)
+                    {
+                        continue;
+                    }
+
+                    EnsureStarted(b);
+                    if (b.Live)
+                    {
+                        Call(b, CallKind.Fixed);
+                    }
+                }
+
+                RunSystems(FramePhase.FixedStep);
+            }
+            finally
+            {
+                Clock.InFixedStep = false;
+            }
+
+            steps++;
+        }
+
+        if (steps == MaxFixedStepsPerFrame && _fixedAccumulator > fixedStep)
+        {
+            _fixedAccumulator = 0;
+        }
+
+        for (var i = 0; i < _update.Count; i++)
+        {
+            var b = _update[i];
+            if (b == null)
+            {
+                continue;
+            }
+
+            EnsureStarted(b);
+            if (b.Live)
+            {
+                Call(b, CallKind.Update);
+            }
+        }
+
+        Routines.ResumeFrame();
+        RunSystems(FramePhase.Tweens);
+
+        for (var i = 0; i < _late.Count; i++)
+        {
+            var b = _late[i];
+            if (b == null)
+            {
+                continue;
+            }
+
+            EnsureStarted(b);
+            if (b.Live)
+            {
+                Call(b, CallKind.Late);
+            }
+        }
+
+        ProcessDestroyQueue();
+        RunSystems(FramePhase.Cameras);
+        RunSystems(FramePhase.Render);
+        Routines.ResumeEndOfFrame();
+        ProcessDestroyQueue();
+
+        _update.Compact();
+        _late.Compact();
+        _fixed.Compact();
+        _live.Compact();
+    }
+
+    /// <summary>Tells every running behaviour that the app was paused or resumed.</summary>
+    public void NotifyPause(bool paused)
+    {
+        for (var i = 0; i < _live.Count; i++)
+        {
+            var b = _live[i];
+            if (b != null && b.Live)
+            {
+                Call(b, paused ? CallKind.PauseOn : CallKind.PauseOff);
+            }
+        }
+    }
+
+    /// <summary>Tells every running behaviour that the app gained or lost focus.</summary>
+    public void NotifyFocus(bool focused)
+    {
+        for (var i = 0; i < _live.Count; i++)
+        {
+            var b = _live[i];
+            if (b != null && b.Live)
+            {
+                Call(b, focused ? CallKind.FocusOn : CallKind.FocusOff);
+            }
+        }
+    }
+
+    /// <summary>Tells every running behaviour that the program quits. Only the first call counts.</summary>
+    public void NotifyQuit()
+    {
+        if (HasQuit)
+        {
+            return;
+        }
+
+        HasQuit = true;
+        for (var i = 0; i < _live.Count; i++)
+        {
+            var b = _live[i];
+            if (b != null && b.Live)
+            {
+                Call(b, CallKind.Quit);
+            }
+        }
+    }
+
+    /// <summary>Delivers a first trigger contact to a behaviour, starting it first if needed.</summary>
+    public void DispatchTriggerContact(Behaviour receiver, Collider other)
+    {
+        if (!receiver.Live)
+        {
+            return;
+        }
+
+        EnsureStarted(receiver);
+        if (!receiver.Live)
+        {
+            return;
+        }
+
+        try
+        {
+            receiver.OnTriggerContact(other);
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e);
+        }
+    }
+
+    /// <summary>Holds back creation and enable callbacks until <see cref="EndDeferred"/>, so a template can set fields first.</summary>
+    public void BeginDeferred() => _deferDepth++;
+
+    public void EndDeferred()
+    {
+        if (_deferDepth == 0)
+        {
+            throw new InvalidOperationException("EndDeferred without BeginDeferred.");
+        }
+
+        if (--_deferDepth > 0)
+        {
+            return;
+        }
+
+        // Activation may create more objects; those activate at once since deferral is over.
+        var created = _deferredCreated.ToArray();
+        _deferredCreated.Clear();
+        foreach (var obj in created)
+        {
+            if (!obj.IsDestroyed && obj.ActiveInHierarchy)
+            {
+                ActivateComponents(obj);
+            }
+        }
+    }
+
+    /// <summary>Destroys every root of the active scene and starts a new, empty one. Objects kept across loads stay.</summary>
+    public void LoadScene(string name)
+    {
+        var roots = ActiveScene.RootList.ToArray();
+        foreach (var root in roots)
+        {
+            DestroyNow(root);
+        }
+
+        ActiveScene = new Scene(name);
+    }
+
+    /// <summary>Finds the first component of a type across the loaded scenes.</summary>
+    public T? FindFirst<T>(bool includeInactive = false)
+        where T : class
+    {
+        var found = FindIn<T>(ActiveScene, includeInactive);
+        return found ?? FindIn<T>(PersistentScene, includeInactive);
+    }
+
+    /// <summary>Collects every component of a type across the loaded scenes.</summary>
+    public void FindAll<T>(List<T> results, bool includeInactive = false)
+        where T : class
+    {
+        foreach (var root in ActiveScene.RootList)
+        {
+            root.GetComponentsInChildren(results, includeInactive);
+        }
+
+        foreach (var root in PersistentScene.RootList)
+        {
+            root.GetComponentsInChildren(results, includeInactive);
+        }
+    }
+
+    public int CountObjects()
+    {
+        var n = 0;
+        foreach (var root in ActiveScene.RootList)
+        {
+            n += CountTree(root.Transform);
+        }
+
+        foreach (var root in PersistentScene.RootList)
+        {
+            n += CountTree(root.Transform);
+        }
+
+        return n;
+    }
+
+    internal void NoteCreated(SceneObject obj)
+    {
+        if (_deferDepth > 0)
+        {
+            _deferredCreated.Add(obj);
+        }
+    }
+
+    internal void KeepAcrossLoads(SceneObject root)
+    {
+        if (root.Scene == PersistentScene)
+        {
+            return;
+        }
+
+        root.Scene?.RemoveRoot(root);
+        root.Scene = PersistentScene;
+        PersistentScene.AddRoot(root);
+        root.PropagateScene();
+    }
+
+    internal void ActivateTree(SceneObject obj)
+    {
+        ActivateComponents(obj);
+        var children = obj.Transform.ChildList;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i].SceneObject;
+            if (child.ActiveSelf && !child.IsDestroyed)
+            {
+                ActivateTree(child);
+            }
+        }
+    }
+
+    internal void DeactivateTree(SceneObject obj)
+    {
+        var components = obj.ComponentList;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c is Behaviour b)
+            {
+                if (b.RoutineCount > 0)
+                {
+                    Routines.StopOwnedBy(b);
+                }
+
+                DeactivateBehaviour(b);
+            }
+            else
+            {
+                c.OnAttachedDeactivated();
+            }
+        }
+
+        var children = obj.Transform.ChildList;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i].SceneObject;
+            if (child.ActiveSelf)
+            {
+                DeactivateTree(child);
+            }
+        }
+    }
+
+    internal void ActivateBehaviour(Behaviour b)
+    {
+        if (b.IsDestroyed)
+        {
+            return;
+        }
+
+        if (!b.Created)
+        {
+            b.Created = true;
+            Call(b, CallKind.Created);
+        }
+
+        if (!b.Enabled || b.Live || b.IsDestroyed || !b.SceneObject.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        b.Live = true;
+        _live.Add(b);
+        if (b.Traits.HasUpdate)
+        {
+            _update.Add(b);
+        }
+
+        if (b.Traits.HasLateUpdate)
+        {
+            _late.Add(b);
+        }
+
+        if (b.Traits.HasFixedUpdate)
+        {
+            _fixed.Add(b);
+        }
+
+        if (!b.Started)
+        {
+            _pendingStart.Add(b);
+        }
+
+        Call(b, CallKind.Enabled);
+    }
+
+    internal void DeactivateBehaviour(Behaviour b)
+    {
+        if (!b.Live)
+        {
+            return;
+        }
+
+        b.Live = false;
+        _live.Remove(b);
+        _update.Remove(b);
+        _late.Remove(b);
+        _fixed.Remove(b);
+        Call(b, CallKind.Disabled);
+    }
+
+    internal void QueueDestroy(EngineObject obj) => _destroyQueue.Add(obj);
+
+    internal void DestroyNow(SceneObject obj)
+    {
+        if (obj.IsDestroyed)
+        {
+            return;
+        }
+
+        if (obj.ActiveInHierarchy)
+        {
+            DeactivateTree(obj);
+        }
+
+        DestroyTree(obj);
+        obj.Transform.DetachForDestroy();
+    }
+
+    private void DestroyTree(SceneObject obj)
+    {
+        var components = obj.ComponentList;
+        for (var i = 0; i < components.Count; i++)
+        {
+            DestroyComponentCore(components[i]);
+        }
+
+        var children = obj.Transform.ChildList;
+        for (var i = 0; i < children.Count; i++)
+        {
+            DestroyTree(children[i].SceneObject);
+        }
+
+        obj.IsDestroyed = true;
+        obj.Scene = null;
+    }
+
+    private void DestroyComponentCore(Component c)
+    {
+        if (c.IsDestroyed)
+        {
+            return;
+        }
+
+        if (c is Behaviour b)
+        {
+            if (b.RoutineCount > 0)
+            {
+                Routines.StopOwnedBy(b);
+            }
+
+            DeactivateBehaviour(b);
+            if (b.Created)
+            {
+                Call(b, CallKind.Destroyed);
+            }
+        }
+        else
+        {
+            c.OnAttachedDestroyed();
+        }
+
+        c.IsDestroyed = true;
+    }
+
+    private void ProcessDestroyQueue()
+    {
+        // Destruction callbacks may queue more; walk by index until the queue is empty.
+        for (var i = 0; i < _destroyQueue.Count; i++)
+        {
+            switch (_destroyQueue[i])
+            {
+                case SceneObject obj:
+                    DestroyNow(obj);
+                    break;
+                case Component c when !c.IsDestroyed:
+                    var owner = c.SceneObject;
+                    DestroyComponentCore(c);
+                    owner.RemoveComponent(c);
+                    break;
+            }
+        }
+
+        _destroyQueue.Clear();
+    }
+
+    private void ActivateComponents(SceneObject obj)
+    {
+        var components = obj.ComponentList;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c is Behaviour b)
+            {
+                ActivateBehaviour(b);
+            }
+            else
+            {
+                c.OnAttachedActivated();
+            }
+
+            if (obj.IsDestroyed || !obj.ActiveInHierarchy)
+            {
+                return;
+            }
+        }
+    }
+
+    private void RunPendingStarts()
+    {
+        for (var i = 0; i < _pendingStart.Count; i++)
+        {
+            EnsureStarted(_pendingStart[i]);
+        }
+
+        _pendingStart.Clear();
+    }
+
+    private void EnsureStarted(Behaviour b)
+    {
+        if (b.Started || !b.Live)
+        {
+            return;
+        }
+
+        b.Started = true;
+        Call(b, CallKind.Started);
+    }
+
+    private void RunSystems(FramePhase phase)
+    {
+        var list = _systems[(int)phase];
+        for (var i = 0; i < list.Count; i++)
+        {
+            try
+            {
+                list[i]();
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e);
+            }
+        }
+    }
+
+    private static T? FindIn<T>(Scene scene, bool includeInactive)
+        where T : class
+    {
+        foreach (var root in scene.RootList)
+        {
+            var found = root.GetComponentInChildren<T>(includeInactive);
+            if (found != null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    private static int CountTree(Transform t)
+    {
+        var n = 1;
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            n += CountTree(t.GetChild(i));
+        }
+
+        return n;
+    }
+
+    private static void Call(Behaviour b, CallKind kind)
+    {
+        try
+        {
+            switch (kind)
+            {
+                case CallKind.Created: b.OnCreated(); break;
+                case CallKind.Enabled: b.OnEnabled(); break;
+                case CallKind.Started: b.OnStarted(); break;
+                case CallKind.Update: b.OnUpdate(); break;
+                case CallKind.Late: b.OnLateUpdate(); break;
+                case CallKind.Fixed: b.OnFixedUpdate(); break;
+                case CallKind.Disabled: b.OnDisabled(); break;
+                case CallKind.Destroyed: b.OnDestroyed(); break;
+                case CallKind.PauseOn: b.OnAppPause(true); break;
+                case CallKind.PauseOff: b.OnAppPause(false); break;
+                case CallKind.FocusOn: b.OnAppFocus(true); break;
+                case CallKind.FocusOff: b.OnAppFocus(false); break;
+                case CallKind.Quit: b.OnAppQuit(); break;
+            }
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e);
+        }
+    }
+
+    private enum CallKind
+    {
+        Created,
+        Enabled,
+        Started,
+        Update,
+        Late,
+        Fixed,
+        Disabled,
+        Destroyed,
+        PauseOn,
+        PauseOff,
+        FocusOn,
+        FocusOff,
+        Quit,
+    }
+}
