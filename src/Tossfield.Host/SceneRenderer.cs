@@ -87,7 +87,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
 
+        // Copied without blending: see-through things drawn into the picture lowered its alpha, and
+        // blending would let the black behind show through them.
         var tex = _target.Texture;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(
             tex,
             new Rectangle(0, 0, tex.Width, -tex.Height),
@@ -95,6 +99,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Vector2.Zero,
             0f,
             new Raylib_cs.Color(255, 255, 255, 255));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     public void Dispose()
@@ -493,7 +499,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var outline = label.OutlineColor;
             if (outline.A > 0f)
             {
-                var o = lineHeight * 0.05f;
+                var o = lineHeight * 0.035f;
                 var oc = outline.ToRaylib();
                 DrawText(text, origin + (right + up) * o, right, up, startX, lineHeight, scale, oc);
                 DrawText(text, origin + (right - up) * o, right, up, startX, lineHeight, scale, oc);

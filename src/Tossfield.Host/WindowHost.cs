@@ -39,6 +39,9 @@ public sealed class WindowHost : IDisposable
     /// <summary>The picture taken by the last requested capture, or at the end of a run with a screenshot path.</summary>
     public HostImage? LastCapture { get; private set; }
 
+    /// <summary>True when the screenshot asked for in the options could not be written.</summary>
+    public bool ScreenshotFailed { get; private set; }
+
     /// <summary>Meshes uploaded to the graphics card so far.</summary>
     public int UploadedMeshCount => _renderer?.UploadedMeshCount ?? 0;
 
@@ -59,7 +62,10 @@ public sealed class WindowHost : IDisposable
 
     public void RemoveOverlay(Action draw) => _overlays.Remove(draw);
 
-    /// <summary>Opens the window and runs <paramref name="world"/> until the window closes or the frame limit is reached.</summary>
+    /// <summary>
+    /// Opens the window and runs <paramref name="world"/> until the window closes or the frame limit is reached,
+    /// then tells the world the program quits. Returns 0, or 1 when the requested screenshot could not be saved.
+    /// </summary>
     public int Run(World world)
     {
         Open();
@@ -70,7 +76,7 @@ public sealed class WindowHost : IDisposable
 
         world.NotifyQuit();
         Close();
-        return 0;
+        return ScreenshotFailed ? 1 : 0;
     }
 
     /// <summary>Opens the window (once).</summary>
@@ -162,7 +168,7 @@ public sealed class WindowHost : IDisposable
         _frames++;
         if (last && _options.ScreenshotPath != null && LastCapture != null)
         {
-            SavePng(_options.ScreenshotPath);
+            ScreenshotFailed = !SaveCapture(_options.ScreenshotPath);
         }
 
         return !last;
@@ -315,9 +321,16 @@ public sealed class WindowHost : IDisposable
         }
     }
 
-    private unsafe void SavePng(string path)
+    /// <summary>Saves <see cref="LastCapture"/> as a PNG file; false (and a log line) when there is none or it cannot be written.</summary>
+    public unsafe bool SaveCapture(string path)
     {
-        var capture = LastCapture!;
+        var capture = LastCapture;
+        if (capture == null)
+        {
+            EngineLog.Error("No picture of the window has been taken to save to " + path);
+            return false;
+        }
+
         var folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(folder))
         {
@@ -337,7 +350,10 @@ public sealed class WindowHost : IDisposable
             if (!Raylib.ExportImage(image, path))
             {
                 EngineLog.Error("Could not save the screenshot to " + path);
+                return false;
             }
         }
+
+        return true;
     }
 }
