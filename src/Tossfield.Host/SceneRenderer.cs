@@ -374,7 +374,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var life = MathF.Max(trail.Time, 1e-4f);
             var head = trail.Transform.Position;
             var prev = trail.GetPoint(0);
-            for (var k = 1; k <= count; k++)
+            var segments = trail.Emitting ? count : count - 1;
+            for (var k = 1; k <= segments; k++)
             {
                 var next = k < count ? trail.GetPoint(k) : new TrailPoint(head, now);
                 var dir = next.Position - prev.Position;

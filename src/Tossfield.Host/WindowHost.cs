@@ -136,7 +136,7 @@ public sealed class WindowHost : IDisposable
     /// <summary>Asks for a picture of the window at the end of the next frame (see <see cref="LastCapture"/>).</summary>
     public void RequestCapture() => _captureRequested = true;
 
-    /// <summary>Runs one frame. False when the window was asked to close or the frame limit is reached.</summary>
+    /// <summary>Runs one frame. False when the window was asked to close, the world quit, or the frame limit is reached.</summary>
     public bool Frame()
     {
         if (!_open || _world == null)
@@ -144,12 +144,12 @@ public sealed class WindowHost : IDisposable
             throw new InvalidOperationException("Open the window and attach a world first.");
         }
 
-        if (Raylib.WindowShouldClose())
+        var world = _world;
+        if (Raylib.WindowShouldClose() || world.HasQuit)
         {
             return false;
         }
 
-        var world = _world;
         var last = _options.MaxFrames > 0 && _frames + 1 >= _options.MaxFrames;
         if (last && _options.ScreenshotPath != null)
         {
@@ -171,7 +171,7 @@ public sealed class WindowHost : IDisposable
             ScreenshotFailed = !SaveCapture(_options.ScreenshotPath);
         }
 
-        return !last;
+        return !last && !world.HasQuit;
     }
 
     /// <summary>Closes the window; the world is left as it is.</summary>

@@ -65,6 +65,10 @@ public sealed class WindowFixture : IDisposable
     {
         var host = new WindowHost(new HostOptions { Width = 360, Height = 640, TargetFps = 0, Title = "Tossfield tests" });
         host.Open();
+
+        // Out of the way of windows other test processes open in the middle of the same display, so the
+        // pointer events sent to this one land on it.
+        Raylib_cs.Raylib.SetWindowPosition(0, 0);
         return host;
     }
 

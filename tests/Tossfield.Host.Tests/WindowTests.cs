@@ -7,7 +7,8 @@ using Color = Tossfield.Engine.Color;
 namespace Tossfield.Host.Tests;
 
 /// <summary>The real window under a real display (Xvfb in CI); skipped where there is none.</summary>
-public sealed class WindowTests : IClassFixture<WindowFixture>
+[Collection(WindowCollection.Name)]
+public sealed class WindowTests
 {
     private readonly WindowFixture _window;
 
@@ -184,5 +185,54 @@ public sealed class WindowTests : IClassFixture<WindowFixture>
         {
             File.Delete(path);
         }
+    }
+
+    [Fact]
+    public void AResizedWindowResizesTheWorldScreenAndThe3DPicture()
+    {
+        RequireDisplay();
+        var (screen, target) = _window.Run(host =>
+        {
+            var world = World.Create();
+            Camera.CreateMain();
+            host.Attach(world);
+            host.Frame();
+            Raylib_cs.Raylib.SetWindowSize(300, 520);
+            try
+            {
+                for (var i = 0; i < 5; i++)
+                {
+                    host.Frame();
+                }
+
+                return ((world.Screen.Width, world.Screen.Height), host.RenderTargetSize);
+            }
+            finally
+            {
+                Raylib_cs.Raylib.SetWindowSize(360, 640);
+                host.Frame();
+                host.Frame();
+            }
+        });
+
+        Assert.Equal((300, 520), screen);
+        Assert.Equal((300, 520), target);
+    }
+
+    [Fact]
+    public void TheFrameLoopStopsOnceTheWorldHasQuit()
+    {
+        RequireDisplay();
+        var (before, after) = _window.Run(host =>
+        {
+            var world = World.Create();
+            host.Attach(world);
+            var running = host.Frame();
+            world.NotifyQuit();
+            return (running, host.Frame());
+        });
+
+        Assert.True(before);
+        Assert.False(after);
     }
 }
