@@ -8,7 +8,6 @@ internal sealed class ParsedArguments
     private static readonly HashSet<string> Switches = ["--secret-from-stdin", "--generate-secret", "--help", "-h"];
 
     private readonly Dictionary<string, string?> _options = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _used = new(StringComparer.Ordinal);
 
     private ParsedArguments(string command)
     {
@@ -62,17 +61,9 @@ internal sealed class ParsedArguments
         return parsed;
     }
 
-    public bool Has(string flag)
-    {
-        _used.Add(flag);
-        return _options.ContainsKey(flag);
-    }
+    public bool Has(string flag) => _options.ContainsKey(flag);
 
-    public string? Value(string flag)
-    {
-        _used.Add(flag);
-        return _options.GetValueOrDefault(flag);
-    }
+    public string? Value(string flag) => _options.GetValueOrDefault(flag);
 
     public int? Int(string flag)
     {
@@ -90,12 +81,12 @@ internal sealed class ParsedArguments
         return value;
     }
 
-    /// <summary>Fails on any flag the command did not ask about.</summary>
-    public void RejectUnknown()
+    /// <summary>Fails on any flag the command does not take.</summary>
+    public void RejectUnknown(params string[] allowed)
     {
         foreach (string flag in _options.Keys)
         {
-            if (!_used.Contains(flag))
+            if (Array.IndexOf(allowed, flag) < 0)
             {
                 throw new UsageException($"unknown flag {flag} for \"{Command}\"");
             }
