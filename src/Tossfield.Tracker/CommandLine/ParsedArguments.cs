@@ -6,6 +6,7 @@ namespace Tossfield.Tracker.CommandLine;
 internal sealed class ParsedArguments
 {
     private static readonly HashSet<string> Switches = ["--secret-from-stdin", "--generate-secret", "--help", "-h"];
+    private static readonly HashSet<string> ValueFlags = ["--urls", "--data-dir", "--games", "--id", "--name", "--secret-from-env", "--iterations"];
 
     private readonly Dictionary<string, string?> _options = new(StringComparer.Ordinal);
 
@@ -44,6 +45,11 @@ internal sealed class ParsedArguments
             }
             else if (!Switches.Contains(flag))
             {
+                if (!ValueFlags.Contains(flag))
+                {
+                    throw new UsageException($"unknown flag {flag} (see --help)");
+                }
+
                 if (i + 1 >= args.Count)
                 {
                     throw new UsageException($"{flag} needs a value");
