@@ -116,10 +116,12 @@ public readonly struct Tween : IEquatable<Tween>
         return this;
     }
 
-    /// <summary>The object <see cref="Tweens.Kill(object, bool)"/> finds this tween by.</summary>
+    /// <summary>The object <see cref="Tweens.Kill(object, bool)"/> finds this tween by (plain value tweens, delayed calls and sequences).</summary>
     public Tween SetTarget(object? target)
     {
-        if (Live is { } c && c.Kind is TweenKind.Callback or TweenKind.Sequence)
+        // Typed value tweens hand their target to the setter, and transform tweens drive their transform,
+        // so only tweens without a driven object take another target.
+        if (Live is { } c && (c.Kind is TweenKind.Callback or TweenKind.Sequence || c.Access == PlainValueAccess.Instance))
         {
             c.Target = target;
         }
