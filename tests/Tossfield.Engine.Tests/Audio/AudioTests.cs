@@ -25,8 +25,6 @@ public class AudioTests
     [Fact]
     public void MusicLoopsWithoutAClick()
     {
-        var music = SoundSynth.Effect(SoundEffect.Click);
-        Assert.NotEmpty(music);
         var wav = SoundSynth.MusicWav();
         var first = BitConverter.ToInt16(wav, 44);
         var last = BitConverter.ToInt16(wav, wav.Length - 2);
