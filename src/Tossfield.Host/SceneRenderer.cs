@@ -126,7 +126,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         string?[] candidates =
         {
             path,
-            Path.Combine(AppContext.BaseDirectory, "Content", "fonts", "Label.ttf"),
+            Path.Combine(AppContext.BaseDirectory, "Fonts", "Lato-Black.ttf"),
+            Path.Combine(AppContext.BaseDirectory, "Fonts", "Lato-Bold.ttf"),
             "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
         };
         foreach (var candidate in candidates)
@@ -269,7 +270,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
             var mesh = r.Mesh;
             var gpu = _meshes.Get(mesh);
-            var model = Matrix4x4.Transpose(r.Transform.LocalToWorld);
+            var world = r.Transform.LocalToWorld;
+            var model = Matrix4x4.Transpose(world);
+
+            // A mirroring scale turns the winding inside out; such parts are drawn from both sides.
+            var mirrored = world.GetDeterminant() < 0f;
+            if (mirrored)
+            {
+                Rlgl.DisableBackfaceCulling();
+            }
+
             for (var s = 0; s < gpu.Length; s++)
             {
                 var material = r.MaterialFor(s);
@@ -280,6 +290,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
                 SetMaterial(material);
                 Raylib.DrawMesh(gpu[s], _lit.Material, model);
+            }
+
+            if (mirrored)
+            {
+                Rlgl.EnableBackfaceCulling();
             }
         }
 

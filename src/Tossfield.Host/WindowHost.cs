@@ -36,6 +36,9 @@ public sealed class WindowHost : IDisposable
 
     public bool IsOpen => _open;
 
+    /// <summary>The world this window feeds and draws.</summary>
+    public World? World => _world;
+
     /// <summary>The picture taken by the last requested capture, or at the end of a run with a screenshot path.</summary>
     public HostImage? LastCapture { get; private set; }
 

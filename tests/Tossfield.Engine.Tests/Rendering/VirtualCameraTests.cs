@@ -118,6 +118,28 @@ public class VirtualCameraTests
         Assert.Equal(new Vector3(1f, 3f, 14f), camera.Transform.Position);
     }
 
+    private sealed class LateMover : Behaviour
+    {
+        protected internal override void OnLateUpdate() => Transform.Position += new Vector3(0f, 0f, 1f);
+    }
+
+    [Fact]
+    public void TheCameraCatchesUpWithTargetsMovedInLateUpdateInTheSameFrame()
+    {
+        var (world, camera, _) = MakeRig();
+        var target = new SceneObject("Runner");
+        target.AddComponent<LateMover>();
+        var v = MakeVirtual("Follow", Vector3.Zero, 10);
+        v.Follow = target.Transform;
+        v.FollowOffset = new Vector3(0f, 2f, -5f);
+
+        for (var i = 0; i < 3; i++)
+        {
+            world.Step(Frame);
+            Assert.Equal(target.Transform.Position + v.FollowOffset, camera.Transform.Position);
+        }
+    }
+
     [Fact]
     public void NoiseShakesTheViewInProportionToItsGain()
     {
