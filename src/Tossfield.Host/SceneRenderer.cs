@@ -51,8 +51,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public bool ShaderReady => _lit.IsReady;
 
-    /// <summary>The off-screen picture's size for the last frame.</summary>
-    public (int Width, int Height) TargetSize => _hasTarget ? (_target.Texture.Width, _target.Texture.Height) : (0, 0);
+    /// <summary>Size in pixels of the 3D picture drawn in the last frame.</summary>
+    public (int Width, int Height) SceneSize { get; private set; }
 
     /// <summary>Draws the 3D scene into the off-screen picture. Call outside any drawing mode.</summary>
     public void Render(int framebufferWidth, int framebufferHeight)
@@ -62,6 +62,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var h = Math.Max(1, (int)MathF.Ceiling(framebufferHeight * scale));
         EnsureTarget(w, h);
         Raylib.BeginTextureMode(_target);
+        DrawScene(w, h);
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>Draws the 3D scene straight into the window (full size, smoothed edges when the window has them). Call inside BeginDrawing.</summary>
+    public void RenderDirect(int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var projection = Rlgl.GetMatrixProjection();
+        var modelView = Rlgl.GetMatrixModelview();
+        DrawScene(width, height);
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(modelView);
+    }
+
+    private void DrawScene(int w, int h)
+    {
+        SceneSize = (w, h);
         var camera = Camera.Main;
         DrawBackground(camera, w, h);
         if (camera != null)
@@ -75,8 +93,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawLabels();
             End3D();
         }
-
-        Raylib.EndTextureMode();
     }
 
     /// <summary>Stretches the off-screen picture over the window. Call between BeginDrawing and EndDrawing.</summary>

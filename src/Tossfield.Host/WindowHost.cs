@@ -48,8 +48,8 @@ public sealed class WindowHost : IDisposable
     /// <summary>Meshes uploaded to the graphics card so far.</summary>
     public int UploadedMeshCount => _renderer?.UploadedMeshCount ?? 0;
 
-    /// <summary>Size of the off-screen 3D picture in the last frame.</summary>
-    public (int Width, int Height) RenderTargetSize => _renderer?.TargetSize ?? (0, 0);
+    /// <summary>Size in pixels of the 3D picture drawn in the last frame (the window's size times the render scale).</summary>
+    public (int Width, int Height) RenderTargetSize => _renderer?.SceneSize ?? (0, 0);
 
     /// <summary>True when a window can be opened here (an X11 or Wayland display is set).</summary>
     public static bool DisplayAvailable() =>
@@ -99,6 +99,11 @@ public sealed class WindowHost : IDisposable
         if (_options.VSync)
         {
             flags |= ConfigFlags.VSyncHint;
+        }
+
+        if (_options.Antialiasing)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
         }
 
         Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("TOSSFIELD_RAYLIB_LOG") == "1" ? TraceLogLevel.Info : TraceLogLevel.Warning);
@@ -276,12 +281,28 @@ public sealed class WindowHost : IDisposable
         }
 
         _drewThisFrame = true;
-        _renderer.Render(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         var width = Raylib.GetScreenWidth();
         var height = Raylib.GetScreenHeight();
-        _renderer.Present(width, height);
+
+        // At full size the scene goes straight into the (multisampled) window; a lower quality draws it
+        // smaller off screen and stretches it over the window.
+        var direct = _options.Antialiasing && RenderSettings.RenderScale >= 0.999f;
+        if (!direct)
+        {
+            _renderer.Render(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        }
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        if (direct)
+        {
+            _renderer.RenderDirect(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        }
+        else
+        {
+            _renderer.Present(width, height);
+        }
+
         for (var i = 0; i < _overlays.Count; i++)
         {
             try

@@ -63,7 +63,7 @@ public sealed class WindowFixture : IDisposable
 
     private static WindowHost OpenHost()
     {
-        var host = new WindowHost(new HostOptions { Width = 360, Height = 640, TargetFps = 0, Title = "Tossfield tests" });
+        var host = new WindowHost(new HostOptions { Width = 360, Height = 640, TargetFps = 0, Title = "Tossfield tests", Antialiasing = true });
         host.Open();
 
         // Out of the way of windows other test processes open in the middle of the same display, so the

@@ -137,18 +137,26 @@ public sealed class WindowTests
             var world = World.Create();
             ShowcaseScene.Build(world, warmSeconds: 0f);
             host.Attach(world);
-            for (var i = 0; i < 30; i++)
+            // Both ways of drawing: straight into the window, and smaller off screen then stretched.
+            var allocated = 0L;
+            foreach (var scale in new[] { 1f, 0.5f })
             {
-                host.Frame();
+                RenderSettings.RenderScale = scale;
+                for (var i = 0; i < 20; i++)
+                {
+                    host.Frame();
+                }
+
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                for (var i = 0; i < 40; i++)
+                {
+                    host.Frame();
+                }
+
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
             }
 
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            for (var i = 0; i < 60; i++)
-            {
-                host.Frame();
-            }
-
-            return (GC.GetAllocatedBytesForCurrentThread() - before, host.UploadedMeshCount);
+            return (allocated, host.UploadedMeshCount);
         });
 
         Assert.Equal(0, allocated);
