@@ -28,6 +28,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Vector3 _cameraRight;
     private Vector3 _cameraUp;
     private Vector3 _cameraForward;
+    private ViewFrustum _frustum;
 
     public SceneRenderer(string? fontPath)
     {
@@ -50,6 +51,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public int UploadedMeshCount => _meshes.Count;
 
     public bool ShaderReady => _lit.IsReady;
+
+    /// <summary>Mesh parts drawn in the last frame (parts outside the view are skipped).</summary>
+    public int DrawnMeshCount { get; private set; }
 
     /// <summary>Size in pixels of the 3D picture drawn in the last frame.</summary>
     public (int Width, int Height) SceneSize { get; private set; }
@@ -80,6 +84,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawScene(int w, int h)
     {
         SceneSize = (w, h);
+        DrawnMeshCount = 0;
         var camera = Camera.Main;
         DrawBackground(camera, w, h);
         if (camera != null)
@@ -238,6 +243,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var view = Raymath.MatrixLookAt(_cameraPosition, _cameraPosition + _cameraForward, _cameraUp);
         view = Raymath.MatrixMultiply(view, Raymath.MatrixScale(-1f, 1f, 1f));
         var projection = Raymath.MatrixPerspective(camera.FieldOfView * MathUtil.Deg2Rad, aspect, camera.NearClipPlane, camera.FarClipPlane);
+        _frustum.Set(_cameraPosition, rotation, camera.FieldOfView, aspect, camera.NearClipPlane, camera.FarClipPlane);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetMatrixProjection(projection);
@@ -285,8 +291,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
 
             var mesh = r.Mesh;
-            var gpu = _meshes.Get(mesh);
             var world = r.Transform.LocalToWorld;
+            if (!_frustum.Intersects(Vector3.Transform(mesh.BoundsCenter, world), BoundingRadius(mesh, world)))
+            {
+                continue;
+            }
+
+            var gpu = _meshes.Get(mesh);
             var model = Matrix4x4.Transpose(world);
 
             // A mirroring scale turns the winding inside out; such parts are drawn from both sides.
@@ -306,6 +317,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
                 SetMaterial(material);
                 Raylib.DrawMesh(gpu[s], _lit.Material, model);
+                DrawnMeshCount++;
             }
 
             if (mirrored)
@@ -315,6 +327,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         Rlgl.EnableDepthMask();
+    }
+
+    private static float BoundingRadius(Engine.Mesh mesh, Matrix4x4 world)
+    {
+        var sx = new Vector3(world.M11, world.M12, world.M13).LengthSquared();
+        var sy = new Vector3(world.M21, world.M22, world.M23).LengthSquared();
+        var sz = new Vector3(world.M31, world.M32, world.M33).LengthSquared();
+        return mesh.BoundsSize.Length() * 0.5f * MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
     }
 
     private void SetMaterial(Material material)
@@ -358,6 +378,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
 
             var radius = r.EffectiveShadowRadius * (1f + MathF.Max(0f, height) * 0.12f);
+            if (!_frustum.Intersects(new Vector3(p.X, ground, p.Z), radius))
+            {
+                continue;
+            }
+
             Rlgl.CheckRenderBatchLimit(ShadowSegments * 3);
             Rlgl.SetTexture(_white.Id);
             Rlgl.Begin(DrawMode.Triangles);

@@ -48,6 +48,9 @@ public sealed class WindowHost : IDisposable
     /// <summary>Meshes uploaded to the graphics card so far.</summary>
     public int UploadedMeshCount => _renderer?.UploadedMeshCount ?? 0;
 
+    /// <summary>Mesh parts drawn in the last frame; parts outside the camera's view are skipped.</summary>
+    public int DrawnMeshCount => _renderer?.DrawnMeshCount ?? 0;
+
     /// <summary>Size in pixels of the 3D picture drawn in the last frame (the window's size times the render scale).</summary>
     public (int Width, int Height) RenderTargetSize => _renderer?.SceneSize ?? (0, 0);
 

@@ -90,16 +90,20 @@ public sealed class WindowTests
     }
 
     [Fact]
-    public void ARedCubeAtPlusXShowsOnTheRightHalfWhenTheCameraLooksAlongZ()
+    public void ARedCubeAtPlusXShowsOnTheRightHalfWhenTheCameraLooksAlongZ_OutOfViewCubesAreSkipped()
     {
         RequireDisplay();
+        var drawn = 0;
         var (left, right, width) = _window.Run(host =>
         {
             var world = PlainWorld(new Vector3(0f, -1f, 1f));
             var cube = MeshRenderer.Create("Red", Meshes.Cube, new Material("Red", Color.Red, ShadingModel.Unlit), null, new Vector3(2f, 0f, 8f));
             cube.Transform.LocalScale = new Vector3(1.5f);
+            MeshRenderer.Create("Behind", Meshes.Cube, new Material("Red", Color.Red, ShadingModel.Unlit), null, new Vector3(0f, 0f, -8f));
+            MeshRenderer.Create("Too far", Meshes.Cube, new Material("Red", Color.Red, ShadingModel.Unlit), null, new Vector3(0f, 0f, 900f));
             host.Attach(world);
             var image = Capture(host);
+            drawn = host.DrawnMeshCount;
             int l = 0, r = 0;
             for (var y = 0; y < image.Height; y += 2)
             {
@@ -124,6 +128,7 @@ public sealed class WindowTests
         });
 
         Assert.True(width > 0);
+        Assert.Equal(1, drawn);
         Assert.Equal(0, left);
         Assert.True(right > 50, $"only {right} red samples on the right");
     }
