@@ -54,8 +54,9 @@ public sealed class WindowHost : IDisposable
     /// <summary>Size in pixels of the 3D picture drawn in the last frame (the window's size times the render scale).</summary>
     public (int Width, int Height) RenderTargetSize => _renderer?.SceneSize ?? (0, 0);
 
-    /// <summary>True when a window can be opened here (an X11 or Wayland display is set).</summary>
+    /// <summary>True when a window can be opened here: always on Windows and macOS, on Linux when an X11 or Wayland display is set.</summary>
     public static bool DisplayAvailable() =>
+        !OperatingSystem.IsLinux() ||
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 

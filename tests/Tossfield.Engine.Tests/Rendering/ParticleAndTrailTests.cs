@@ -124,6 +124,21 @@ public class ParticleAndTrailTests
     }
 
     [Fact]
+    public void ATrailSwitchedBackOnStartsEmpty()
+    {
+        World.Create();
+        var trail = new SceneObject("Knife").AddComponent<Trail>();
+        trail.Sample(Vector3.Zero, 0f);
+        trail.Sample(Vector3.One, 0.01f);
+
+        trail.Enabled = false;
+        trail.Enabled = true;
+
+        Assert.Equal(0, trail.PointCount);
+        Assert.Contains(trail, RenderRegistry.Trails);
+    }
+
+    [Fact]
     public void GradientBlendsBetweenKeysAndHoldsItsEnds()
     {
         var g = new Gradient(new GradientKey(0.5f, Color.Red), new GradientKey(1f, Color.Blue), new GradientKey(0f, Color.White));
