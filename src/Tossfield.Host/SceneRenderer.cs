@@ -29,6 +29,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Vector3 _cameraUp;
     private Vector3 _cameraForward;
     private ViewFrustum _frustum;
+    private int[] _labelOrder = new int[16];
+    private float[] _labelDepth = new float[16];
 
     public SceneRenderer(string? fontPath)
     {
@@ -531,9 +533,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetBlendMode(BlendMode.Alpha);
-        for (var i = 0; i < labels.Count; i++)
+        SortLabelsFarToNear(labels);
+        for (var n = 0; n < labels.Count; n++)
         {
-            var label = labels[i];
+            var label = labels[_labelOrder[n]];
             var text = label.Text;
             if (text.Length == 0)
             {
@@ -570,6 +573,32 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Orders labels from far to near, so nearer text is drawn over farther text.</summary>
+    private void SortLabelsFarToNear(IReadOnlyList<TextLabel3D> labels)
+    {
+        var count = labels.Count;
+        if (_labelOrder.Length < count)
+        {
+            _labelOrder = new int[count * 2];
+            _labelDepth = new float[count * 2];
+        }
+
+        for (var i = 0; i < count; i++)
+        {
+            var depth = Vector3.Dot(labels[i].Transform.Position - _cameraPosition, _cameraForward);
+            var j = i;
+            while (j > 0 && _labelDepth[j - 1] < depth)
+            {
+                _labelDepth[j] = _labelDepth[j - 1];
+                _labelOrder[j] = _labelOrder[j - 1];
+                j--;
+            }
+
+            _labelDepth[j] = depth;
+            _labelOrder[j] = i;
+        }
     }
 
     private float MeasureWidth(string text)
