@@ -1,0 +1,15 @@
+using KorvetGM;
+
+namespace KorvetGames;
+
+/// <summary>The backend controller placed in the scene; it behaves as its base.</summary>
+public sealed class KorGmController : KorGmControllerBase
+{
+    public override void OnQualitySettingsApplied(int qualitySetting) => base.OnQualitySettingsApplied(qualitySetting);
+
+    protected override void OnAwake() => base.OnAwake();
+
+    protected internal override void OnAppPause(bool paused) => base.OnAppPause(paused);
+
+    protected internal override void OnAppFocus(bool focused) => base.OnAppFocus(focused);
+}
