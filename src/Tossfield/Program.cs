@@ -26,6 +26,11 @@ public static class Program
             return 0;
         }
 
+        if (options.Command == ProgramCommand.ValidateLevels)
+        {
+            return LevelCheck.Run(options.LevelsFolder, stdout, stderr);
+        }
+
         string dataDir;
         ProgramSettings settings;
         try
