@@ -54,7 +54,7 @@ public sealed class KorAnalyticsController : Behaviour
         Report("FirstLevelCompleted");
     }
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         SceneObject.KeepAcrossSceneLoads();
         _korvetAnalyticsConnectors[SupportedAnalyticsTools.EngineAnalytics] = new KorEngineAnalyticsConnector();

@@ -9,7 +9,7 @@ public sealed class KorGmController : KorGmControllerBase
 
     protected override void OnAwake() => base.OnAwake();
 
-    protected internal override void OnAppPause(bool paused) => base.OnAppPause(paused);
+    protected override void OnAppPause(bool paused) => base.OnAppPause(paused);
 
-    protected internal override void OnAppFocus(bool focused) => base.OnAppFocus(focused);
+    protected override void OnAppFocus(bool focused) => base.OnAppFocus(focused);
 }

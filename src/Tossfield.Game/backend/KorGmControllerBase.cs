@@ -203,14 +203,14 @@ public class KorGmControllerBase : SingletonBehaviour<KorGmControllerBase>
         }
     }
 
-    protected internal override void OnStarted()
+    protected override void OnStarted()
     {
         base.OnStarted();
         Initialize();
         DoAfterInitialized(OnPostInitialization);
     }
 
-    protected internal override void OnDestroyed()
+    protected override void OnDestroyed()
     {
         if (_subscribedToLiveTune && KorGm.LiveTune != null)
         {
@@ -221,7 +221,7 @@ public class KorGmControllerBase : SingletonBehaviour<KorGmControllerBase>
         base.OnDestroyed();
     }
 
-    protected internal override void OnAppPause(bool paused)
+    protected override void OnAppPause(bool paused)
     {
         _log.Debug("OnApplicationPause: " + (paused ? "True" : "False"));
         if (paused && !_firstFrame && KorGm.Config != null)
@@ -238,7 +238,7 @@ public class KorGmControllerBase : SingletonBehaviour<KorGmControllerBase>
         PauseStateChanged?.Invoke(paused);
     }
 
-    protected internal override void OnAppFocus(bool focused)
+    protected override void OnAppFocus(bool focused)
     {
         _log.Debug("OnApplicationFocus: " + (focused ? "True" : "False"));
         if (_firstFrame)
@@ -250,7 +250,7 @@ public class KorGmControllerBase : SingletonBehaviour<KorGmControllerBase>
         FocusStateChanged?.Invoke(focused);
     }
 
-    protected internal override void OnAppQuit()
+    protected override void OnAppQuit()
     {
         if (KorGm.Config != null)
         {

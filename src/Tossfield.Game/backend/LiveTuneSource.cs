@@ -1,6 +1,6 @@
 namespace KorvetGM;
 
-public sealed partial class KorGmLiveTune
+public partial class KorGmLiveTune
 {
     /// <summary>Where the final quality level came from.</summary>
     public enum LiveTuneSource
