@@ -408,6 +408,9 @@ public sealed class KorGmSessionReporting : IDisposable
 
         if (keys.Count == 0)
         {
+            // Nothing to send: the interval stopped above must run again, or a fresh install would
+            // never report on the interval.
+            StartIntervalRoutine();
             _updateInProgress = false;
             yield break;
         }
