@@ -344,6 +344,23 @@ public sealed class KorGmPlayerProgress : IDisposable
         return false;
     }
 
+    private bool MoveWaitingToFinalized()
+    {
+        if (_waiting.Count == 0)
+        {
+            return false;
+        }
+
+        foreach (var progress in _waiting)
+        {
+            _log.Debug("Adding Waiting Progress: " + progress.Key + " to Finalized Dictionary");
+            AddProgressToFinalizedDictionary(progress);
+        }
+
+        _waiting.Clear();
+        return true;
+    }
+
     private void OnPauseStateChanged(bool paused)
     {
         if (paused)
@@ -374,6 +391,10 @@ public sealed class KorGmPlayerProgress : IDisposable
         {
             _log.Error("KorGm is NOT Initialized yet!");
             KorGm.DoAfterInitialized(SendProgress);
+
+            // Steps that ended while this send was queued are stored with the rest, so a kill before
+            // the backend initializes loses none of them.
+            MoveWaitingToFinalized();
             SaveProgress();
             yield break;
         }
@@ -415,15 +436,8 @@ public sealed class KorGmPlayerProgress : IDisposable
             accepted = true;
         }
 
-        foreach (var progress in _waiting)
+        if (MoveWaitingToFinalized())
         {
-            _log.Debug("Adding Waiting Progress: " + progress.Key + " to Finalized Dictionary");
-            AddProgressToFinalizedDictionary(progress);
-        }
-
-        if (_waiting.Count > 0)
-        {
-            _waiting.Clear();
             SaveProgress();
         }
 
