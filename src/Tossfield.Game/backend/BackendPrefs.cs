@@ -2,7 +2,11 @@ using Tossfield.Engine;
 
 namespace KorvetGM;
 
-/// <summary>The backend's reads and writes of the install's preference store, in one place.</summary>
+/// <summary>
+/// The backend's reads and writes of the install's preference store, in one place. Every write asks the
+/// store to persist (in the background, from a snapshot), so records the tracker has not accepted yet
+/// survive a crash, not only a clean quit. Backend writes are rare (reports, pauses), never per frame.
+/// </summary>
 internal static class BackendPrefs
 {
     public static bool HasKey(string key) => Preferences.HasKey(key);
@@ -13,24 +17,42 @@ internal static class BackendPrefs
     {
         if (value == null)
         {
-            Preferences.DeleteKey(key);
+            DeleteKey(key);
             return;
         }
 
         Preferences.SetString(key, value);
+        Preferences.Save();
     }
 
     public static int GetInt(string key, int defaultValue) => Preferences.GetInt(key, defaultValue);
 
-    public static void SetInt(string key, int value) => Preferences.SetInt(key, value);
+    public static void SetInt(string key, int value)
+    {
+        Preferences.SetInt(key, value);
+        Preferences.Save();
+    }
 
     public static float GetFloat(string key, float defaultValue) => Preferences.GetFloat(key, defaultValue);
 
-    public static void SetFloat(string key, float value) => Preferences.SetFloat(key, value);
+    public static void SetFloat(string key, float value)
+    {
+        Preferences.SetFloat(key, value);
+        Preferences.Save();
+    }
 
     public static bool GetFlag(string key) => Preferences.GetInt(key, 0) == 1;
 
-    public static void SetFlag(string key, bool value) => Preferences.SetInt(key, value ? 1 : 0);
+    public static void SetFlag(string key, bool value) => SetInt(key, value ? 1 : 0);
 
-    public static void DeleteKey(string key) => Preferences.DeleteKey(key);
+    public static void DeleteKey(string key)
+    {
+        if (!Preferences.HasKey(key))
+        {
+            return;
+        }
+
+        Preferences.DeleteKey(key);
+        Preferences.Save();
+    }
 }

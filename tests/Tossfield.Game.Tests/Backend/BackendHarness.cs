@@ -49,14 +49,8 @@ internal sealed class BackendHarness : IDisposable
 
     public KorGmController Boot(BackendSettings settings, GameSettings? gameSettings = null)
     {
-        World.BeginDeferred();
-        var root = new SceneObject("Backend");
-        var controller = root.AddComponent<KorGmController>();
-        controller.Settings = settings;
-        controller.GameSettings = gameSettings ?? new GameSettings();
-        World.EndDeferred();
-        Controller = controller;
-        return controller;
+        Controller = KorGmController.Create(settings, gameSettings);
+        return Controller;
     }
 
     /// <summary>Steps simulated frames for the given seconds.</summary>

@@ -84,13 +84,12 @@ public sealed class TrackerIntegrationTests : IAsyncLifetime
     [Fact]
     public void A_restart_resends_what_was_not_accepted_and_session_records_are_stored_once()
     {
-        PreferenceStore preferences;
-        string folder;
+        // The preference file lives in the tracker's temporary folder, which outlives both runs.
+        var preferencesFile = Path.Combine(_trackerFolder, "client-preferences.dat");
         long playerId;
-        using (var first = new BackendHarness())
+        using (var first = new BackendHarness(PreferenceStore.Open(preferencesFile)))
         {
-            preferences = first.Preferences;
-            folder = first.DataFolder;
+            var preferences = first.Preferences;
             lock (_proxy.Refuse)
             {
                 _proxy.Refuse.Add("/updateSessionData");
@@ -110,6 +109,7 @@ public sealed class TrackerIntegrationTests : IAsyncLifetime
             // The process ends here, before any retry.
             Assert.Contains("\"d\":40", session.SentSessionData, StringComparison.Ordinal);
             Assert.True(preferences.HasKey(KorGmPlayerProgress.PlayerProgressKey));
+            preferences.Flush();
         }
 
         Assert.Empty(_tracker.Store.GetSessionRecords(1));
@@ -119,7 +119,7 @@ public sealed class TrackerIntegrationTests : IAsyncLifetime
             _proxy.LoseNextReply.Add("/updateSessionData");
         }
 
-        using var second = new BackendHarness(preferences, folder);
+        using var second = new BackendHarness(PreferenceStore.Open(preferencesFile));
         second.Boot(BackendHarness.SettingsFor(_proxy.BaseUrl));
         Assert.True(second.RunUntil(() => KorGm.IsInitialized));
         Assert.Equal(playerId, KorGm.PlayerId);
