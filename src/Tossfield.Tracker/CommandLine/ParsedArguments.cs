@@ -6,9 +6,9 @@ namespace Tossfield.Tracker.CommandLine;
 internal sealed class ParsedArguments
 {
     private static readonly HashSet<string> Switches = ["--secret-from-stdin", "--generate-secret", "--help", "-h"];
+    private static readonly HashSet<string> ValueFlags = ["--urls", "--data-dir", "--games", "--id", "--name", "--secret-from-env", "--iterations"];
 
     private readonly Dictionary<string, string?> _options = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _used = new(StringComparer.Ordinal);
 
     private ParsedArguments(string command)
     {
@@ -45,6 +45,11 @@ internal sealed class ParsedArguments
             }
             else if (!Switches.Contains(flag))
             {
+                if (!ValueFlags.Contains(flag))
+                {
+                    throw new UsageException($"unknown flag {flag} (see --help)");
+                }
+
                 if (i + 1 >= args.Count)
                 {
                     throw new UsageException($"{flag} needs a value");
@@ -62,17 +67,9 @@ internal sealed class ParsedArguments
         return parsed;
     }
 
-    public bool Has(string flag)
-    {
-        _used.Add(flag);
-        return _options.ContainsKey(flag);
-    }
+    public bool Has(string flag) => _options.ContainsKey(flag);
 
-    public string? Value(string flag)
-    {
-        _used.Add(flag);
-        return _options.GetValueOrDefault(flag);
-    }
+    public string? Value(string flag) => _options.GetValueOrDefault(flag);
 
     public int? Int(string flag)
     {
@@ -90,12 +87,12 @@ internal sealed class ParsedArguments
         return value;
     }
 
-    /// <summary>Fails on any flag the command did not ask about.</summary>
-    public void RejectUnknown()
+    /// <summary>Fails on any flag the command does not take.</summary>
+    public void RejectUnknown(params string[] allowed)
     {
         foreach (string flag in _options.Keys)
         {
-            if (!_used.Contains(flag))
+            if (Array.IndexOf(allowed, flag) < 0)
             {
                 throw new UsageException($"unknown flag {flag} for \"{Command}\"");
             }

@@ -14,6 +14,9 @@ internal static class TrackerCommands
     public const string DataFolderVariable = "TOSSFIELD_TRACKER_DATA";
     public const string DefaultUrl = "http://127.0.0.1:5280";
 
+    private static readonly string[] SecretFlags =
+        ["--secret-from-stdin", "--secret-from-env", "--generate-secret", "--iterations", "--data-dir", "--games"];
+
     public const string Usage = """
         Tossfield tracker server
 
@@ -74,10 +77,10 @@ internal static class TrackerCommands
 
     private static async Task<int> ServeAsync(ParsedArguments parsed, TextWriter output, CancellationToken cancellationToken)
     {
+        parsed.RejectUnknown("--urls", "--data-dir", "--games");
         string dataFolder = DataFolder(parsed);
         string gamesFile = GamesFilePath(parsed, dataFolder, mustExist: true);
         string urls = parsed.Value("--urls") ?? DefaultUrl;
-        parsed.RejectUnknown();
         string[] urlList = urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         foreach (string url in urlList)
         {
@@ -142,6 +145,7 @@ internal static class TrackerCommands
 
     private static int AddGame(ParsedArguments parsed, TextReader input, TextWriter output)
     {
+        parsed.RejectUnknown([.. SecretFlags, "--id", "--name"]);
         int id = parsed.Int("--id") ?? throw new UsageException("add-game needs --id N");
         if (id <= 0)
         {
@@ -153,7 +157,6 @@ internal static class TrackerCommands
         string gamesFile = GamesFilePath(parsed, dataFolder, mustExist: false);
         int iterations = parsed.Int("--iterations") ?? SecretHash.DefaultIterations;
         (string secret, bool generated) = ReadSecret(parsed, input);
-        parsed.RejectUnknown();
 
         List<TrackerGame> games = File.Exists(gamesFile) ? [.. GamesFile.Load(gamesFile)] : [];
         if (games.Exists(g => g.GameId == id))
@@ -170,12 +173,12 @@ internal static class TrackerCommands
 
     private static int SetSecret(ParsedArguments parsed, TextReader input, TextWriter output)
     {
+        parsed.RejectUnknown([.. SecretFlags, "--id"]);
         int id = parsed.Int("--id") ?? throw new UsageException("set-secret needs --id N");
         string dataFolder = DataFolder(parsed);
         string gamesFile = GamesFilePath(parsed, dataFolder, mustExist: true);
         int iterations = parsed.Int("--iterations") ?? SecretHash.DefaultIterations;
         (string secret, bool generated) = ReadSecret(parsed, input);
-        parsed.RejectUnknown();
 
         List<TrackerGame> games = [.. GamesFile.Load(gamesFile)];
         int index = games.FindIndex(g => g.GameId == id);
@@ -194,8 +197,8 @@ internal static class TrackerCommands
 
     private static int ListGames(ParsedArguments parsed, TextWriter output)
     {
+        parsed.RejectUnknown("--data-dir", "--games");
         string gamesFile = GamesFilePath(parsed, DataFolder(parsed), mustExist: true);
-        parsed.RejectUnknown();
         foreach (TrackerGame game in GamesFile.Load(gamesFile))
         {
             output.WriteLine($"{game.GameId}\t{game.Name}");

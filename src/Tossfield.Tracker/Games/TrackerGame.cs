@@ -68,15 +68,19 @@ public sealed class TrackerGame
             settings ?? DefaultRemoteSettings(), qualitySetting, abTest);
 
     /// <summary>
-    /// Checks a presented secret. The full key derivation runs until a secret has been accepted once;
-    /// after that the same secret is recognised by a constant-time comparison of its SHA-256 digest,
-    /// so the hot path does not pay the derivation on every request.
+    /// Recognises a secret that was accepted before by a constant-time comparison of its SHA-256 digest,
+    /// so the hot path does not pay the key derivation on every request.
     /// </summary>
+    public bool IsKnownSecret(string presented)
+    {
+        byte[]? accepted = Volatile.Read(ref _acceptedSecretDigest);
+        return accepted is not null && CryptographicOperations.FixedTimeEquals(accepted, Digest(presented));
+    }
+
+    /// <summary>Checks a presented secret: the digest comparison first, the full key derivation otherwise.</summary>
     public bool IsSecretValid(string presented)
     {
-        byte[] digest = SHA256.HashData(Encoding.UTF8.GetBytes(presented));
-        byte[]? accepted = Volatile.Read(ref _acceptedSecretDigest);
-        if (accepted is not null && CryptographicOperations.FixedTimeEquals(accepted, digest))
+        if (IsKnownSecret(presented))
         {
             return true;
         }
@@ -86,7 +90,7 @@ public sealed class TrackerGame
             return false;
         }
 
-        Volatile.Write(ref _acceptedSecretDigest, digest);
+        Volatile.Write(ref _acceptedSecretDigest, Digest(presented));
         return true;
     }
 
@@ -100,6 +104,8 @@ public sealed class TrackerGame
         ["leaderboardEnabled"] = false,
         ["legacyMarketingEnabled"] = false,
     };
+
+    private static byte[] Digest(string secret) => SHA256.HashData(Encoding.UTF8.GetBytes(secret));
 
     public static JsonObject DefaultRemoteSettings() => new()
     {

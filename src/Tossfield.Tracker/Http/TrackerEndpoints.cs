@@ -23,6 +23,7 @@ internal sealed class TrackerEndpoints
     private readonly TimeProvider _time;
     private readonly ILogger _log;
     private readonly Dictionary<string, TrackerEndpoint> _endpoints;
+    private readonly SemaphoreSlim _slowSecretChecks = new(Math.Max(1, Environment.ProcessorCount / 2));
 
     public TrackerEndpoints(GameRegistry games, TrackerStore store, TrackerBodyLimits limits, TimeProvider time, ILogger log)
     {
@@ -62,7 +63,7 @@ internal sealed class TrackerEndpoints
             }
 
             TrackerForm form = await ReadFormAsync(context, endpoint.BodyLimit).ConfigureAwait(false);
-            TrackerGame game = Authenticate(form, context);
+            TrackerGame game = await AuthenticateAsync(form, context).ConfigureAwait(false);
             form.Number("clientApiVersion");
             JsonObject reply = await endpoint.Handler(form, game).ConfigureAwait(false);
             await WriteAsync(context, StatusCodes.Status200OK, reply).ConfigureAwait(false);
@@ -118,20 +119,43 @@ internal sealed class TrackerEndpoints
         }
     }
 
-    private TrackerGame Authenticate(TrackerForm form, HttpContext context)
+    private async Task<TrackerGame> AuthenticateAsync(TrackerForm form, HttpContext context)
     {
         int gameId = form.Int("gameId");
-        string secret = form.OptionalString("secretKey", SecretHash.MaximumSecretLength) ?? "";
+        string secret = form.OptionalString("secretKey", 4096) ?? "";
         TrackerGame? game = _games.Find(gameId);
-        if (game is null || !game.IsSecretValid(secret))
+        bool valid = false;
+        if (game is not null)
         {
-            // Unknown game and wrong secret get the same answer, so the reply does not reveal which games exist.
+            valid = game.IsKnownSecret(secret) || await CheckSecretSlowlyAsync(game, secret, context.RequestAborted).ConfigureAwait(false);
+        }
+
+        if (game is null || !valid)
+        {
+            // Unknown game and wrong secret get the same reply.
             _log.LogWarning("Rejected request to {Path} for game {GameId} from {Remote}: unknown game or wrong secret key",
                 context.Request.Path.Value, gameId, context.Connection.RemoteIpAddress);
             throw new RequestRejectedException(StatusCodes.Status401Unauthorized, "unknown game or wrong secret key");
         }
 
         return game;
+    }
+
+    /// <summary>
+    /// Runs the full key derivation with only a few at a time, so a flood of wrong secrets queues up
+    /// instead of taking every thread of the pool.
+    /// </summary>
+    private async Task<bool> CheckSecretSlowlyAsync(TrackerGame game, string secret, CancellationToken cancellationToken)
+    {
+        await _slowSecretChecks.WaitAsync(cancellationToken).ConfigureAwait(false);
+        try
+        {
+            return game.IsSecretValid(secret);
+        }
+        finally
+        {
+            _slowSecretChecks.Release();
+        }
     }
 
     private async Task<JsonObject> InitializeAsync(TrackerForm form, TrackerGame game)

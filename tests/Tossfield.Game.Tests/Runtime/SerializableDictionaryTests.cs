@@ -1,4 +1,5 @@
 using KorvetGM;
+using Tossfield.Engine;
 using Xunit;
 
 namespace Tossfield.Game.Tests.Runtime;
@@ -61,5 +62,35 @@ public class SerializableDictionaryTests
         dictionary["a"] = 5;
 
         Assert.Equal(5, dictionary["a"]);
+    }
+
+    public sealed class Progress
+    {
+        public string? Step;
+        public int Seconds;
+    }
+
+    public sealed class ProgressTable : SerializableDictionary<string, Progress>
+    {
+    }
+
+    [Fact]
+    public void RecordJsonStoresTheDictionaryAsItsTwoParallelArrays()
+    {
+        var table = new ProgressTable
+        {
+            ["level_1"] = new Progress { Step = "start", Seconds = 3 },
+            ["level_2"] = new Progress { Step = "end", Seconds = 10 },
+        };
+
+        var json = RecordJson.Serialize(table);
+        var copy = RecordJson.Deserialize<ProgressTable>(json)!;
+
+        Assert.Equal(
+            "{\"m_keys\":[\"level_1\",\"level_2\"],\"m_values\":[{\"Step\":\"start\",\"Seconds\":3},{\"Step\":\"end\",\"Seconds\":10}]}",
+            json);
+        Assert.Equal(10, copy["level_2"].Seconds);
+        Assert.Equal(2, copy.Count);
+        Assert.Null(copy.StoredKeys);
     }
 }
