@@ -35,12 +35,12 @@ internal sealed class SavedGame : IDisposable
         return World;
     }
 
-    /// <summary>A new process without initializing the stat store.</summary>
+    /// <summary>A new process without initializing the stat store; a crashed one's store is simply abandoned.</summary>
     public void OpenStore(bool afterCrash = false)
     {
         if (!afterCrash)
         {
-            Store?.Flush();
+            Store?.Dispose();
         }
 
         World = World.Create();
