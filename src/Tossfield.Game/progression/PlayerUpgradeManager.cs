@@ -17,6 +17,24 @@ public sealed class PlayerUpgradeManager : SingletonBehaviour<PlayerUpgradeManag
     /// <summary>Authoring aid: records to print with <see cref="SaveData"/>.</summary>
     public List<UpgradeDatum> upgradesTest = new();
 
+    /// <summary>A scene that authors no table gets the game's own definitions file.</summary>
+    protected override void OnAwake()
+    {
+        if (upgrades.Count > 0)
+        {
+            return;
+        }
+
+        try
+        {
+            upgrades = UpgradeDefinitions.LoadDefault();
+        }
+        catch (UpgradeFileException e)
+        {
+            EngineLog.Error(e.Message);
+        }
+    }
+
     /// <summary>The container named <paramref name="upgradeKey"/>; null, with an error line, when there is none.</summary>
     public UpgradeContainer? GetUpgrade(string upgradeKey)
     {
