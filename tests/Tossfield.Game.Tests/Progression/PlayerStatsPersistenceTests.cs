@@ -95,6 +95,7 @@ public sealed class PlayerStatsPersistenceTests : IDisposable
         _game.Run(5f);
 
         _game.Start(afterCrash: true);
+        Assert.Null(_game.Store.LoadProblem);
         Assert.Equal(20, PlayerData.Instance.CurrencyAmount);
         Assert.Equal(1, PlayerData.Instance.PlayerLevel);
     }
