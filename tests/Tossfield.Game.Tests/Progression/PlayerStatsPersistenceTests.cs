@@ -76,6 +76,9 @@ public sealed class PlayerStatsPersistenceTests : IDisposable
     public void Dirty_stats_are_saved_every_fifteen_seconds_and_a_crash_loses_only_what_came_after()
     {
         _game.Start();
+
+        // Real seconds: a paused game (time scale 0) still saves.
+        _game.World.Clock.TimeScale = 0f;
         var data = PlayerData.Instance;
         _game.Run(1f);
         data.CurrencyAmount = 10;
