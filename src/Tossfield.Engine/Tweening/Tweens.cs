@@ -1,0 +1,477 @@
+using System.Numerics;
+
+namespace Tossfield.Engine;
+
+/// <summary>
+/// The tween engine. Tweens advance once per frame in the world's tween phase (after routines, before
+/// late update), on scaled time unless made unscaled. Tween objects are pooled: once the pool is warm,
+/// starting and finishing tweens allocates nothing, provided callbacks are static lambdas or take their
+/// state through the <c>OnComplete(argument, callback)</c> forms.
+/// <para>
+/// Value tweens drive anything through getter and setter delegates: <see cref="FloatTo{T}"/> and its
+/// kin take a target object (used to find and kill the tween by target, and to stop it quietly when the
+/// target is destroyed) and static lambdas, e.g.
+/// <c>Tweens.Vector2To(rect, static r =&gt; r.AnchoredPosition, static (r, v) =&gt; r.AnchoredPosition = v, end, 0.3f)</c>.
+/// Transform tweens are the extension methods of <see cref="TransformTweens"/>. Sequences come from
+/// <see cref="Sequence"/>.
+/// </para>
+/// </summary>
+public static class Tweens
+{
+    /// <summary>Pool size made ready up front; the pool grows past it with a warning.</summary>
+    public const int DefaultCapacity = 500;
+
+    private static readonly Action UpdateSystem = Update;
+    private static readonly Stack<TweenCore> Pool = new();
+    private static List<TweenCore> _active = new(DefaultCapacity);
+    private static World? _world;
+    private static int _capacity = DefaultCapacity;
+    private static int _liveCount;
+
+    static Tweens()
+    {
+        StaticReset.Register(Reset);
+    }
+
+    /// <summary>The ease of every new tween unless set otherwise.</summary>
+    public static Ease DefaultEase { get; set; } = Ease.OutQuad;
+
+    /// <summary>
+    /// Receives the engine's tween messages (such as "Max Tweens reached") instead of the engine log. When
+    /// it returns true the message is written to the engine log as well.
+    /// </summary>
+    public static Func<LogKind, string, bool>? LogHook { get; set; }
+
+    /// <summary>How many tweens (sequence steps included) may live at once before the pool has to grow.</summary>
+    public static int Capacity => _capacity;
+
+    /// <summary>Tweens alive now, sequence steps included.</summary>
+    public static int LiveCount => _liveCount;
+
+    /// <summary>Makes <paramref name="capacity"/> tweens ready, so a game that knows its peak starts them without allocating.</summary>
+    public static void SetCapacity(int capacity)
+    {
+        _capacity = Math.Max(1, capacity);
+        if (_active.Capacity < _capacity)
+        {
+            _active.Capacity = _capacity;
+        }
+
+        while (Pool.Count + _liveCount < _capacity)
+        {
+            Pool.Push(new TweenCore());
+        }
+    }
+
+    public static Tween Float(float from, float to, float duration, Action<float> onValue) =>
+        FromTo(TweenValueKind.Float, null, PlainValueAccess.Instance, onValue, new Vector4(from, 0f, 0f, 0f), new Vector4(to, 0f, 0f, 0f), duration);
+
+    public static Tween Float<T>(T target, float from, float to, float duration, Action<T, float> onValue)
+        where T : class =>
+        FromTo(TweenValueKind.Float, target, ValueAccess<T>.Instance, onValue, new Vector4(from, 0f, 0f, 0f), new Vector4(to, 0f, 0f, 0f), duration);
+
+    public static Tween FloatTo(Func<float> getter, Action<float> setter, float end, float duration) =>
+        To(TweenValueKind.Float, null, PlainValueAccess.Instance, getter, setter, new Vector4(end, 0f, 0f, 0f), duration);
+
+    public static Tween FloatTo<T>(T target, Func<T, float> getter, Action<T, float> setter, float end, float duration)
+        where T : class =>
+        To(TweenValueKind.Float, target, ValueAccess<T>.Instance, getter, setter, new Vector4(end, 0f, 0f, 0f), duration);
+
+    /// <summary>An integer count from one value to another; values are rounded and the last one is exact.</summary>
+    public static Tween Int(int from, int to, float duration, Action<int> onValue) =>
+        IntCore(null, PlainValueAccess.Instance, null, onValue, from, to, true, duration);
+
+    public static Tween Int<T>(T target, int from, int to, float duration, Action<T, int> onValue)
+        where T : class =>
+        IntCore(target, ValueAccess<T>.Instance, null, onValue, from, to, true, duration);
+
+    public static Tween IntTo(Func<int> getter, Action<int> setter, int end, float duration) =>
+        IntCore(null, PlainValueAccess.Instance, getter, setter, 0, end, false, duration);
+
+    public static Tween IntTo<T>(T target, Func<T, int> getter, Action<T, int> setter, int end, float duration)
+        where T : class =>
+        IntCore(target, ValueAccess<T>.Instance, getter, setter, 0, end, false, duration);
+
+    public static Tween Vector2(Vector2 from, Vector2 to, float duration, Action<Vector2> onValue) =>
+        FromTo(TweenValueKind.Vector2, null, PlainValueAccess.Instance, onValue, Widen(from), Widen(to), duration);
+
+    public static Tween Vector2<T>(T target, Vector2 from, Vector2 to, float duration, Action<T, Vector2> onValue)
+        where T : class =>
+        FromTo(TweenValueKind.Vector2, target, ValueAccess<T>.Instance, onValue, Widen(from), Widen(to), duration);
+
+    public static Tween Vector2To(Func<Vector2> getter, Action<Vector2> setter, Vector2 end, float duration) =>
+        To(TweenValueKind.Vector2, null, PlainValueAccess.Instance, getter, setter, Widen(end), duration);
+
+    public static Tween Vector2To<T>(T target, Func<T, Vector2> getter, Action<T, Vector2> setter, Vector2 end, float duration)
+        where T : class =>
+        To(TweenValueKind.Vector2, target, ValueAccess<T>.Instance, getter, setter, Widen(end), duration);
+
+    public static Tween Vector3(Vector3 from, Vector3 to, float duration, Action<Vector3> onValue) =>
+        FromTo(TweenValueKind.Vector3, null, PlainValueAccess.Instance, onValue, new Vector4(from, 0f), new Vector4(to, 0f), duration);
+
+    public static Tween Vector3<T>(T target, Vector3 from, Vector3 to, float duration, Action<T, Vector3> onValue)
+        where T : class =>
+        FromTo(TweenValueKind.Vector3, target, ValueAccess<T>.Instance, onValue, new Vector4(from, 0f), new Vector4(to, 0f), duration);
+
+    public static Tween Vector3To(Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float duration) =>
+        To(TweenValueKind.Vector3, null, PlainValueAccess.Instance, getter, setter, new Vector4(end, 0f), duration);
+
+    public static Tween Vector3To<T>(T target, Func<T, Vector3> getter, Action<T, Vector3> setter, Vector3 end, float duration)
+        where T : class =>
+        To(TweenValueKind.Vector3, target, ValueAccess<T>.Instance, getter, setter, new Vector4(end, 0f), duration);
+
+    public static Tween Color(Color from, Color to, float duration, Action<Color> onValue) =>
+        FromTo(TweenValueKind.Color, null, PlainValueAccess.Instance, onValue, from.ToVector4(), to.ToVector4(), duration);
+
+    public static Tween Color<T>(T target, Color from, Color to, float duration, Action<T, Color> onValue)
+        where T : class =>
+        FromTo(TweenValueKind.Color, target, ValueAccess<T>.Instance, onValue, from.ToVector4(), to.ToVector4(), duration);
+
+    public static Tween ColorTo(Func<Color> getter, Action<Color> setter, Color end, float duration) =>
+        To(TweenValueKind.Color, null, PlainValueAccess.Instance, getter, setter, end.ToVector4(), duration);
+
+    public static Tween ColorTo<T>(T target, Func<T, Color> getter, Action<T, Color> setter, Color end, float duration)
+        where T : class =>
+        To(TweenValueKind.Color, target, ValueAccess<T>.Instance, getter, setter, end.ToVector4(), duration);
+
+    /// <summary>A rotation value, turned the shortest way.</summary>
+    public static Tween RotationTo<T>(T target, Func<T, Quaternion> getter, Action<T, Quaternion> setter, Quaternion end, float duration)
+        where T : class =>
+        To(TweenValueKind.Quaternion, target, ValueAccess<T>.Instance, getter, setter, new Vector4(end.X, end.Y, end.Z, end.W), duration);
+
+    /// <summary>Calls <paramref name="callback"/> after <paramref name="delay"/> seconds.</summary>
+    public static Tween DelayedCall(float delay, Action callback, bool unscaled = false)
+    {
+        var c = CreateCallback();
+        c.Delay = MathF.Max(0f, delay);
+        c.Unscaled = unscaled;
+        c.OnComplete.Set(callback);
+        return new Tween(c);
+    }
+
+    public static Tween DelayedCall<T>(float delay, T argument, Action<T> callback, bool unscaled = false)
+        where T : class
+    {
+        var c = CreateCallback();
+        c.Delay = MathF.Max(0f, delay);
+        c.Unscaled = unscaled;
+        c.Target = argument;
+        c.OnComplete.Set(argument, callback);
+        return new Tween(c);
+    }
+
+    /// <summary>A new, empty sequence; it starts playing in the next tween update.</summary>
+    public static TweenSequence Sequence()
+    {
+        var c = Rent(TweenKind.Sequence, null);
+        c.Ease = Ease.Linear;
+        return new TweenSequence(c);
+    }
+
+    /// <summary>
+    /// Ends every tween driving <paramref name="target"/> (and every sequence holding one, unless the
+    /// sequence has a target of its own). With <paramref name="complete"/> each first jumps to its end
+    /// state and fires its completion. Returns how many were ended.
+    /// </summary>
+    public static int Kill(object target, bool complete = false)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        var n = 0;
+        for (var i = 0; i < _active.Count; i++)
+        {
+            var c = _active[i];
+            if (c.Alive && c.Owner == null && Drives(c, target))
+            {
+                KillCore(c, complete);
+                n++;
+            }
+        }
+
+        return n;
+    }
+
+    /// <summary>True when a live tween (or a sequence holding one) drives <paramref name="target"/>.</summary>
+    public static bool IsTweening(object target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        for (var i = 0; i < _active.Count; i++)
+        {
+            var c = _active[i];
+            if (c.Alive && c.Owner == null && Drives(c, target))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    public static void KillAll(bool complete = false)
+    {
+        for (var i = 0; i < _active.Count; i++)
+        {
+            var c = _active[i];
+            if (c.Alive && c.Owner == null)
+            {
+                KillCore(c, complete);
+            }
+        }
+    }
+
+    internal static Tween TransformTween(TweenKind kind, Transform transform, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(transform);
+        var c = Rent(kind, transform);
+        c.Transform = transform;
+        c.Duration = MathF.Max(0f, duration);
+        return new Tween(c);
+    }
+
+    internal static TweenCore CreateCallback()
+    {
+        var c = Rent(TweenKind.Callback, null);
+        c.Ease = Ease.Linear;
+        return c;
+    }
+
+    internal static void KillCore(TweenCore c, bool complete)
+    {
+        if (!c.Alive)
+        {
+            return;
+        }
+
+        if (complete && !c.Completed)
+        {
+            c.CompleteNow();
+        }
+
+        if (c.Alive)
+        {
+            c.Alive = false;
+            c.Version++;
+            _liveCount -= 1 + CountChildren(c);
+        }
+    }
+
+    internal static void Report(LogKind kind, string message)
+    {
+        var hook = LogHook;
+        if (hook != null && !hook(kind, message))
+        {
+            return;
+        }
+
+        switch (kind)
+        {
+            case LogKind.Info: EngineLog.Info(message); break;
+            case LogKind.Warning: EngineLog.Warning(message); break;
+            default: EngineLog.Error(message); break;
+        }
+    }
+
+    internal static void ReportCallbackFailure(Exception e) =>
+        Report(LogKind.Error, "A tween callback failed: " + e.GetType().Name + ": " + e.Message);
+
+    private static Tween FromTo(TweenValueKind kind, object? target, IValueAccess access, Delegate setter, Vector4 from, Vector4 to, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(setter);
+        var c = Rent(TweenKind.Value, target);
+        c.ValueKind = kind;
+        c.Access = access;
+        c.Setter = setter;
+        c.From = from;
+        c.To = to;
+        c.HasFrom = true;
+        c.Duration = MathF.Max(0f, duration);
+        return new Tween(c);
+    }
+
+    private static Tween To(TweenValueKind kind, object? target, IValueAccess access, Delegate getter, Delegate setter, Vector4 end, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(getter);
+        ArgumentNullException.ThrowIfNull(setter);
+        var c = Rent(TweenKind.Value, target);
+        c.ValueKind = kind;
+        c.Access = access;
+        c.Getter = getter;
+        c.Setter = setter;
+        c.To = end;
+        c.Duration = MathF.Max(0f, duration);
+        return new Tween(c);
+    }
+
+    private static Tween IntCore(object? target, IValueAccess access, Delegate? getter, Delegate setter, int from, int to, bool hasFrom, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(setter);
+        var c = Rent(TweenKind.Value, target);
+        c.ValueKind = TweenValueKind.Int;
+        c.Access = access;
+        c.Getter = getter;
+        c.Setter = setter;
+        c.FromInt = from;
+        c.ToInt = to;
+        c.HasFrom = hasFrom;
+        c.Duration = MathF.Max(0f, duration);
+        return new Tween(c);
+    }
+
+    private static TweenCore Rent(TweenKind kind, object? target)
+    {
+        Attach();
+        if (_liveCount >= _capacity)
+        {
+            var grown = _capacity * 2;
+            Report(LogKind.Warning, "Max Tweens reached: capacity raised from " + _capacity + " to " + grown + ". Call Tweens.SetCapacity at start-up to avoid this.");
+            _capacity = grown;
+        }
+
+        var c = Pool.Count > 0 ? Pool.Pop() : new TweenCore();
+        c.Alive = true;
+        c.Kind = kind;
+        c.Target = target;
+        c.Ease = DefaultEase;
+        _liveCount++;
+        _active.Add(c);
+        return c;
+    }
+
+    private static void Attach()
+    {
+        var world = World.Current;
+        if (_world == world)
+        {
+            return;
+        }
+
+        _world = world;
+        world.AddSystem(FramePhase.Tweens, UpdateSystem);
+    }
+
+    private static void Update()
+    {
+        if (_world == null || !World.HasCurrent || World.Current != _world)
+        {
+            return;
+        }
+
+        var clock = _world.Clock;
+        var scaled = clock.FrameDeltaTime;
+        var unscaled = clock.UnscaledDeltaTime;
+
+        // Tweens started by callbacks during this pass are appended and first advance next frame.
+        var count = _active.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = _active[i];
+            if (!c.Alive || c.Owner != null || c.Paused)
+            {
+                continue;
+            }
+
+            if (c.TargetGone)
+            {
+                KillCore(c, false);
+                continue;
+            }
+
+            c.Advance(c.Unscaled ? unscaled : scaled);
+            if (c.Alive && c.Completed && !c.Endless)
+            {
+                KillCore(c, false);
+            }
+        }
+
+        Compact();
+    }
+
+    /// <summary>Drops finished tweens and sequence steps from the update list, returning the finished ones to the pool.</summary>
+    private static void Compact()
+    {
+        var list = _active;
+        var write = 0;
+        for (var read = 0; read < list.Count; read++)
+        {
+            var c = list[read];
+            if (c.Alive)
+            {
+                if (c.Owner == null)
+                {
+                    list[write++] = c;
+                }
+
+                continue;
+            }
+
+            if (c.Owner == null)
+            {
+                Release(c);
+            }
+        }
+
+        list.RemoveRange(write, list.Count - write);
+    }
+
+    private static void Release(TweenCore c)
+    {
+        if (c.Kind == TweenKind.Sequence)
+        {
+            for (var i = 0; i < c.Children.Count; i++)
+            {
+                var child = c.Children[i];
+                child.Version++;
+                Release(child);
+            }
+        }
+
+        c.ResetForPool();
+        Pool.Push(c);
+    }
+
+    private static int CountChildren(TweenCore c)
+    {
+        var n = 0;
+        for (var i = 0; i < c.Children.Count; i++)
+        {
+            n += 1 + CountChildren(c.Children[i]);
+        }
+
+        return n;
+    }
+
+    private static bool Drives(TweenCore c, object target)
+    {
+        if (ReferenceEquals(c.Target, target))
+        {
+            return true;
+        }
+
+        if (c.Kind != TweenKind.Sequence || c.Target != null)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < c.Children.Count; i++)
+        {
+            if (Drives(c.Children[i], target))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static Vector4 Widen(Vector2 v) => new(v.X, v.Y, 0f, 0f);
+
+    private static void Reset()
+    {
+        _world = null;
+        Pool.Clear();
+        _active = new List<TweenCore>(DefaultCapacity);
+        _capacity = DefaultCapacity;
+        _liveCount = 0;
+        DefaultEase = Ease.OutQuad;
+        LogHook = null;
+    }
+}
