@@ -11,7 +11,7 @@ public sealed class Text : Graphic
 {
     private readonly TextLayout _layout = new();
     private string _value = string.Empty;
-    private Font? _font;
+    private UiFont? _font;
     private float _fontSize = 40f;
     private TextAnchor _alignment = TextAnchor.MiddleCenter;
     private bool _wrap = true;
@@ -34,9 +34,9 @@ public sealed class Text : Graphic
     }
 
     /// <summary>The font; the shipped default when not set.</summary>
-    public Font Font
+    public UiFont Font
     {
-        get => _font ??= Font.Default;
+        get => _font ??= UiFont.Default;
         set
         {
             _font = value;
@@ -83,6 +83,12 @@ public sealed class Text : Graphic
         get => _lineSpacing;
         set => Set(ref _lineSpacing, value);
     }
+
+    /// <summary>A soft drop shadow drawn under the glyphs; clear (the default) for none.</summary>
+    public Color ShadowColor { get; set; } = Color.Clear;
+
+    /// <summary>Offset of the shadow in canvas units (y up).</summary>
+    public Vector2 ShadowOffset { get; set; } = new(0f, -4f);
 
     /// <summary>The current layout, rebuilt if the text, its style or the rectangle's size changed.</summary>
     public TextLayout Layout

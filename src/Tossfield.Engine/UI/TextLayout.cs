@@ -23,7 +23,7 @@ public sealed class TextLayout
     /// <summary>Ids of the links in order of appearance; a glyph's <see cref="LaidOutGlyph.LinkIndex"/> indexes it.</summary>
     public IReadOnlyList<string> LinkIds => _linkIds;
 
-    public Font? Font { get; private set; }
+    public UiFont? Font { get; private set; }
 
     public float FontSize { get; private set; }
 
@@ -50,7 +50,7 @@ public sealed class TextLayout
         return sb.ToString().TrimEnd();
     }
 
-    public void Build(string? text, Font font, float fontSize, UiRect rect, TextAnchor alignment, bool wrap, bool richText, bool bold = false, float lineSpacing = 1f)
+    public void Build(string? text, UiFont font, float fontSize, UiRect rect, TextAnchor alignment, bool wrap, bool richText, bool bold = false, float lineSpacing = 1f)
     {
         Font = font;
         FontSize = fontSize;

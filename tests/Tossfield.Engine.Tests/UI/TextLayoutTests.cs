@@ -9,7 +9,7 @@ public class TextLayoutTests
     private static TextLayout Lay(string text, float width, TextAnchor anchor = TextAnchor.UpperLeft, bool rich = true)
     {
         var layout = new TextLayout();
-        layout.Build(text, Font.Default, 40f, new UiRect(0f, 0f, width, 400f), anchor, true, rich);
+        layout.Build(text, UiFont.Default, 40f, new UiRect(0f, 0f, width, 400f), anchor, true, rich);
         return layout;
     }
 
@@ -42,7 +42,7 @@ public class TextLayoutTests
     public void Same_text_measures_the_same_every_time_and_kerning_applies()
     {
         Assert.Equal(Lay("LEVEL 12", 1000f).Width, Lay("LEVEL 12", 1000f).Width);
-        var face = Font.Default.Regular;
+        var face = UiFont.Default.Regular;
         Assert.NotEqual(0, face.GetKerning('A', 'V'));
         Assert.True(Lay("AV", 1000f).Width < Lay("A", 1000f).Width + Lay("V", 1000f).Width);
     }

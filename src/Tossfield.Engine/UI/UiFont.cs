@@ -4,15 +4,15 @@ namespace Tossfield.Engine;
 /// A font family of two faces: the regular face and the one rich text's bold switches to. The default font
 /// is the one shipped in the program's Fonts folder, read the same way with and without a window.
 /// </summary>
-public sealed class Font
+public sealed class UiFont
 {
     public const string RegularFileName = "Lato-Bold.ttf";
     public const string BoldFileName = "Lato-Black.ttf";
 
     private static readonly object Gate = new();
-    private static Font? _default;
+    private static UiFont? _default;
 
-    public Font(string name, FontFace regular, FontFace bold)
+    public UiFont(string name, FontFace regular, FontFace bold)
     {
         Name = name;
         Regular = regular ?? throw new ArgumentNullException(nameof(regular));
@@ -29,7 +29,7 @@ public sealed class Font
     public static string FontsFolder => Path.Combine(AppContext.BaseDirectory, "Fonts");
 
     /// <summary>The shipped font, loaded once for the process (font data holds no game state).</summary>
-    public static Font Default
+    public static UiFont Default
     {
         get
         {
@@ -40,7 +40,7 @@ public sealed class Font
         }
     }
 
-    public static Font Load(string regularPath, string boldPath) =>
+    public static UiFont Load(string regularPath, string boldPath) =>
         new(Path.GetFileNameWithoutExtension(regularPath), FontFace.Load(regularPath), FontFace.Load(boldPath));
 
     public FontFace Face(bool bold) => bold ? Bold : Regular;
