@@ -19,7 +19,7 @@ public class BackKeyHandlerTests
     public void Escape_closes_the_overlay_first_then_the_popup_and_only_once_their_close_button_shows()
     {
         using var scene = new NavScene();
-        var handler = new SceneObject("Back key").AddComponent<BackKeyHandler>();
+        var handler = scene.BackKey;
         var idle = 0;
         handler.NothingToClose += () => idle++;
         scene.Panels.Open("GamePanel");
