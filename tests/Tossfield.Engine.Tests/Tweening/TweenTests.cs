@@ -257,7 +257,8 @@ public class TweenTests
         };
         var written = 0;
         EngineLog.MessageReceived += (_, _, _) => written++;
-        for (var i = 0; i <= Tweens.Capacity; i++)
+        var capacity = Tweens.Capacity;
+        for (var i = 0; i <= capacity; i++)
         {
             Tweens.DelayedCall(1f, static () => { });
         }
