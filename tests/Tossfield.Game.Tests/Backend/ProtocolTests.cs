@@ -37,6 +37,21 @@ public sealed class ProtocolTests : IDisposable
     }
 
     [Fact]
+    public void After_the_handshake_initialize_only_logs_and_without_server_time_the_device_time_counts()
+    {
+        _transport.Reply = (_, _) => RecordingTransport.Ok("{\"ServerReturnCode\":0,\"playerId\":8,\"settings\":\"{}\"}");
+        BootAndInitialize(BackendHarness.SettingsFor("https://tracker.example"));
+        Assert.Equal(_h.Clock.UtcNow, KorGm.ServerTimeNow);
+        var ranInside = false;
+        KorGm.Initialize(KorGm.Config!);
+        _h.Step(0.5f);
+        Assert.Single(_transport.To("initialize"));
+        Assert.Contains(_h.Logs, l => l.Contains("[KorGm] [Initialize]: Already initialized!", StringComparison.Ordinal));
+        KorGm.DoAfterInitialized(() => ranInside = true);
+        Assert.True(ranInside);
+    }
+
+    [Fact]
     public void An_advertising_id_is_sent_with_the_handshake_and_marks_it_sent()
     {
         BootAndInitialize(BackendHarness.SettingsFor("https://tracker.example") with { AdvertisingId = "ad-1" });
