@@ -265,6 +265,7 @@ public class TweenTests
 
         Assert.Single(messages);
         Assert.Contains("Max Tweens reached", messages[0]);
+        Assert.Equal(2 * capacity, Tweens.Capacity);
         Assert.Equal(0, written);
     }
 
