@@ -1,0 +1,44 @@
+using System.Numerics;
+using CpiTemplate;
+using Tossfield.Engine;
+
+namespace Tossfield.Game.Content.Screens;
+
+/// <summary>
+/// The in-game panel: along the top edge the knife badge (left), the level label (centre) and the coin
+/// counter (right). Each group sits on its own holder that scales with wide screens around its corner.
+/// The panel starts hidden; the panel manager shows it.
+/// </summary>
+public static class InGamePanelBuilder
+{
+    private const float TopMargin = 150f;
+
+    public static InGamePanel Build(Transform canvas)
+    {
+        var root = ScreenWidgets.Stretched(canvas, "InGamePanel");
+        root.SceneObject.SetActive(false);
+        var panel = root.SceneObject.AddComponent<InGamePanel>();
+        panel.ContentType = GameContentTypes.InGamePanel;
+
+        var knifeHolder = ScaledHolder(root.Transform, "KnifeCorner", ScreenWidgets.TopLeft, new Vector2(0f, 1f));
+        panel.KnifeElement = KnifeBadgeBuilder.Build(knifeHolder, ScreenWidgets.TopLeft, new Vector2(40f + KnifeBadgeBuilder.Size.X * 0.5f, -TopMargin + 10f));
+
+        var levelHolder = ScaledHolder(root.Transform, "LevelCorner", ScreenWidgets.Top, new Vector2(0.5f, 1f));
+        var levelPill = ScreenWidgets.Image(levelHolder, "LevelPill", ScreenWidgets.Top, new Vector2(330f, 104f), new Vector2(0f, -TopMargin + 45f), HudSprites.Pill(52f, ScreenPalette.LevelTop, ScreenPalette.LevelBottom, new Color(1f, 1f, 1f, 0.45f)), Color.White);
+        panel.LevelText = ScreenWidgets.ShadowedLabel(levelPill.Transform, "LevelText", ScreenWidgets.Centre, new Vector2(320f, 100f), new Vector2(0f, 2f), "LEVEL 1", 58f, Color.White);
+
+        var coinHolder = ScaledHolder(root.Transform, "CoinCorner", ScreenWidgets.TopRight, new Vector2(1f, 1f));
+        panel.CurrencyElement = CurrencyElementBuilder.Build(coinHolder, ScreenWidgets.TopRight, new Vector2(-40f - CurrencyElementBuilder.Size.X * 0.5f, -TopMargin + 45f), out var coinIcon);
+        panel.CoinIconTransform = coinIcon;
+
+        return panel;
+    }
+
+    // A zero-size holder pinned to a corner, scaled by the wide-screen rule around that corner.
+    private static Transform ScaledHolder(Transform parent, string name, Vector2 anchor, Vector2 pivot)
+    {
+        var holder = ScreenWidgets.Rect(parent, name, anchor, Vector2.Zero, Vector2.Zero, pivot);
+        holder.SceneObject.AddComponent<UIScaleUtility>();
+        return holder.Transform;
+    }
+}
