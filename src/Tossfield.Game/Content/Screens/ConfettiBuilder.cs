@@ -69,8 +69,8 @@ public static class ConfettiBuilder
         effect.Transform.LocalRotation = Rotations.LookRotation(Vector3.Normalize(new Vector3(inward, 1f, 0f)), -Vector3.UnitZ);
         effect.Shape = ParticleShape.Cone;
         effect.ShapeAngle = 18f;
-        effect.StartSpeedMin = 6.5f;
-        effect.StartSpeedMax = 9f;
+        effect.StartSpeedMin = 8f;
+        effect.StartSpeedMax = 11.5f;
         return effect;
     }
 
@@ -101,13 +101,13 @@ public static class ConfettiBuilder
         effect.RenderMode = ParticleRenderMode.Square;
         effect.StartColor = colours.From;
         effect.StartColorAlt = colours.To;
-        effect.StartSizeMin = 0.12f;
-        effect.StartSizeMax = 0.2f;
+        effect.StartSizeMin = 0.07f;
+        effect.StartSizeMax = 0.13f;
         effect.StartSpinMax = 540f;
         effect.StartLifetimeMin = 2.4f;
         effect.StartLifetimeMax = 3.2f;
         effect.GravityModifier = 0.45f;
-        effect.Drag = 0.9f;
+        effect.Drag = 1.1f;
         effect.ColorOverLifetime = new Gradient(new GradientKey(0f, Color.White), new GradientKey(0.8f, Color.White), new GradientKey(1f, Color.White.WithAlpha(0f)));
         return effect;
     }

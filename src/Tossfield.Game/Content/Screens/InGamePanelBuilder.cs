@@ -11,7 +11,7 @@ namespace Tossfield.Game.Content.Screens;
 /// </summary>
 public static class InGamePanelBuilder
 {
-    private const float TopMargin = 150f;
+    private const float TopMargin = 170f;
 
     public static InGamePanel Build(Transform canvas)
     {
@@ -21,14 +21,14 @@ public static class InGamePanelBuilder
         panel.ContentType = GameContentTypes.InGamePanel;
 
         var knifeHolder = ScaledHolder(root.Transform, "KnifeCorner", ScreenWidgets.TopLeft, new Vector2(0f, 1f));
-        panel.KnifeElement = KnifeBadgeBuilder.Build(knifeHolder, ScreenWidgets.TopLeft, new Vector2(40f + KnifeBadgeBuilder.Size.X * 0.5f, -TopMargin + 10f));
+        panel.KnifeElement = KnifeBadgeBuilder.Build(knifeHolder, ScreenWidgets.TopLeft, new Vector2(30f + KnifeBadgeBuilder.Size.X * 0.5f, -TopMargin + 10f));
 
         var levelHolder = ScaledHolder(root.Transform, "LevelCorner", ScreenWidgets.Top, new Vector2(0.5f, 1f));
-        var levelPill = ScreenWidgets.Image(levelHolder, "LevelPill", ScreenWidgets.Top, new Vector2(330f, 104f), new Vector2(0f, -TopMargin + 45f), HudSprites.Pill(52f, ScreenPalette.LevelTop, ScreenPalette.LevelBottom, new Color(1f, 1f, 1f, 0.45f)), Color.White);
-        panel.LevelText = ScreenWidgets.ShadowedLabel(levelPill.Transform, "LevelText", ScreenWidgets.Centre, new Vector2(320f, 100f), new Vector2(0f, 2f), "LEVEL 1", 58f, Color.White);
+        var levelPill = ScreenWidgets.Image(levelHolder, "LevelPill", ScreenWidgets.Top, new Vector2(290f, 100f), new Vector2(0f, -TopMargin + 45f), HudSprites.Pill(52f, ScreenPalette.LevelTop, ScreenPalette.LevelBottom, new Color(1f, 1f, 1f, 0.45f)), Color.White);
+        panel.LevelText = ScreenWidgets.ShadowedLabel(levelPill.Transform, "LevelText", ScreenWidgets.Centre, new Vector2(280f, 96f), new Vector2(0f, 2f), "LEVEL 1", 52f, Color.White);
 
         var coinHolder = ScaledHolder(root.Transform, "CoinCorner", ScreenWidgets.TopRight, new Vector2(1f, 1f));
-        panel.CurrencyElement = CurrencyElementBuilder.Build(coinHolder, ScreenWidgets.TopRight, new Vector2(-40f - CurrencyElementBuilder.Size.X * 0.5f, -TopMargin + 45f), out var coinIcon);
+        panel.CurrencyElement = CurrencyElementBuilder.Build(coinHolder, ScreenWidgets.TopRight, new Vector2(-30f - CurrencyElementBuilder.Size.X * 0.5f, -TopMargin + 45f), out var coinIcon);
         panel.CoinIconTransform = coinIcon;
 
         return panel;

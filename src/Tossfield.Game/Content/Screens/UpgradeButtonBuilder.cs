@@ -27,7 +27,7 @@ public static class UpgradeButtonBuilder
         ScreenWidgets.Image(face.Transform, "Icon", ScreenWidgets.Centre, new Vector2(150f, 150f), new Vector2(0f, 102f), icon, Color.White);
         var title = ScreenWidgets.ShadowedLabel(face.Transform, "Title", ScreenWidgets.Centre, new Vector2(400f, 70f), new Vector2(0f, -20f), type == UpgradeType.Power ? "POWER LV.1" : "FIRE RATE LV.1", 44f, Color.White);
 
-        var tint = ScreenWidgets.Image(face.Transform, "InteractionTint", ScreenWidgets.Centre, Size, Vector2.Zero, Sprites.RoundedRect(44f), new Color(0.04f, 0.04f, 0.12f, 0.5f), raycastTarget: true);
+        var tint = ScreenWidgets.Image(face.Transform, "InteractionTint", ScreenWidgets.Centre, Size, Vector2.Zero, Sprites.RoundedRect(44f), new Color(0.04f, 0.04f, 0.12f, 0.38f), raycastTarget: true);
 
         var tagSize = new Vector2(310f, 96f);
         var priceTag = ScreenWidgets.Image(face.Transform, "PriceTag", ScreenWidgets.Centre, tagSize, new Vector2(0f, -130f), HudSprites.Pill(48f, ScreenPalette.Plate, ScreenPalette.Plate * 0.8f, ScreenPalette.PlateBorder), Color.White);

@@ -29,7 +29,8 @@ public static class UpgradePopupBuilder
         powerButton = UpgradeButtonBuilder.Build(sheet.Transform, "PowerButton", new Vector2(-236f, -34f), UpgradeType.Power);
         fireRateButton = UpgradeButtonBuilder.Build(sheet.Transform, "FireRateButton", new Vector2(236f, -34f), UpgradeType.FireRate);
 
-        ScreenWidgets.ShadowedLabel(sheet.Transform, "Hint", ScreenWidgets.Top, new Vector2(960f, 100f), new Vector2(0f, 150f), "TAP ANYWHERE TO PLAY", 60f, Color.White);
+        var hint = ScreenWidgets.Image(sheet.Transform, "Hint", ScreenWidgets.Top, new Vector2(700f, 96f), new Vector2(0f, 150f), Sprites.RoundedRect(48f), ScreenPalette.Plate);
+        ScreenWidgets.ShadowedLabel(hint.Transform, "Label", ScreenWidgets.Centre, new Vector2(680f, 90f), new Vector2(0f, 2f), "TAP ANYWHERE TO PLAY", 50f, Color.White);
 
         return popup;
     }
