@@ -18,6 +18,9 @@ public sealed class BodyRig : Behaviour
     private readonly List<float> _restDistances = new();
     private readonly List<Vector3> _poseOffsets = new();
     private readonly List<Quaternion> _poseRotations = new();
+    private readonly List<Vector3> _restDirections = new();
+    private readonly List<Vector3> _positions = new();
+    private readonly List<Quaternion> _rotations = new();
     private bool _collected;
     private RigMode _mode;
     private RigState _state;
@@ -79,6 +82,8 @@ public sealed class BodyRig : Behaviour
         _parts.Add(part);
         _anchors.Add(anchorIndex);
         _restDistances.Add(anchorIndex < 0 ? 0f : Vector3.Distance(part.Transform.Position, anchor!.Transform.Position));
+        var toAnchor = anchorIndex < 0 ? Vector3.Zero : anchor!.Transform.Position - part.Transform.Position;
+        _restDirections.Add(toAnchor.LengthSquared() > 1e-10f ? part.Transform.InverseTransformDirection(Vector3.Normalize(toAnchor)) : Vector3.Zero);
         _poseOffsets.Add(default);
         _poseRotations.Add(Quaternion.Identity);
         ApplyMode();
@@ -136,17 +141,32 @@ public sealed class BodyRig : Behaviour
         }
     }
 
-    /// <summary>Moves connected parts back to their rest distances (position-based, with matching velocity changes).</summary>
+    /// <summary>
+    /// Moves connected parts back to their rest distances (position-based, with matching velocity changes)
+    /// and swings each part so it points at the part it hangs on as it did at rest, so limbs follow the
+    /// body. Works on copies of the poses and writes them back parents first, because moving a parent
+    /// transform would drag its child parts along.
+    /// </summary>
     internal void KeepPartsTogether(float dt)
     {
-        if (_mode != RigMode.Active)
+        if (_mode != RigMode.Active || _parts.Count == 0)
         {
             return;
         }
 
+        var n = _parts.Count;
+        _positions.Clear();
+        _rotations.Clear();
+        for (var i = 0; i < n; i++)
+        {
+            var t = _parts[i].Transform;
+            _positions.Add(t.Position);
+            _rotations.Add(t.Rotation);
+        }
+
         for (var pass = 0; pass < Iterations; pass++)
         {
-            for (var i = 0; i < _parts.Count; i++)
+            for (var i = 0; i < n; i++)
             {
                 var anchorIndex = _anchors[i];
                 if (anchorIndex < 0)
@@ -161,8 +181,8 @@ public sealed class BodyRig : Behaviour
                     continue;
                 }
 
-                var pa = anchor.Transform.Position;
-                var pb = part.Transform.Position;
+                var pa = _positions[anchorIndex];
+                var pb = _positions[i];
                 var d = pb - pa;
                 var len = d.Length();
                 if (len < 1e-6f)
@@ -182,17 +202,64 @@ public sealed class BodyRig : Behaviour
                 var correction = d / len * (error / w);
                 if (wb > 0f)
                 {
-                    part.Transform.Position = pb - correction * wb;
+                    _positions[i] = pb - correction * wb;
                     part.Velocity -= correction * wb / dt * 0.5f;
                 }
 
                 if (wa > 0f)
                 {
-                    anchor.Transform.Position = pa + correction * wa;
+                    _positions[anchorIndex] = pa + correction * wa;
                     anchor.Velocity += correction * wa / dt * 0.5f;
                 }
             }
         }
+
+        if (_state == RigState.Dead)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                var anchorIndex = _anchors[i];
+                if (anchorIndex < 0 || _parts[i].IsKinematic)
+                {
+                    continue;
+                }
+
+                var toAnchor = _positions[anchorIndex] - _positions[i];
+                if (toAnchor.LengthSquared() < 1e-10f || _restDirections[i].LengthSquared() < 0.5f)
+                {
+                    continue;
+                }
+
+                var current = Vector3.Transform(_restDirections[i], _rotations[i]);
+                var swing = FromTo(current, Vector3.Normalize(toAnchor));
+                _rotations[i] = Quaternion.Normalize(Quaternion.Slerp(Quaternion.Identity, swing, 0.5f) * _rotations[i]);
+            }
+        }
+
+        for (var i = 0; i < n; i++)
+        {
+            if (!_parts[i].IsKinematic)
+            {
+                _parts[i].Transform.SetPositionAndRotation(_positions[i], _rotations[i]);
+            }
+        }
+    }
+
+    private static Quaternion FromTo(Vector3 from, Vector3 to)
+    {
+        var dot = Vector3.Dot(from, to);
+        if (dot > 0.99999f)
+        {
+            return Quaternion.Identity;
+        }
+
+        var axis = Vector3.Cross(from, to);
+        if (axis.LengthSquared() < 1e-10f)
+        {
+            axis = MathF.Abs(from.X) < 0.9f ? Vector3.Cross(from, Vector3.UnitX) : Vector3.Cross(from, Vector3.UnitY);
+        }
+
+        return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.Acos(MathUtil.Clamp(dot, -1f, 1f)));
     }
 
     private void EnsureParts()

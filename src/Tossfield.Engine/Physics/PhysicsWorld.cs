@@ -14,7 +14,6 @@ internal static class PhysicsWorld
     private static readonly List<BodyRig?> RigList = new();
     private static readonly List<RigidBody> Dynamic = new();
     private static readonly List<(Collider A, Collider B)> NewContacts = new();
-    private static readonly DepthOrder ByDepth = new();
     private static HashSet<long> _touching = new();
     private static HashSet<long> _touchingNext = new();
     private static World? _world;
@@ -139,7 +138,7 @@ internal static class PhysicsWorld
         var count = Dynamic.Count;
         Span<Vector3> positions = count <= 256 ? stackalloc Vector3[count] : new Vector3[count];
         Span<Quaternion> rotations = count <= 256 ? stackalloc Quaternion[count] : new Quaternion[count];
-        Dynamic.Sort(ByDepth);
+        SortByDepth(Dynamic);
         for (var i = 0; i < count; i++)
         {
             var b = Dynamic[i];
@@ -313,20 +312,32 @@ internal static class PhysicsWorld
         return ((long)lo << 32) | (uint)hi;
     }
 
-    /// <summary>Orders bodies by how deep their transforms sit in the scene tree.</summary>
-    private sealed class DepthOrder : IComparer<RigidBody>
+    /// <summary>Orders bodies by how deep their transforms sit in the scene tree (insertion sort: the order rarely changes).</summary>
+    private static void SortByDepth(List<RigidBody> bodies)
     {
-        public int Compare(RigidBody? x, RigidBody? y) => Depth(x!.Transform).CompareTo(Depth(y!.Transform));
-
-        private static int Depth(Transform t)
+        for (var i = 1; i < bodies.Count; i++)
         {
-            var d = 0;
-            for (var p = t.Parent; p != null; p = p.Parent)
+            var body = bodies[i];
+            var depth = Depth(body.Transform);
+            var j = i - 1;
+            while (j >= 0 && Depth(bodies[j].Transform) > depth)
             {
-                d++;
+                bodies[j + 1] = bodies[j];
+                j--;
             }
 
-            return d;
+            bodies[j + 1] = body;
         }
+    }
+
+    private static int Depth(Transform t)
+    {
+        var d = 0;
+        for (var p = t.Parent; p != null; p = p.Parent)
+        {
+            d++;
+        }
+
+        return d;
     }
 }

@@ -85,4 +85,32 @@ public class BodyRigTests
         Run(world, 0.5f);
         Assert.Equal(lying, head.Position);
     }
+
+    [Fact]
+    public void PhysicsStepAllocatesNothingOnceWarm()
+    {
+        var world = World.Create();
+        var (rig, _, chest, _) = BuildEnemy();
+        var gate = new SceneObject("gate");
+        gate.AddComponent<BoxCollider>().IsTrigger = true;
+        var walker = new SceneObject("walker");
+        walker.AddComponent<SphereCollider>();
+        world.Step(0.02f);
+        rig.GoLimp();
+        chest.AddForce(new Vector3(0, 2, -8), ForceMode.Impulse);
+
+        void Walk(int frames)
+        {
+            for (var i = 0; i < frames; i++)
+            {
+                walker.Transform.Position = new Vector3(0, 0, (i % 20) * 0.3f - 3f);
+                world.Step(0.02f);
+            }
+        }
+
+        Walk(60);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Walk(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
