@@ -1,6 +1,36 @@
 namespace Tossfield.Bench;
 
+/// <summary>
+/// Benchmarks: `dotnet run -c Release --project bench/Tossfield.Bench [-- name ...]` prints one
+/// name=value line per figure. With no names every benchmark runs.
+/// </summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    private static readonly (string Name, Action Run)[] Benchmarks =
+    {
+        ("engine", EngineBenchmarks.FrameWithThousandBehavioursAndRoutines),
+        ("routines", EngineBenchmarks.RoutineUpdate10k),
+    };
+
+    public static int Main(string[] args)
+    {
+        var wanted = new HashSet<string>(args, StringComparer.OrdinalIgnoreCase);
+        var ran = 0;
+        foreach (var (name, run) in Benchmarks)
+        {
+            if (wanted.Count == 0 || wanted.Contains(name))
+            {
+                run();
+                ran++;
+            }
+        }
+
+        if (ran == 0)
+        {
+            Console.Error.WriteLine("No benchmark named " + string.Join(", ", args) + ". Known: " + string.Join(", ", Benchmarks.Select(b => b.Name)));
+            return 2;
+        }
+
+        return 0;
+    }
 }

@@ -1,6 +1,8 @@
+using Tossfield.Tracker.CommandLine;
+
 namespace Tossfield.Tracker;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static Task<int> Main(string[] args) => TrackerCommands.RunAsync(args, Console.In, Console.Out, Console.Error);
 }

@@ -1,0 +1,166 @@
+using System.Buffers.Binary;
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Tossfield.Engine;
+
+/// <summary>
+/// Typed preferences kept in <see cref="Preferences.Store"/> in a transformed form, so the file is not
+/// plain-text editable. This is obfuscation, not security: the transform is a keyed XOR stream (SHA-256 in
+/// counter mode over a per-install random salt kept in the same store) followed by base64, and anyone with
+/// the file and this code can undo it. Keys become "~" + base64; values become base64 of a one-letter type
+/// tag and the invariant text of the value. Reading a value stored with another type gives the default.
+/// </summary>
+public static class ObscuredPreferences
+{
+    private const string SaltKey = "obscuredPreferencesSalt";
+    private const string KeyPrefix = "~";
+    private const char StringTag = 's';
+    private const char IntTag = 'i';
+    private const char FloatTag = 'f';
+    private const char BoolTag = 'b';
+    private const char LongTag = 'l';
+
+    public static string GetString(string key, string defaultValue = "") =>
+        TryRead(key, StringTag, out var text) ? text : defaultValue;
+
+    public static void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        Write(key, StringTag, value);
+    }
+
+    public static int GetInt(string key, int defaultValue = 0) =>
+        TryRead(key, IntTag, out var text) && int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : defaultValue;
+
+    public static void SetInt(string key, int value) => Write(key, IntTag, value.ToString(CultureInfo.InvariantCulture));
+
+    public static float GetFloat(string key, float defaultValue = 0f) =>
+        TryRead(key, FloatTag, out var text) && float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : defaultValue;
+
+    public static void SetFloat(string key, float value) => Write(key, FloatTag, value.ToString("R", CultureInfo.InvariantCulture));
+
+    public static bool GetBool(string key, bool defaultValue = false) =>
+        TryRead(key, BoolTag, out var text) && (text == "1" || text == "0") ? text == "1" : defaultValue;
+
+    public static void SetBool(string key, bool value) => Write(key, BoolTag, value ? "1" : "0");
+
+    public static long GetLong(string key, long defaultValue = 0L) =>
+        TryRead(key, LongTag, out var text) && long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : defaultValue;
+
+    public static void SetLong(string key, long value) => Write(key, LongTag, value.ToString(CultureInfo.InvariantCulture));
+
+    public static bool HasKey(string key)
+    {
+        var store = Preferences.Store;
+        return TryGetSalt(store, out var salt) && store.HasKey(ObscureKey(key, salt));
+    }
+
+    public static void DeleteKey(string key)
+    {
+        var store = Preferences.Store;
+        if (TryGetSalt(store, out var salt))
+        {
+            store.DeleteKey(ObscureKey(key, salt));
+        }
+    }
+
+    /// <summary>Deletes every preference of the store, obscured or not (the salt too; a new one is made on the next write).</summary>
+    public static void DeleteAll() => Preferences.Store.DeleteAll();
+
+    public static void Save() => Preferences.Store.Save();
+
+    private static void Write(string key, char tag, string text)
+    {
+        var store = Preferences.Store;
+        var salt = GetOrCreateSalt(store);
+        var plain = Encoding.UTF8.GetBytes(tag + text);
+        store.SetString(ObscureKey(key, salt), Convert.ToBase64String(Transform(plain, salt, "value:" + key)));
+    }
+
+    private static bool TryRead(string key, char tag, out string text)
+    {
+        text = string.Empty;
+        var store = Preferences.Store;
+        if (!TryGetSalt(store, out var salt))
+        {
+            return false;
+        }
+
+        var stored = store.GetString(ObscureKey(key, salt), string.Empty);
+        if (stored.Length == 0)
+        {
+            return false;
+        }
+
+        var bytes = new byte[stored.Length];
+        if (!Convert.TryFromBase64String(stored, bytes, out var length))
+        {
+            return false;
+        }
+
+        string plain;
+        try
+        {
+            plain = new UTF8Encoding(false, true).GetString(Transform(bytes.AsSpan(0, length).ToArray(), salt, "value:" + key));
+        }
+        catch (DecoderFallbackException)
+        {
+            return false;
+        }
+
+        if (plain.Length == 0 || plain[0] != tag)
+        {
+            return false;
+        }
+
+        text = plain.Substring(1);
+        return true;
+    }
+
+    private static string ObscureKey(string key, string salt)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return KeyPrefix + Convert.ToBase64String(Transform(Encoding.UTF8.GetBytes(key), salt, "key"));
+    }
+
+    private static bool TryGetSalt(PreferenceStore store, out string salt)
+    {
+        salt = store.GetString(SaltKey, string.Empty);
+        return salt.Length > 0;
+    }
+
+    private static string GetOrCreateSalt(PreferenceStore store)
+    {
+        if (TryGetSalt(store, out var salt))
+        {
+            return salt;
+        }
+
+        salt = Convert.ToBase64String(RandomNumberGenerator.GetBytes(16));
+        store.SetString(SaltKey, salt);
+        return salt;
+    }
+
+    /// <summary>XORs <paramref name="data"/> with a stream derived from the salt and a label; applying it twice restores the input.</summary>
+    private static byte[] Transform(byte[] data, string salt, string label)
+    {
+        var seed = Encoding.UTF8.GetBytes(salt + "\n" + label);
+        var input = new byte[seed.Length + sizeof(int)];
+        seed.CopyTo(input, 0);
+        Span<byte> block = stackalloc byte[SHA256.HashSizeInBytes];
+        var output = new byte[data.Length];
+        for (int offset = 0, counter = 0; offset < data.Length; counter++)
+        {
+            BinaryPrimitives.WriteInt32LittleEndian(input.AsSpan(seed.Length), counter);
+            SHA256.HashData(input, block);
+            for (var j = 0; j < block.Length && offset < data.Length; j++, offset++)
+            {
+                output[offset] = (byte)(data[offset] ^ block[j]);
+            }
+        }
+
+        return output;
+    }
+}

@@ -1,0 +1,159 @@
+namespace Tossfield.Engine;
+
+/// <summary>
+/// Persists preference snapshots off the main thread. Requests coalesce: while one write runs, only the
+/// latest waiting snapshot is kept. Each write goes to a temporary file that is flushed to disk, renamed
+/// over the real file and followed by a flush of the folder, so a crash leaves the old or the new file,
+/// never a torn one.
+/// </summary>
+internal sealed class PreferenceWriter
+{
+    private readonly string _path;
+    private readonly string _tempPath;
+    private readonly object _gate = new();
+    private byte[]? _pending;
+    private long _pendingVersion;
+    private long _requestedVersion;
+    private long _completedVersion;
+    private bool _running;
+    private string? _failure;
+
+    public PreferenceWriter(string path)
+    {
+        _path = path;
+        _tempPath = TempPathFor(path);
+    }
+
+    public static string TempPathFor(string path) => path + ".tmp";
+
+    /// <summary>Queues a write of <paramref name="contents"/>; returns at once.</summary>
+    public void Request(byte[] contents)
+    {
+        lock (_gate)
+        {
+            _pending = contents;
+            _pendingVersion = ++_requestedVersion;
+            if (_running)
+            {
+                return;
+            }
+
+            _running = true;
+        }
+
+        ThreadPool.UnsafeQueueUserWorkItem(_ => Drain(), null);
+    }
+
+    /// <summary>Blocks until every write requested so far has been made durable (or has failed).</summary>
+    public void WaitForAll()
+    {
+        lock (_gate)
+        {
+            var target = _requestedVersion;
+            while (_completedVersion < target)
+            {
+                Monitor.Wait(_gate);
+            }
+        }
+    }
+
+    /// <summary>The last write failure since the previous call, if any; read on the main thread to report it.</summary>
+    public string? TakeFailure()
+    {
+        lock (_gate)
+        {
+            var failure = _failure;
+            _failure = null;
+            return failure;
+        }
+    }
+
+    private void Drain()
+    {
+        while (true)
+        {
+            byte[] contents;
+            long version;
+            lock (_gate)
+            {
+                if (_pending == null)
+                {
+                    _running = false;
+                    Monitor.PulseAll(_gate);
+                    return;
+                }
+
+                contents = _pending;
+                version = _pendingVersion;
+                _pending = null;
+            }
+
+            string? failure = null;
+            try
+            {
+                WriteDurably(contents);
+            }
+            catch (Exception e)
+            {
+                failure = "Saving the preferences to '" + _path + "' failed: " + e.Message;
+            }
+
+            lock (_gate)
+            {
+                if (failure != null)
+                {
+                    _failure = failure;
+                }
+
+                _completedVersion = version;
+                Monitor.PulseAll(_gate);
+            }
+        }
+    }
+
+    private void WriteDurably(byte[] contents)
+    {
+        var directory = Path.GetDirectoryName(_path);
+        if (!string.IsNullOrEmpty(directory))
+        {
+            Directory.CreateDirectory(directory);
+        }
+
+        try
+        {
+            using (var stream = new FileStream(_tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(contents, 0, contents.Length);
+                stream.Flush(flushToDisk: true);
+            }
+
+            File.Move(_tempPath, _path, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(_tempPath);
+            throw;
+        }
+
+        // The rename is only durable once the folder's entries are on disk; a file system that cannot
+        // flush a folder still got the atomic rename, which is the part that prevents torn files.
+        if (!string.IsNullOrEmpty(directory))
+        {
+            DirectorySync.Flush(directory);
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+}

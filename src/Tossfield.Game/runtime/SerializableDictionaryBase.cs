@@ -1,0 +1,6 @@
+namespace KorvetGM;
+
+/// <summary>Common root of every serializable dictionary.</summary>
+public abstract class SerializableDictionaryBase
+{
+}

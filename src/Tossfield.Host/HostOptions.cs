@@ -1,0 +1,32 @@
+namespace Tossfield.Host;
+
+/// <summary>How the window host opens its window and how long it runs.</summary>
+public sealed class HostOptions
+{
+    public int Width { get; init; } = 540;
+
+    public int Height { get; init; } = 1170;
+
+    public string Title { get; init; } = "Tossfield";
+
+    /// <summary>Frames to run before returning; 0 runs until the window is closed.</summary>
+    public int MaxFrames { get; init; }
+
+    /// <summary>Where to save a PNG of the window after the last frame; null for none.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    public int TargetFps { get; init; } = 60;
+
+    public bool VSync { get; init; }
+
+    public bool Resizable { get; init; } = true;
+
+    /// <summary>
+    /// Smooths the edges of the 3D scene (4× multisampling) while it is drawn at full size. Off by default:
+    /// without a graphics card (software GL) it costs about a third of the frame rate at every quality.
+    /// </summary>
+    public bool Antialiasing { get; init; }
+
+    /// <summary>A TrueType file for 3D labels; null looks for a bundled or system sans font and falls back to the built-in one.</summary>
+    public string? FontPath { get; init; }
+}

@@ -1,0 +1,100 @@
+using Raylib_cs;
+
+namespace Tossfield.Host;
+
+/// <summary>
+/// The one surface shader: per-pixel sun light with a sky/ground tinted ambient, a soft highlight, emission
+/// and linear distance fog. Kept to GLSL 330 basics so software GL runs it quickly.
+/// </summary>
+internal sealed class LitShader : IDisposable
+{
+    private const string VertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FragmentSource = """
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        uniform vec4 uColor;
+        uniform vec3 uEmission;
+        uniform float uLit;
+        uniform vec3 uSunDir;
+        uniform vec3 uSunColor;
+        uniform vec3 uAmbient;
+        uniform vec3 uCameraPos;
+        uniform vec3 uFogColor;
+        uniform vec3 uFog;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 n = normalize(fragNormal);
+            vec3 toLight = -uSunDir;
+            float ndl = max(dot(n, toLight), 0.0);
+            float hemi = 0.5 + 0.5 * n.y;
+            vec3 ambient = uAmbient * mix(0.75, 1.1, hemi);
+            vec3 viewDir = normalize(uCameraPos - fragPosition);
+            float spec = pow(max(dot(n, normalize(toLight + viewDir)), 0.0), 24.0) * 0.18;
+            vec3 lit = uColor.rgb * (ambient + uSunColor * ndl) + uSunColor * spec * ndl;
+            vec3 rgb = mix(uColor.rgb, lit, uLit) + uEmission;
+            float dist = length(uCameraPos - fragPosition);
+            float fog = uFog.z * clamp((dist - uFog.x) / max(uFog.y - uFog.x, 0.001), 0.0, 1.0);
+            finalColor = vec4(mix(rgb, uFogColor, fog), uColor.a);
+        }
+        """;
+
+    public LitShader()
+    {
+        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        Color = Raylib.GetShaderLocation(Shader, "uColor");
+        Emission = Raylib.GetShaderLocation(Shader, "uEmission");
+        Lit = Raylib.GetShaderLocation(Shader, "uLit");
+        SunDir = Raylib.GetShaderLocation(Shader, "uSunDir");
+        SunColor = Raylib.GetShaderLocation(Shader, "uSunColor");
+        Ambient = Raylib.GetShaderLocation(Shader, "uAmbient");
+        CameraPos = Raylib.GetShaderLocation(Shader, "uCameraPos");
+        FogColor = Raylib.GetShaderLocation(Shader, "uFogColor");
+        Fog = Raylib.GetShaderLocation(Shader, "uFog");
+        Material = Raylib.LoadMaterialDefault();
+        Material.Shader = Shader;
+    }
+
+    public Shader Shader { get; }
+
+    public Material Material;
+
+    public int Color { get; }
+
+    public int Emission { get; }
+
+    public int Lit { get; }
+
+    public int SunDir { get; }
+
+    public int SunColor { get; }
+
+    public int Ambient { get; }
+
+    public int CameraPos { get; }
+
+    public int FogColor { get; }
+
+    public int Fog { get; }
+
+    public bool IsReady => Shader.Id != 0;
+
+    public void Dispose() => Raylib.UnloadShader(Shader);
+}

@@ -1,0 +1,348 @@
+using System.Security.Cryptography;
+using System.Text;
+using Microsoft.Extensions.Logging;
+using Tossfield.Tracker.Games;
+using Tossfield.Tracker.Storage;
+
+namespace Tossfield.Tracker.CommandLine;
+
+/// <summary>The program's commands: serve (the default), add-game, set-secret and list-games.</summary>
+internal static class TrackerCommands
+{
+    public const string DevelopmentGamesFile = "games.development.json";
+    public const string DefaultGamesFileName = "games.json";
+    public const string DataFolderVariable = "TOSSFIELD_TRACKER_DATA";
+    public const string DefaultUrl = "http://127.0.0.1:5280";
+
+    private static readonly string[] SecretFlags =
+        ["--secret-from-stdin", "--secret-from-env", "--generate-secret", "--iterations", "--data-dir", "--games"];
+
+    public const string Usage = """
+        Tossfield tracker server
+
+        Usage:
+          Tossfield.Tracker [serve] [--urls URL[;URL...]] [--data-dir DIR] [--games FILE]
+          Tossfield.Tracker add-game --id N [--name TEXT] SECRET-SOURCE [--data-dir DIR] [--games FILE]
+          Tossfield.Tracker set-secret --id N SECRET-SOURCE [--data-dir DIR] [--games FILE]
+          Tossfield.Tracker list-games [--data-dir DIR] [--games FILE]
+
+        SECRET-SOURCE is one of:
+          --secret-from-stdin      read the secret key from the first line of standard input
+          --secret-from-env NAME   read it from the environment variable NAME
+          --generate-secret        generate a random one and print it once
+
+        The data folder (default: $TOSSFIELD_TRACKER_DATA, else the user's local data folder + Tossfield.Tracker)
+        holds the database tracker.db and, unless --games names another file, the games file games.json,
+        which is created from the development games file when it is missing.
+        Default address: http://127.0.0.1:5280
+        """;
+
+    public static async Task<int> RunAsync(IReadOnlyList<string> args, TextReader input, TextWriter output, TextWriter error,
+        CancellationToken cancellationToken = default)
+    {
+        try
+        {
+            ParsedArguments parsed = ParsedArguments.Parse(args);
+            if (parsed.Has("--help") || parsed.Has("-h") || parsed.Command == "help")
+            {
+                output.WriteLine(Usage);
+                return 0;
+            }
+
+            return parsed.Command switch
+            {
+                "serve" => await ServeAsync(parsed, output, cancellationToken).ConfigureAwait(false),
+                "add-game" => AddGame(parsed, input, output),
+                "set-secret" => SetSecret(parsed, input, output),
+                "list-games" => ListGames(parsed, output),
+                _ => throw new UsageException($"unknown command \"{parsed.Command}\" (see --help)"),
+            };
+        }
+        catch (UsageException e)
+        {
+            error.WriteLine("Tossfield.Tracker: " + e.Message);
+            return 2;
+        }
+        catch (GamesFileException e)
+        {
+            error.WriteLine("Tossfield.Tracker: games file: " + e.Message);
+            return 2;
+        }
+        catch (TrackerStoreException e)
+        {
+            error.WriteLine("Tossfield.Tracker: database: " + e.Message);
+            return 1;
+        }
+    }
+
+    private static async Task<int> ServeAsync(ParsedArguments parsed, TextWriter output, CancellationToken cancellationToken)
+    {
+        parsed.RejectUnknown("--urls", "--data-dir", "--games");
+        string dataFolder = DataFolder(parsed);
+        string gamesFile = GamesFilePath(parsed, dataFolder, mustExist: true);
+        string urls = parsed.Value("--urls") ?? DefaultUrl;
+        string[] urlList = urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        foreach (string url in urlList)
+        {
+            if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) || uri.Scheme != Uri.UriSchemeHttp)
+            {
+                throw new UsageException($"--urls: \"{url}\" is not an http:// address");
+            }
+        }
+
+        using ILoggerFactory loggerFactory = LoggerFactory.Create(logging =>
+        {
+            logging.AddSimpleConsole(console =>
+            {
+                console.SingleLine = true;
+                console.TimestampFormat = "HH:mm:ss ";
+            });
+            logging.SetMinimumLevel(LogLevel.Information);
+            logging.AddFilter("Microsoft", LogLevel.Warning);
+        });
+        var options = new TrackerServerOptions
+        {
+            DataFolder = dataFolder,
+            GamesFile = gamesFile,
+            Urls = urlList,
+            LoggerFactory = loggerFactory,
+        };
+        await using TrackerServer server = await TrackerServer.StartAsync(options, cancellationToken).ConfigureAwait(false);
+        output.WriteLine($"Tracker listening on {server.BaseUrl}");
+        output.WriteLine($"Database: {server.DatabasePath}");
+        output.WriteLine($"Games file: {gamesFile}");
+        output.WriteLine("Press Ctrl+C to stop.");
+
+        using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+        ConsoleCancelEventHandler onCancel = (_, e) =>
+        {
+            e.Cancel = true;
+            stop.Cancel();
+        };
+        Console.CancelKeyPress += onCancel;
+        using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGTERM, context =>
+            {
+                context.Cancel = true;
+                stop.Cancel();
+            });
+        try
+        {
+            await Task.Delay(Timeout.Infinite, stop.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        finally
+        {
+            Console.CancelKeyPress -= onCancel;
+        }
+
+        output.WriteLine("Stopping.");
+        await server.StopAsync(CancellationToken.None).ConfigureAwait(false);
+        return 0;
+    }
+
+    private static int AddGame(ParsedArguments parsed, TextReader input, TextWriter output)
+    {
+        parsed.RejectUnknown([.. SecretFlags, "--id", "--name"]);
+        int id = parsed.Int("--id") ?? throw new UsageException("add-game needs --id N");
+        if (id <= 0)
+        {
+            throw new UsageException("--id must be a positive integer");
+        }
+
+        string name = parsed.Value("--name") ?? "game " + id;
+        string dataFolder = DataFolder(parsed);
+        string gamesFile = GamesFilePath(parsed, dataFolder, mustExist: false);
+        int iterations = parsed.Int("--iterations") ?? SecretHash.DefaultIterations;
+        (string secret, bool generated) = ReadSecret(parsed, input);
+
+        List<TrackerGame> games = File.Exists(gamesFile) ? [.. GamesFile.Load(gamesFile)] : [];
+        if (games.Exists(g => g.GameId == id))
+        {
+            throw new UsageException($"game {id} already exists in {gamesFile}; use set-secret to change its secret key");
+        }
+
+        games.Add(new TrackerGame(id, name, HashSecret(secret, iterations), TrackerGame.DefaultGameSettings(), TrackerGame.DefaultRemoteSettings()));
+        GamesFile.Save(gamesFile, games);
+        output.WriteLine($"Added game {id} to {gamesFile}.");
+        PrintGenerated(output, secret, generated);
+        return 0;
+    }
+
+    private static int SetSecret(ParsedArguments parsed, TextReader input, TextWriter output)
+    {
+        parsed.RejectUnknown([.. SecretFlags, "--id"]);
+        int id = parsed.Int("--id") ?? throw new UsageException("set-secret needs --id N");
+        string dataFolder = DataFolder(parsed);
+        string gamesFile = GamesFilePath(parsed, dataFolder, mustExist: true);
+        int iterations = parsed.Int("--iterations") ?? SecretHash.DefaultIterations;
+        (string secret, bool generated) = ReadSecret(parsed, input);
+
+        List<TrackerGame> games = [.. GamesFile.Load(gamesFile)];
+        int index = games.FindIndex(g => g.GameId == id);
+        if (index < 0)
+        {
+            throw new UsageException($"game {id} is not in {gamesFile}; use add-game to add it");
+        }
+
+        TrackerGame old = games[index];
+        games[index] = new TrackerGame(old.GameId, old.Name, HashSecret(secret, iterations), old.GameSettings, old.Settings, old.QualitySetting, old.AbTest);
+        GamesFile.Save(gamesFile, games);
+        output.WriteLine($"Secret key of game {id} replaced in {gamesFile}; a running server picks it up within a second.");
+        PrintGenerated(output, secret, generated);
+        return 0;
+    }
+
+    private static int ListGames(ParsedArguments parsed, TextWriter output)
+    {
+        parsed.RejectUnknown("--data-dir", "--games");
+        string gamesFile = GamesFilePath(parsed, DataFolder(parsed), mustExist: true);
+        foreach (TrackerGame game in GamesFile.Load(gamesFile))
+        {
+            output.WriteLine($"{game.GameId}\t{game.Name}");
+        }
+
+        return 0;
+    }
+
+    private static SecretHash HashSecret(string secret, int iterations)
+    {
+        try
+        {
+            return SecretHash.Create(secret, iterations);
+        }
+        catch (ArgumentException e)
+        {
+            throw new UsageException(e.Message);
+        }
+    }
+
+    private static (string Secret, bool Generated) ReadSecret(ParsedArguments parsed, TextReader input)
+    {
+        bool fromStdin = parsed.Has("--secret-from-stdin");
+        string? variable = parsed.Value("--secret-from-env");
+        bool generate = parsed.Has("--generate-secret");
+        int sources = (fromStdin ? 1 : 0) + (variable is not null ? 1 : 0) + (generate ? 1 : 0);
+        if (sources != 1)
+        {
+            throw new UsageException("give exactly one of --secret-from-stdin, --secret-from-env NAME, --generate-secret");
+        }
+
+        string secret;
+        if (generate)
+        {
+            secret = Convert.ToBase64String(RandomNumberGenerator.GetBytes(24)).Replace('+', '-').Replace('/', '_');
+        }
+        else if (variable is not null)
+        {
+            secret = Environment.GetEnvironmentVariable(variable)
+                ?? throw new UsageException($"--secret-from-env: environment variable {variable} is not set");
+        }
+        else
+        {
+            secret = ReadSecretLine(input) ?? throw new UsageException("--secret-from-stdin: standard input is empty");
+        }
+
+        try
+        {
+            SecretHash.ValidateSecret(secret);
+        }
+        catch (ArgumentException e)
+        {
+            throw new UsageException(e.Message);
+        }
+
+        return (secret, generate);
+    }
+
+    private static string? ReadSecretLine(TextReader input)
+    {
+        if (!ReferenceEquals(input, Console.In) || Console.IsInputRedirected)
+        {
+            return input.ReadLine();
+        }
+
+        // At a terminal: prompt and read without echoing the secret.
+        Console.Error.Write("Secret key: ");
+        var text = new StringBuilder();
+        while (true)
+        {
+            ConsoleKeyInfo key = Console.ReadKey(intercept: true);
+            if (key.Key == ConsoleKey.Enter)
+            {
+                Console.Error.WriteLine();
+                return text.ToString();
+            }
+
+            if (key.Key == ConsoleKey.Backspace)
+            {
+                if (text.Length > 0)
+                {
+                    text.Length--;
+                }
+            }
+            else if (!char.IsControl(key.KeyChar))
+            {
+                text.Append(key.KeyChar);
+            }
+        }
+    }
+
+    private static void PrintGenerated(TextWriter output, string secret, bool generated)
+    {
+        if (generated)
+        {
+            // Shown once so the operator can put it in the game's settings; it is stored only as a hash.
+            output.WriteLine("Generated secret key (shown only now): " + secret);
+        }
+    }
+
+    private static string DataFolder(ParsedArguments parsed)
+    {
+        string? folder = parsed.Value("--data-dir") ?? Environment.GetEnvironmentVariable(DataFolderVariable);
+        if (string.IsNullOrWhiteSpace(folder))
+        {
+            string root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+            if (string.IsNullOrEmpty(root))
+            {
+                throw new UsageException("no local data folder is known for this user; give --data-dir DIR");
+            }
+
+            folder = Path.Combine(root, "Tossfield.Tracker");
+        }
+
+        return Path.GetFullPath(folder);
+    }
+
+    private static string GamesFilePath(ParsedArguments parsed, string dataFolder, bool mustExist)
+    {
+        string? explicitPath = parsed.Value("--games");
+        if (explicitPath is not null)
+        {
+            string full = Path.GetFullPath(explicitPath);
+            if (mustExist && !File.Exists(full))
+            {
+                throw new UsageException($"--games: {full} does not exist");
+            }
+
+            return full;
+        }
+
+        string path = Path.Combine(dataFolder, DefaultGamesFileName);
+        if (!File.Exists(path))
+        {
+            string template = TrackerServer.DevelopmentGamesFile;
+            if (!File.Exists(template))
+            {
+                throw new UsageException($"no games file at {path}, and the development games file {template} is missing");
+            }
+
+            Directory.CreateDirectory(dataFolder);
+            File.Copy(template, path);
+        }
+
+        return path;
+    }
+}

@@ -1,0 +1,44 @@
+namespace Tossfield;
+
+/// <summary>The parsed command line.</summary>
+public sealed record ProgramOptions
+{
+    public ProgramCommand Command { get; init; } = ProgramCommand.Play;
+
+    public string? DataDir { get; init; }
+
+    public string? SettingsFile { get; init; }
+
+    public string? TrackerUrl { get; init; }
+
+    public bool Headless { get; init; }
+
+    /// <summary>Seconds per simulated frame in a headless run.</summary>
+    public float Dt { get; init; } = 1f / 60f;
+
+    /// <summary>Frames to run; 0 runs until the window is closed (headless: until the game ends, which it never does).</summary>
+    public int Frames { get; init; }
+
+    public string? ScreenshotPath { get; init; }
+
+    public bool Autoplay { get; init; }
+
+    public bool DebugLog { get; init; }
+
+    public int Width { get; init; } = 540;
+
+    public int Height { get; init; } = 1170;
+
+    public int Seed { get; init; }
+
+    public string? RecordPath { get; init; }
+
+    public string? ReplayPath { get; init; }
+
+    /// <summary>Level range of the balance report, e.g. 1-15.</summary>
+    public string BalanceLevels { get; init; } = "1-15";
+
+    public int BalanceRuns { get; init; } = 20;
+
+    public string? LevelsFolder { get; init; }
+}

@@ -1,0 +1,174 @@
+using Tossfield.Engine;
+using Xunit;
+
+namespace Tossfield.Engine.Tests.Scene;
+
+public class LifecycleTests
+{
+    private sealed class Recorder : Behaviour
+    {
+        public readonly List<string> Events = new();
+        public string Label = "";
+
+        protected internal override void OnCreated() => Events.Add(Label + "created");
+
+        protected internal override void OnEnabled() => Events.Add(Label + "enabled");
+
+        protected internal override void OnStarted() => Events.Add(Label + "started");
+
+        protected internal override void OnUpdate() => Events.Add(Label + "update");
+
+        protected internal override void OnFixedUpdate() => Events.Add(Label + "fixed");
+
+        protected internal override void OnLateUpdate() => Events.Add(Label + "late");
+
+        protected internal override void OnDisabled() => Events.Add(Label + "disabled");
+
+        protected internal override void OnDestroyed() => Events.Add(Label + "destroyed");
+
+        protected internal override void OnAppPause(bool paused) => Events.Add(Label + "pause:" + paused);
+    }
+
+    private sealed class Spawner : Behaviour
+    {
+        public Recorder? Spawned;
+
+        protected internal override void OnUpdate()
+        {
+            if (Spawned == null)
+            {
+                Spawned = new SceneObject("spawned").AddComponent<Recorder>();
+            }
+        }
+    }
+
+    [Fact]
+    public void CallbacksRunInLifecycleOrder()
+    {
+        var world = World.Create();
+        var r = new SceneObject("a").AddComponent<Recorder>();
+        world.Step(0.02f);
+        SceneObject.Destroy(r.SceneObject);
+        world.Step(0.02f);
+
+        Assert.Equal(
+            new[] { "created", "enabled", "started", "fixed", "update", "late", "fixed", "update", "late", "disabled", "destroyed" },
+            r.Events);
+        Assert.True(r == null, "a destroyed component compares as absent");
+    }
+
+    [Fact]
+    public void BehaviourCreatedMidFrameStartsBeforeItsFirstUpdate()
+    {
+        var world = World.Create();
+        var spawner = new SceneObject("spawner").AddComponent<Spawner>();
+        world.Step(0.016f);
+        world.Step(0.016f);
+
+        var events = spawner.Spawned!.Events;
+        Assert.Equal("created", events[0]);
+        Assert.Equal("enabled", events[1]);
+        Assert.Equal("started", events[2]);
+        Assert.True(events.IndexOf("started") < events.IndexOf("update"));
+    }
+
+    [Fact]
+    public void ChildrenFollowTheParentsActivation()
+    {
+        var world = World.Create();
+        var parent = new SceneObject("parent");
+        var child = new SceneObject("child", parent.Transform).AddComponent<Recorder>();
+        var hiddenChild = new SceneObject("hidden", parent.Transform);
+        hiddenChild.SetActive(false);
+        var hidden = hiddenChild.AddComponent<Recorder>();
+
+        parent.SetActive(false);
+        Assert.False(child.IsActiveAndEnabled);
+        Assert.Contains("disabled", child.Events);
+
+        parent.SetActive(true);
+        Assert.True(child.IsActiveAndEnabled);
+        Assert.Empty(hidden.Events);
+        Assert.False(hiddenChild.ActiveInHierarchy);
+
+        hiddenChild.SetActive(true);
+        Assert.Equal(new[] { "created", "enabled" }, hidden.Events);
+        world.Step(0.01f);
+        Assert.Equal("started", hidden.Events[2]);
+    }
+
+    [Fact]
+    public void DisabledBehaviourIsCreatedButNotEnabled()
+    {
+        World.Create();
+        var obj = new SceneObject("o");
+        obj.SetActive(false);
+        var r = obj.AddComponent<Recorder>();
+        r.Enabled = false;
+        obj.SetActive(true);
+        Assert.Equal(new[] { "created" }, r.Events);
+        r.Enabled = true;
+        Assert.Equal(new[] { "created", "enabled" }, r.Events);
+    }
+
+    [Fact]
+    public void TemplateFieldsAreSetBeforeCreationCallbacks()
+    {
+        World.Create();
+        string? seenLabel = null;
+        var template = new Template("t", parent =>
+        {
+            var root = new SceneObject("root", parent);
+            var r = root.AddComponent<Recorder>();
+            r.Label = "x:";
+            seenLabel = r.Events.Count == 0 ? "no callbacks yet" : "too early";
+            return root;
+        });
+
+        var instance = template.Instantiate();
+        Assert.Equal("no callbacks yet", seenLabel);
+        Assert.Equal(new[] { "x:created", "x:enabled" }, instance.GetComponent<Recorder>()!.Events);
+    }
+
+    [Fact]
+    public void PauseReachesOnlyRunningBehaviours()
+    {
+        var world = World.Create();
+        var running = new SceneObject("a").AddComponent<Recorder>();
+        var off = new SceneObject("b").AddComponent<Recorder>();
+        off.Enabled = false;
+        world.NotifyPause(true);
+        Assert.Contains("pause:True", running.Events);
+        Assert.DoesNotContain("pause:True", off.Events);
+    }
+
+    [Fact]
+    public void SceneLoadKeepsOnlyObjectsMarkedToSurvive()
+    {
+        var world = World.Create();
+        var kept = new SceneObject("kept");
+        kept.KeepAcrossSceneLoads();
+        var keptChild = new SceneObject("child", kept.Transform).AddComponent<Recorder>();
+        var lost = new SceneObject("lost").AddComponent<Recorder>();
+
+        world.LoadScene("next");
+
+        Assert.True(kept);
+        Assert.True(keptChild.IsActiveAndEnabled);
+        Assert.False(lost);
+        Assert.Contains("destroyed", lost.Events);
+        Assert.Same(keptChild, world.FindFirst<Recorder>());
+    }
+
+    [Fact]
+    public void StalledFrameIsCappedAndTimeScaleScalesGameTime()
+    {
+        var world = World.Create();
+        world.Step(5f);
+        Assert.Equal(0.1f, world.Clock.UnscaledDeltaTime, 5);
+        world.Clock.TimeScale = 0.5f;
+        world.Step(0.1f);
+        Assert.Equal(0.05f, world.Clock.DeltaTime, 5);
+        Assert.Equal(0.1f, world.Clock.UnscaledDeltaTime, 5);
+    }
+}

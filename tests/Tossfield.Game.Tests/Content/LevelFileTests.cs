@@ -1,0 +1,95 @@
+using Tossfield.Game.Content;
+using Xunit;
+
+namespace Tossfield.Game.Tests.Content;
+
+public sealed class LevelFileTests
+{
+    private static string ShippedLevels => Path.Combine(AppContext.BaseDirectory, "Content", "levels");
+
+    [Fact]
+    public void Every_shipped_level_is_valid()
+    {
+        var problems = LevelValidator.ValidateAll(ShippedLevels);
+        Assert.True(problems.Count == 0, string.Join(Environment.NewLine, problems));
+        Assert.True(LevelFileReader.ReadAll(ShippedLevels).Count >= 5);
+    }
+
+    [Fact]
+    public void A_good_file_reads_with_defaults()
+    {
+        var problems = new List<LevelProblem>();
+        var level = LevelFileReader.TryParse(
+            """
+            { "formatVersion": 1, "trackLength": 50,
+              "gaps": [ { "startZ": 20, "endZ": 24 } ],
+              "trampolines": [ { "z": 15, "landing": { "z": 30 } } ],
+              "enemyGroups": [ { "z": 40, "count": 3 } ] }
+            """,
+            "07.json",
+            problems);
+
+        Assert.Empty(problems);
+        Assert.NotNull(level);
+        Assert.Equal("07", level.Name);
+        Assert.Equal(2f, level.TrackHalfWidth);
+        Assert.Equal(4f, level.Trampolines[0].Width);
+        Assert.Equal(-8f, level.Gaps[0].FallPoint.Y);
+        Assert.Equal(EnemyFormation.Line, level.EnemyGroups[0].Formation);
+        Assert.Equal(20, level.EndZone.SegmentCount);
+        Assert.Equal(new[] { "Basic" }, level.EndZone.Kinds);
+    }
+
+    public static TheoryData<string, string> BadFiles => new()
+    {
+        { """{ "trackLength": 50 }""", "formatVersion" },
+        { """{ "formatVersion": 2, "trackLength": 50 }""", "formatVersion" },
+        { """{ "formatVersion": 1 }""", "trackLength" },
+        { """{ "formatVersion": 1, "trackLength": "long" }""", "trackLength" },
+        { """{ "formatVersion": 1, "trackLenght": 50 }""", "trackLenght" },
+        { """{ "formatVersion": 1, "trackLength": 50, "enemies": [ { "x": 3, "z": 10 } ] }""", "enemies[0].x" },
+        { """{ "formatVersion": 1, "trackLength": 50, "enemies": [ { "z": 10, "kind": "Dragon" } ] }""", "enemies[0].kind" },
+        { """{ "formatVersion": 1, "trackLength": 50, "walls": [ { "side": "up", "startZ": 10, "endZ": 20, "onPoint": { "x": 2, "z": 12 }, "offPoint": { "z": 24 } } ] }""", "walls[0].side" },
+        { """{ "formatVersion": 1, "trackLength": 50, "walls": [ { "side": "left", "startZ": 10, "endZ": 20, "onPoint": { "x": -2, "z": 12 }, "offPoint": { "z": 18 } } ] }""", "walls[0].offPoint.z" },
+        { """{ "formatVersion": 1, "trackLength": 50, "gaps": [ { "startZ": 20, "endZ": 24 } ] }""", "gaps[0]" },
+        { """{ "formatVersion": 1, "trackLength": 50, "trampolines": [ { "z": 15, "landing": { "z": 22 } } ], "gaps": [ { "startZ": 20, "endZ": 24 } ] }""", "trampolines[0].landing.z" },
+        { """{ "formatVersion": 1, "trackLength": 50, "trampolines": [ { "z": 15, "landing": { "x": 0 } } ] }""", "trampolines[0].landing.z" },
+        { """{ "formatVersion": 1, "trackLength": 50, "endZone": { "segmentCount": 1, "enemyKinds": ["Basic", "Big"] } }""", "endZone.enemyKinds" },
+        { """{ "formatVersion": 1, "trackLength": 50, "crates": [ { "z": 10, "coins": 2.5 } ] }""", "crates[0].coins" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void A_bad_file_names_the_file_and_the_field(string json, string field)
+    {
+        var problems = new List<LevelProblem>();
+        var level = LevelFileReader.TryParse(json, "09.json", problems);
+
+        Assert.Null(level);
+        Assert.Contains(problems, p => p.File == "09.json" && p.Field == field);
+    }
+
+    [Fact]
+    public void Broken_json_and_missing_files_are_reported_not_thrown_by_the_validator()
+    {
+        var folder = Directory.CreateTempSubdirectory("tossfield-levels-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, "list.json"), """{ "formatVersion": 1, "levels": ["a", "b"] }""");
+            File.WriteAllText(Path.Combine(folder, "a.json"), """{ "formatVersion": 1, "trackLength": 40, """);
+            File.WriteAllText(Path.Combine(folder, "c.json"), """{ "formatVersion": 1, "trackLength": 40 }""");
+
+            var problems = LevelValidator.ValidateAll(folder);
+
+            Assert.Contains(problems, p => p.File == "a.json" && p.Message.Contains("not valid JSON", StringComparison.Ordinal));
+            Assert.Contains(problems, p => p.File == "list.json" && p.Field == "levels[1]");
+            Assert.Contains(problems, p => p.File == "c.json" && p.Message.Contains("not named", StringComparison.Ordinal));
+            var thrown = Assert.Throws<LevelFileException>(() => LevelFileReader.ReadAll(folder));
+            Assert.Contains("a.json", thrown.Message, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+}
