@@ -12,6 +12,19 @@ public sealed class CapsuleCollider : Collider
     private float _height = 2f;
     private int _direction = 1;
 
+    private Vector3 _center;
+
+    /// <summary>Offset of the shape's centre from the object, in the object's own space.</summary>
+    public Vector3 Center
+    {
+        get => _center;
+        set
+        {
+            _center = value;
+            ShapeChanged();
+        }
+    }
+
     public float Radius
     {
         get => _radius;

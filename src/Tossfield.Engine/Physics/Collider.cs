@@ -6,27 +6,19 @@ namespace Tossfield.Engine;
 /// Base of every collider. A trigger collider reports first contacts to the behaviours on both objects;
 /// a solid one takes part in ray casts and body contacts. Colliders belong to their object's
 /// <see cref="SceneObject.Layer"/>, which ray casts filter by mask. The shape is placed by the
-/// transform (position, rotation, scale) and <see cref="Center"/>, an offset in the object's own space.
+/// transform (position, rotation, scale) and the collider's centre offset in the object's own space.
+/// The engine's shapes are <see cref="BoxCollider"/>, <see cref="SphereCollider"/> and
+/// <see cref="CapsuleCollider"/>; a subclass made elsewhere takes part in physics only if it keeps the
+/// base enable and disable calls, and then counts as a point at its transform.
 /// </summary>
 public abstract class Collider : Behaviour
 {
     private static int _nextId;
 
-    private Vector3 _center;
     private int _shapeVersion = -1;
     private ColliderShape _shape;
 
     public bool IsTrigger { get; set; }
-
-    public Vector3 Center
-    {
-        get => _center;
-        set
-        {
-            _center = value;
-            ShapeChanged();
-        }
-    }
 
     /// <summary>The rigid body on this object or its nearest parent that has one, found when the collider is enabled.</summary>
     public RigidBody? AttachedBody { get; private set; }
@@ -37,7 +29,7 @@ public abstract class Collider : Behaviour
     internal int Id { get; } = Interlocked.Increment(ref _nextId);
 
     /// <summary>Axis-aligned world bounds of the shape.</summary>
-    public (Vector3 Min, Vector3 Max) Bounds
+    public (Vector3 Min, Vector3 Max) WorldBounds
     {
         get
         {
@@ -67,19 +59,28 @@ public abstract class Collider : Behaviour
     /// <summary>The point of the shape closest to a world point (the point itself when inside).</summary>
     public Vector3 ClosestPoint(Vector3 point) => Geometry.ClosestPoint(WorldShape, point);
 
-    internal abstract void BuildShape(ref ColliderShape shape);
+    internal virtual void BuildShape(ref ColliderShape shape)
+    {
+        var p = Transform.Position;
+        shape.Kind = ShapeKind.Sphere;
+        shape.Center = p;
+        shape.Rotation = Transform.Rotation;
+        shape.Radius = 0f;
+        shape.Min = p;
+        shape.Max = p;
+    }
 
     /// <summary>Forces the world shape to be rebuilt after a size change.</summary>
     protected void ShapeChanged() => _shapeVersion = -1;
 
-    protected internal sealed override void OnEnabled()
+    protected internal override void OnEnabled()
     {
         AttachTo(GetComponentInParent<RigidBody>());
         _shapeVersion = -1;
         PhysicsWorld.Add(this);
     }
 
-    protected internal sealed override void OnDisabled()
+    protected internal override void OnDisabled()
     {
         AttachTo(null);
         PhysicsWorld.Remove(this);
