@@ -98,10 +98,20 @@ public sealed class GameScene
 
         // Presses on the dimming behind a popup reach the play area: a press anywhere closes the upgrade popup.
         layers.DimmingImage.RaycastTarget = false;
-        var loading = GameScreens.LoadingPanel(layers.AddPanel<LoadingPanel>(GameContentTypes.LoadingPanel));
-        var inGame = GameScreens.InGamePanel(layers.AddPanel<InGamePanel>(GameContentTypes.InGamePanel));
-        var gameOver = GameScreens.GameOverPanel(layers.AddPanel<GameOverPanel>(GameContentTypes.GameOverPanel));
-        var upgrade = GameScreens.UpgradePopup(layers.AddPopup<UpgradePopup>(GameContentTypes.UpgradePopup));
+        var panels = layers.Panels;
+        var popups = layers.Popups;
+
+        var panelCanvas = layers.PanelLayer;
+        var loading = GameScreens.LoadingPanel(panelCanvas.Transform);
+        var inGame = GameScreens.InGamePanel(panelCanvas.Transform);
+        var gameOver = GameScreens.GameOverPanel(panelCanvas.Transform);
+        panels.AddDefinition(GameContentTypes.LoadingPanel, loading);
+        panels.AddDefinition(GameContentTypes.InGamePanel, inGame);
+        panels.AddDefinition(GameContentTypes.GameOverPanel, gameOver);
+
+        var popupCanvas = layers.PopupLayer;
+        var upgrade = GameScreens.UpgradePopup(popupCanvas.Transform);
+        popups.AddDefinition(GameContentTypes.UpgradePopup, upgrade);
 
         var tutorialCanvas = UiBuild.Canvas(ui.Transform, "Tutorials", NavigationLayers.PanelOrder + 5);
         var tutorials = GameScreens.Tutorials(tutorialCanvas.Transform);
