@@ -1,5 +1,8 @@
+using System.Numerics;
 using Tossfield.Engine;
 using Tossfield.Host;
+using Tossfield.Host.Ui;
+using Tossfield.Replay;
 
 namespace Tossfield;
 
@@ -11,53 +14,110 @@ public static class GameRunner
 
     public static int Run(ProgramOptions options, ProgramSettings settings, string dataDir, TextWriter stdout, TextWriter stderr)
     {
+        var replay = options.ReplayPath != null ? InputRecording.Load(options.ReplayPath) : null;
+        if (replay != null && !options.Headless)
+        {
+            throw new CommandLineException("--replay plays a recording back headless; add --headless.");
+        }
+
+        if (replay != null)
+        {
+            // A replay must not depend on what a server answers today.
+            settings = settings with { ForceOffline = true };
+        }
+
         using var log = new RotatingLogWriter(Path.Combine(dataDir, "logs", "tossfield.log"));
-        IClock clock = options.Headless ? new ManualClock(new SystemClock().UtcNow) : new SystemClock();
+        var startUtc = replay?.StartUtc ?? new SystemClock().UtcNow;
+        IClock clock = options.Headless ? new ManualClock(startUtc) : new SystemClock();
+        var seed = replay?.Seed ?? options.Seed;
+        var width = replay?.Width ?? options.Width;
+        var height = replay?.Height ?? options.Height;
         var world = World.Create(new WorldOptions
         {
             Clock = clock,
             ClockFollowsFrames = options.Headless,
-            Seed = options.Seed,
-            ScreenWidth = options.Width,
-            ScreenHeight = options.Height,
+            Seed = seed,
+            ScreenWidth = width,
+            ScreenHeight = height,
         });
         EngineLog.Sink = log;
         EngineLog.EchoToStandardError = options.DebugLog;
         EngineLog.Info("Tossfield starting; data folder " + dataDir + "; " + settings);
 
         var session = GameSession.Start(world, options, settings, dataDir);
+        var recorder = options.RecordPath != null
+            ? new InputRecorder(world, new InputRecording { Seed = seed, StartUtc = startUtc, Width = width, Height = height })
+            : null;
         try
         {
+            int code;
+            long frames;
             if (options.Headless)
             {
-                var frames = options.Frames > 0 ? options.Frames : DefaultHeadlessFrames;
+                frames = replay?.Frames.Count ?? (options.Frames > 0 ? options.Frames : DefaultHeadlessFrames);
                 for (var i = 0; i < frames; i++)
                 {
-                    world.Input.BeginFrame(default, false);
-                    world.Step(options.Dt);
+                    if (replay != null)
+                    {
+                        var f = replay.Frames[i];
+                        world.Input.BeginFrame(new Vector2(f.PointerX, f.PointerY), f.PointerHeld);
+                        InputRecording.ApplyKeys(world.Input, f.KeysHeld);
+                        world.Step(f.Dt);
+                    }
+                    else
+                    {
+                        session.DriveHeadlessInput(world);
+                        world.Step(options.Dt);
+                    }
                 }
 
                 world.NotifyQuit();
-                session.Finish();
-                stdout.WriteLine(session.Summary(frames, world.Clock.Time).ToJson());
-                return 0;
+                code = 0;
+            }
+            else
+            {
+                code = RunWindow(world, options);
+                frames = world.Clock.FrameCount;
             }
 
-            using var host = new WindowHost(new HostOptions
-            {
-                Width = options.Width,
-                Height = options.Height,
-                MaxFrames = options.Frames,
-                ScreenshotPath = options.ScreenshotPath,
-            });
-            var code = host.Run(world);
-            world.NotifyQuit();
             session.Finish();
+            recorder?.Save(options.RecordPath!);
+            if (options.Headless)
+            {
+                stdout.WriteLine(session.Summary(frames, world).ToJson());
+            }
+
             return code;
         }
         finally
         {
             EngineLog.Sink = null;
         }
+    }
+
+    private static int RunWindow(World world, ProgramOptions options)
+    {
+        using var host = new WindowHost(new HostOptions
+        {
+            Width = options.Width,
+            Height = options.Height,
+            MaxFrames = options.Frames,
+            ScreenshotPath = options.ScreenshotPath,
+        });
+        host.Open();
+        using var ui = new UiRenderer(host);
+        var audio = RaylibAudioBackend.Open();
+        Audio.Backend = audio;
+        world.AddSystem(FramePhase.Render, audio.Update);
+        host.Attach(world);
+        while (host.Frame())
+        {
+        }
+
+        world.NotifyQuit();
+        Audio.Backend = new SilentAudioBackend();
+        (audio as IDisposable)?.Dispose();
+        host.Close();
+        return host.ScreenshotFailed ? 1 : 0;
     }
 }

@@ -15,14 +15,18 @@ public sealed class GameSession
         return new GameSession();
     }
 
+    /// <summary>Sets this frame's input of a headless run (the built-in player, or nobody).</summary>
+    public void DriveHeadlessInput(World world) => world.Input.BeginFrame(default, false);
+
     /// <summary>Saves what must survive; called once after the world was told the program quits.</summary>
     public void Finish()
     {
     }
 
-    public RunSummary Summary(long frames, double simulatedSeconds) => new()
+    public RunSummary Summary(long frames, World world) => new()
     {
         Frames = frames,
-        SimulatedSeconds = simulatedSeconds,
+        SimulatedSeconds = world.Clock.Time,
+        StateHash = WorldHasher.Hash(world).ToString("X16", System.Globalization.CultureInfo.InvariantCulture),
     };
 }
