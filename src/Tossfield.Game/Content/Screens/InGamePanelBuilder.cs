@@ -6,11 +6,14 @@ namespace Tossfield.Game.Content.Screens;
 
 /// <summary>
 /// The in-game panel: along the top edge the knife badge (left), the level label (centre) and the coin
-/// counter (right). Each group sits on its own holder that scales with wide screens around its corner.
+/// counter (right). Each group sits on its own holder that shrinks around its corner on windows narrower than the layout.
 /// The panel starts hidden; the panel manager shows it.
 /// </summary>
 public static class InGamePanelBuilder
 {
+    /// <summary>The largest screen-ratio factor of the HUD groups.</summary>
+    public const float MaxScale = 1f;
+
     private const float TopMargin = 170f;
 
     public static InGamePanel Build(Transform canvas)
@@ -34,11 +37,13 @@ public static class InGamePanelBuilder
         return panel;
     }
 
-    // A zero-size holder pinned to a corner, scaled by the wide-screen rule around that corner.
+    // A zero-size holder pinned to a corner and scaled around it by the screen-ratio rule. The canvas
+    // already widens its layout on wide windows, so the holders only ever shrink (on windows narrower
+    // than the layout), which keeps the three groups from running into each other.
     private static Transform ScaledHolder(Transform parent, string name, Vector2 anchor, Vector2 pivot)
     {
         var holder = ScreenWidgets.Rect(parent, name, anchor, Vector2.Zero, Vector2.Zero, pivot);
-        holder.SceneObject.AddComponent<UIScaleUtility>();
+        holder.SceneObject.AddComponent<UIScaleUtility>().ClampScale = MaxScale;
         return holder.Transform;
     }
 }

@@ -30,9 +30,9 @@ public static class ScreenWidgets
         return rect;
     }
 
-    public static Image Image(Transform parent, string name, Vector2 anchor, Vector2 size, Vector2 position, Sprite? sprite, Color color, bool raycastTarget = false)
+    public static Image Image(Transform parent, string name, Vector2 anchor, Vector2 size, Vector2 position, Sprite? sprite, Color color, bool raycastTarget = false, Vector2? pivot = null)
     {
-        var rect = Rect(parent, name, anchor, size, position);
+        var rect = Rect(parent, name, anchor, size, position, pivot);
         var image = rect.SceneObject.AddComponent<Image>();
         image.Sprite = sprite;
         image.Color = color;

@@ -15,13 +15,14 @@ public static class UpgradePopupBuilder
 
     public static UpgradePopup Build(Transform canvas, out UpgradeButtonBehaviour powerButton, out UpgradeButtonBehaviour fireRateButton)
     {
-        var root = ScreenWidgets.Rect(canvas, "UpgradePopup", ScreenWidgets.Bottom, Vector2.Zero, new Vector2(0f, 520f));
+        var root = ScreenWidgets.Rect(canvas, "UpgradePopup", ScreenWidgets.Bottom, Vector2.Zero, new Vector2(0f, 200f));
         root.SceneObject.SetActive(false);
         var popup = root.SceneObject.AddComponent<UpgradePopup>();
         popup.ContentType = GameContentTypes.UpgradePopup;
 
-        var sheet = ScreenWidgets.Image(root.Transform, "Sheet", ScreenWidgets.Centre, SheetSize, Vector2.Zero, Sprites.Card(56f, ScreenPalette.SheetTop, ScreenPalette.SheetBottom, ScreenPalette.SheetBorder), Color.White, raycastTarget: true);
-        sheet.SceneObject.AddComponent<UIScaleUtility>();
+        var sheet = ScreenWidgets.Image(root.Transform, "Sheet", ScreenWidgets.Centre, SheetSize, Vector2.Zero, Sprites.Card(56f, ScreenPalette.SheetTop, ScreenPalette.SheetBottom, ScreenPalette.SheetBorder), Color.White, raycastTarget: true, pivot: ScreenWidgets.Bottom);
+        // As for the HUD, the sheet only shrinks for narrow windows (about its bottom edge); the canvas handles wide ones.
+        sheet.SceneObject.AddComponent<UIScaleUtility>().ClampScale = InGamePanelBuilder.MaxScale;
 
         var ribbon = ScreenWidgets.Image(sheet.Transform, "Ribbon", ScreenWidgets.Top, new Vector2(480f, 112f), new Vector2(0f, 0f), Sprites.Button(50f, ScreenPalette.LevelTop, ScreenPalette.LevelBottom), Color.White);
         ScreenWidgets.ShadowedLabel(ribbon.Transform, "Title", ScreenWidgets.Centre, new Vector2(460f, 100f), new Vector2(0f, 4f), "UPGRADES", 62f, Color.White);
