@@ -22,6 +22,18 @@ public sealed class CurrencyElementTests : IDisposable
 
     private string Shown => _counter.CurrencyText!.Value;
 
+    private void Slide(bool left)
+    {
+        if (left)
+        {
+            _counter.TweenLeftCoinView();
+        }
+        else
+        {
+            _counter.TweenRightCoinView();
+        }
+    }
+
     [Fact]
     public void Starts_on_the_players_coins_and_counts_to_a_new_amount_in_one_second()
     {
@@ -80,6 +92,24 @@ public sealed class CurrencyElementTests : IDisposable
         _scene.StepSeconds(0.35f);
         Assert.True(Rotations.Approximately(Quaternion.Identity, container.LocalRotation));
         Assert.False(container.IsTweening());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Sliding_aside_moves_the_counter_300_units_once_and_parks_it_on_its_anchor(bool left)
+    {
+        var container = _counter.CoinContainer!;
+        var start = container.LocalPosition.X;
+        Slide(left);
+        Slide(left);
+        Assert.Equal(left ? CoinBarPos.CoinBarLeft : CoinBarPos.CoinBarRight, _counter.CoinBarPosition);
+        _scene.StepSeconds(0.77f);
+        Assert.Equal(start + (left ? -300f : 300f), container.LocalPosition.X, 3);
+
+        _scene.StepSeconds(0.15f);
+        var anchor = left ? _counter.TweenLeftParent! : _counter.TweenRightParent!;
+        Assert.True(Vector3.Distance(anchor.Position, container.Position) < 0.01f);
     }
 
     [Fact]
