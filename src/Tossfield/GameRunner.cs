@@ -44,7 +44,7 @@ public static class GameRunner
         EngineLog.EchoToStandardError = options.DebugLog;
         EngineLog.Info("Tossfield starting; data folder " + dataDir + "; " + settings);
 
-        var session = GameSession.Start(world, options, settings, dataDir);
+        var session = GameSession.Start(world, options, settings, dataDir, stderr);
         var recorder = options.RecordPath != null
             ? new InputRecorder(world, new InputRecording { Seed = seed, StartUtc = startUtc, Width = width, Height = height })
             : null;
@@ -105,7 +105,7 @@ public static class GameRunner
             ScreenshotPath = options.ScreenshotPath,
         });
         host.Open();
-        using var ui = new UiRenderer(host);
+        var ui = new UiRenderer(host);
         var audio = RaylibAudioBackend.Open();
         Audio.Backend = audio;
         world.AddSystem(FramePhase.Render, audio.Update);
@@ -115,6 +115,9 @@ public static class GameRunner
         }
 
         world.NotifyQuit();
+
+        // GPU and audio resources go before the window that owns them.
+        ui.Dispose();
         Audio.Backend = new SilentAudioBackend();
         (audio as IDisposable)?.Dispose();
         host.Close();
