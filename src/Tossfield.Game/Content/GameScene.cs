@@ -106,6 +106,7 @@ public sealed class GameScene
         var panelCanvas = layers.PanelLayer;
         var loading = LoadingPanelBuilder.Build(panelCanvas.Transform);
         var inGame = InGamePanelBuilder.Build(panelCanvas.Transform);
+        layers.Dimming.NonBlockedObjects.Add(new NonBlockedObjectInfo(inGame.CurrencyElement!.SceneObject, GameContentTypes.UpgradePopup));
         var gameOver = GameScreens.GameOverPanel(panelCanvas.Transform);
         panels.AddDefinition(GameContentTypes.LoadingPanel, loading);
         panels.AddDefinition(GameContentTypes.InGamePanel, inGame);
