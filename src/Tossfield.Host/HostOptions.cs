@@ -21,6 +21,12 @@ public sealed class HostOptions
 
     public bool Resizable { get; init; } = true;
 
+    /// <summary>
+    /// Smooths the edges of the 3D scene (4× multisampling) while it is drawn at full size. Off by default:
+    /// without a graphics card (software GL) it costs about a third of the frame rate at every quality.
+    /// </summary>
+    public bool Antialiasing { get; init; }
+
     /// <summary>A TrueType file for 3D labels; null looks for a bundled or system sans font and falls back to the built-in one.</summary>
     public string? FontPath { get; init; }
 }

@@ -28,6 +28,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Vector3 _cameraRight;
     private Vector3 _cameraUp;
     private Vector3 _cameraForward;
+    private ViewFrustum _frustum;
 
     public SceneRenderer(string? fontPath)
     {
@@ -51,8 +52,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public bool ShaderReady => _lit.IsReady;
 
-    /// <summary>The off-screen picture's size for the last frame.</summary>
-    public (int Width, int Height) TargetSize => _hasTarget ? (_target.Texture.Width, _target.Texture.Height) : (0, 0);
+    /// <summary>Mesh parts drawn in the last frame (parts outside the view are skipped).</summary>
+    public int DrawnMeshCount { get; private set; }
+
+    /// <summary>Size in pixels of the 3D picture drawn in the last frame.</summary>
+    public (int Width, int Height) SceneSize { get; private set; }
 
     /// <summary>Draws the 3D scene into the off-screen picture. Call outside any drawing mode.</summary>
     public void Render(int framebufferWidth, int framebufferHeight)
@@ -62,6 +66,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var h = Math.Max(1, (int)MathF.Ceiling(framebufferHeight * scale));
         EnsureTarget(w, h);
         Raylib.BeginTextureMode(_target);
+        DrawScene(w, h);
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>Draws the 3D scene straight into the window (full size, smoothed edges when the window has them). Call inside BeginDrawing.</summary>
+    public void RenderDirect(int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var projection = Rlgl.GetMatrixProjection();
+        var modelView = Rlgl.GetMatrixModelview();
+        DrawScene(width, height);
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(modelView);
+    }
+
+    private void DrawScene(int w, int h)
+    {
+        SceneSize = (w, h);
+        DrawnMeshCount = 0;
         var camera = Camera.Main;
         DrawBackground(camera, w, h);
         if (camera != null)
@@ -75,8 +98,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawLabels();
             End3D();
         }
-
-        Raylib.EndTextureMode();
     }
 
     /// <summary>Stretches the off-screen picture over the window. Call between BeginDrawing and EndDrawing.</summary>
@@ -87,7 +108,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
 
+        // Copied without blending: see-through things drawn into the picture lowered its alpha, and
+        // blending would let the black behind show through them.
         var tex = _target.Texture;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(
             tex,
             new Rectangle(0, 0, tex.Width, -tex.Height),
@@ -95,6 +120,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Vector2.Zero,
             0f,
             new Raylib_cs.Color(255, 255, 255, 255));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     public void Dispose()
@@ -120,7 +147,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         string?[] candidates =
         {
             path,
-            Path.Combine(AppContext.BaseDirectory, "Content", "fonts", "Label.ttf"),
+            Path.Combine(AppContext.BaseDirectory, "Fonts", "Lato-Black.ttf"),
+            Path.Combine(AppContext.BaseDirectory, "Fonts", "Lato-Bold.ttf"),
             "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
         };
         foreach (var candidate in candidates)
@@ -215,6 +243,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var view = Raymath.MatrixLookAt(_cameraPosition, _cameraPosition + _cameraForward, _cameraUp);
         view = Raymath.MatrixMultiply(view, Raymath.MatrixScale(-1f, 1f, 1f));
         var projection = Raymath.MatrixPerspective(camera.FieldOfView * MathUtil.Deg2Rad, aspect, camera.NearClipPlane, camera.FarClipPlane);
+        _frustum.Set(_cameraPosition, rotation, camera.FieldOfView, aspect, camera.NearClipPlane, camera.FarClipPlane);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetMatrixProjection(projection);
@@ -262,8 +291,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
 
             var mesh = r.Mesh;
+            var world = r.Transform.LocalToWorld;
+            if (!_frustum.Intersects(Vector3.Transform(mesh.BoundsCenter, world), BoundingRadius(mesh, world)))
+            {
+                continue;
+            }
+
             var gpu = _meshes.Get(mesh);
-            var model = Matrix4x4.Transpose(r.Transform.LocalToWorld);
+            var model = Matrix4x4.Transpose(world);
+
+            // A mirroring scale turns the winding inside out; such parts are drawn from both sides.
+            var mirrored = world.GetDeterminant() < 0f;
+            if (mirrored)
+            {
+                Rlgl.DisableBackfaceCulling();
+            }
+
             for (var s = 0; s < gpu.Length; s++)
             {
                 var material = r.MaterialFor(s);
@@ -274,10 +317,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
                 SetMaterial(material);
                 Raylib.DrawMesh(gpu[s], _lit.Material, model);
+                DrawnMeshCount++;
+            }
+
+            if (mirrored)
+            {
+                Rlgl.EnableBackfaceCulling();
             }
         }
 
         Rlgl.EnableDepthMask();
+    }
+
+    private static float BoundingRadius(Engine.Mesh mesh, Matrix4x4 world)
+    {
+        var sx = new Vector3(world.M11, world.M12, world.M13).LengthSquared();
+        var sy = new Vector3(world.M21, world.M22, world.M23).LengthSquared();
+        var sz = new Vector3(world.M31, world.M32, world.M33).LengthSquared();
+        return mesh.BoundsSize.Length() * 0.5f * MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
     }
 
     private void SetMaterial(Material material)
@@ -321,6 +378,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
 
             var radius = r.EffectiveShadowRadius * (1f + MathF.Max(0f, height) * 0.12f);
+            if (!_frustum.Intersects(new Vector3(p.X, ground, p.Z), radius))
+            {
+                continue;
+            }
+
             Rlgl.CheckRenderBatchLimit(ShadowSegments * 3);
             Rlgl.SetTexture(_white.Id);
             Rlgl.Begin(DrawMode.Triangles);
@@ -368,7 +430,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var life = MathF.Max(trail.Time, 1e-4f);
             var head = trail.Transform.Position;
             var prev = trail.GetPoint(0);
-            for (var k = 1; k <= count; k++)
+            var segments = trail.Emitting ? count : count - 1;
+            for (var k = 1; k <= segments; k++)
             {
                 var next = k < count ? trail.GetPoint(k) : new TrailPoint(head, now);
                 var dir = next.Position - prev.Position;
@@ -493,7 +556,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var outline = label.OutlineColor;
             if (outline.A > 0f)
             {
-                var o = lineHeight * 0.05f;
+                var o = lineHeight * 0.035f;
                 var oc = outline.ToRaylib();
                 DrawText(text, origin + (right + up) * o, right, up, startX, lineHeight, scale, oc);
                 DrawText(text, origin + (right - up) * o, right, up, startX, lineHeight, scale, oc);

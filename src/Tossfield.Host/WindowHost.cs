@@ -36,17 +36,27 @@ public sealed class WindowHost : IDisposable
 
     public bool IsOpen => _open;
 
+    /// <summary>The world this window feeds and draws.</summary>
+    public World? World => _world;
+
     /// <summary>The picture taken by the last requested capture, or at the end of a run with a screenshot path.</summary>
     public HostImage? LastCapture { get; private set; }
+
+    /// <summary>True when the screenshot asked for in the options could not be written.</summary>
+    public bool ScreenshotFailed { get; private set; }
 
     /// <summary>Meshes uploaded to the graphics card so far.</summary>
     public int UploadedMeshCount => _renderer?.UploadedMeshCount ?? 0;
 
-    /// <summary>Size of the off-screen 3D picture in the last frame.</summary>
-    public (int Width, int Height) RenderTargetSize => _renderer?.TargetSize ?? (0, 0);
+    /// <summary>Mesh parts drawn in the last frame; parts outside the camera's view are skipped.</summary>
+    public int DrawnMeshCount => _renderer?.DrawnMeshCount ?? 0;
 
-    /// <summary>True when a window can be opened here (an X11 or Wayland display is set).</summary>
+    /// <summary>Size in pixels of the 3D picture drawn in the last frame (the window's size times the render scale).</summary>
+    public (int Width, int Height) RenderTargetSize => _renderer?.SceneSize ?? (0, 0);
+
+    /// <summary>True when a window can be opened here: always on Windows and macOS, on Linux when an X11 or Wayland display is set.</summary>
     public static bool DisplayAvailable() =>
+        !OperatingSystem.IsLinux() ||
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
@@ -59,7 +69,10 @@ public sealed class WindowHost : IDisposable
 
     public void RemoveOverlay(Action draw) => _overlays.Remove(draw);
 
-    /// <summary>Opens the window and runs <paramref name="world"/> until the window closes or the frame limit is reached.</summary>
+    /// <summary>
+    /// Opens the window and runs <paramref name="world"/> until the window closes or the frame limit is reached,
+    /// then tells the world the program quits. Returns 0, or 1 when the requested screenshot could not be saved.
+    /// </summary>
     public int Run(World world)
     {
         Open();
@@ -70,7 +83,7 @@ public sealed class WindowHost : IDisposable
 
         world.NotifyQuit();
         Close();
-        return 0;
+        return ScreenshotFailed ? 1 : 0;
     }
 
     /// <summary>Opens the window (once).</summary>
@@ -90,6 +103,11 @@ public sealed class WindowHost : IDisposable
         if (_options.VSync)
         {
             flags |= ConfigFlags.VSyncHint;
+        }
+
+        if (_options.Antialiasing)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
         }
 
         Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("TOSSFIELD_RAYLIB_LOG") == "1" ? TraceLogLevel.Info : TraceLogLevel.Warning);
@@ -130,7 +148,7 @@ public sealed class WindowHost : IDisposable
     /// <summary>Asks for a picture of the window at the end of the next frame (see <see cref="LastCapture"/>).</summary>
     public void RequestCapture() => _captureRequested = true;
 
-    /// <summary>Runs one frame. False when the window was asked to close or the frame limit is reached.</summary>
+    /// <summary>Runs one frame. False when the window was asked to close, the world quit, or the frame limit is reached.</summary>
     public bool Frame()
     {
         if (!_open || _world == null)
@@ -138,12 +156,12 @@ public sealed class WindowHost : IDisposable
             throw new InvalidOperationException("Open the window and attach a world first.");
         }
 
-        if (Raylib.WindowShouldClose())
+        var world = _world;
+        if (Raylib.WindowShouldClose() || world.HasQuit)
         {
             return false;
         }
 
-        var world = _world;
         var last = _options.MaxFrames > 0 && _frames + 1 >= _options.MaxFrames;
         if (last && _options.ScreenshotPath != null)
         {
@@ -162,10 +180,10 @@ public sealed class WindowHost : IDisposable
         _frames++;
         if (last && _options.ScreenshotPath != null && LastCapture != null)
         {
-            SavePng(_options.ScreenshotPath);
+            ScreenshotFailed = !SaveCapture(_options.ScreenshotPath);
         }
 
-        return !last;
+        return !last && !world.HasQuit;
     }
 
     /// <summary>Closes the window; the world is left as it is.</summary>
@@ -267,12 +285,28 @@ public sealed class WindowHost : IDisposable
         }
 
         _drewThisFrame = true;
-        _renderer.Render(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
         var width = Raylib.GetScreenWidth();
         var height = Raylib.GetScreenHeight();
-        _renderer.Present(width, height);
+
+        // At full size the scene goes straight into the (multisampled) window; a lower quality draws it
+        // smaller off screen and stretches it over the window.
+        var direct = _options.Antialiasing && RenderSettings.RenderScale >= 0.999f;
+        if (!direct)
+        {
+            _renderer.Render(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        }
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        if (direct)
+        {
+            _renderer.RenderDirect(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        }
+        else
+        {
+            _renderer.Present(width, height);
+        }
+
         for (var i = 0; i < _overlays.Count; i++)
         {
             try
@@ -315,9 +349,16 @@ public sealed class WindowHost : IDisposable
         }
     }
 
-    private unsafe void SavePng(string path)
+    /// <summary>Saves <see cref="LastCapture"/> as a PNG file; false (and a log line) when there is none or it cannot be written.</summary>
+    public unsafe bool SaveCapture(string path)
     {
-        var capture = LastCapture!;
+        var capture = LastCapture;
+        if (capture == null)
+        {
+            EngineLog.Error("No picture of the window has been taken to save to " + path);
+            return false;
+        }
+
         var folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(folder))
         {
@@ -337,7 +378,10 @@ public sealed class WindowHost : IDisposable
             if (!Raylib.ExportImage(image, path))
             {
                 EngineLog.Error("Could not save the screenshot to " + path);
+                return false;
             }
         }
+
+        return true;
     }
 }

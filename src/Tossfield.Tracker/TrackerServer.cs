@@ -32,6 +32,12 @@ public sealed class TrackerServer : IAsyncDisposable
         Store = TrackerStoreReader.Open(databasePath);
     }
 
+    /// <summary>
+    /// The shipped games file with the development game (id 1), next to the program and next to the
+    /// output of every project that references the tracker.
+    /// </summary>
+    public static string DevelopmentGamesFile => Path.Combine(AppContext.BaseDirectory, CommandLine.TrackerCommands.DevelopmentGamesFile);
+
     /// <summary>The address clients post to, without a trailing slash (endpoints are "/" plus their name).</summary>
     public string BaseUrl { get; }
 

@@ -22,10 +22,10 @@ public static class DemoScene
         RenderSettings.FogColor = Color.FromHex("#CDE8FF");
         RenderSettings.FogStartDistance = 40f;
         RenderSettings.FogEndDistance = 150f;
-        RenderSettings.AmbientLight = new Color(0.46f, 0.48f, 0.58f);
-        RenderSettings.SunDirection = new Vector3(-0.45f, -1f, 0.35f);
+        RenderSettings.AmbientLight = new Color(0.54f, 0.55f, 0.64f);
+        RenderSettings.SunDirection = new Vector3(-0.45f, -1f, 0.6f);
         RenderSettings.SunColor = new Color(1f, 0.95f, 0.86f);
-        RenderSettings.SunIntensity = 0.62f;
+        RenderSettings.SunIntensity = 0.56f;
 
         var ground = new Material("Grass", Color.FromHex("#7BCB5B"));
         var track = new Material("Track", Color.FromHex("#F2B872"));
@@ -179,7 +179,7 @@ public static class DemoScene
         shadow.Mesh = Meshes.Plane;
         shadow.Visible = false;
         shadow.CastShadow = true;
-        shadow.ShadowRadius = 0.45f;
+        shadow.ShadowRadius = 0.6f;
         var runner = root.AddComponent<Runner>();
         runner.Speed = 5f;
         runner.Bob = 0.08f;

@@ -1,4 +1,5 @@
 using Tossfield.Engine;
+using Tossfield.Host;
 
 namespace Tossfield;
 
@@ -42,7 +43,17 @@ public static class GameRunner
                 return 0;
             }
 
-            throw new CommandLineException("This build has no window yet; use --headless.");
+            using var host = new WindowHost(new HostOptions
+            {
+                Width = options.Width,
+                Height = options.Height,
+                MaxFrames = options.Frames,
+                ScreenshotPath = options.ScreenshotPath,
+            });
+            var code = host.Run(world);
+            world.NotifyQuit();
+            session.Finish();
+            return code;
         }
         finally
         {

@@ -11,6 +11,7 @@ public sealed class GameSession
 
     public static GameSession Start(World world, ProgramOptions options, ProgramSettings settings, string dataDir)
     {
+        DemoScene.Build(world);
         return new GameSession();
     }
 

@@ -34,9 +34,28 @@ public sealed class SecretAndGamesFileTests
     }
 
     [Fact]
+    public async Task A_games_file_broken_while_the_server_runs_keeps_the_last_good_games()
+    {
+        string folder = TestTracker.NewFolder();
+        string gamesFile = Path.Combine(folder, "games.json");
+        GamesFile.Save(gamesFile, [TrackerGame.WithSecret(TestTracker.GameId, TestTracker.Secret)]);
+        await using TestTracker tracker = await TestTracker.StartAsync(folder, new TrackerServerOptions
+        {
+            DataFolder = Path.Combine(folder, "data"),
+            GamesFile = gamesFile,
+            GamesFileCheckInterval = TimeSpan.Zero,
+        });
+
+        await File.WriteAllTextAsync(gamesFile, "{\"games\": [", TestContext.Current.CancellationToken);
+        TrackerReply reply = await tracker.PostAsync("initialize", TestTracker.HandshakeFields("d"));
+
+        Assert.Equal((HttpStatusCode.OK, 0), (reply.Status, reply.ReturnCode));
+    }
+
+    [Fact]
     public void The_development_games_file_holds_game_one_with_a_hash_of_the_development_secret()
     {
-        IReadOnlyList<TrackerGame> games = GamesFile.Load(Path.Combine(AppContext.BaseDirectory, TrackerCommands.DevelopmentGamesFile));
+        IReadOnlyList<TrackerGame> games = GamesFile.Load(TrackerServer.DevelopmentGamesFile);
 
         TrackerGame game = Assert.Single(games);
         Assert.Equal(1, game.GameId);

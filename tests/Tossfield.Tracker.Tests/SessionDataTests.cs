@@ -44,6 +44,22 @@ public sealed class SessionDataTests
     }
 
     [Fact]
+    public async Task The_same_batch_sent_many_times_at_once_is_stored_once()
+    {
+        await using TestTracker tracker = await TestTracker.StartAsync();
+        long playerId = await tracker.RegisterAsync();
+        string player = playerId.ToString(CultureInfo.InvariantCulture);
+        string batch = SessionData((player + "_1", 30, "{}"), (player + "_2", 30, "{}"));
+
+        TrackerReply[] replies = await Task.WhenAll(Enumerable.Range(0, 20).Select(_ =>
+            tracker.PostAsync("updateSessionData", ("playerId", player), ("sessionData", batch))));
+
+        Assert.All(replies, reply => Assert.Equal(HttpStatusCode.OK, reply.Status));
+        Assert.Equal(2, replies.Sum(reply => (int)reply.Body["stored"]!));
+        Assert.Equal(2, tracker.Store.CountRows(TrackerTable.SessionRecords));
+    }
+
+    [Fact]
     public async Task Confirmed_keys_mark_their_records_and_unknown_keys_are_ignored()
     {
         await using TestTracker tracker = await TestTracker.StartAsync();

@@ -15,9 +15,17 @@ public sealed class HttpWebTransport : IWebTransport, IDisposable
     private static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(100);
 
     private readonly HttpClient _client;
+    private readonly double _timeoutScale;
 
-    public HttpWebTransport()
+    /// <param name="timeoutScale">Multiplies every timeout; tests shrink the seconds a request waits.</param>
+    public HttpWebTransport(double timeoutScale = 1.0)
     {
+        if (timeoutScale <= 0 || double.IsNaN(timeoutScale))
+        {
+            throw new ArgumentOutOfRangeException(nameof(timeoutScale), "The timeout scale must be positive.");
+        }
+
+        _timeoutScale = timeoutScale;
         var handler = new SocketsHttpHandler
         {
             AllowAutoRedirect = false,
@@ -30,7 +38,7 @@ public sealed class HttpWebTransport : IWebTransport, IDisposable
 
     public async Task<WebTransportResult> SendAsync(WebTransportRequest request)
     {
-        using var timeout = new CancellationTokenSource(request.Timeout ?? DefaultTimeout);
+        using var timeout = new CancellationTokenSource((request.Timeout ?? DefaultTimeout) * _timeoutScale);
         try
         {
             var bytes = Encoding.UTF8.GetBytes(request.FormBody);

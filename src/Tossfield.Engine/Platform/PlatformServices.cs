@@ -15,7 +15,7 @@ public static class PlatformServices
     private static IUrlOpener? _urlOpener;
     private static DisplaySettings _display = new();
     private static bool _forceOffline;
-    private static Lazy<OsReachability> _osReachability = new(() => new OsReachability());
+    private static readonly Lazy<OsReachability> OsReachabilitySource = new(() => new OsReachability());
     private static readonly Lazy<HttpWebTransport> SharedHttp = new(() => new HttpWebTransport());
 
     static PlatformServices()
@@ -59,7 +59,7 @@ public static class PlatformServices
     /// <summary>The source of reachability; the operating system's by default.</summary>
     public static IReachabilitySource ReachabilitySource
     {
-        get => _reachability ?? _osReachability.Value;
+        get => _reachability ?? OsReachabilitySource.Value;
         set => _reachability = value ?? throw new ArgumentNullException(nameof(value));
     }
 

@@ -24,7 +24,7 @@ public sealed class TextLabel3D : Behaviour
     public TextAlignment3D Alignment { get; set; } = TextAlignment3D.Center;
 
     /// <summary>A dark rim that keeps the text readable on any background; clear for none.</summary>
-    public Color OutlineColor { get; set; } = new(0f, 0f, 0f, 0.6f);
+    public Color OutlineColor { get; set; } = new(0.1f, 0.1f, 0.15f, 0.85f);
 
     protected internal override void OnEnabled() => RenderRegistry.Add(this);
 

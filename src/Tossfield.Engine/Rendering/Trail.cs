@@ -6,7 +6,8 @@ namespace Tossfield.Engine;
 /// A ribbon left behind a moving object: points are dropped as it moves (at least
 /// <see cref="MinVertexDistance"/> apart) and fade after <see cref="Time"/> seconds. Colour and width run
 /// from the newest point (gradient start, <see cref="StartWidth"/>) to the oldest (gradient end,
-/// <see cref="EndWidth"/>). Points live in a fixed ring buffer; the oldest is dropped when it is full.
+/// <see cref="EndWidth"/>); while emitting, the ribbon reaches up to the object itself. Points live in a
+/// fixed ring buffer; the oldest is dropped when it is full.
 /// </summary>
 public sealed class Trail : Behaviour
 {
@@ -98,7 +99,12 @@ public sealed class Trail : Behaviour
         }
     }
 
-    protected internal override void OnEnabled() => RenderRegistry.Add(this);
+    /// <summary>Starts empty each time it is switched on, so a reused object does not streak from where it was.</summary>
+    protected internal override void OnEnabled()
+    {
+        Clear();
+        RenderRegistry.Add(this);
+    }
 
     protected internal override void OnDisabled() => RenderRegistry.Remove(this);
 

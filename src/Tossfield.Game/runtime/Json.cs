@@ -66,9 +66,9 @@ public static class Json
                 case Token.Number:
                     return ReadNumber();
                 case Token.CurlyOpen:
-                    return depth >= MaxDepth ? null : ReadObject(depth + 1);
+                    return depth >= MaxDepth ? GiveUp() : ReadObject(depth + 1);
                 case Token.SquareOpen:
-                    return depth >= MaxDepth ? null : ReadArray(depth + 1);
+                    return depth >= MaxDepth ? GiveUp() : ReadArray(depth + 1);
                 case Token.True:
                     return true;
                 case Token.False:
@@ -76,6 +76,13 @@ public static class Json
                 default:
                     return null;
             }
+        }
+
+        /// <summary>Too deep: skip to the end, so every enclosing container ends unfinished and the whole text reads as nothing.</summary>
+        private object? GiveUp()
+        {
+            _position = _text.Length;
+            return null;
         }
 
         private Dictionary<string, object?>? ReadObject(int depth)

@@ -333,7 +333,7 @@ internal static class TrackerCommands
         string path = Path.Combine(dataFolder, DefaultGamesFileName);
         if (!File.Exists(path))
         {
-            string template = Path.Combine(AppContext.BaseDirectory, DevelopmentGamesFile);
+            string template = TrackerServer.DevelopmentGamesFile;
             if (!File.Exists(template))
             {
                 throw new UsageException($"no games file at {path}, and the development games file {template} is missing");

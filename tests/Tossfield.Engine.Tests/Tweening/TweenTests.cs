@@ -257,13 +257,15 @@ public class TweenTests
         };
         var written = 0;
         EngineLog.MessageReceived += (_, _, _) => written++;
-        for (var i = 0; i <= Tweens.Capacity; i++)
+        var capacity = Tweens.Capacity;
+        for (var i = 0; i <= capacity; i++)
         {
             Tweens.DelayedCall(1f, static () => { });
         }
 
         Assert.Single(messages);
         Assert.Contains("Max Tweens reached", messages[0]);
+        Assert.Equal(2 * capacity, Tweens.Capacity);
         Assert.Equal(0, written);
     }
 

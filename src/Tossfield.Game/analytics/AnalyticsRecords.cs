@@ -1,0 +1,52 @@
+using System.Globalization;
+using System.Text;
+using KorvetGM;
+using Tossfield.Engine;
+
+namespace KorvetAnalytics;
+
+/// <summary>
+/// The process's analytics record file (in the data folder), shared by the two service stand-ins.
+/// Each line: {"time":"…Z","service":"…","call":"…", and the call's own members}.
+/// </summary>
+public static class AnalyticsRecords
+{
+    private static AnalyticsRecordFile? _file;
+
+    static AnalyticsRecords()
+    {
+        StaticReset.Register(() =>
+        {
+            var old = _file;
+            _file = null;
+            old?.Dispose();
+        });
+    }
+
+    public static AnalyticsRecordFile File => _file ??= new AnalyticsRecordFile(Path.Combine(PlatformServices.DataFolder, "analytics"));
+
+    public static void Write(string service, string call, string? name = null, object? extraName = null, object? extraValue = null)
+    {
+        var text = new StringBuilder("{\"time\":");
+        var now = World.HasCurrent ? World.Current.UtcClock.UtcNow : DateTime.UtcNow;
+        JsonText.Value(text, now.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
+        text.Append(",\"service\":");
+        JsonText.Value(text, service);
+        text.Append(",\"call\":");
+        JsonText.Value(text, call);
+        if (name != null)
+        {
+            text.Append(",\"name\":");
+            JsonText.Value(text, name);
+        }
+
+        if (extraName is string member)
+        {
+            text.Append(",\"").Append(member).Append("\":");
+            JsonText.Value(text, extraValue);
+        }
+
+        text.Append('}');
+        File.Append(text.ToString());
+    }
+}

@@ -1,0 +1,58 @@
+using Tossfield.Engine;
+
+namespace KorvetGM;
+
+/// <summary>
+/// The backend's reads and writes of the install's preference store, in one place. Every write asks the
+/// store to persist (in the background, from a snapshot), so records the tracker has not accepted yet
+/// survive a crash, not only a clean quit. Backend writes are rare (reports, pauses), never per frame.
+/// </summary>
+internal static class BackendPrefs
+{
+    public static bool HasKey(string key) => Preferences.HasKey(key);
+
+    public static string? GetString(string key, string? defaultValue) => Preferences.HasKey(key) ? Preferences.GetString(key, defaultValue ?? string.Empty) : defaultValue;
+
+    public static void SetString(string key, string? value)
+    {
+        if (value == null)
+        {
+            DeleteKey(key);
+            return;
+        }
+
+        Preferences.SetString(key, value);
+        Preferences.Save();
+    }
+
+    public static int GetInt(string key, int defaultValue) => Preferences.GetInt(key, defaultValue);
+
+    public static void SetInt(string key, int value)
+    {
+        Preferences.SetInt(key, value);
+        Preferences.Save();
+    }
+
+    public static float GetFloat(string key, float defaultValue) => Preferences.GetFloat(key, defaultValue);
+
+    public static void SetFloat(string key, float value)
+    {
+        Preferences.SetFloat(key, value);
+        Preferences.Save();
+    }
+
+    public static bool GetFlag(string key) => Preferences.GetInt(key, 0) == 1;
+
+    public static void SetFlag(string key, bool value) => SetInt(key, value ? 1 : 0);
+
+    public static void DeleteKey(string key)
+    {
+        if (!Preferences.HasKey(key))
+        {
+            return;
+        }
+
+        Preferences.DeleteKey(key);
+        Preferences.Save();
+    }
+}

@@ -1,0 +1,224 @@
+using KorvetGM;
+using Tossfield.Engine;
+
+namespace KorvetNavigation;
+
+/// <summary>
+/// Keeps one dimming background behind the shown popup or overlay: the first child of the overlay layer
+/// while an overlay is shown, else of the popup layer while a popup is shown, hidden otherwise; see-through
+/// for popups that want no dimming. It lifts chosen objects above the dimming while their contents show.
+/// It works only from the overlay and popup managers' events.
+/// </summary>
+public class BlackenManager : Behaviour
+{
+    private readonly Action<string> _overlayOnOpening;
+    private readonly Action<string> _overlayOnClosed;
+    private readonly Action<string> _popupOnOpening;
+    private readonly Action<string> _popupOnClosed;
+    private readonly Action _popupOnAllPopupsClosed;
+    private SceneObject? _popupRoot;
+    private SceneObject? _overlayRoot;
+    private SceneObject? _backgroundObject;
+    private Image? _backgroundObjectImage;
+    private readonly List<NonBlockedObjectInfo> _nonBlockedObjects = new();
+    private float _initialAlphaValue = 1f;
+    private OverlayManager? _overlayManager;
+    private PopupManager? _popupManager;
+
+    public BlackenManager()
+    {
+        _overlayOnOpening = OverlayOnOpening;
+        _overlayOnClosed = OverlayOnClosed;
+        _popupOnOpening = PopupOnOpening;
+        _popupOnClosed = PopupOnClosed;
+        _popupOnAllPopupsClosed = PopupOnAllPopupsClosed;
+    }
+
+    public SceneObject? PopupRoot
+    {
+        get => _popupRoot;
+        set => _popupRoot = value;
+    }
+
+    public SceneObject? OverlayRoot
+    {
+        get => _overlayRoot;
+        set => _overlayRoot = value;
+    }
+
+    public SceneObject? BackgroundObject
+    {
+        get => _backgroundObject;
+        set => _backgroundObject = value;
+    }
+
+    public Image? BackgroundObjectImage
+    {
+        get => _backgroundObjectImage;
+        set => _backgroundObjectImage = value;
+    }
+
+    public List<NonBlockedObjectInfo> NonBlockedObjects => _nonBlockedObjects;
+
+    public float InitialAlphaValue => _initialAlphaValue;
+
+    /// <summary>Makes objects listed for a shown content children of the background (drawn above it); returns the others to their parents.</summary>
+    public void HandleElementElevation(ViewState activatingViews)
+    {
+        for (var i = 0; i < _nonBlockedObjects.Count; i++)
+        {
+            var info = _nonBlockedObjects[i];
+            var overlay = string.IsNullOrWhiteSpace(activatingViews.Overlay) ? Nav.Overlay?.ActiveView?.ContentType ?? string.Empty : activatingViews.Overlay;
+            var popup = string.IsNullOrWhiteSpace(activatingViews.Popup) ? Nav.Popup?.ActiveView?.ContentType ?? string.Empty : activatingViews.Popup;
+            if (info.Object == null)
+            {
+                continue;
+            }
+
+            if ((string.IsNullOrWhiteSpace(overlay) && info.ContentTypes.Contains(popup)) || info.ContentTypes.Contains(overlay))
+            {
+                if (_backgroundObject != null)
+                {
+                    info.Object.Transform.SetParent(_backgroundObject.Transform, true);
+                }
+
+                return;
+            }
+
+            info.Object.Transform.SetParent(info.OriginalParent, true);
+            info.Object.Transform.SetAsFirstSibling();
+        }
+    }
+
+    /// <summary>Keeps the background picture's colour and replaces its alpha.</summary>
+    public void SetBackgroundImageAlpha(float alpha)
+    {
+        if (_backgroundObjectImage != null)
+        {
+            _backgroundObjectImage.SetAlpha(alpha);
+        }
+    }
+
+    protected override void OnCreated()
+    {
+        for (var i = 0; i < _nonBlockedObjects.Count; i++)
+        {
+            var info = _nonBlockedObjects[i];
+            info.OriginalParent = info.Object?.Transform.Parent;
+        }
+
+        if (_backgroundObjectImage != null)
+        {
+            _initialAlphaValue = _backgroundObjectImage.Color.A;
+        }
+
+        _overlayManager = Nav.Overlay;
+        _popupManager = Nav.Popup;
+        if (_overlayManager != null)
+        {
+            _overlayManager.Opening += _overlayOnOpening;
+            _overlayManager.Closed += _overlayOnClosed;
+        }
+
+        if (_popupManager != null)
+        {
+            _popupManager.Opening += _popupOnOpening;
+            _popupManager.Closed += _popupOnClosed;
+            _popupManager.AllPopupsClosed += _popupOnAllPopupsClosed;
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_overlayManager != null)
+        {
+            _overlayManager.Opening -= _overlayOnOpening;
+            _overlayManager.Closed -= _overlayOnClosed;
+        }
+
+        if (_popupManager != null)
+        {
+            _popupManager.Opening -= _popupOnOpening;
+            _popupManager.Closed -= _popupOnClosed;
+            _popupManager.AllPopupsClosed -= _popupOnAllPopupsClosed;
+        }
+    }
+
+    private void OverlayOnOpening(string contentType)
+    {
+        ShowBackground();
+        HandleElementElevation(new ViewState(null, contentType));
+        MoveBackgroundUnder(_overlayRoot);
+    }
+
+    private void PopupOnOpening(string contentType)
+    {
+        if (_popupManager != null && _popupManager.PopupsWithTransparentBackground.Contains(contentType))
+        {
+            SetBackgroundImageAlpha(0f);
+        }
+
+        HandleElementElevation(new ViewState(contentType, null));
+        if (Nav.Overlay?.ActiveView != null)
+        {
+            return;
+        }
+
+        ShowBackground();
+        MoveBackgroundUnder(_popupRoot);
+    }
+
+    private void OverlayOnClosed(string contentType)
+    {
+        HandleElementElevation(default);
+        if (Nav.Popup?.ActiveView == null)
+        {
+            _backgroundObject?.SetActive(false);
+            return;
+        }
+
+        MoveBackgroundUnder(_popupRoot);
+    }
+
+    private void PopupOnClosed(string contentType)
+    {
+        SetBackgroundImageAlpha(_initialAlphaValue);
+        HandleElementElevation(default);
+    }
+
+    private void PopupOnAllPopupsClosed()
+    {
+        if (Nav.Overlay?.ActiveView == null)
+        {
+            _backgroundObject?.SetActive(false);
+        }
+    }
+
+    private void ShowBackground()
+    {
+        if (_backgroundObject != null && !_backgroundObject.ActiveSelf)
+        {
+            _backgroundObject.SetActive(true);
+        }
+    }
+
+    private void MoveBackgroundUnder(SceneObject? root)
+    {
+        if (_backgroundObject == null || root == null)
+        {
+            return;
+        }
+
+        var rect = _backgroundObject.GetComponent<RectTransform>();
+        if (rect != null)
+        {
+            rect.SetParent(root.Transform);
+        }
+        else
+        {
+            _backgroundObject.Transform.SetParent(root.Transform, false);
+        }
+
+        _backgroundObject.Transform.SetAsFirstSibling();
+    }
+}

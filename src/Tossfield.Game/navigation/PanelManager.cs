@@ -1,0 +1,85 @@
+using KorvetGM;
+
+namespace KorvetNavigation;
+
+/// <summary>Shows one full-screen panel at a time; <see cref="ChangePanel(PanelParams)"/> is the only way to switch.</summary>
+public class PanelManager : ContentManagerBase
+{
+    public new KorLog Log { get; } = new("PanelManager", DebugLevels.Info);
+
+    public PanelView? ActivePanelView => ActiveView as PanelView;
+
+    public PanelView? Open(string contentType) => Open(new PanelParams(contentType));
+
+    /// <summary>Opens a panel only when none is active.</summary>
+    public virtual PanelView? Open(PanelParams panelParams)
+    {
+        if (ActiveView != null)
+        {
+            Log.Error(ActiveView.ContentType + " is ALREADY opened. Close it or use ChangePanel");
+            return null;
+        }
+
+        Log.Debug("Opening Panel: " + panelParams.ContentType);
+        var view = Initialize(panelParams);
+        if (view is not PanelView panel)
+        {
+            view?.Open(panelParams);
+            return null;
+        }
+
+        panel.SetPanelParams(panelParams);
+        panel.Open(panelParams);
+        return panel;
+    }
+
+    public void ChangePanel(string contentType) => ChangePanel(new PanelParams(contentType));
+
+    /// <summary>Closes the active panel now and opens the new one one physics step later (at once when none was open).</summary>
+    public void ChangePanel(PanelParams panelParams)
+    {
+        if (CompareActiveContentType(panelParams.ContentType))
+        {
+            return;
+        }
+
+        Log.Debug("Changing Panel To: " + panelParams.ContentType);
+        CloseAndDo(() => Open(panelParams));
+    }
+
+    /// <summary>Closes the active panel; the close is complete within the call.</summary>
+    public override void Close()
+    {
+        base.Close();
+        var view = ActiveView;
+        if (view == null)
+        {
+            return;
+        }
+
+        Log.Debug("Closing Panel: " + view.ContentType);
+        view.Close();
+        view.OnClosed();
+    }
+
+    /// <summary>The defined view of a content type if it is a panel view; an undefined type is an argument error.</summary>
+    public PanelView? GetPanelView(string contentType)
+    {
+        if (!Definitions.TryGetValue(contentType, out var view))
+        {
+            throw new ArgumentException(string.Format("Content type {0} is not defined as a panel!", contentType), nameof(contentType));
+        }
+
+        return view as PanelView;
+    }
+
+    protected override void ContentClosed(bool isSuccess)
+    {
+        if (ActiveView != null)
+        {
+            Log.Debug("Panel Closed: " + ActiveView.ContentType);
+        }
+
+        base.ContentClosed(isSuccess);
+    }
+}

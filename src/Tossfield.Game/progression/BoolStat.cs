@@ -1,0 +1,34 @@
+namespace CpiTemplate;
+
+/// <summary>A persistent flag, stored as a boolean entry.</summary>
+public sealed class BoolStat : BaseStat
+{
+    public bool Current;
+
+    public BoolStat(bool current)
+    {
+        Current = current;
+    }
+
+    public override T Get<T>()
+    {
+        ValidateType(typeof(T));
+        return As<bool, T>(Current);
+    }
+
+    public override bool Set<T>(T value)
+    {
+        ValidateType(typeof(T));
+        var next = As<T, bool>(value);
+        if (next == Current)
+        {
+            return false;
+        }
+
+        Current = next;
+        IsDirty = true;
+        return true;
+    }
+
+    public override Type GetStatType() => typeof(bool);
+}

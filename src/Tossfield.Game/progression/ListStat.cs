@@ -1,0 +1,77 @@
+namespace CpiTemplate;
+
+/// <summary>
+/// A persistent <see cref="ObservableList{T}"/>. <see cref="StringStat.Current"/> holds the list's compact JSON
+/// text, refreshed after every in-place change, which also marks the stat dirty.
+/// </summary>
+public sealed class ListStat<T> : StringStat
+{
+    private const string ListMember = "_list";
+
+    private ObservableList<T> _observableList;
+
+    public ListStat(string? current)
+        : base(current)
+    {
+        if (string.IsNullOrEmpty(current))
+        {
+            _observableList = new ObservableList<T>();
+        }
+        else
+        {
+            // Older versions stored the bare array.
+            var text = current.Contains(ListMember, StringComparison.Ordinal) ? current : "{\"_list\" : " + current + "}";
+            _observableList = ObservableList<T>.FromJson(text);
+        }
+
+        Current = _observableList.ToJson();
+        _observableList.Changed += ObservableListOnChanged;
+    }
+
+    /// <summary>The live list itself, not a copy.</summary>
+    public override TOut Get<TOut>()
+    {
+        ValidateType(typeof(TOut));
+        return As<ObservableList<T>, TOut>(_observableList);
+    }
+
+    /// <summary>Takes the list's JSON text and refills the live list from it.</summary>
+    public override bool Set<TIn>(TIn value)
+    {
+        var text = RequireText(value);
+        if (string.Equals(text, Current, StringComparison.Ordinal))
+        {
+            return false;
+        }
+
+        // Read first, so unreadable text leaves the stat as it was.
+        var parsed = ObservableList<T>.FromJson(text);
+        Current = text;
+        _observableList.Clear();
+        foreach (var item in parsed)
+        {
+            _observableList.Add(item);
+        }
+
+        IsDirty = true;
+        return true;
+    }
+
+    public override Type GetStatType() => typeof(ObservableList<T>);
+
+    /// <summary>Adopts a fresh list read from the stored text, without marking the stat dirty.</summary>
+    public override void Reconstruct(string? value)
+    {
+        var parsed = ObservableList<T>.FromJson(value ?? string.Empty);
+        _observableList.Changed -= ObservableListOnChanged;
+        Current = value;
+        _observableList = new ObservableList<T>(parsed);
+        _observableList.Changed += ObservableListOnChanged;
+    }
+
+    private void ObservableListOnChanged()
+    {
+        IsDirty = true;
+        Current = _observableList.ToJson();
+    }
+}

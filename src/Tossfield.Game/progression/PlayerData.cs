@@ -1,0 +1,113 @@
+using Tossfield.Engine;
+
+namespace CpiTemplate;
+
+/// <summary>
+/// The typed facade over the player's persistent values. It owns the defaults that the game hands to
+/// <see cref="PlayerStats.Initialize"/>; every other part reads and changes coins, level, settings,
+/// leaderboard standing, upgrade levels and tutorial flags through these properties.
+/// </summary>
+public sealed class PlayerData
+{
+    private const int Largest = int.MaxValue;
+
+    static PlayerData()
+    {
+        StaticReset.Register(Reset);
+        Reset();
+    }
+
+    private PlayerData()
+    {
+    }
+
+    public static PlayerData Instance { get; private set; } = null!;
+
+    /// <summary>The persistent defaults; after start-up the same dictionary holds the live stats.</summary>
+    public static Dictionary<string, BaseStat> Stats { get; private set; } = null!;
+
+    /// <summary>Temporary stats: created empty and never filled.</summary>
+    public static Dictionary<string, BaseStat> TmpStats { get; private set; } = null!;
+
+    public bool Vibration
+    {
+        get => PlayerStats.Get<bool>(StatKeys.Vibration);
+        set => PlayerStats.Set(StatKeys.Vibration, value);
+    }
+
+    public bool SoundEnabled
+    {
+        get => PlayerStats.Get<bool>(StatKeys.SoundEnabled);
+        set => PlayerStats.Set(StatKeys.SoundEnabled, value);
+    }
+
+    /// <summary>Coins; never below 0.</summary>
+    public int CurrencyAmount
+    {
+        get => PlayerStats.Get<int>(StatKeys.CurrencyAmount);
+        set => PlayerStats.Set(StatKeys.CurrencyAmount, value);
+    }
+
+    /// <summary>The level number, from 1.</summary>
+    public int PlayerLevel
+    {
+        get => PlayerStats.Get<int>(StatKeys.PlayerLevel);
+        set => PlayerStats.Set(StatKeys.PlayerLevel, value);
+    }
+
+    public bool FirstLevelCompleted
+    {
+        get => PlayerStats.Get<bool>(StatKeys.FirstLevelCompleted);
+        set => PlayerStats.Set(StatKeys.FirstLevelCompleted, value);
+    }
+
+    /// <summary>Stored under "LeaderboardLeagueTypeIndex"; -1 until a league is chosen.</summary>
+    public int LeaderboardLeagueIndex
+    {
+        get => PlayerStats.Get<int>(StatKeys.LeaderboardLeagueTypeIndex);
+        set => PlayerStats.Set(StatKeys.LeaderboardLeagueTypeIndex, value);
+    }
+
+    public int LeaderboardPosition
+    {
+        get => PlayerStats.Get<int>(StatKeys.LeaderboardPosition);
+        set => PlayerStats.Set(StatKeys.LeaderboardPosition, value);
+    }
+
+    /// <summary>The live saved list of upgrade levels; change it in place and it is saved.</summary>
+    public ObservableList<UpgradeData> UpgradeDataList => PlayerStats.Get<ObservableList<UpgradeData>>(StatKeys.UpgradeDataList);
+
+    public bool DragTutorialPlayed
+    {
+        get => PlayerStats.Get<bool>(StatKeys.DragTutorialPlayed);
+        set => PlayerStats.Set(StatKeys.DragTutorialPlayed, value);
+    }
+
+    public bool UpgradePopupShown
+    {
+        get => PlayerStats.Get<bool>(StatKeys.UpgradePopupShown);
+        set => PlayerStats.Set(StatKeys.UpgradePopupShown, value);
+    }
+
+    /// <summary>The defaults in the order the store visits them.</summary>
+    private static Dictionary<string, BaseStat> CreateDefaults() => new()
+    {
+        [StatKeys.CurrencyAmount] = new IntStat(0, Largest, 0),
+        [StatKeys.PlayerLevel] = new IntStat(1, Largest, 1),
+        [StatKeys.FirstLevelCompleted] = new BoolStat(false),
+        [StatKeys.Vibration] = new BoolStat(true),
+        [StatKeys.SoundEnabled] = new BoolStat(true),
+        [StatKeys.LeaderboardLeagueTypeIndex] = new IntStat(-1, Largest, -1),
+        [StatKeys.LeaderboardPosition] = new IntStat(1, Largest, 1),
+        [StatKeys.UpgradeDataList] = new ListStat<UpgradeData>(string.Empty),
+        [StatKeys.DragTutorialPlayed] = new BoolStat(false),
+        [StatKeys.UpgradePopupShown] = new BoolStat(false),
+    };
+
+    private static void Reset()
+    {
+        Stats = CreateDefaults();
+        TmpStats = new Dictionary<string, BaseStat>();
+        Instance = new PlayerData();
+    }
+}

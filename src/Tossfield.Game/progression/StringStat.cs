@@ -1,0 +1,50 @@
+namespace CpiTemplate;
+
+/// <summary>A persistent text, stored as a string entry. The list, dictionary and model stats build on it.</summary>
+public class StringStat : BaseStat
+{
+    public string? Current;
+
+    public StringStat(string? current)
+    {
+        Current = current;
+    }
+
+    public override T Get<T>()
+    {
+        ValidateType(typeof(T));
+        return As<string?, T>(Current);
+    }
+
+    public override bool Set<T>(T value)
+    {
+        ValidateType(typeof(T));
+        var next = As<T, string?>(value);
+        if (string.Equals(next, Current, StringComparison.Ordinal))
+        {
+            return false;
+        }
+
+        Current = next;
+        IsDirty = true;
+        return true;
+    }
+
+    public override Type GetStatType() => typeof(string);
+
+    /// <summary>Rebuilds the stat from its stored text. A plain string has nothing to rebuild.</summary>
+    public virtual void Reconstruct(string? value)
+    {
+    }
+
+    /// <summary>The JSON-backed stats take their new value only as JSON text.</summary>
+    protected static string RequireText<T>(T value)
+    {
+        if (typeof(T) != typeof(string))
+        {
+            throw new InvalidCastException("This stat is written with its JSON text (a string), not with " + typeof(T).Name + ".");
+        }
+
+        return As<T, string?>(value) ?? throw new InvalidCastException("This stat cannot be written with an absent text.");
+    }
+}

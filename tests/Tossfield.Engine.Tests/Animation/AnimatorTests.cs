@@ -1,0 +1,130 @@
+using System.Numerics;
+using Tossfield.Engine;
+using Xunit;
+
+namespace Tossfield.Engine.Tests.Animation;
+
+public class AnimatorTests
+{
+    private static readonly int Throw = Animator.StringToHash("Throw");
+    private static readonly int ThrowSpeed = Animator.StringToHash("ThrowSpeed");
+    private static readonly int Running = Animator.StringToHash("Running");
+
+    private sealed class EventLog : Behaviour, IAnimationEventReceiver
+    {
+        public readonly List<(string Name, double At)> Calls = new();
+
+        public void OnAnimationEvent(in AnimationEvent animationEvent) =>
+            Calls.Add((animationEvent.Name, Math.Round(World.Current.Clock.Time, 3)));
+    }
+
+    /// <summary>A hand rig: idle, a looping run, and a one-second throw released at 0.4 s.</summary>
+    private static (Animator Animator, EventLog Log, Transform Arm) BuildHand()
+    {
+        var idle = new AnimationClip("Idle", 1f, loop: true);
+        idle.Track("Arm").Rotation(0f, Vector3.Zero);
+        var run = new AnimationClip("Run", 0.5f, loop: true);
+        run.Track("Arm").Rotation(0f, new Vector3(-20, 0, 0)).Rotation(0.25f, new Vector3(20, 0, 0)).Rotation(0.5f, new Vector3(-20, 0, 0));
+        var throwClip = new AnimationClip("Throw", 1f);
+        throwClip.Track("Arm").Rotation(0f, Vector3.Zero, KeyInterpolation.Linear).Rotation(1f, new Vector3(0, 0, 90), KeyInterpolation.Linear);
+        throwClip.AddEvent(0.4f, "OnThrow").AddEvent(1f, "OnThrowEnd");
+
+        var controller = new AnimatorController("Hand").AddBool("Running").AddTrigger("Throw").AddFloat("ThrowSpeed", 1f);
+        var idleState = controller.AddState("Idle", idle);
+        var runState = controller.AddState("Run", run);
+        var throwState = controller.AddState("Throw", throwClip).WithSpeedParameter("ThrowSpeed");
+        controller.AddTransition(idleState, runState).When("Running");
+        controller.AddTransition(runState, idleState).WhenNot("Running");
+        controller.AddAnyStateTransition(throwState).When("Throw");
+        controller.AddTransition(throwState, idleState).AfterExitTime(1f);
+
+        var hand = new SceneObject("hand");
+        var arm = new SceneObject("Arm", hand.Transform).Transform;
+        var log = hand.AddComponent<EventLog>();
+        var animator = hand.AddComponent<Animator>();
+        animator.Controller = controller;
+        return (animator, log, arm);
+    }
+
+    [Theory]
+    [InlineData(1f, 0.4, 1.0)]
+    [InlineData(0.5f, 0.8, 2.0)]
+    [InlineData(2f, 0.2, 0.5)]
+    public void ThrowEventsFireAtTheirClipTimesOverTheSpeedMultiplier(float speed, double release, double end)
+    {
+        const float frame = 0.01f;
+        var world = World.Create();
+        var (animator, log, _) = BuildHand();
+        animator.SetFloat(ThrowSpeed, speed);
+        animator.SetTrigger(Throw);
+        for (var i = 0; i < 300; i++)
+        {
+            world.Step(frame);
+        }
+
+        // Each event arrives in the frame that reaches its time: never early, at most one frame late.
+        Assert.Equal(new[] { "OnThrow", "OnThrowEnd" }, log.Calls.Select(c => c.Name));
+        Assert.InRange(log.Calls[0].At, release - 1e-3, release + frame + 1e-3);
+        Assert.InRange(log.Calls[1].At, end - 1e-3, end + frame + 1e-3);
+        Assert.True(animator.IsInState("Idle"));
+        Assert.False(animator.GetBool(Throw));
+    }
+
+    [Fact]
+    public void NamedHandlerAndReceiverBothGetTheEvent()
+    {
+        var world = World.Create();
+        var (animator, log, _) = BuildHand();
+        var released = 0;
+        animator.AddEventHandler("OnThrow", () => released++);
+        animator.SetTrigger(Throw);
+        for (var i = 0; i < 60; i++)
+        {
+            world.Step(0.02f);
+        }
+
+        Assert.Equal(1, released);
+        Assert.Equal(2, log.Calls.Count);
+    }
+
+    [Fact]
+    public void BoolParameterSwitchesStatesAndTheClipPosesTheBoundChild()
+    {
+        var world = World.Create();
+        var (animator, _, arm) = BuildHand();
+        world.Step(0.02f);
+        Assert.True(animator.IsInState("Idle"));
+
+        animator.SetBool(Running, true);
+        for (var i = 0; i < 5; i++)
+        {
+            world.Step(0.0499f);
+        }
+
+        Assert.True(animator.IsInState("Run"));
+        Assert.True(Rotations.Angle(Rotations.Euler(20, 0, 0), arm.LocalRotation) < 0.5f);
+
+        animator.SetBool(Running, false);
+        world.Step(0.02f);
+        Assert.True(animator.IsInState("Idle"));
+        Assert.True(Rotations.Approximately(Quaternion.Identity, arm.LocalRotation));
+    }
+
+    [Fact]
+    public void LinearKeysInterpolateAndTheLastPoseHolds()
+    {
+        var world = World.Create();
+        var (animator, _, arm) = BuildHand();
+        animator.Play("Throw");
+        world.Step(0.05f);
+        world.Step(0.05f);
+        Assert.True(Rotations.Angle(Rotations.Euler(0, 0, 9), arm.LocalRotation) < 0.01f);
+    }
+
+    [Fact]
+    public void HashesAreStableAndDistinct()
+    {
+        Assert.Equal(Animator.StringToHash("Throw"), Throw);
+        Assert.NotEqual(Animator.StringToHash("Throw"), Animator.StringToHash("Slap"));
+    }
+}

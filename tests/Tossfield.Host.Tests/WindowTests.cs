@@ -1,0 +1,251 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using Tossfield.Engine;
+using Xunit;
+using Color = Tossfield.Engine.Color;
+
+namespace Tossfield.Host.Tests;
+
+/// <summary>The real window under a real display (Xvfb in CI); skipped where there is none.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class WindowTests
+{
+    private readonly WindowFixture _window;
+
+    public WindowTests(WindowFixture window)
+    {
+        _window = window;
+    }
+
+    private void RequireDisplay()
+    {
+        if (!_window.Available)
+        {
+            Assert.Skip("no display");
+        }
+    }
+
+    private static HostImage Capture(WindowHost host, int frames = 3)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            host.Frame();
+        }
+
+        host.RequestCapture();
+        host.Frame();
+        return host.LastCapture!;
+    }
+
+    private static World PlainWorld(Vector3 sunDirection)
+    {
+        var world = World.Create();
+        RenderSettings.Skybox = null;
+        RenderSettings.SunDirection = sunDirection;
+        RenderSettings.AmbientLight = new Color(0.15f, 0.15f, 0.15f);
+        RenderSettings.SunColor = Color.White;
+        RenderSettings.SunIntensity = 1f;
+        var camera = Camera.CreateMain();
+        camera.ClearMode = CameraClearMode.SolidColor;
+        camera.BackgroundColor = new Color(0.1f, 0.1f, 0.12f);
+        return world;
+    }
+
+    [Fact]
+    public void ALitSphereShadesFromItsSunnySideToItsDarkSide()
+    {
+        RequireDisplay();
+        var (row, background) = _window.Run(host =>
+        {
+            // Sunlight travels towards −x, so the sphere's +x side (the right of the picture) faces the sun.
+            var world = PlainWorld(new Vector3(-1f, 0f, 0.2f));
+            Camera.Main!.Transform.Position = new Vector3(0f, 0f, -6f);
+            var sphere = MeshRenderer.Create("Sphere", Meshes.Sphere, new Material("White", new Color(0.9f, 0.9f, 0.9f)), null, Vector3.Zero);
+            sphere.Transform.LocalScale = new Vector3(2f);
+            host.Attach(world);
+            var image = Capture(host);
+            var centre = world.Screen.Height / 2;
+            var screenCentre = Camera.Main.WorldToScreenPoint(Vector3.Zero);
+            var edge = Camera.Main.WorldToScreenPoint(new Vector3(1f, 0f, 0f));
+            var radius = edge.X - screenCentre.X;
+            var samples = new float[5];
+            for (var i = 0; i < samples.Length; i++)
+            {
+                var x = (int)(screenCentre.X + radius * (-0.8f + 0.4f * i));
+                samples[i] = image.Luminance(x, centre);
+            }
+
+            return (samples, image.Luminance(5, 5));
+        });
+
+        // The far side only gets ambient light; from the terminator on it brightens towards the sun.
+        for (var i = 1; i < row.Length; i++)
+        {
+            var rise = i >= 2 ? 0.05f : -0.01f;
+            Assert.True(row[i] > row[i - 1] + rise, $"brightness should rise towards the sun: {string.Join(", ", row)}");
+        }
+
+        Assert.True(row[^1] - row[0] > 0.4f, $"lit and dark sides too alike: {string.Join(", ", row)}");
+        Assert.True(row[^1] > background + 0.5f, "the sunny side should stand out from the background");
+    }
+
+    [Fact]
+    public void ARedCubeAtPlusXShowsOnTheRightHalfWhenTheCameraLooksAlongZ_OutOfViewCubesAreSkipped()
+    {
+        RequireDisplay();
+        var drawn = 0;
+        var (left, right, width) = _window.Run(host =>
+        {
+            var world = PlainWorld(new Vector3(0f, -1f, 1f));
+            var cube = MeshRenderer.Create("Red", Meshes.Cube, new Material("Red", Color.Red, ShadingModel.Unlit), null, new Vector3(2f, 0f, 8f));
+            cube.Transform.LocalScale = new Vector3(1.5f);
+            MeshRenderer.Create("Behind", Meshes.Cube, new Material("Red", Color.Red, ShadingModel.Unlit), null, new Vector3(0f, 0f, -8f));
+            MeshRenderer.Create("Too far", Meshes.Cube, new Material("Red", Color.Red, ShadingModel.Unlit), null, new Vector3(0f, 0f, 900f));
+            host.Attach(world);
+            var image = Capture(host);
+            drawn = host.DrawnMeshCount;
+            int l = 0, r = 0;
+            for (var y = 0; y < image.Height; y += 2)
+            {
+                for (var x = 0; x < image.Width; x += 2)
+                {
+                    var (cr, cg, cb, _) = image.GetPixel(x, y);
+                    if (cr > 200 && cg < 60 && cb < 60)
+                    {
+                        if (x < image.Width / 2)
+                        {
+                            l++;
+                        }
+                        else
+                        {
+                            r++;
+                        }
+                    }
+                }
+            }
+
+            return (l, r, image.Width);
+        });
+
+        Assert.True(width > 0);
+        Assert.Equal(1, drawn);
+        Assert.Equal(0, left);
+        Assert.True(right > 50, $"only {right} red samples on the right");
+    }
+
+    [Fact]
+    public void DrawingFramesAllocatesNothingOnceWarm()
+    {
+        RequireDisplay();
+        var (allocated, meshes) = _window.Run(host =>
+        {
+            var world = World.Create();
+            ShowcaseScene.Build(world, warmSeconds: 0f);
+            host.Attach(world);
+            // Both ways of drawing: straight into the window, and smaller off screen then stretched.
+            var allocated = 0L;
+            foreach (var scale in new[] { 1f, 0.5f })
+            {
+                RenderSettings.RenderScale = scale;
+                for (var i = 0; i < 20; i++)
+                {
+                    host.Frame();
+                }
+
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                for (var i = 0; i < 40; i++)
+                {
+                    host.Frame();
+                }
+
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+
+            return (allocated, host.UploadedMeshCount);
+        });
+
+        Assert.Equal(0, allocated);
+        Assert.True(meshes >= 3);
+    }
+
+    [Fact]
+    public void TheScreenshotIsAPngOfTheWindow_QualityScalesOnlyThe3DPicture()
+    {
+        RequireDisplay();
+        var path = Path.Combine(Path.GetTempPath(), "tossfield-host-" + Guid.NewGuid().ToString("N") + ".png");
+        try
+        {
+            var (saved, image, target, screen) = _window.Run(host =>
+            {
+                var world = World.Create();
+                ShowcaseScene.Build(world);
+                RenderSettings.RenderScale = 0.5f;
+                host.Attach(world);
+                var picture = Capture(host);
+                return (host.SaveCapture(path), picture, host.RenderTargetSize, (world.Screen.Width, world.Screen.Height));
+            });
+
+            Assert.True(saved);
+            Assert.Equal((360, 640), screen);
+            Assert.Equal((image.Width, image.Height), (360, 640));
+            Assert.Equal((180, 320), target);
+            var bytes = File.ReadAllBytes(path);
+            Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A }, bytes[..8]);
+            Assert.Equal(360, BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(16)));
+            Assert.Equal(640, BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(20)));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void AResizedWindowResizesTheWorldScreenAndThe3DPicture()
+    {
+        RequireDisplay();
+        var (screen, target) = _window.Run(host =>
+        {
+            var world = World.Create();
+            Camera.CreateMain();
+            host.Attach(world);
+            host.Frame();
+            Raylib_cs.Raylib.SetWindowSize(300, 520);
+            try
+            {
+                for (var i = 0; i < 5; i++)
+                {
+                    host.Frame();
+                }
+
+                return ((world.Screen.Width, world.Screen.Height), host.RenderTargetSize);
+            }
+            finally
+            {
+                Raylib_cs.Raylib.SetWindowSize(360, 640);
+                host.Frame();
+                host.Frame();
+            }
+        });
+
+        Assert.Equal((300, 520), screen);
+        Assert.Equal((300, 520), target);
+    }
+
+    [Fact]
+    public void TheFrameLoopStopsOnceTheWorldHasQuit()
+    {
+        RequireDisplay();
+        var (before, after) = _window.Run(host =>
+        {
+            var world = World.Create();
+            host.Attach(world);
+            var running = host.Frame();
+            world.NotifyQuit();
+            return (running, host.Frame());
+        });
+
+        Assert.True(before);
+        Assert.False(after);
+    }
+}

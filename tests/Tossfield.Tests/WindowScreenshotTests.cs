@@ -1,0 +1,59 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Xunit;
+
+namespace Tossfield.Tests;
+
+public class WindowScreenshotTests
+{
+    private static bool DisplayAvailable =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    [Fact]
+    public async Task ProgramWindowSavesAScreenshotOfTheScene()
+    {
+        if (!DisplayAvailable)
+        {
+            Assert.Skip("no display");
+        }
+
+        var dir = Directory.CreateTempSubdirectory("tf-shot").FullName;
+        var shot = Path.Combine(dir, "out.png");
+        var program = Path.Combine(AppContext.BaseDirectory, "Tossfield.dll");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var arg in new[] { "exec", program, "--frames", "120", "--screenshot", shot, "--data-dir", dir })
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        using var process = Process.Start(start)!;
+        var stderr = process.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(TestContext.Current.CancellationToken);
+        timeout.CancelAfter(TimeSpan.FromMinutes(2));
+        await process.WaitForExitAsync(timeout.Token);
+        Assert.True(process.ExitCode == 0, "exit " + process.ExitCode + ": " + await stderr);
+        Assert.True(File.Exists(shot));
+
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            Assert.True(image.Width > 0 && image.Height > 0);
+            var distinct = new HashSet<int>();
+            for (var y = 0; y < image.Height; y += 16)
+            {
+                for (var x = 0; x < image.Width; x += 16)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    distinct.Add((c.R >> 4) << 8 | (c.G >> 4) << 4 | (c.B >> 4));
+                }
+            }
+
+            Assert.True(distinct.Count > 20, "the screenshot looks blank (" + distinct.Count + " colours)");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}
