@@ -29,6 +29,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Vector3 _cameraUp;
     private Vector3 _cameraForward;
     private ViewFrustum _frustum;
+    private int[] _labelOrder = new int[16];
+    private float[] _labelDepth = new float[16];
+    private int[] _transparentOrder = new int[16];
+    private float[] _transparentDepth = new float[16];
+    private int _transparentCount;
 
     public SceneRenderer(string? fontPath)
     {
@@ -90,9 +95,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (camera != null)
         {
             Begin3D(camera, (float)w / h);
-            DrawMeshes(transparent: false);
+            DrawOpaqueMeshes();
             DrawShadows();
-            DrawMeshes(transparent: true);
+            DrawTransparentMeshes();
             DrawTrails();
             DrawParticles();
             DrawLabels();
@@ -274,13 +279,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
     }
 
-    private void DrawMeshes(bool transparent)
+    /// <summary>Draws the solid parts in order and notes the renderers with see-through parts for later.</summary>
+    private void DrawOpaqueMeshes()
     {
-        if (transparent)
-        {
-            Rlgl.DisableDepthMask();
-        }
-
+        _transparentCount = 0;
         var renderers = RenderRegistry.MeshRenderers;
         for (var i = 0; i < renderers.Count; i++)
         {
@@ -290,43 +292,105 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
 
-            var mesh = r.Mesh;
             var world = r.Transform.LocalToWorld;
-            if (!_frustum.Intersects(Vector3.Transform(mesh.BoundsCenter, world), BoundingRadius(mesh, world)))
+            var center = Vector3.Transform(r.Mesh.BoundsCenter, world);
+            if (!_frustum.Intersects(center, BoundingRadius(r.Mesh, world)))
             {
                 continue;
             }
 
-            var gpu = _meshes.Get(mesh);
-            var model = Matrix4x4.Transpose(world);
-
-            // A mirroring scale turns the winding inside out; such parts are drawn from both sides.
-            var mirrored = world.GetDeterminant() < 0f;
-            if (mirrored)
+            DrawRenderer(r, world, transparent: false);
+            if (HasTransparentPart(r))
             {
-                Rlgl.DisableBackfaceCulling();
+                var depth = Vector3.Dot(center - _cameraPosition, _cameraForward);
+                InsertFarToNear(ref _transparentOrder, ref _transparentDepth, ref _transparentCount, i, depth);
             }
+        }
+    }
 
-            for (var s = 0; s < gpu.Length; s++)
-            {
-                var material = r.MaterialFor(s);
-                if (material.Transparent != transparent || gpu[s].VertexCount == 0)
-                {
-                    continue;
-                }
+    /// <summary>Draws the see-through parts noted by <see cref="DrawOpaqueMeshes"/>, far to near.</summary>
+    private void DrawTransparentMeshes()
+    {
+        if (_transparentCount == 0)
+        {
+            return;
+        }
 
-                SetMaterial(material);
-                Raylib.DrawMesh(gpu[s], _lit.Material, model);
-                DrawnMeshCount++;
-            }
-
-            if (mirrored)
-            {
-                Rlgl.EnableBackfaceCulling();
-            }
+        Rlgl.DisableDepthMask();
+        var renderers = RenderRegistry.MeshRenderers;
+        for (var n = 0; n < _transparentCount; n++)
+        {
+            var r = renderers[_transparentOrder[n]];
+            DrawRenderer(r, r.Transform.LocalToWorld, transparent: true);
         }
 
         Rlgl.EnableDepthMask();
+    }
+
+    private void DrawRenderer(MeshRenderer r, Matrix4x4 world, bool transparent)
+    {
+        var gpu = _meshes.Get(r.Mesh);
+        var model = Matrix4x4.Transpose(world);
+
+        // A mirroring scale turns the winding inside out; such parts are drawn from both sides.
+        var mirrored = world.GetDeterminant() < 0f;
+        if (mirrored)
+        {
+            Rlgl.DisableBackfaceCulling();
+        }
+
+        for (var s = 0; s < gpu.Length; s++)
+        {
+            var material = r.MaterialFor(s);
+            if (material.Transparent != transparent || gpu[s].VertexCount == 0)
+            {
+                continue;
+            }
+
+            SetMaterial(material);
+            Raylib.DrawMesh(gpu[s], _lit.Material, model);
+            DrawnMeshCount++;
+        }
+
+        if (mirrored)
+        {
+            Rlgl.EnableBackfaceCulling();
+        }
+    }
+
+    private static bool HasTransparentPart(Renderer r)
+    {
+        var materials = r.SharedMaterials;
+        for (var i = 0; i < materials.Length; i++)
+        {
+            if (materials[i].Transparent)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Adds an index to a list kept sorted by falling depth; the arrays grow only when a frame has more than ever before.</summary>
+    private static void InsertFarToNear(ref int[] order, ref float[] depths, ref int count, int index, float depth)
+    {
+        if (count == order.Length)
+        {
+            Array.Resize(ref order, count * 2);
+            Array.Resize(ref depths, count * 2);
+        }
+
+        var j = count++;
+        while (j > 0 && depths[j - 1] < depth)
+        {
+            depths[j] = depths[j - 1];
+            order[j] = order[j - 1];
+            j--;
+        }
+
+        depths[j] = depth;
+        order[j] = index;
     }
 
     private static float BoundingRadius(Engine.Mesh mesh, Matrix4x4 world)
@@ -531,9 +595,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetBlendMode(BlendMode.Alpha);
-        for (var i = 0; i < labels.Count; i++)
+        SortLabelsFarToNear(labels);
+        for (var n = 0; n < labels.Count; n++)
         {
-            var label = labels[i];
+            var label = labels[_labelOrder[n]];
             var text = label.Text;
             if (text.Length == 0)
             {
@@ -570,6 +635,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Orders labels from far to near, so nearer text is drawn over farther text.</summary>
+    private void SortLabelsFarToNear(IReadOnlyList<TextLabel3D> labels)
+    {
+        var count = 0;
+        for (var i = 0; i < labels.Count; i++)
+        {
+            var depth = Vector3.Dot(labels[i].Transform.Position - _cameraPosition, _cameraForward);
+            InsertFarToNear(ref _labelOrder, ref _labelDepth, ref count, i, depth);
+        }
     }
 
     private float MeasureWidth(string text)

@@ -49,6 +49,8 @@ public static class DemoScene
         }
 
         Scenery(world);
+        Coins();
+        MultiplierRow(140f);
         var cube = RunnerCube();
         Figure(new Vector3(-1.2f, 0f, 2f));
         FollowCamera(cube.Transform);
@@ -109,6 +111,40 @@ public static class DemoScene
         }
 
         _ = world;
+    }
+
+    private static void Coins()
+    {
+        var gold = new Material("Coin", Color.FromHex("#FFC83D")) { EmissionColor = new Color(0.25f, 0.17f, 0f) };
+        var coin = new MeshBuilder().AddCylinder(Vector3.Zero, 0.35f, 0.08f, Rotations.Euler(90f, 0f, 0f), 14).Build("Coin");
+        for (var z = 12f; z < 130f; z += 3f)
+        {
+            var lane = MathF.Sin(z * 0.08f) * 1.6f;
+            var c = MeshRenderer.Create("Coin", coin, gold, null, new Vector3(lane, 0.6f, z));
+            c.CastShadow = true;
+            c.ShadowRadius = 0.25f;
+            c.SceneObject.AddComponent<Spinner>();
+        }
+    }
+
+    private static void MultiplierRow(float startZ)
+    {
+        var colors = new Gradient(new GradientKey(0f, Color.FromHex("#4CC9F0")), new GradientKey(0.5f, Color.FromHex("#B5179E")), new GradientKey(1f, Color.FromHex("#F72585")));
+        const int count = 10;
+        for (var i = 1; i <= count; i++)
+        {
+            var z = startZ + i * 2f;
+            var segment = MeshRenderer.Create("Segment", Meshes.Cube, new Material("Segment", colors.Evaluate((float)i / count)), null, new Vector3(0f, 0.02f, z));
+            segment.Transform.LocalScale = new Vector3(5f, 0.1f, 1.9f);
+            for (var side = -1; side <= 1; side += 2)
+            {
+                var label = new SceneObject("Label").AddComponent<TextLabel3D>();
+                label.Transform.Position = new Vector3(side * 1.5f, 0.45f, z);
+                label.Text = "X" + i;
+                label.Size = 0.7f;
+                label.Billboard = false;
+            }
+        }
     }
 
     private static void Tree(Vector3 at, Material trunk, Material leaves, float scale, bool round)
@@ -200,6 +236,12 @@ public static class DemoScene
         follow.LookAtOffset = new Vector3(-1.2f, 0f, 6f);
         follow.FieldOfView = 58f;
         follow.AddNoise().AmplitudeGain = 2f;
+    }
+
+    /// <summary>Turns its object about the vertical axis.</summary>
+    private sealed class Spinner : Behaviour
+    {
+        protected override void OnUpdate() => Transform.Rotate(new Vector3(0f, 180f * Time.DeltaTime, 0f));
     }
 
     /// <summary>Moves its object forward along z, bobbing, and swings its limbs; loops back near the end of the track.</summary>

@@ -248,4 +248,30 @@ public sealed class WindowTests
         Assert.True(before);
         Assert.False(after);
     }
+
+    [Fact]
+    public void SeeThroughPartsBlendFarToNear()
+    {
+        RequireDisplay();
+        var (r, g, b) = _window.Run(host =>
+        {
+            var world = PlainWorld(new Vector3(0f, -1f, 1f));
+            Camera.Main!.BackgroundColor = Color.Black;
+
+            // The near one is added first, so drawing in the order added would put blue over red.
+            var near = new Material("Near", new Color(1f, 0f, 0f, 0.5f), ShadingModel.Unlit) { Transparent = true };
+            var far = new Material("Far", new Color(0f, 0f, 1f, 0.5f), ShadingModel.Unlit) { Transparent = true };
+            MeshRenderer.Create("Near", Meshes.Cube, near, null, new Vector3(0f, 0f, 5f)).Transform.LocalScale = new Vector3(1f, 1f, 0.1f);
+            MeshRenderer.Create("Far", Meshes.Cube, far, null, new Vector3(0f, 0f, 7f)).Transform.LocalScale = new Vector3(2f, 2f, 0.1f);
+            host.Attach(world);
+            var image = Capture(host);
+            var (pr, pg, pb, _) = image.GetPixel(image.Width / 2, image.Height / 2);
+            return (pr, pg, pb);
+        });
+
+        // Red at half over (blue at half over black): about (128, 0, 64).
+        Assert.InRange(r, 110, 145);
+        Assert.InRange(g, 0, 10);
+        Assert.InRange(b, 50, 80);
+    }
 }

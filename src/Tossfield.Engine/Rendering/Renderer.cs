@@ -7,9 +7,8 @@ namespace Tossfield.Engine;
 /// </summary>
 public abstract class Renderer : Behaviour
 {
-    private static readonly Material DefaultMaterial = new("Default", new Color(0.8f, 0.8f, 0.8f));
-
-    private Material[] _materials = { DefaultMaterial };
+    // Each renderer starts with its own plain material, so no static material can be changed by accident.
+    private Material[] _materials = { new("Default", new Color(0.8f, 0.8f, 0.8f)) };
     private bool _ownsCopies;
 
     /// <summary>Whether it is drawn; an invisible renderer keeps running.</summary>

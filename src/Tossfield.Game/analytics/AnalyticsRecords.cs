@@ -23,9 +23,12 @@ public static class AnalyticsRecords
         });
     }
 
+    /// <summary>Waits (bounded) until every record so far is on disk; does nothing when nothing was recorded.</summary>
+    public static bool Flush(TimeSpan timeout) => _file == null || _file.Flush(timeout);
+
     public static AnalyticsRecordFile File => _file ??= new AnalyticsRecordFile(Path.Combine(PlatformServices.DataFolder, "analytics"));
 
-    public static void Write(string service, string call, string? name = null, object? extraName = null, object? extraValue = null)
+    public static void Write(string service, string call, string? name = null, string? extraName = null, object? extraValue = null)
     {
         var text = new StringBuilder("{\"time\":");
         var now = World.HasCurrent ? World.Current.UtcClock.UtcNow : DateTime.UtcNow;
@@ -40,9 +43,11 @@ public static class AnalyticsRecords
             JsonText.Value(text, name);
         }
 
-        if (extraName is string member)
+        if (extraName != null)
         {
-            text.Append(",\"").Append(member).Append("\":");
+            text.Append(',');
+            JsonText.String(text, extraName);
+            text.Append(':');
             JsonText.Value(text, extraValue);
         }
 

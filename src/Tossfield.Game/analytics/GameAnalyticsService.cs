@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace KorvetAnalytics;
 
 /// <summary>
@@ -42,6 +40,4 @@ public static class GameAnalyticsService
     {
         AnalyticsRecords.Write(ServiceName, "designEvent", eventName);
     }
-
-    public static string Text(long value) => value.ToString(CultureInfo.InvariantCulture);
 }

@@ -62,6 +62,12 @@ public sealed class KorAnalyticsController : Behaviour
         Initialize();
     }
 
+    protected override void OnAppQuit()
+    {
+        // Records are written in the background; the last ones must reach the disk before the process ends.
+        AnalyticsRecords.Flush(TimeSpan.FromSeconds(2));
+    }
+
     private static void Initialize()
     {
         _log.Debug("Initializing the controller.");

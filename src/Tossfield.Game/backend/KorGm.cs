@@ -163,6 +163,13 @@ public sealed partial class KorGm
             return;
         }
 
+        if (string.IsNullOrEmpty(Config.SecretKey))
+        {
+            Log.Error("The secret key is empty!");
+            GiveUp("The backend secret key is empty, so the tracker is not contacted.");
+            return;
+        }
+
         var refused = TrackerAddress.Check(KorGmTrackerUrl);
         if (refused != null)
         {

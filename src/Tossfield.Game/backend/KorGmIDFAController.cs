@@ -135,7 +135,7 @@ public static class KorGmIDFAController
         }
     }
 
-    // Keeps the compiler from flagging the native-prompt event as unused: only an iOS build raises it.
+    // Only an iOS prompt raises these two; tests stand in for it.
     internal static void RaiseNativePrompt(bool atStart, bool isInitial, int count) => IDFANativeUiAuthorizationInitiated?.Invoke(atStart, isInitial, count);
 
     internal static void RaiseStatusChanged(IDFAAuthorizationStatus status)

@@ -46,36 +46,36 @@ public partial class KorGmLiveTune
 
     public int InitialHeight { get; private set; }
 
-    public int TargetFrameRate { get; set; } = 60;
+    public int TargetFrameRate { get; internal set; } = 60;
 
-    public int PreviousQualitySetting { get; set; } = 10;
+    public int PreviousQualitySetting { get; internal set; } = 10;
 
-    public int CurrentQualitySetting { get; set; } = 10;
+    public int CurrentQualitySetting { get; internal set; } = 10;
 
     public int InitialFrameRate => _initialFrameRate;
 
     public float LastSnapshotFps
     {
         get => _lastSnapshotFps;
-        set => _lastSnapshotFps = value;
+        internal set => _lastSnapshotFps = value;
     }
 
     public float PreviousSnapshotFps
     {
         get => _previousSnapshotFps;
-        set => _previousSnapshotFps = value;
+        internal set => _previousSnapshotFps = value;
     }
 
     public bool IsWaitingForApply
     {
         get => _waitingForApply;
-        set => _waitingForApply = value;
+        internal set => _waitingForApply = value;
     }
 
     public bool IsConfigApplied
     {
         get => _configApplied;
-        set => _configApplied = value;
+        internal set => _configApplied = value;
     }
 
     public IReadOnlyDictionary<int, float> PreviousSamples => _previousSamples;

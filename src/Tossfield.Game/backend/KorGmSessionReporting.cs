@@ -199,7 +199,7 @@ public sealed class KorGmSessionReporting : IDisposable
         }
 
         _updateInProgress = true;
-        CoroutineController.StartCoroutine(ReportSessionRoutine(updateDuration), "gmReportSession" + RuntimeHelpers(this), false);
+        CoroutineController.StartCoroutine(ReportSessionRoutine(updateDuration), "gmReportSession" + InstanceTag(this), false);
     }
 
     public void NotifyServerWithKeys()
@@ -216,7 +216,7 @@ public sealed class KorGmSessionReporting : IDisposable
     public void StartIntervalRoutine()
     {
         StopIntervalRoutine();
-        _intervalRoutine = CoroutineController.StartCoroutine(IntervalRoutine(), "gmSessionInterval" + RuntimeHelpers(this), false);
+        _intervalRoutine = CoroutineController.StartCoroutine(IntervalRoutine(), "gmSessionInterval" + InstanceTag(this), false);
     }
 
     public void StopIntervalRoutine()
@@ -292,7 +292,7 @@ public sealed class KorGmSessionReporting : IDisposable
         return new SentSessionDataContainer();
     }
 
-    private static string RuntimeHelpers(object owner) => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(owner).ToString(CultureInfo.InvariantCulture);
+    private static string InstanceTag(object owner) => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(owner).ToString(CultureInfo.InvariantCulture);
 
     private int ElapsedWholeSeconds() => (int)Math.Round(_timer.ElapsedSeconds, MidpointRounding.ToEven);
 

@@ -178,6 +178,7 @@ public sealed class UiRenderer : IDisposable
     {
         var glyphs = text.Layout.Glyphs;
         var k = text.FontSize / size;
+        var axisAligned = MathF.Abs(m.M12) < 1e-4f && MathF.Abs(m.M21) < 1e-4f && m.M11 > 0f && m.M22 > 0f;
         var currentPage = 0u;
         var open = false;
         for (var i = 0; i < glyphs.Count; i++)
@@ -217,6 +218,22 @@ public sealed class UiRenderer : IDisposable
             var u1 = (float)(slot.X + slot.Width) / 1024f;
             var v1 = (float)(slot.Y + slot.Height) / 1024f;
             SetColor(color);
+            if (axisAligned)
+            {
+                // Whole-pixel placement keeps upright text from being smeared across two pixel columns.
+                var a = Vector3.Transform(new Vector3(left, top, 0f), m);
+                var b = Vector3.Transform(new Vector3(right, bottom, 0f), m);
+                var x0 = MathF.Round(a.X);
+                var y0 = MathF.Round(_screenHeight - a.Y);
+                var x1 = x0 + (b.X - a.X);
+                var y1 = y0 + (a.Y - b.Y);
+                Vertex(x0, y0, u0, v0);
+                Vertex(x0, y1, u0, v1);
+                Vertex(x1, y1, u1, v1);
+                Vertex(x1, y0, u1, v0);
+                continue;
+            }
+
             Corner(m, left, top, u0, v0);
             Corner(m, left, bottom, u0, v1);
             Corner(m, right, bottom, u1, v1);
@@ -228,6 +245,12 @@ public sealed class UiRenderer : IDisposable
             Rlgl.End();
             Rlgl.SetTexture(0);
         }
+    }
+
+    private static void Vertex(float x, float y, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex2f(x, y);
     }
 
     private void Corner(Matrix4x4 m, float x, float y, float u, float v)
@@ -253,7 +276,7 @@ public sealed class UiRenderer : IDisposable
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
 
-    // Glyphs are rasterized at the next step up of a geometric series (about 19 % apart) and drawn
+    // Glyphs are rasterized at the next step up of a geometric series (about 9 % apart) and drawn
     // slightly smaller, so animated sizes reuse a handful of atlases and stay sharp.
     private static int PickSize(float pixelSize)
     {
@@ -271,7 +294,7 @@ public sealed class UiRenderer : IDisposable
     private static float[] BuildSizeSteps()
     {
         var steps = new List<float>();
-        for (var s = 8f; s <= 320f; s *= 1.1892f)
+        for (var s = 8f; s <= 320f; s *= 1.0905f)
         {
             var rounded = MathF.Ceiling(s);
             if (steps.Count == 0 || steps[^1] != rounded)

@@ -80,6 +80,7 @@ public sealed class ControllerTests : IDisposable
     [InlineData("http://tracker.example", 1, "plain http")]
     [InlineData("ftp://tracker.example", 1, "not an absolute http")]
     [InlineData("", 1, "No tracker address")]
+    [InlineData("https://tracker.example", -1, "secret key is empty")]
     public void Settings_that_cannot_reach_a_tracker_fail_at_once_and_the_game_starts_offline(string url, int gameId, string message)
     {
         var errors = new List<string>();
@@ -91,7 +92,7 @@ public sealed class ControllerTests : IDisposable
             }
         };
         KorLog.IsDebugModeOn = false;
-        _h.Boot(BackendHarness.SettingsFor(url, gameId));
+        _h.Boot(gameId < 0 ? BackendHarness.SettingsFor(url, 1, string.Empty) : BackendHarness.SettingsFor(url, gameId));
         Assert.Contains(errors, e => e.StartsWith("Backend: ", StringComparison.Ordinal) && e.Contains(message, StringComparison.Ordinal));
         Assert.True(_h.RunUntil(() => KorGmControllerBase.IsInitialized));
         Assert.Equal(KorGm.InitializationStatus.Failed, KorGm.Status);

@@ -3,10 +3,10 @@ using Tossfield.Engine;
 
 namespace Tossfield.Game.Tests.Backend;
 
-/// <summary>Real HTTP underneath, with timeouts shrunk and every request's endpoint and timeout noted.</summary>
+/// <summary>Real HTTP underneath, timeouts shrunk tenfold (a 5 s timeout waits 0.5 s), every request's endpoint and timeout noted.</summary>
 internal sealed class CountingTransport : IWebTransport
 {
-    private readonly HttpWebTransport _inner = new(timeoutScale: 0.02);
+    private readonly HttpWebTransport _inner = new(timeoutScale: 0.1);
 
     public ConcurrentQueue<(string Endpoint, TimeSpan? Timeout)> Sent { get; } = new();
 

@@ -111,4 +111,27 @@ public sealed class ProgressAndSessionTests : IDisposable
         Assert.Equal(new[] { "15", "1", "0", "0", "2", "0", "0" }, form.Skip(4).Select(f => f.Value));
         Assert.Equal((0, 0), (session.Duration, session.RewardedCount));
     }
+
+    [Fact]
+    public void Unreadable_stored_records_are_kept_aside_with_a_clear_error()
+    {
+        var errors = new List<string>();
+        EngineLog.MessageReceived += (text, _, kind) =>
+        {
+            if (kind == LogKind.Error)
+            {
+                errors.Add(text);
+            }
+        };
+        _h.Preferences.SetString(KorGmPlayerProgress.PlayerProgressKey, "{\"m_keys\":[\"a\"],\"m_values\":[]}");
+        _h.Preferences.SetInt(KorGmPlayerProgress.GameStartKey, 1);
+        var progress = new KorGmPlayerProgress(false);
+        Assert.Empty(progress.Finalized);
+        Assert.Equal("{\"m_keys\":[\"a\"],\"m_values\":[]}", _h.Preferences.GetString(KorGmPlayerProgress.PlayerProgressKey + "Unreadable"));
+        Assert.Contains(errors, e => e.Contains("gmPlayerProgress", StringComparison.Ordinal));
+
+        var records = KorGmSessionReporting.ReadStoredRecords("[not, records]", new KorLog("test", DebugLevels.Debug));
+        Assert.Empty(records.impressionDataList);
+        Assert.Equal("[not, records]", _h.Preferences.GetString(KorGmSessionReporting.SentSessionDataKey + "Unreadable"));
+    }
 }

@@ -1,5 +1,6 @@
 using KorvetGM;
 using KorvetGM.Models;
+using KorvetGM.Utils;
 using Tossfield.Engine;
 using Xunit;
 
@@ -34,6 +35,21 @@ public sealed class ProtocolTests : IDisposable
         Assert.True(KorGm.GameSettings.TrackProgress);
         Assert.Equal(KorGm.InitializationStatus.Initialized, KorGm.Status);
         Assert.DoesNotContain(_h.Logs, line => line.Contains("s3cret", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void After_the_handshake_initialize_only_logs_and_without_server_time_the_device_time_counts()
+    {
+        _transport.Reply = (_, _) => RecordingTransport.Ok("{\"ServerReturnCode\":0,\"playerId\":8,\"settings\":\"{}\"}");
+        BootAndInitialize(BackendHarness.SettingsFor("https://tracker.example"));
+        Assert.Equal(_h.Clock.UtcNow, KorGm.ServerTimeNow);
+        var ranInside = false;
+        KorGm.Initialize(KorGm.Config!);
+        _h.Step(0.5f);
+        Assert.Single(_transport.To("initialize"));
+        Assert.Contains(_h.Logs, l => l.Contains("[KorGm] [Initialize]: Already initialized!", StringComparison.Ordinal));
+        KorGm.DoAfterInitialized(() => ranInside = true);
+        Assert.True(ranInside);
     }
 
     [Fact]
@@ -161,6 +177,25 @@ public sealed class ProtocolTests : IDisposable
             "{\"impressionDataList\":[{\"g\":\"\",\"n\":\"NaN\",\"f\":\"\",\"c\":3,\"r\":0},{\"g\":\"\",\"n\":\"N\",\"f\":\"A\",\"c\":1,\"r\":0.5},{\"g\":\"\",\"n\":\"N\",\"f\":\"B\",\"c\":2,\"r\":0.25}]}",
             session.RawImpressionData);
         Assert.Contains(_h.Logs, l => l.Contains("Enter a valid AdFormat! Current AdFormat: Native", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Awaiting_a_request_continues_on_the_frame_thread()
+    {
+        var frameThread = Environment.CurrentManagedThreadId;
+        var continuedOn = -1;
+        long status = 0;
+        async Task Send()
+        {
+            var request = WebRequest.Post("https://tracker.example/performance", new WebForm()).Send();
+            await request;
+            continuedOn = Environment.CurrentManagedThreadId;
+            status = request.StatusCode;
+        }
+
+        var sending = Send();
+        Assert.True(_h.RunUntil(() => sending.IsCompleted));
+        Assert.Equal((frameThread, 200L), (continuedOn, status));
     }
 
     private void BootAndInitialize(BackendSettings settings)

@@ -48,7 +48,8 @@ public class BlackenManagerTests
         Assert.Equal(0f, scene.BackgroundImage.Color.A);
 
         scene.Popups.CloseNow();
-        Assert.Equal(0.6f, scene.BackgroundImage.Color.A, 3);
+        Assert.Equal(scene.Blacken.InitialAlphaValue, scene.BackgroundImage.Color.A);
+        Assert.True(scene.Blacken.InitialAlphaValue > 0.5f);
         Assert.True(background.ActiveSelf);
         scene.Step(4);
         Assert.False(background.ActiveSelf);

@@ -20,49 +20,46 @@ internal sealed class NavScene : IDisposable
         KorLog.IsDebugModeOn = true;
         EngineLog.MessageReceived += OnLog;
 
-        PanelLayer = Layer("PanelLayer", 0);
-        PopupLayer = Layer("PopupLayer", 10);
-        OverlayLayer = Layer("OverlayLayer", 20);
-        Panels = PanelLayer.SceneObject.AddComponent<PanelManager>();
-        Popups = PopupLayer.SceneObject.AddComponent<PopupManager>();
-        Overlays = OverlayLayer.SceneObject.AddComponent<OverlayManager>();
+        SceneObject? coinBar = null;
+        SceneObject? badge = null;
+        var layers = NavigationLayers.Create(configure: l =>
+        {
+            coinBar = RectTransform.Create("CoinBar", l.PanelLayer.Transform).SceneObject;
+            badge = RectTransform.Create("Badge", l.PanelLayer.Transform).SceneObject;
+            l.Dimming.NonBlockedObjects.Add(new NonBlockedObjectInfo(coinBar, "PopupA", "InfoOverlay"));
+            l.Dimming.NonBlockedObjects.Add(new NonBlockedObjectInfo(badge, "PopupA", "PopupB"));
+        });
+        CoinBar = coinBar!;
+        Badge = badge!;
+        PanelLayer = layers.PanelLayer;
+        PopupLayer = layers.PopupLayer;
+        OverlayLayer = layers.OverlayLayer;
+        Panels = layers.Panels;
+        Popups = layers.Popups;
+        Overlays = layers.Overlays;
+        Blacken = layers.Dimming;
+        BackgroundImage = layers.DimmingImage;
+        BackKey = layers.BackKey;
 
         foreach (var type in new[] { CommonContentTypes.MainMenuPanel, "GamePanel", "ShopPanel" })
         {
-            Panels.AddDefinition(type, View<PanelView>(PanelLayer.Transform, type));
+            layers.AddPanel<PanelView>(type);
         }
 
         foreach (var type in new[] { "PopupP", "PopupA", "PopupB", "PopupC" })
         {
-            Popups.AddDefinition(type, WithCloseButton(View<PopupView>(PopupLayer.Transform, type)));
+            WithCloseButton(layers.AddPopup<PopupView>(type));
         }
 
-        Popups.AddDefinition("AsyncPopup", WithCloseButton(View<SlowAsyncPopup>(PopupLayer.Transform, "AsyncPopup")));
-        Overlays.AddDefinition(CommonContentTypes.LoadingOverlay, View<OverlayView>(OverlayLayer.Transform, CommonContentTypes.LoadingOverlay));
-        Overlays.AddDefinition("InfoOverlay", WithCloseButton(View<OverlayView>(OverlayLayer.Transform, "InfoOverlay")));
-
-        var background = RectTransform.Create("Dimming", PopupLayer.Transform).Stretch();
-        BackgroundImage = background.SceneObject.AddComponent<Image>();
-        BackgroundImage.Color = new Color(0f, 0f, 0f, 0.6f);
-        background.SceneObject.SetActive(false);
-        CoinBar = RectTransform.Create("CoinBar", PanelLayer.Transform).SceneObject;
-        Badge = RectTransform.Create("Badge", PanelLayer.Transform).SceneObject;
-
-        // Fields are set before the dimming's creation callback runs, as scene data would be.
-        var dimmingObject = new SceneObject("Dimming manager");
-        dimmingObject.SetActive(false);
-        Blacken = dimmingObject.AddComponent<BlackenManager>();
-        Blacken.PopupRoot = PopupLayer.SceneObject;
-        Blacken.OverlayRoot = OverlayLayer.SceneObject;
-        Blacken.BackgroundObject = background.SceneObject;
-        Blacken.BackgroundObjectImage = BackgroundImage;
-        Blacken.NonBlockedObjects.Add(new NonBlockedObjectInfo(CoinBar, "PopupA", "InfoOverlay"));
-        Blacken.NonBlockedObjects.Add(new NonBlockedObjectInfo(Badge, "PopupA", "PopupB"));
-        dimmingObject.SetActive(true);
+        WithCloseButton(layers.AddPopup<SlowAsyncPopup>("AsyncPopup"));
+        layers.AddOverlay<OverlayView>(CommonContentTypes.LoadingOverlay);
+        WithCloseButton(layers.AddOverlay<OverlayView>("InfoOverlay"));
         Step();
     }
 
     public World World { get; }
+
+    public BackKeyHandler BackKey { get; }
 
     public RectTransform PanelLayer { get; }
 
@@ -124,25 +121,6 @@ internal sealed class NavScene : IDisposable
     public void Dispose() => EngineLog.MessageReceived -= OnLog;
 
     private void OnLog(string text, string stackTrace, LogKind kind) => Log.Add((kind, text));
-
-    private static RectTransform Layer(string name, int order)
-    {
-        var obj = new SceneObject(name);
-        var rect = RectTransform.Of(obj);
-        var canvas = obj.AddComponent<Canvas>();
-        canvas.SortingOrder = order;
-        return rect;
-    }
-
-    private static T View<T>(Transform parent, string type)
-        where T : ContentBase, new()
-    {
-        var rect = RectTransform.Create(type, parent).Stretch();
-        var view = rect.SceneObject.AddComponent<T>();
-        view.ContentType = type;
-        rect.SceneObject.SetActive(false);
-        return view;
-    }
 
     private static T WithCloseButton<T>(T view)
         where T : ContentBase

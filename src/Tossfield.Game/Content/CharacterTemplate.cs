@@ -1,0 +1,75 @@
+using System.Numerics;
+using Game.Scripts;
+using Tossfield.Engine;
+
+namespace Tossfield.Game.Content;
+
+/// <summary>
+/// The running character: a low-poly body with two arms and hands, the body trigger that meets the level's
+/// triggers, the follow camera with its shake and the end-of-level camera under a camera manager.
+/// </summary>
+public static class CharacterTemplate
+{
+    public const string Name = "Character";
+
+    private static readonly Color Skin = new(1f, 0.78f, 0.62f);
+    private static readonly Color Shirt = new(0.18f, 0.5f, 0.95f);
+    private static readonly Color Trousers = new(0.16f, 0.2f, 0.32f);
+
+    /// <summary>Where the follow camera sits relative to the character, and what it looks at.</summary>
+    public static readonly Vector3 FollowOffset = new(0f, 5.2f, -6.2f);
+
+    public static readonly Vector3 LookAtOffset = new(0f, 0.6f, 5f);
+
+    public static SceneObject Build(Transform parent, LevelData level)
+    {
+        var root = new SceneObject(Name, parent);
+        var movement = root.AddComponent<PlayerMovementController>();
+        movement.XMoveLimit = level.TrackHalfWidth;
+        var hands = root.AddComponent<HandAnimChanger>();
+
+        var model = new SceneObject("Model", root.Transform);
+        LevelLook.Shape(model.Transform, "Legs", Meshes.Capsule, new Vector3(0f, 0.55f, 0f), new Vector3(0.5f, 0.3f, 0.35f), Trousers);
+        LevelLook.Shape(model.Transform, "Torso", Meshes.Capsule, new Vector3(0f, 1.25f, 0f), new Vector3(0.62f, 0.32f, 0.42f), Shirt);
+        LevelLook.Shape(model.Transform, "Head", Meshes.LowPolySphere, new Vector3(0f, 2.05f, 0f), new Vector3(0.48f, 0.5f, 0.48f), Skin);
+        hands.RightArm = Arm(model.Transform, "RightArm", 1f);
+        hands.LeftArm = Arm(model.Transform, "LeftArm", -1f);
+
+        var body = new SceneObject("Body", root.Transform);
+        var collider = LevelLook.TriggerBox(body, new Vector3(0f, 1f, 0f), new Vector3(0.8f, 2f, 0.8f));
+        collider.IsMover = true;
+        body.AddComponent<PlayerHitCollider>();
+
+        var cameras = new SceneObject("Cameras", root.Transform);
+        var playerCam = new SceneObject("PlayerCam", cameras.Transform).AddComponent<VirtualCamera>();
+        playerCam.Transform.LocalPosition = FollowOffset;
+        playerCam.Follow = root.Transform;
+        playerCam.FollowOffset = FollowOffset;
+        playerCam.LookAt = root.Transform;
+        playerCam.LookAtOffset = LookAtOffset;
+        playerCam.FieldOfView = 60f;
+        var noise = playerCam.AddNoise();
+        noise.AmplitudeGain = 0f;
+        var endCam = new SceneObject("GameEndCam", cameras.Transform).AddComponent<VirtualCamera>();
+        endCam.Transform.LocalPosition = new Vector3(3f, 3f, level.TrackLength - 4f);
+        endCam.FollowOffset = new Vector3(2.5f, 2.5f, -4f);
+        endCam.FieldOfView = 55f;
+        var manager = cameras.AddComponent<CameraManager>();
+        manager.PlayerCam = playerCam;
+        manager.GameEndCamera = endCam;
+        movement.PlayerCam = playerCam;
+        return root;
+    }
+
+    private static Transform Arm(Transform parent, string name, float side)
+    {
+        var shoulder = new SceneObject(name, parent);
+        shoulder.Transform.LocalPosition = new Vector3(side * 0.42f, 1.55f, 0.05f);
+        var upper = LevelLook.Shape(shoulder.Transform, "Upper", Meshes.Capsule, new Vector3(0f, 0f, 0.35f), new Vector3(0.2f, 0.2f, 0.2f), Shirt);
+        upper.Transform.LocalRotation = Rotations.Euler(90f, 0f, 0f);
+        var fore = LevelLook.Shape(shoulder.Transform, "Fore", Meshes.Capsule, new Vector3(0f, 0f, 0.8f), new Vector3(0.17f, 0.17f, 0.17f), Skin);
+        fore.Transform.LocalRotation = Rotations.Euler(90f, 0f, 0f);
+        LevelLook.Shape(shoulder.Transform, "Hand", Meshes.LowPolySphere, new Vector3(0f, 0f, 1.1f), new Vector3(0.24f, 0.2f, 0.26f), Skin);
+        return shoulder.Transform;
+    }
+}

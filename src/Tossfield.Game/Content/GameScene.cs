@@ -1,0 +1,172 @@
+using System.Numerics;
+using CpiTemplate;
+using Game.Scripts;
+using KorvetAnalytics;
+using KorvetGames;
+using KorvetGM;
+using KorvetNavigation;
+using Tossfield.Engine;
+
+namespace Tossfield.Game.Content;
+
+/// <summary>
+/// The whole game scene, built in code the way a scene file would lay it out: the main camera, the backend
+/// client, the navigation managers with the game's screens, the play-area input, the tutorials, the
+/// crossfade and the game flow, plus one level template per level file. The program and the test harness
+/// both build the game through <see cref="Build"/>.
+/// </summary>
+public sealed class GameScene
+{
+    public const string PreferencesFileName = "preferences.dat";
+
+    private GameScene()
+    {
+    }
+
+    public required SceneObject Root { get; init; }
+
+    public required Camera MainCamera { get; init; }
+
+    public required IReadOnlyList<LevelData> Levels { get; init; }
+
+    public required InputController Input { get; init; }
+
+    public required TutorialController Tutorials { get; init; }
+
+    public required CrossfadeBehaviour Crossfade { get; init; }
+
+    public required LoadingPanel LoadingPanel { get; init; }
+
+    public required InGamePanel InGamePanel { get; init; }
+
+    public required GameOverPanel GameOverPanel { get; init; }
+
+    public required UpgradePopup UpgradePopup { get; init; }
+
+    public required GameController GameController { get; init; }
+
+    public required InGameController InGameController { get; init; }
+
+    /// <summary>
+    /// Builds the game into <paramref name="world"/>: opens the install's preferences in the data folder,
+    /// reads and checks every level file (a bad one throws <see cref="LevelFileException"/> naming the file
+    /// and field) and lays out the scene. Creation callbacks run once everything is in place, the game flow last.
+    /// </summary>
+    public static GameScene Build(World world, GameSceneOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(options);
+        var levels = LevelFileReader.ReadAll(options.LevelsFolder ?? GameSceneOptions.ShippedLevelsFolder);
+        Directory.CreateDirectory(options.DataFolder);
+        Preferences.Use(PreferenceStore.Open(Path.Combine(options.DataFolder, PreferencesFileName)));
+        LevelBuilder.RegisterTemplates(levels);
+
+        world.BeginDeferred();
+        try
+        {
+            return Lay(world, options, levels);
+        }
+        finally
+        {
+            world.EndDeferred();
+        }
+    }
+
+    private static GameScene Lay(World world, GameSceneOptions options, IReadOnlyList<LevelData> levels)
+    {
+        var root = new SceneObject("Game");
+        RenderSettings.Skybox = LevelLook.Sky(LevelData.DefaultSkyColor);
+
+        var camera = Camera.CreateMain();
+        camera.Transform.SetParent(root.Transform, false);
+        camera.Transform.Position = CharacterTemplate.FollowOffset;
+        camera.Transform.LookAt(CharacterTemplate.LookAtOffset);
+        camera.SceneObject.AddComponent<CameraBrain>();
+
+        new SceneObject("EventSystem", root.Transform).AddComponent<EventSystem>();
+
+        // The backend client and the analytics dispatcher live across scene loads, as roots of their own.
+        var backend = new SceneObject("Backend").AddComponent<KorGmController>();
+        backend.Settings = options.Backend;
+        new SceneObject("Analytics").AddComponent<KorAnalyticsController>();
+
+        new SceneObject("Upgrades", root.Transform).AddComponent<PlayerUpgradeManager>();
+        new SceneObject("ObjectPool", root.Transform).AddComponent<ObjectPoolManager>();
+
+        var ui = new SceneObject("UI", root.Transform);
+        var input = BuildPlayArea(ui.Transform);
+
+        var navigation = new SceneObject("Navigation", root.Transform);
+        var panels = navigation.AddComponent<PanelManager>();
+        var popups = navigation.AddComponent<PopupManager>();
+        var overlays = navigation.AddComponent<OverlayManager>();
+        navigation.AddComponent<Nav>();
+
+        var panelCanvas = UiBuild.Canvas(ui.Transform, "Panels", 10);
+        var loading = GameScreens.LoadingPanel(panelCanvas.Transform);
+        var inGame = GameScreens.InGamePanel(panelCanvas.Transform);
+        var gameOver = GameScreens.GameOverPanel(panelCanvas.Transform);
+        panels.AddDefinition(GameContentTypes.LoadingPanel, loading);
+        panels.AddDefinition(GameContentTypes.InGamePanel, inGame);
+        panels.AddDefinition(GameContentTypes.GameOverPanel, gameOver);
+
+        var popupCanvas = UiBuild.Canvas(ui.Transform, "Popups", 20);
+        var upgrade = GameScreens.UpgradePopup(popupCanvas.Transform);
+        popups.AddDefinition(GameContentTypes.UpgradePopup, upgrade);
+
+        var tutorialCanvas = UiBuild.Canvas(ui.Transform, "Tutorials", 30);
+        var tutorials = GameScreens.Tutorials(tutorialCanvas.Transform);
+
+        UiBuild.Canvas(ui.Transform, "Overlays", 40);
+
+        var crossfadeCanvas = UiBuild.Canvas(ui.Transform, "Crossfade", 100);
+        var overlayImage = UiBuild.FullScreenImage(crossfadeCanvas.Transform, "Crossfade", new Color(0.05f, 0.06f, 0.1f), raycastTarget: true);
+        var crossfade = overlayImage.SceneObject.AddComponent<CrossfadeBehaviour>();
+        crossfade.CrossfadeIn = 0.35f;
+        crossfade.CrossfadeOut = 0.45f;
+
+        var flow = new SceneObject("GameFlow", root.Transform);
+        var inGameController = flow.AddComponent<InGameController>();
+        var names = new List<string>(levels.Count);
+        foreach (var level in levels)
+        {
+            names.Add(level.Name);
+        }
+
+        inGameController.SetLevels(names);
+
+        // Last, so its start-up finds the stats, the managers and the backend in place.
+        var gameController = new SceneObject("GameController", root.Transform).AddComponent<GameController>();
+        _ = overlays;
+        return new GameScene
+        {
+            Root = root,
+            MainCamera = camera,
+            Levels = levels,
+            Input = input,
+            Tutorials = tutorials,
+            Crossfade = crossfade,
+            LoadingPanel = loading,
+            InGamePanel = inGame,
+            GameOverPanel = gameOver,
+            UpgradePopup = upgrade,
+            GameController = gameController,
+            InGameController = inGameController,
+        };
+    }
+
+    /// <summary>The play area: an invisible full-screen catcher under everything else, reporting to the input controller.</summary>
+    private static InputController BuildPlayArea(Transform ui)
+    {
+        var canvas = UiBuild.Canvas(ui, "PlayArea", 0);
+        var holder = UiBuild.Stretched(canvas.Transform, "InputController");
+        var input = holder.SceneObject.AddComponent<InputController>();
+        input.InputType = InputType.LocalJoystick;
+        input.MultiTouchEnabled = false;
+        var catcher = UiBuild.FullScreenImage(holder.Transform, "RaycastCatcher", Color.Clear, raycastTarget: true);
+        input.RaycastCatcher = catcher.SceneObject;
+        return input;
+    }
+
+    internal static Vector2 Anchor(float x, float y) => new(x, y);
+}

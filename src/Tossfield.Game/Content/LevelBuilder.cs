@@ -1,0 +1,198 @@
+using System.Numerics;
+using CpiTemplate;
+using Game.Scripts;
+using Tossfield.Engine;
+
+namespace Tossfield.Game.Content;
+
+/// <summary>
+/// Builds the object tree of one level from its data: the track with its gaps, trampolines, walls, the
+/// level's objects, the end zone and the running character.
+/// </summary>
+public static class LevelBuilder
+{
+    /// <summary>Length of track before the start line, so the first frames do not show the void.</summary>
+    private const float RunUp = 8f;
+
+    private const float GroundDepth = 0.6f;
+
+    /// <summary>
+    /// Where a wall's start trigger begins, measured from the centre line: past the body's half-width, so a
+    /// character running straight down the middle misses the wall and has to steer towards it.
+    /// </summary>
+    private const float WallReachFromCentre = 0.6f;
+
+    /// <summary>Registers the template "Levels/Level_" + name of every level.</summary>
+    public static void RegisterTemplates(IReadOnlyList<LevelData> levels)
+    {
+        foreach (var level in levels)
+        {
+            var data = level;
+            Resources.Register("Levels/Level_" + data.Name, new Template("Level_" + data.Name, parent => Build(data, parent)));
+        }
+    }
+
+    public static SceneObject Build(LevelData level, Transform? parent)
+    {
+        var root = new SceneObject("Level_" + level.Name, parent);
+        var behaviour = root.AddComponent<LevelBehaviour>();
+        behaviour.Skybox = LevelLook.Sky(level.SkyColor);
+
+        var track = new SceneObject("Track", root.Transform);
+        BuildGround(level, track.Transform);
+        for (var i = 0; i < level.Gaps.Count; i++)
+        {
+            BuildGap(level, level.Gaps[i], i, track.Transform);
+        }
+
+        for (var i = 0; i < level.Trampolines.Count; i++)
+        {
+            BuildTrampoline(level.Trampolines[i], i, track.Transform);
+        }
+
+        for (var i = 0; i < level.Walls.Count; i++)
+        {
+            BuildWall(level, level.Walls[i], i, track.Transform);
+        }
+
+        var objects = new SceneObject("Objects", root.Transform);
+        foreach (var enemy in level.Enemies)
+        {
+            LevelCombatPieces.BuildEnemy(objects.Transform, enemy.Kind, new Vector3(enemy.X, 0f, enemy.Z));
+        }
+
+        foreach (var group in level.EnemyGroups)
+        {
+            foreach (var spot in EnemyGroupLayout.Spots(group, level.TrackHalfWidth))
+            {
+                LevelCombatPieces.BuildEnemy(objects.Transform, group.Kind, spot);
+            }
+        }
+
+        foreach (var crate in level.Crates)
+        {
+            LevelCombatPieces.BuildCrate(objects.Transform, crate);
+        }
+
+        LevelCombatPieces.BuildEndZone(root.Transform, level);
+        CharacterTemplate.Build(root.Transform, level);
+        return root;
+    }
+
+    private static void BuildGround(LevelData level, Transform parent)
+    {
+        var width = level.TrackHalfWidth * 2f + 0.6f;
+        var start = -RunUp;
+        var pieces = 0;
+        var gaps = new List<GapData>(level.Gaps);
+        gaps.Sort((a, b) => a.StartZ.CompareTo(b.StartZ));
+        foreach (var gap in gaps)
+        {
+            AddGroundPiece(parent, level, start, gap.StartZ, width, pieces++);
+            start = gap.EndZ;
+        }
+
+        var end = level.TrackLength + level.EndZone.SegmentCount * level.EndZone.SegmentLength + 6f;
+        AddGroundPiece(parent, level, start, end, width, pieces);
+    }
+
+    private static void AddGroundPiece(Transform parent, LevelData level, float fromZ, float toZ, float width, int index)
+    {
+        if (toZ - fromZ <= 0.01f)
+        {
+            return;
+        }
+
+        var length = toZ - fromZ;
+        LevelLook.Box(
+            parent,
+            "Ground_" + index,
+            new Vector3(0f, -GroundDepth * 0.5f, fromZ + length * 0.5f),
+            new Vector3(width, GroundDepth, length),
+            level.GroundColor);
+
+        // Kerbs along both edges mark the steering limits.
+        var kerb = LevelLook.Shade(level.GroundColor, 0.8f);
+        LevelLook.Box(parent, "KerbL_" + index, new Vector3(-width * 0.5f - 0.1f, 0.05f, fromZ + length * 0.5f), new Vector3(0.2f, 0.3f, length), kerb);
+        LevelLook.Box(parent, "KerbR_" + index, new Vector3(width * 0.5f + 0.1f, 0.05f, fromZ + length * 0.5f), new Vector3(0.2f, 0.3f, length), kerb);
+    }
+
+    private static void BuildGap(LevelData level, GapData gap, int index, Transform parent)
+    {
+        var obj = new SceneObject("Gap_" + index, parent);
+        obj.Transform.LocalPosition = new Vector3(0f, 0f, (gap.StartZ + gap.EndZ) * 0.5f);
+        var length = gap.EndZ - gap.StartZ;
+        LevelLook.TriggerBox(obj, Vector3.Zero + new Vector3(0f, 1f, 0f), new Vector3(level.TrackHalfWidth * 2f + 0.6f, 2f, length));
+        var trigger = obj.AddComponent<FailTrigger>();
+        var fall = new SceneObject("FallPoint", parent);
+        fall.Transform.LocalPosition = gap.FallPoint;
+        trigger.JumpPoint = fall.Transform;
+    }
+
+    private static void BuildTrampoline(TrampolineData data, int index, Transform parent)
+    {
+        var obj = new SceneObject("Trampoline_" + index, parent);
+        obj.Transform.LocalPosition = new Vector3(data.X, 0f, data.Z);
+        LevelLook.Box(obj.Transform, "Frame", new Vector3(0f, 0.08f, 0f), new Vector3(data.Width, 0.16f, 1.4f), new Color(0.2f, 0.22f, 0.3f));
+        LevelLook.Box(obj.Transform, "Mat", new Vector3(0f, 0.17f, 0f), new Vector3(data.Width - 0.2f, 0.04f, 1.2f), new Color(0.1f, 0.75f, 0.95f));
+        LevelLook.TriggerBox(obj, new Vector3(0f, 0.75f, 0f), new Vector3(data.Width, 1.5f, 1f));
+        var trigger = obj.AddComponent<TrampolineTrigger>();
+        var landing = new SceneObject("Landing", parent);
+        landing.Transform.LocalPosition = data.Landing;
+        trigger.JumpPoint = landing.Transform;
+    }
+
+    private static void BuildWall(LevelData level, WallData wall, int index, Transform parent)
+    {
+        var sign = wall.Side == WallSide.Right ? 1f : -1f;
+        var half = level.TrackHalfWidth;
+        var obj = new SceneObject("Wall_" + index, parent);
+        var length = wall.EndZ - wall.StartZ;
+        LevelLook.Box(
+            obj.Transform,
+            "Panel",
+            new Vector3(sign * (half + 0.55f), 1.2f, wall.StartZ + length * 0.5f),
+            new Vector3(0.3f, 3.2f, length),
+            new Color(0.95f, 0.55f, 0.25f));
+
+        // Getting on: the trigger covers the wall's half of the track only.
+        var on = new SceneObject("WallOn", obj.Transform);
+        on.Transform.LocalPosition = new Vector3(sign * (WallReachFromCentre + half) * 0.5f, 1f, wall.StartZ);
+        LevelLook.TriggerBox(on, Vector3.Zero, new Vector3(half - WallReachFromCentre, 2f, 0.8f));
+        var onTrigger = on.AddComponent<WallJumpTrigger>();
+        onTrigger.GetOn = true;
+        onTrigger.JumpPoint = WallJumpPoint(obj.Transform, wall);
+
+        var off = new SceneObject("WallOff", obj.Transform);
+        off.Transform.LocalPosition = new Vector3(0f, 1.5f, wall.EndZ);
+        LevelLook.TriggerBox(off, Vector3.Zero, new Vector3(half * 2f + 2f, 4f, 0.8f));
+        var offTrigger = off.AddComponent<WallJumpTrigger>();
+        offTrigger.GetOn = false;
+        var offPoint = new SceneObject("OffPoint", obj.Transform);
+        offPoint.Transform.LocalPosition = wall.OffPoint;
+        offTrigger.JumpPoint = offPoint.Transform;
+    }
+
+    /// <summary>
+    /// The point on the wall. The character leans by a quarter of the point's own z angle when its world z
+    /// angle is nonzero, and by a quarter of it minus 90 when it is zero; a left wall uses the second case
+    /// (a pivot tilted one way, the point tilted back), a right wall the first, so each leans away from its wall.
+    /// </summary>
+    private static Transform WallJumpPoint(Transform parent, WallData wall)
+    {
+        var pivot = new SceneObject("OnPivot", parent);
+        pivot.Transform.LocalPosition = wall.OnPoint;
+        var point = new SceneObject("OnPoint", pivot.Transform);
+        if (wall.Side == WallSide.Right)
+        {
+            point.Transform.LocalRotation = Rotations.Euler(0f, 0f, wall.Tilt);
+        }
+        else
+        {
+            pivot.Transform.LocalRotation = Rotations.Euler(0f, 0f, wall.Tilt);
+            point.Transform.LocalRotation = Rotations.Euler(0f, 0f, -wall.Tilt);
+        }
+
+        return point.Transform;
+    }
+}

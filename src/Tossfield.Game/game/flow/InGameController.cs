@@ -1,0 +1,124 @@
+using System.Collections;
+using KorvetGM;
+using KorvetNavigation;
+using Tossfield.Engine;
+
+namespace CpiTemplate;
+
+/// <summary>
+/// The level inside one play cycle: picks the level for the player's level number, builds and starts it,
+/// and opens the game-over panel a second after the level completes.
+/// </summary>
+public sealed class InGameController : SingletonBehaviour<InGameController>
+{
+    private const string LevelPathPrefix = "Levels/Level_";
+
+    private readonly List<string> _levelList = new();
+    private Action<bool>? _onLevelCompleted;
+
+    static InGameController()
+    {
+        StaticReset.Register(() =>
+        {
+            GameStarted = null;
+            GameEnded = null;
+        });
+    }
+
+    /// <summary>A level has been built and started.</summary>
+    public static event Action? GameStarted;
+
+    /// <summary>The player left the game-over panel of a finished level.</summary>
+    public static event Action<bool>? GameEnded;
+
+    /// <summary>The level names in play order.</summary>
+    public IReadOnlyList<string> Levels => _levelList;
+
+    public LevelBehaviour? CurrentLevel { get; set; }
+
+    /// <summary>Replaces the play order (scene data).</summary>
+    public void SetLevels(IEnumerable<string> names)
+    {
+        _levelList.Clear();
+        _levelList.AddRange(names);
+    }
+
+    /// <summary>Builds and starts the level of the current player level; <paramref name="callback"/> runs once it is set up.</summary>
+    public void Initialize(Action? callback)
+    {
+        var template = GetLevelToLoad(PlayerData.Instance.PlayerLevel);
+        CurrentLevel = template.Instantiate().GetComponent<LevelBehaviour>()
+            ?? throw new InvalidOperationException("The level template '" + template.Name + "' has no LevelBehaviour on its root.");
+        CurrentLevel.Initialize(() =>
+        {
+            Nav.Panel!.ChangePanel(GameContentTypes.InGamePanel);
+            StartGame();
+            callback?.Invoke();
+        });
+    }
+
+    /// <summary>The level template for a player level: the list is played in order and starts over after its last entry.</summary>
+    public Template GetLevelToLoad(int playerLevel)
+    {
+        if (_levelList.Count == 0)
+        {
+            throw new InvalidOperationException("The level list is empty; it needs at least one level.");
+        }
+
+        var index = (playerLevel - 1) % _levelList.Count;
+        if (index < 0)
+        {
+            index += _levelList.Count;
+        }
+
+        var path = LevelPathPrefix + _levelList[index];
+        return Resources.Load(path) ?? throw new InvalidOperationException("There is no level template at \"" + path + "\".");
+    }
+
+    public void StartGame()
+    {
+        RegisterEvents();
+        GameStarted?.Invoke();
+    }
+
+    public void EndGame(bool success)
+    {
+        UnRegisterEvents();
+        EndGameRoutine(success).StartCoroutine();
+    }
+
+    public IEnumerator EndGameRoutine(bool success)
+    {
+        yield return new WaitSeconds(1f);
+        EngineLog.Info("GameoverPanel");
+        var earnedCoin = EngineRandom.Range(100, 200);
+        Nav.Panel!.ChangePanel(new GameOverPanelParams(success, earnedCoin, () => GameEnded?.Invoke(success)));
+    }
+
+    public void OnLevelCompleted(bool isSuccess)
+    {
+        EndGame(isSuccess);
+        TutorialController.Instance?.StopActiveTutorial();
+    }
+
+    public void RegisterEvents()
+    {
+        _onLevelCompleted ??= OnLevelCompleted;
+        LevelBehaviour.Completed += _onLevelCompleted;
+    }
+
+    public void UnRegisterEvents() => LevelBehaviour.Completed -= _onLevelCompleted;
+
+    /// <summary>Disposes the finished level and destroys its object.</summary>
+    public void Dispose()
+    {
+        if (CurrentLevel == null)
+        {
+            return;
+        }
+
+        CurrentLevel.Dispose();
+        SceneObject.Destroy(CurrentLevel.SceneObject);
+        CurrentLevel = null;
+    }
+}

@@ -1,0 +1,116 @@
+using Game.Scripts;
+using KorvetGM;
+using KorvetNavigation;
+using Tossfield.Engine;
+
+namespace CpiTemplate;
+
+/// <summary>
+/// Root of one level: sets the sky, shows what comes before the run (the upgrade popup or the tap hint, then
+/// the drag hint once), gives the start signal, and turns the player's death or the final end shot into the
+/// level's completion. Its signals are static so any part of the level can listen without a reference.
+/// </summary>
+public class LevelBehaviour : Behaviour
+{
+    private Action<int>? _onGameEndShotFinished;
+    private Action? _onPlayerDead;
+
+    static LevelBehaviour()
+    {
+        StaticReset.Register(() =>
+        {
+            LetPlayerStart = null;
+            Started = null;
+            Completed = null;
+        });
+    }
+
+    /// <summary>The start signal: the character runs and the hands start throwing.</summary>
+    public static event Action? LetPlayerStart;
+
+    public static event Action? Started;
+
+    /// <summary>The level has ended and its pooled objects are back in the pool.</summary>
+    public static event Action<bool>? Completed;
+
+    /// <summary>The sky of this level.</summary>
+    public Material? Skybox { get; set; }
+
+    /// <summary>Sets the level up and shows its pre-run screen; <paramref name="onInitialized"/> runs during set-up.</summary>
+    public void Initialize(Action? onInitialized)
+    {
+        Started?.Invoke();
+        RenderSettings.Skybox = Skybox;
+        onInitialized?.Invoke();
+
+        var data = PlayerData.Instance;
+        if (data.UpgradePopupShown || PlayerUpgradeManager.Instance!.CheckIfAnyUpgradeAvailable())
+        {
+            data.UpgradePopupShown = true;
+            Nav.Popup!.Register(new UpgradePopUpParams(StartAction));
+        }
+        else
+        {
+            TutorialController.Instance!.Play(TutorialType.Tap, StartAction, string.Empty, 1f);
+        }
+    }
+
+    /// <summary>Ends the level: after <paramref name="delayTime"/> seconds of real time the pool is collected and <see cref="Completed"/> raised.</summary>
+    public void Complete(bool isSuccess, float delayTime)
+    {
+        var tutorials = TutorialController.Instance;
+        tutorials?.StopActiveTutorial();
+        Time.TimeScale = 1f;
+        if (isSuccess)
+        {
+            ConfettiBehaviour.Launch();
+        }
+
+        CoroutineController.DoAfterGivenTime(
+            delayTime,
+            () =>
+            {
+                ObjectPoolManager.Instance?.ReturnAllObjectsToPool();
+                Completed?.Invoke(isSuccess);
+            },
+            null,
+            false,
+            true);
+    }
+
+    public void OnPlayerDead() => Complete(false, 1f);
+
+    public void OnGameEndShotFinished(int count) => Complete(true, 1f);
+
+    public void Dispose()
+    {
+    }
+
+    protected override void OnEnabled()
+    {
+        _onGameEndShotFinished ??= OnGameEndShotFinished;
+        _onPlayerDead ??= OnPlayerDead;
+        ProjectileBehaviour.GameEndShotEnd += _onGameEndShotFinished;
+        PlayerMovementController.PlayerDead += _onPlayerDead;
+    }
+
+    protected override void OnDisabled()
+    {
+        ProjectileBehaviour.GameEndShotEnd -= _onGameEndShotFinished;
+        PlayerMovementController.PlayerDead -= _onPlayerDead;
+    }
+
+    private void StartAction()
+    {
+        LetPlayerStart?.Invoke();
+        if (!PlayerData.Instance.DragTutorialPlayed)
+        {
+            CoroutineController.DoAfterGivenTime(
+                0.5f,
+                () => TutorialController.Instance!.Play(TutorialType.Drag, () => PlayerData.Instance.DragTutorialPlayed = true, string.Empty, 1f),
+                null,
+                false,
+                true);
+        }
+    }
+}

@@ -1,0 +1,252 @@
+using System.Collections;
+using System.Numerics;
+using KorvetGM;
+using Tossfield.Engine;
+
+namespace Game.Scripts;
+
+/// <summary>
+/// Turns the pointer on the play area into static events: press and release, a drag that only counts once
+/// the finger has moved past a small threshold, and drag directions in several conventions. It listens on a
+/// full-screen invisible image, so a touch another widget takes first never reaches it. While switched off
+/// the touch is still tracked, so a finger already down is picked up when input comes back.
+/// </summary>
+public sealed class InputController : SingletonBehaviour<InputController>,
+    IBeginDragHandler, IEndDragHandler, IDragHandler, IPointerDownHandler, IPointerUpHandler, IInitializePotentialDragHandler
+{
+    public const string WaitJoystickCoroutineKey = "WaitForJoystick";
+
+    private static bool _isPressed;
+
+    private bool _active = true;
+    private Vector2 _halfScreen;
+    private bool _joystickEnabled;
+    private bool _idle;
+    private PointerEventData? _cachedEvent;
+    private PointerEventData? _lastBeginEvent;
+    private Camera? _mainCamera;
+    private Action<bool>? _onWaitFinished;
+    private PointerEventData? _waitingEvent;
+
+    static InputController()
+    {
+        StaticReset.Register(() =>
+        {
+            _isPressed = false;
+            Pressed = null;
+            DragBegin = null;
+            PointerDown = null;
+            Dragging = null;
+            ScaledDragging = null;
+            DragInProgress = null;
+            DragEnd = null;
+            PointerUp = null;
+        });
+    }
+
+    public static event Action<bool>? Pressed;
+
+    public static event Action<Vector3>? DragBegin;
+
+    public static event Action<Vector2>? PointerDown;
+
+    public static event Action<Vector2, Vector2>? Dragging;
+
+    public static event Action<Vector3>? ScaledDragging;
+
+    public static event Action<Vector3, Vector3>? DragInProgress;
+
+    public static event Action<PointerEventData>? DragEnd;
+
+    public static event Action? PointerUp;
+
+    /// <summary>True between a pointer down and the next pointer up (or <see cref="Reset"/>).</summary>
+    public static bool IsPressed => _isPressed;
+
+    /// <summary>The drag threshold in inches; in pixels it is the screen's dots per inch times this.</summary>
+    public static float InitialInputTreshold => 0.005f;
+
+    public InputType InputType { get; set; } = InputType.LocalJoystick;
+
+    /// <summary>The full-screen image that catches the pointer; switched with the input.</summary>
+    public SceneObject? RaycastCatcher { get; set; }
+
+    /// <summary>Applied to the engine's multi-touch switch at start-up.</summary>
+    public bool MultiTouchEnabled { get; set; }
+
+    public bool Idle => _idle;
+
+    public bool Active => _active;
+
+    public Camera? MainCamera => _mainCamera != null && !_mainCamera.IsDestroyed ? _mainCamera : _mainCamera = Camera.Main;
+
+    protected override void OnAwake()
+    {
+        Tossfield.Engine.Input.MultiTouchEnabled = MultiTouchEnabled;
+    }
+
+    protected override void OnStarted()
+    {
+        _joystickEnabled = false;
+        _idle = false;
+        _halfScreen = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.5f);
+    }
+
+    /// <summary>Drags are measured against this controller's own threshold in inches, not the event system's pixels.</summary>
+    public void OnInitializePotentialDrag(PointerEventData e) => e.UseDragThreshold = false;
+
+    public void OnBeginDrag(PointerEventData e)
+    {
+        _waitingEvent = e.Clone();
+        _onWaitFinished ??= OnWaitFinished;
+        CoroutineController.StartCoroutine(WaitForJoystickEnabled(), WaitJoystickCoroutineKey, true, _onWaitFinished);
+    }
+
+    public void OnEndDrag(PointerEventData e)
+    {
+        _joystickEnabled = false;
+        _idle = true;
+        if (_active)
+        {
+            DragEnd?.Invoke(e);
+        }
+        else
+        {
+            _cachedEvent = null;
+        }
+    }
+
+    public void OnDrag(PointerEventData e)
+    {
+        if (!_joystickEnabled && Vector2.Distance(e.Position, e.PressPosition) > Screen.Dpi * InitialInputTreshold)
+        {
+            _joystickEnabled = true;
+        }
+
+        if (InputType == InputType.ScaledScreenSpace)
+        {
+            var scaled = CalculateInputDirection(e);
+            ScaledDragging?.Invoke(new Vector3(scaled.X, scaled.Y, 0f));
+            return;
+        }
+
+        if (InputType == InputType.LocalJoystick && !_joystickEnabled)
+        {
+            return;
+        }
+
+        var dir = CalculateInputDirection(e);
+        var camera = MainCamera;
+        var heading = camera != null ? camera.Transform.EulerAngles.Y : 0f;
+        var world = Vector3.Transform(new Vector3(dir.X, 0f, dir.Y), Rotations.Euler(0f, heading, 0f));
+        if (!_active)
+        {
+            return;
+        }
+
+        if (_cachedEvent != null)
+        {
+            DragBegin?.Invoke(new Vector3(e.PressPosition.X, e.PressPosition.Y, 0f));
+            _cachedEvent = null;
+        }
+
+        Dragging?.Invoke(e.Position, e.Delta);
+        DragInProgress?.Invoke(world, new Vector3(dir.X, dir.Y, 0f));
+    }
+
+    public void OnPointerDown(PointerEventData e)
+    {
+        if (_active)
+        {
+            PointerDown?.Invoke(e.PressPosition);
+        }
+
+        _isPressed = true;
+        Pressed?.Invoke(true);
+    }
+
+    public void OnPointerUp(PointerEventData e)
+    {
+        if (_active)
+        {
+            PointerUp?.Invoke();
+        }
+
+        StopWaiting();
+        _isPressed = false;
+        Pressed?.Invoke(false);
+        _cachedEvent = null;
+    }
+
+    /// <summary>Switches gameplay input on or off. Switching on under a held finger continues its drag at once.</summary>
+    public void Toggle(bool on)
+    {
+        _joystickEnabled = false;
+        _active = on;
+        RaycastCatcher?.SetActive(on);
+        if (on && _isPressed)
+        {
+            if (_lastBeginEvent != null)
+            {
+                OnDrag(_lastBeginEvent);
+            }
+
+            _cachedEvent = new PointerEventData(EventSystem.Current);
+        }
+
+        StopWaiting();
+    }
+
+    /// <summary>Releases the press and switches input off.</summary>
+    public void Reset()
+    {
+        _isPressed = false;
+        Pressed?.Invoke(false);
+        Toggle(false);
+    }
+
+    public Vector2 CalculateInputDirection(PointerEventData e) => InputType switch
+    {
+        InputType.LocalJoystick => e.Position - e.PressPosition,
+        InputType.ScreenSpace => e.Position - _halfScreen,
+        InputType.ScaledScreenSpace => new Vector2(e.Position.X / Screen.Width, e.Position.Y / Screen.Height),
+        _ => e.Position,
+    };
+
+    /// <summary>Resumes once per frame until the current drag has passed the threshold.</summary>
+    public IEnumerator WaitForJoystickEnabled()
+    {
+        while (!_joystickEnabled)
+        {
+            yield return null;
+        }
+    }
+
+    private void OnWaitFinished(bool stopped)
+    {
+        var e = _waitingEvent;
+        if (stopped || e == null)
+        {
+            return;
+        }
+
+        _idle = false;
+        if (_active)
+        {
+            DragBegin?.Invoke(new Vector3(e.PressPosition.X, e.PressPosition.Y, 0f));
+            _lastBeginEvent = e;
+        }
+        else
+        {
+            _cachedEvent = e;
+        }
+    }
+
+    private static void StopWaiting()
+    {
+        if (CoroutineController.IsCoroutineRunning(WaitJoystickCoroutineKey))
+        {
+            CoroutineController.StopCoroutine(WaitJoystickCoroutineKey);
+        }
+    }
+}

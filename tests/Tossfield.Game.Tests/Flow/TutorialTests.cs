@@ -1,0 +1,113 @@
+using System.Numerics;
+using CpiTemplate;
+using Tossfield.Engine;
+using Tossfield.Game.Tests.Harness;
+using Xunit;
+
+namespace Tossfield.Game.Tests.Flow;
+
+public sealed class TutorialTests
+{
+    [Fact]
+    public void A_fresh_install_shows_the_tap_hint_then_the_drag_hint_in_slow_motion_once()
+    {
+        string folder;
+        using (var game = GameHarness.Start(keepDataFolder: true))
+        {
+            folder = game.DataFolder;
+            game.RunUntilPlayable();
+            Assert.Equal(TutorialType.Tap, game.ActiveTutorial);
+            Assert.False(game.Character!.MoveEnabled);
+
+            game.Tap(game.ScreenCentre);
+            game.Step();
+            Assert.True(game.Character!.MoveEnabled);
+            Assert.Null(game.ActiveTutorial);
+
+            game.StepSeconds(0.45f);
+            Assert.Null(game.ActiveTutorial);
+            game.StepSeconds(0.1f);
+            Assert.Equal(TutorialType.Drag, game.ActiveTutorial);
+            Assert.Equal(0.1f, Time.TimeScale, 4);
+
+            // The hand moves at full speed while the game crawls.
+            var hand = game.TutorialHand(TutorialType.Drag)!;
+            var before = hand.Position;
+            game.StepSeconds(0.25f);
+            Assert.True(Vector3.Distance(before, hand.Position) > 20f);
+
+            game.DragHold(game.ScreenCentre, game.ScreenCentre + new Vector2(60f, 0f), 4);
+            game.Step(2);
+            Assert.Equal(1f, Time.TimeScale);
+            Assert.Null(game.ActiveTutorial);
+            Assert.True(PlayerData.Instance.DragTutorialPlayed);
+            game.PointerUp();
+            game.Quit();
+        }
+
+        using (var again = GameHarness.Start(dataFolder: folder))
+        {
+            Assert.True(PlayerData.Instance.DragTutorialPlayed);
+            again.StartRun();
+            again.StepSeconds(1.5f);
+            Assert.Null(again.ActiveTutorial);
+            Assert.Equal(1f, Time.TimeScale);
+        }
+
+        Directory.Delete(folder, true);
+    }
+
+    [Fact]
+    public void A_level_ending_in_the_drag_hint_restores_normal_speed_after_its_real_time_delay()
+    {
+        using var game = GameHarness.Start();
+        game.StartRun();
+        game.RunUntil(() => game.ActiveTutorial == TutorialType.Drag, 2f, "drag hint");
+        var completed = false;
+        LevelBehaviour.Completed += _ => completed = true;
+
+        InGameControllerLevel(game).OnPlayerDead();
+        Assert.Equal(1f, Time.TimeScale);
+        game.StepSeconds(0.9f);
+        Assert.False(completed);
+        game.StepSeconds(0.2f);
+        Assert.True(completed);
+    }
+
+    [Fact]
+    public void Playing_while_a_hint_runs_or_without_a_view_only_logs()
+    {
+        using var game = GameHarness.Start();
+        game.RunUntilPlayable();
+        var controller = TutorialController.Instance!;
+        var errors = new List<string>();
+        EngineLog.MessageReceived += (message, _, kind) =>
+        {
+            if (kind is LogKind.Error or LogKind.Warning)
+            {
+                errors.Add(message);
+            }
+        };
+        var called = false;
+
+        controller.Play(TutorialType.Drag, () => called = true, string.Empty, 1f);
+        controller.Play(TutorialType.Swipe, () => called = true, string.Empty, 1f);
+        game.Step();
+
+        Assert.Contains("There is a tutorial which is currently running!", errors);
+        Assert.Equal(TutorialType.Tap, game.ActiveTutorial);
+        Assert.False(called);
+
+        controller.StopActiveTutorial();
+        game.Step(2);
+        controller.Play(TutorialType.Swipe, () => called = true, string.Empty, 1f);
+        controller.StopActiveTutorial();
+
+        Assert.Contains("There is not a tutorial with type: type", errors);
+        Assert.Contains("There is not an active tutorial!", errors);
+        Assert.Null(game.ActiveTutorial);
+        Assert.False(called);
+    }
+
+    private static LevelBehaviour InGameControllerLevel(GameHarness game) => InGameController.Instance!.CurrentLevel!;
+}
