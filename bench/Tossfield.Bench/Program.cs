@@ -10,6 +10,7 @@ public static class Program
     {
         ("engine", EngineBenchmarks.FrameWithThousandBehavioursAndRoutines),
         ("routines", EngineBenchmarks.RoutineUpdate10k),
+        ("tweens", TweenBenchmarks.Run),
     };
 
     public static int Main(string[] args)

@@ -1,5 +1,8 @@
+using System.Numerics;
 using Tossfield.Engine;
 using Tossfield.Host;
+using Tossfield.Host.Ui;
+using Tossfield.Replay;
 
 namespace Tossfield;
 
@@ -11,53 +14,126 @@ public static class GameRunner
 
     public static int Run(ProgramOptions options, ProgramSettings settings, string dataDir, TextWriter stdout, TextWriter stderr)
     {
+        var replay = options.ReplayPath != null ? InputRecording.Load(options.ReplayPath) : null;
+        if (replay != null && !options.Headless)
+        {
+            throw new CommandLineException("--replay plays a recording back headless; add --headless.");
+        }
+
+        if (replay != null)
+        {
+            // A replay must not depend on what a server answers today.
+            settings = settings with { ForceOffline = true };
+        }
+
         using var log = new RotatingLogWriter(Path.Combine(dataDir, "logs", "tossfield.log"));
-        IClock clock = options.Headless ? new ManualClock(new SystemClock().UtcNow) : new SystemClock();
+        var startUtc = replay?.StartUtc ?? new SystemClock().UtcNow;
+        IClock clock = options.Headless ? new ManualClock(startUtc) : new SystemClock();
+        var seed = replay?.Seed ?? options.Seed;
+        var width = replay?.Width ?? options.Width;
+        var height = replay?.Height ?? options.Height;
         var world = World.Create(new WorldOptions
         {
             Clock = clock,
             ClockFollowsFrames = options.Headless,
-            Seed = options.Seed,
-            ScreenWidth = options.Width,
-            ScreenHeight = options.Height,
+            Seed = seed,
+            ScreenWidth = width,
+            ScreenHeight = height,
         });
         EngineLog.Sink = log;
         EngineLog.EchoToStandardError = options.DebugLog;
         EngineLog.Info("Tossfield starting; data folder " + dataDir + "; " + settings);
 
-        var session = GameSession.Start(world, options, settings, dataDir);
+        var session = GameSession.Start(world, options, settings, dataDir, stderr);
+        var recorder = options.RecordPath != null
+            ? new InputRecorder(world, new InputRecording { Seed = seed, StartUtc = startUtc, Width = width, Height = height })
+            : null;
         try
         {
+            int code;
+            long frames;
             if (options.Headless)
             {
-                var frames = options.Frames > 0 ? options.Frames : DefaultHeadlessFrames;
+                frames = replay?.Frames.Count ?? (options.Frames > 0 ? options.Frames : DefaultHeadlessFrames);
                 for (var i = 0; i < frames; i++)
                 {
-                    world.Input.BeginFrame(default, false);
-                    world.Step(options.Dt);
+                    if (replay != null)
+                    {
+                        var f = replay.Frames[i];
+                        world.Input.BeginFrame(new Vector2(f.PointerX, f.PointerY), f.PointerHeld);
+                        InputRecording.ApplyKeys(world.Input, f.KeysHeld);
+                        world.Step(f.Dt);
+                    }
+                    else
+                    {
+                        session.DriveHeadlessInput(world);
+                        world.Step(options.Dt);
+                    }
                 }
 
                 world.NotifyQuit();
-                session.Finish();
-                stdout.WriteLine(session.Summary(frames, world.Clock.Time).ToJson());
-                return 0;
+                code = 0;
+            }
+            else
+            {
+                code = RunWindow(world, options);
+                frames = world.Clock.FrameCount;
             }
 
-            using var host = new WindowHost(new HostOptions
-            {
-                Width = options.Width,
-                Height = options.Height,
-                MaxFrames = options.Frames,
-                ScreenshotPath = options.ScreenshotPath,
-            });
-            var code = host.Run(world);
-            world.NotifyQuit();
             session.Finish();
+            recorder?.Save(options.RecordPath!);
+            if (options.Headless)
+            {
+                stdout.WriteLine(session.Summary(frames, world).ToJson());
+            }
+
             return code;
         }
         finally
         {
             EngineLog.Sink = null;
         }
+    }
+
+    private static int RunWindow(World world, ProgramOptions options)
+    {
+        using var host = new WindowHost(new HostOptions
+        {
+            Width = options.Width,
+            Height = options.Height,
+            MaxFrames = options.Frames,
+            ScreenshotPath = options.ScreenshotPath,
+        });
+        host.Open();
+        var ui = new UiRenderer(host);
+        var audio = RaylibAudioBackend.Open();
+        Audio.Backend = audio;
+        world.AddSystem(FramePhase.Render, audio.Update);
+        host.Attach(world);
+
+        // Quality tuning asks for a smaller full-screen resolution; on the desktop that shrinks the 3D
+        // picture, which is scaled up to the window, and never the window itself.
+        void ApplyResolution()
+        {
+            var display = PlatformServices.Display;
+            var width = Math.Max(1, world.Screen.Width);
+            RenderSettings.RenderScale = Math.Clamp(display.RequestedWidth / (float)width, 0.25f, 1f);
+        }
+
+        PlatformServices.Display.ResolutionRequested += ApplyResolution;
+        while (host.Frame())
+        {
+        }
+
+        world.NotifyQuit();
+
+        PlatformServices.Display.ResolutionRequested -= ApplyResolution;
+
+        // GPU and audio resources go before the window that owns them.
+        ui.Dispose();
+        Audio.Backend = new SilentAudioBackend();
+        (audio as IDisposable)?.Dispose();
+        host.Close();
+        return host.ScreenshotFailed ? 1 : 0;
     }
 }

@@ -1,10 +1,104 @@
+using System.Numerics;
+
 namespace Tossfield.Engine;
 
 /// <summary>
 /// Base of every collider. A trigger collider reports first contacts to the behaviours on both objects;
-/// a solid one takes part in ray casts and body contacts.
+/// a solid one takes part in ray casts and body contacts. Colliders belong to their object's
+/// <see cref="SceneObject.Layer"/>, which ray casts filter by mask. The shape is placed by the
+/// transform (position, rotation, scale) and the collider's centre offset in the object's own space.
+/// The engine's shapes are <see cref="BoxCollider"/>, <see cref="SphereCollider"/> and
+/// <see cref="CapsuleCollider"/>; a subclass made elsewhere takes part in physics only if it keeps the
+/// base enable and disable calls, and then counts as a point at its transform.
 /// </summary>
 public abstract class Collider : Behaviour
 {
+    private static int _nextId;
+
+    private int _shapeVersion = -1;
+    private ColliderShape _shape;
+
     public bool IsTrigger { get; set; }
+
+    /// <summary>The rigid body on this object or its nearest parent that has one, found when the collider is enabled.</summary>
+    public RigidBody? AttachedBody { get; private set; }
+
+    /// <summary>The layer ray casts filter by: the object's layer.</summary>
+    public int Layer => SceneObject.Layer;
+
+    internal int Id { get; } = Interlocked.Increment(ref _nextId);
+
+    /// <summary>Axis-aligned world bounds of the shape.</summary>
+    public (Vector3 Min, Vector3 Max) WorldBounds
+    {
+        get
+        {
+            ref readonly var s = ref WorldShape;
+            return (s.Min, s.Max);
+        }
+    }
+
+    internal ref readonly ColliderShape WorldShape
+    {
+        get
+        {
+            var version = Transform.Version;
+            if (version != _shapeVersion)
+            {
+                BuildShape(ref _shape);
+                _shapeVersion = version;
+            }
+
+            return ref _shape;
+        }
+    }
+
+    /// <summary>Whether the shape contains the world point.</summary>
+    public bool Contains(Vector3 point) => Geometry.Contains(WorldShape, point);
+
+    /// <summary>The point of the shape closest to a world point (the point itself when inside).</summary>
+    public Vector3 ClosestPoint(Vector3 point) => Geometry.ClosestPoint(WorldShape, point);
+
+    internal virtual void BuildShape(ref ColliderShape shape)
+    {
+        var p = Transform.Position;
+        shape.Kind = ShapeKind.Sphere;
+        shape.Center = p;
+        shape.Rotation = Transform.Rotation;
+        shape.Radius = 0f;
+        shape.Min = p;
+        shape.Max = p;
+    }
+
+    /// <summary>Forces the world shape to be rebuilt after a size change.</summary>
+    protected void ShapeChanged() => _shapeVersion = -1;
+
+    protected internal override void OnEnabled()
+    {
+        AttachTo(GetComponentInParent<RigidBody>());
+        _shapeVersion = -1;
+        PhysicsWorld.Add(this);
+    }
+
+    protected internal override void OnDisabled()
+    {
+        AttachTo(null);
+        PhysicsWorld.Remove(this);
+    }
+
+    internal void AttachTo(RigidBody? body)
+    {
+        if (AttachedBody == body)
+        {
+            return;
+        }
+
+        AttachedBody?.DetachCollider(this);
+        AttachedBody = body;
+        body?.AttachCollider(this);
+    }
+
+    internal static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
+
+    internal static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
 }

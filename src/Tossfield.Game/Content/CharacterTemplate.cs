@@ -36,8 +36,7 @@ public static class CharacterTemplate
         Arm(model.Transform, "LeftArm", -1f);
 
         var body = new SceneObject("Body", root.Transform);
-        var collider = LevelLook.TriggerBox(body, new Vector3(0f, 1f, 0f), new Vector3(0.8f, 2f, 0.8f));
-        collider.IsMover = true;
+        LevelLook.TriggerBox(body, new Vector3(0f, 1f, 0f), new Vector3(0.8f, 2f, 0.8f));
         body.AddComponent<PlayerHitCollider>();
 
         var cameras = new SceneObject("Cameras", root.Transform);

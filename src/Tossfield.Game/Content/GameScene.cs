@@ -83,8 +83,6 @@ public sealed class GameScene
         camera.Transform.LookAt(CharacterTemplate.LookAtOffset);
         camera.SceneObject.AddComponent<CameraBrain>();
 
-        new SceneObject("EventSystem", root.Transform).AddComponent<EventSystem>();
-
         // The backend client and the analytics dispatcher live across scene loads, as roots of their own.
         var backend = new SceneObject("Backend").AddComponent<KorGmController>();
         backend.Settings = options.Backend;
@@ -96,13 +94,14 @@ public sealed class GameScene
         var ui = new SceneObject("UI", root.Transform);
         var input = BuildPlayArea(ui.Transform);
 
-        var navigation = new SceneObject("Navigation", root.Transform);
-        var panels = navigation.AddComponent<PanelManager>();
-        var popups = navigation.AddComponent<PopupManager>();
-        var overlays = navigation.AddComponent<OverlayManager>();
-        navigation.AddComponent<Nav>();
+        var layers = NavigationLayers.Create(UiBuild.ReferenceResolution);
 
-        var panelCanvas = UiBuild.Canvas(ui.Transform, "Panels", 10);
+        // Presses on the dimming behind a popup reach the play area: a press anywhere closes the upgrade popup.
+        layers.DimmingImage.RaycastTarget = false;
+        var panels = layers.Panels;
+        var popups = layers.Popups;
+
+        var panelCanvas = layers.PanelLayer;
         var loading = GameScreens.LoadingPanel(panelCanvas.Transform);
         var inGame = GameScreens.InGamePanel(panelCanvas.Transform);
         var gameOver = GameScreens.GameOverPanel(panelCanvas.Transform);
@@ -110,16 +109,14 @@ public sealed class GameScene
         panels.AddDefinition(GameContentTypes.InGamePanel, inGame);
         panels.AddDefinition(GameContentTypes.GameOverPanel, gameOver);
 
-        var popupCanvas = UiBuild.Canvas(ui.Transform, "Popups", 20);
+        var popupCanvas = layers.PopupLayer;
         var upgrade = GameScreens.UpgradePopup(popupCanvas.Transform);
         popups.AddDefinition(GameContentTypes.UpgradePopup, upgrade);
 
-        var tutorialCanvas = UiBuild.Canvas(ui.Transform, "Tutorials", 30);
+        var tutorialCanvas = UiBuild.Canvas(ui.Transform, "Tutorials", NavigationLayers.PanelOrder + 5);
         var tutorials = GameScreens.Tutorials(tutorialCanvas.Transform);
 
-        UiBuild.Canvas(ui.Transform, "Overlays", 40);
-
-        var crossfadeCanvas = UiBuild.Canvas(ui.Transform, "Crossfade", 100);
+        var crossfadeCanvas = UiBuild.Canvas(ui.Transform, "Crossfade", NavigationLayers.OverlayOrder + 80);
         var overlayImage = UiBuild.FullScreenImage(crossfadeCanvas.Transform, "Crossfade", new Color(0.05f, 0.06f, 0.1f), raycastTarget: true);
         var crossfade = overlayImage.SceneObject.AddComponent<CrossfadeBehaviour>();
         crossfade.CrossfadeIn = 0.35f;
@@ -137,7 +134,6 @@ public sealed class GameScene
 
         // Last, so its start-up finds the stats, the managers and the backend in place.
         var gameController = new SceneObject("GameController", root.Transform).AddComponent<GameController>();
-        _ = overlays;
         return new GameScene
         {
             Root = root,
@@ -158,7 +154,7 @@ public sealed class GameScene
     /// <summary>The play area: an invisible full-screen catcher under everything else, reporting to the input controller.</summary>
     private static InputController BuildPlayArea(Transform ui)
     {
-        var canvas = UiBuild.Canvas(ui, "PlayArea", 0);
+        var canvas = UiBuild.Canvas(ui, "PlayArea", NavigationLayers.PanelOrder - 10);
         var holder = UiBuild.Stretched(canvas.Transform, "InputController");
         var input = holder.SceneObject.AddComponent<InputController>();
         input.InputType = InputType.LocalJoystick;
@@ -168,5 +164,4 @@ public sealed class GameScene
         return input;
     }
 
-    internal static Vector2 Anchor(float x, float y) => new(x, y);
 }

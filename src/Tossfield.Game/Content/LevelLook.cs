@@ -45,11 +45,12 @@ public static class LevelLook
     }
 
     /// <summary>Adds a trigger box to <paramref name="obj"/>.</summary>
-    public static LevelTriggerVolume TriggerBox(SceneObject obj, Vector3 center, Vector3 size)
+    public static BoxCollider TriggerBox(SceneObject obj, Vector3 center, Vector3 size)
     {
-        var box = obj.AddComponent<LevelTriggerVolume>();
+        var box = obj.AddComponent<BoxCollider>();
         box.Center = center;
         box.Size = size;
+        box.IsTrigger = true;
         return box;
     }
 }

@@ -74,10 +74,10 @@ public class KorGmControllerBase : SingletonBehaviour<KorGmControllerBase>
         set => BackendPrefs.SetFloat(CustomBuildNumberKey, value);
     }
 
-    /// <summary>Tracker address, game id, secret key and the desktop's platform settings. Set before the object is activated.</summary>
+    /// <summary>Tracker address, game id, secret key and the desktop's platform settings; taken at the controller's start.</summary>
     public BackendSettings Settings { get; set; } = new();
 
-    /// <summary>Store id and the three switches, as authored for this build.</summary>
+    /// <summary>Store id and the three switches, as authored for this build; read when the controller wakes, so set them before it is activated.</summary>
     public GameSettings GameSettings { get; set; } = new();
 
     /// <summary>Whether to start the tracking-authorization flow right after initialization.</summary>
@@ -182,7 +182,6 @@ public class KorGmControllerBase : SingletonBehaviour<KorGmControllerBase>
             _log.Debug("First frame finished!");
         }, null, true);
 
-        ApplySettings();
         IdfaAuthenticationOnInitialize = new RemoteBool("idfaAuthenticationOnInitialize", true);
         InternetConnectionController.Initialize();
 
@@ -206,6 +205,10 @@ public class KorGmControllerBase : SingletonBehaviour<KorGmControllerBase>
     protected override void OnStarted()
     {
         base.OnStarted();
+
+        // The settings are taken at start, so a controller whose settings were assigned after it woke still
+        // contacts the tracker they name.
+        ApplySettings();
         Initialize();
         DoAfterInitialized(OnPostInitialization);
     }
@@ -266,6 +269,7 @@ public class KorGmControllerBase : SingletonBehaviour<KorGmControllerBase>
         if (Settings.ForceOffline)
         {
             PlatformServices.ForceOffline = true;
+            InternetConnectionController.SetReachability(PlatformServices.Reachability);
         }
 
         if (!string.IsNullOrWhiteSpace(Settings.AdvertisingId))

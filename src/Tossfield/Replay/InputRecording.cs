@@ -13,6 +13,8 @@ public sealed class InputRecording
 {
     public const string Magic = "tossfield-recording 1";
 
+    private static readonly Key[] AllKeys = Enum.GetValues<Key>();
+
     public int Seed { get; init; }
 
     public DateTime StartUtc { get; init; }
@@ -26,7 +28,7 @@ public sealed class InputRecording
     public static ulong KeyMask(InputState input)
     {
         ulong mask = 0;
-        foreach (var key in Enum.GetValues<Key>())
+        foreach (var key in AllKeys)
         {
             if (key != Key.None && input.IsKeyHeld(key))
             {
@@ -39,7 +41,7 @@ public sealed class InputRecording
 
     public static void ApplyKeys(InputState input, ulong mask)
     {
-        foreach (var key in Enum.GetValues<Key>())
+        foreach (var key in AllKeys)
         {
             if (key != Key.None)
             {

@@ -127,4 +127,33 @@ public class AnimatorTests
         Assert.Equal(Animator.StringToHash("Throw"), Throw);
         Assert.NotEqual(Animator.StringToHash("Throw"), Animator.StringToHash("Slap"));
     }
+
+    [Fact]
+    public void PlayingAndSwitchingStatesAllocatesNothingOnceWarm()
+    {
+        var world = World.Create();
+        var (animator, log, _) = BuildHand();
+        var released = new int[1];
+        animator.AddEventHandler("OnThrow", () => released[0]++);
+        log.Enabled = false;
+
+        void Play(int throws)
+        {
+            for (var i = 0; i < throws; i++)
+            {
+                animator.SetBool(Running, (i & 1) == 0);
+                animator.SetTrigger(Throw);
+                for (var f = 0; f < 40; f++)
+                {
+                    world.Step(0.03f);
+                }
+            }
+        }
+
+        Play(3);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Play(10);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(13, released[0]);
+    }
 }

@@ -93,6 +93,7 @@ public sealed class ControllerTests : IDisposable
         };
         KorLog.IsDebugModeOn = false;
         _h.Boot(gameId < 0 ? BackendHarness.SettingsFor(url, 1, string.Empty) : BackendHarness.SettingsFor(url, gameId));
+        _h.Step(0.1f);
         Assert.Contains(errors, e => e.StartsWith("Backend: ", StringComparison.Ordinal) && e.Contains(message, StringComparison.Ordinal));
         Assert.True(_h.RunUntil(() => KorGmControllerBase.IsInitialized));
         Assert.Equal(KorGm.InitializationStatus.Failed, KorGm.Status);
@@ -138,11 +139,24 @@ public sealed class ControllerTests : IDisposable
     }
 
     [Fact]
+    public void Settings_given_after_the_controller_woke_are_used_and_forced_offline_keeps_it_offline()
+    {
+        var controller = new SceneObject("Late").AddComponent<KorvetGames.KorGmController>();
+        controller.Settings = BackendHarness.SettingsFor("https://tracker.example") with { ForceOffline = true };
+        _h.Step(3f);
+        Assert.Equal(KorGm.InitializationStatus.WaitingToConnectInternet, KorGm.Status);
+        Assert.Equal("https://tracker.example", KorGm.KorGmTrackerUrl);
+        Assert.True(KorGmControllerBase.IsInitialized);
+        Assert.Empty(_transport.Sent);
+    }
+
+    [Fact]
     public void The_store_page_opens_the_configured_address_on_the_desktop()
     {
         var opened = new List<Uri>();
         PlatformServices.UrlOpener = new RecordingOpener(opened);
         _h.Boot(BackendHarness.SettingsFor("https://tracker.example") with { StorePageUrl = "https://example.org/tossfield" });
+        _h.Step(0.1f);
         KorGm.OpenStorePage();
         Assert.Equal("https://example.org/tossfield", Assert.Single(opened).AbsoluteUri);
     }

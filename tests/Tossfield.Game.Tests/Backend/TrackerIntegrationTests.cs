@@ -82,6 +82,19 @@ public sealed class TrackerIntegrationTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task The_development_game_of_the_shipped_games_file_accepts_the_development_settings()
+    {
+        var folder = Path.Combine(_trackerFolder, "development");
+        await using var tracker = await TrackerServer.StartAsync(folder, Path.Combine(AppContext.BaseDirectory, "games.development.json"), TestContext.Current.CancellationToken);
+        using var h = new BackendHarness();
+        var header = new RemoteString("idfaAuthorizationHeader", "built-in");
+        h.Boot(BackendHarness.SettingsFor(tracker.BaseUrl));
+        Assert.True(h.RunUntil(() => KorGm.IsInitialized));
+        Assert.StartsWith("<b><color=#02CE55>Allow now</color></b>", header.ToString(), StringComparison.Ordinal);
+        Assert.True(KorGm.GameSettings.TrackProgress);
+    }
+
+    [Fact]
     public void A_restart_resends_what_was_not_accepted_and_session_records_are_stored_once()
     {
         // The preference file lives in the tracker's temporary folder, which outlives both runs.

@@ -34,7 +34,7 @@ public sealed class LevelFileTests
         Assert.Equal("07", level.Name);
         Assert.Equal(2f, level.TrackHalfWidth);
         Assert.Equal(4f, level.Trampolines[0].Width);
-        Assert.Equal(-8f, level.Gaps[0].FallPoint.Y);
+        Assert.Equal(-3f, level.Gaps[0].FallPoint.Y);
         Assert.Equal(EnemyFormation.Line, level.EnemyGroups[0].Formation);
         Assert.Equal(20, level.EndZone.SegmentCount);
         Assert.Equal(new[] { "Basic" }, level.EndZone.Kinds);

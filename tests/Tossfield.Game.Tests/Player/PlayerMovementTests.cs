@@ -142,7 +142,7 @@ public sealed class PlayerMovementTests
         game.StepSeconds(2.6f);
 
         Assert.Equal(1, deaths);
-        Assert.True(character.Transform.Position.Y < -8f);
+        Assert.True(character.Transform.Position.Y < -7f);
     }
 
     [Fact]

@@ -23,7 +23,7 @@ public sealed class LevelData
 
     public static readonly Color DefaultSkyColor = new(0.55f, 0.78f, 0.95f);
 
-    public static readonly Color DefaultGroundColor = new(0.93f, 0.9f, 0.82f);
+    public static readonly Color DefaultGroundColor = new(0.72f, 0.75f, 0.82f);
 
     public Color SkyColor { get; init; } = DefaultSkyColor;
 
@@ -57,5 +57,5 @@ public sealed class LevelData
         return false;
     }
 
-    internal static Vector3 DefaultFallPoint(float startZ) => new(0f, -8f, startZ + 4f);
+    internal static Vector3 DefaultFallPoint(float startZ) => new(0f, -3f, startZ + 3f);
 }

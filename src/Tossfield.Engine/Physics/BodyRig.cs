@@ -1,0 +1,333 @@
+using System.Numerics;
+
+namespace Tossfield.Engine;
+
+/// <summary>
+/// A ragdoll: the rigid bodies of a character's body parts, driven by a <see cref="Mode"/> and a
+/// <see cref="State"/>. Disabled and kinematic: the parts are kinematic and follow the animation.
+/// Active and alive: the parts are simulated without gravity and sprung back to the pose they had when
+/// the rig became active, so a push makes the body flinch and recover; the animator is paused meanwhile.
+/// Dead: gravity on, no springs, the parts only kept at their rest distances from the part they hang on,
+/// so a flung body tumbles limply and lands on the ground plane. Parts are collected from the children
+/// at start unless added by hand.
+/// </summary>
+public sealed class BodyRig : Behaviour
+{
+    private readonly List<RigidBody> _parts = new();
+    private readonly List<int> _anchors = new();
+    private readonly List<float> _restDistances = new();
+    private readonly List<Vector3> _poseOffsets = new();
+    private readonly List<Quaternion> _poseRotations = new();
+    private readonly List<Vector3> _restDirections = new();
+    private readonly List<Vector3> _positions = new();
+    private readonly List<Quaternion> _rotations = new();
+    private bool _collected;
+    private RigMode _mode;
+    private RigState _state;
+    private bool _animatorPaused;
+
+    public IReadOnlyList<RigidBody> Parts => _parts;
+
+    /// <summary>An animator that poses the parts; paused while the parts are simulated.</summary>
+    public Animator? Animator { get; set; }
+
+    /// <summary>Spring pulling a live active part back to its pose, per second.</summary>
+    public float Stiffness { get; set; } = 40f;
+
+    /// <summary>Damping of that spring, per second.</summary>
+    public float Damping { get; set; } = 8f;
+
+    /// <summary>Passes of the distance constraints per step.</summary>
+    public int Iterations { get; set; } = 4;
+
+    public RigMode Mode
+    {
+        get => _mode;
+        set
+        {
+            EnsureParts();
+            if (value == RigMode.Active && _mode != RigMode.Active)
+            {
+                CapturePose();
+            }
+
+            _mode = value;
+            ApplyMode();
+        }
+    }
+
+    public RigState State
+    {
+        get => _state;
+        set
+        {
+            _state = value;
+            ApplyMode();
+        }
+    }
+
+    public bool IsDead => _state == RigState.Dead;
+
+    /// <summary>Adds a part hanging on <paramref name="anchor"/> (null for the root part); the current distance between them is kept.</summary>
+    public void AddPart(RigidBody part, RigidBody? anchor = null)
+    {
+        ArgumentNullException.ThrowIfNull(part);
+        _collected = true;
+        if (_parts.Contains(part))
+        {
+            return;
+        }
+
+        var anchorIndex = anchor == null ? -1 : _parts.IndexOf(anchor);
+        _parts.Add(part);
+        _anchors.Add(anchorIndex);
+        _restDistances.Add(anchorIndex < 0 ? 0f : Vector3.Distance(part.Transform.Position, anchor!.Transform.Position));
+        var toAnchor = anchorIndex < 0 ? Vector3.Zero : anchor!.Transform.Position - part.Transform.Position;
+        _restDirections.Add(toAnchor.LengthSquared() > 1e-10f ? part.Transform.InverseTransformDirection(Vector3.Normalize(toAnchor)) : Vector3.Zero);
+        _poseOffsets.Add(default);
+        _poseRotations.Add(Quaternion.Identity);
+        ApplyMode();
+    }
+
+    /// <summary>Kills the rig: the same as setting <see cref="State"/> to dead, with the parts simulated.</summary>
+    public void GoLimp()
+    {
+        _state = RigState.Dead;
+        Mode = RigMode.Active;
+    }
+
+    protected internal override void OnStarted()
+    {
+        EnsureParts();
+        ApplyMode();
+    }
+
+    protected internal override void OnEnabled() => PhysicsWorld.Add(this);
+
+    protected internal override void OnDisabled() => PhysicsWorld.Remove(this);
+
+    /// <summary>Springs live active parts towards their pose relative to the rig's object.</summary>
+    internal void PullTowardsPose(float dt)
+    {
+        if (_mode != RigMode.Active || _state == RigState.Dead)
+        {
+            return;
+        }
+
+        var root = Transform;
+        var k = Stiffness;
+        var c = Damping;
+        for (var i = 0; i < _parts.Count; i++)
+        {
+            var part = _parts[i];
+            if (!part.IsActiveAndEnabled || part.IsKinematic)
+            {
+                continue;
+            }
+
+            var target = root.TransformPoint(_poseOffsets[i]);
+            var error = target - part.Transform.Position;
+            part.Velocity += (error * k - part.Velocity * c) * dt;
+
+            var targetRotation = root.Rotation * _poseRotations[i];
+            var delta = targetRotation * Quaternion.Conjugate(part.Transform.Rotation);
+            if (delta.W < 0f)
+            {
+                delta = -delta;
+            }
+
+            var axisAngle = new Vector3(delta.X, delta.Y, delta.Z) * 2f;
+            part.AngularVelocity += (axisAngle * k - part.AngularVelocity * c) * dt;
+        }
+    }
+
+    /// <summary>
+    /// Moves connected parts back to their rest distances (position-based, with matching velocity changes)
+    /// and swings each part so it points at the part it hangs on as it did at rest, so limbs follow the
+    /// body. Works on copies of the poses and writes them back parents first, because moving a parent
+    /// transform would drag its child parts along.
+    /// </summary>
+    internal void KeepPartsTogether(float dt)
+    {
+        if (_mode != RigMode.Active || _parts.Count == 0)
+        {
+            return;
+        }
+
+        var n = _parts.Count;
+        _positions.Clear();
+        _rotations.Clear();
+        for (var i = 0; i < n; i++)
+        {
+            var t = _parts[i].Transform;
+            _positions.Add(t.Position);
+            _rotations.Add(t.Rotation);
+        }
+
+        for (var pass = 0; pass < Iterations; pass++)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                var anchorIndex = _anchors[i];
+                if (anchorIndex < 0)
+                {
+                    continue;
+                }
+
+                var part = _parts[i];
+                var anchor = _parts[anchorIndex];
+                if (!part.IsActiveAndEnabled || !anchor.IsActiveAndEnabled)
+                {
+                    continue;
+                }
+
+                var pa = _positions[anchorIndex];
+                var pb = _positions[i];
+                var d = pb - pa;
+                var len = d.Length();
+                if (len < 1e-6f)
+                {
+                    continue;
+                }
+
+                var error = len - _restDistances[i];
+                var wa = anchor.IsKinematic ? 0f : 1f / anchor.Mass;
+                var wb = part.IsKinematic ? 0f : 1f / part.Mass;
+                var w = wa + wb;
+                if (w <= 0f || MathF.Abs(error) < 1e-5f)
+                {
+                    continue;
+                }
+
+                var correction = d / len * (error / w);
+                if (wb > 0f)
+                {
+                    _positions[i] = pb - correction * wb;
+                    part.Velocity -= correction * wb / dt * 0.5f;
+                }
+
+                if (wa > 0f)
+                {
+                    _positions[anchorIndex] = pa + correction * wa;
+                    anchor.Velocity += correction * wa / dt * 0.5f;
+                }
+            }
+        }
+
+        if (_state == RigState.Dead)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                var anchorIndex = _anchors[i];
+                if (anchorIndex < 0 || _parts[i].IsKinematic)
+                {
+                    continue;
+                }
+
+                var toAnchor = _positions[anchorIndex] - _positions[i];
+                if (toAnchor.LengthSquared() < 1e-10f || _restDirections[i].LengthSquared() < 0.5f)
+                {
+                    continue;
+                }
+
+                var current = Vector3.Transform(_restDirections[i], _rotations[i]);
+                var swing = FromTo(current, Vector3.Normalize(toAnchor));
+                _rotations[i] = Quaternion.Normalize(Quaternion.Slerp(Quaternion.Identity, swing, 0.5f) * _rotations[i]);
+            }
+        }
+
+        for (var i = 0; i < n; i++)
+        {
+            if (!_parts[i].IsKinematic)
+            {
+                _parts[i].Transform.SetPositionAndRotation(_positions[i], _rotations[i]);
+            }
+        }
+    }
+
+    private static Quaternion FromTo(Vector3 from, Vector3 to)
+    {
+        var dot = Vector3.Dot(from, to);
+        if (dot > 0.99999f)
+        {
+            return Quaternion.Identity;
+        }
+
+        var axis = Vector3.Cross(from, to);
+        if (axis.LengthSquared() < 1e-10f)
+        {
+            axis = MathF.Abs(from.X) < 0.9f ? Vector3.Cross(from, Vector3.UnitX) : Vector3.Cross(from, Vector3.UnitY);
+        }
+
+        return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.Acos(MathUtil.Clamp(dot, -1f, 1f)));
+    }
+
+    private void EnsureParts()
+    {
+        if (_collected)
+        {
+            return;
+        }
+
+        _collected = true;
+        var found = new List<RigidBody>();
+        SceneObject.GetComponentsInChildren(found, includeInactive: true);
+        foreach (var part in found)
+        {
+            RigidBody? anchor = null;
+            for (var p = part.Transform.Parent; p != null && anchor == null; p = p.Parent)
+            {
+                var candidate = p.SceneObject.GetComponent<RigidBody>();
+                if (candidate != null && _parts.Contains(candidate))
+                {
+                    anchor = candidate;
+                }
+            }
+
+            AddPart(part, anchor);
+        }
+    }
+
+    private void CapturePose()
+    {
+        var root = Transform;
+        var inverseRotation = Quaternion.Conjugate(root.Rotation);
+        for (var i = 0; i < _parts.Count; i++)
+        {
+            var t = _parts[i].Transform;
+            _poseOffsets[i] = root.InverseTransformPoint(t.Position);
+            _poseRotations[i] = inverseRotation * t.Rotation;
+        }
+    }
+
+    private void ApplyMode()
+    {
+        var simulate = _mode == RigMode.Active;
+        for (var i = 0; i < _parts.Count; i++)
+        {
+            var part = _parts[i];
+            part.IsKinematic = !simulate;
+            part.UseGravity = simulate && _state == RigState.Dead;
+        }
+
+        var animator = Animator;
+        if (animator == null)
+        {
+            return;
+        }
+
+        if (simulate && animator.Enabled)
+        {
+            animator.Enabled = false;
+            _animatorPaused = true;
+        }
+        else if (!simulate && _animatorPaused)
+        {
+            _animatorPaused = false;
+            if (_state == RigState.Alive)
+            {
+                animator.Enabled = true;
+            }
+        }
+    }
+}

@@ -1,0 +1,141 @@
+using System.Numerics;
+using Tossfield.Engine;
+using Xunit;
+using PhysicsQueries = Tossfield.Engine.Physics;
+
+namespace Tossfield.Engine.Tests.Physics;
+
+public class RaycastTests
+{
+    private static T Place<T>(string name, Vector3 position, int layer = Layers.Default)
+        where T : Collider, new()
+    {
+        var obj = new SceneObject(name) { Layer = layer };
+        obj.Transform.Position = position;
+        return obj.AddComponent<T>();
+    }
+
+    [Fact]
+    public void RayIgnoresCollidersOnLayersOutsideItsMask()
+    {
+        World.Create();
+        Layers.Define(8, "Enemy");
+        var shield = Place<SphereCollider>("shield", new Vector3(0, 0, 3));
+        var enemy = Place<SphereCollider>("enemy", new Vector3(0, 0, 6), layer: 8);
+
+        Assert.True(PhysicsQueries.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, layerMask: Layers.Mask("Enemy")));
+        Assert.Same(enemy, hit.Collider);
+        Assert.Equal(5.5f, hit.Distance, 4);
+        Assert.Equal(new Vector3(0, 0, 5.5f), hit.Point);
+        Assert.Equal(-Vector3.UnitZ, hit.Normal);
+
+        Assert.True(PhysicsQueries.Raycast(Vector3.Zero, Vector3.UnitZ, out hit));
+        Assert.Same(shield, hit.Collider);
+        Assert.False(PhysicsQueries.Raycast(Vector3.Zero, Vector3.UnitZ, out _, layerMask: Layers.Mask(9)));
+        Assert.False(PhysicsQueries.Raycast(Vector3.Zero, Vector3.UnitZ, out _, maxDistance: 2f));
+    }
+
+    [Fact]
+    public void RayMeetsTurnedBoxesAndCapsulesOnTheirSurface()
+    {
+        World.Create();
+        var box = Place<BoxCollider>("box", new Vector3(0, 0, 10));
+        box.Size = new Vector3(2, 2, 2);
+        box.Transform.Rotation = Rotations.Euler(0, 45, 0);
+        var capsule = Place<CapsuleCollider>("capsule", new Vector3(5, 0, 0));
+        capsule.Radius = 0.5f;
+        capsule.Height = 3f;
+        capsule.Direction = 2;
+
+        Assert.True(PhysicsQueries.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
+        Assert.Same(box, hit.Collider);
+        Assert.Equal(10f - MathF.Sqrt(2f), hit.Distance, 3);
+
+        Assert.True(PhysicsQueries.Raycast(new Vector3(0, 0, 1.2f), Vector3.UnitX, out hit));
+        Assert.Same(capsule, hit.Collider);
+        Assert.Equal(5f - MathF.Sqrt(0.25f - 0.2f * 0.2f), hit.Distance, 3); // through the rounded end
+
+        Assert.True(PhysicsQueries.Raycast(new Vector3(5, 0, 10), -Vector3.UnitZ, out hit));
+        Assert.Equal(8.5f, hit.Distance, 3);
+        Assert.Equal(Vector3.UnitZ, hit.Normal);
+    }
+
+    [Fact]
+    public void RayStartingInsideAColliderPassesOutOfIt()
+    {
+        World.Create();
+        Place<SphereCollider>("around", Vector3.Zero);
+        var far = Place<SphereCollider>("far", new Vector3(0, 0, 4));
+        Assert.True(PhysicsQueries.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
+        Assert.Same(far, hit.Collider);
+    }
+
+    [Fact]
+    public void QueriesFillCallerBuffersNearestFirstWithoutAllocating()
+    {
+        World.Create();
+        for (var i = 0; i < 6; i++)
+        {
+            Place<SphereCollider>("s" + i, new Vector3(0, 0, 12 - 2 * i));
+        }
+
+        var hits = new RaycastHit[3];
+        var around = new Collider[8];
+        PhysicsQueries.RaycastAll(Vector3.Zero, Vector3.UnitZ, hits);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var n = PhysicsQueries.RaycastAll(Vector3.Zero, Vector3.UnitZ, hits);
+        var m = PhysicsQueries.OverlapSphere(new Vector3(0, 0, 4), 1.6f, around);
+        PhysicsQueries.Raycast(Vector3.Zero, Vector3.UnitZ, out _);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(3, n);
+        Assert.Equal(new[] { 1.5f, 3.5f, 5.5f }, new[] { hits[0].Distance, hits[1].Distance, hits[2].Distance });
+        Assert.Equal(3, m);
+    }
+
+    public static TheoryData<string, Vector3, bool> Pairs => new()
+    {
+        { "sphere-box edge", new Vector3(1.4f, 1.4f, 0), false },
+        { "sphere-box corner", new Vector3(1.3f, 1.3f, 0), true },
+        { "sphere-box face", new Vector3(1.4f, 0, 0), true },
+        { "capsule-box", new Vector3(0, 0, 1.9f), true },
+        { "capsule-box apart", new Vector3(0, 0, 2.1f), false },
+        { "box-box turned", new Vector3(1.6f, 0, 0), true },
+        { "box-box turned apart", new Vector3(1.8f, 0, 0), false },
+        { "capsule-capsule", new Vector3(0.9f, 0, 0), true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Pairs))]
+    public void ShapePairsOverlapOnlyWhenTheyTouch(string pair, Vector3 offset, bool expected)
+    {
+        World.Create();
+        Collider a = Place<BoxCollider>("unit box", Vector3.Zero);
+        ((BoxCollider)a).Size = new Vector3(2, 2, 2);
+        Collider b;
+        switch (pair.Split(' ')[0])
+        {
+            case "sphere-box":
+                b = Place<SphereCollider>("s", offset);
+                break;
+            case "capsule-box":
+                var cap = Place<CapsuleCollider>("c", offset);
+                cap.Direction = 2;
+                cap.Height = 2f;
+                cap.Radius = 0.5f;
+                b = cap;
+                break;
+            case "box-box":
+                b = Place<BoxCollider>("b", offset);
+                b.Transform.Rotation = Rotations.Euler(0, 45, 0);
+                break;
+            default:
+                a.Enabled = false;
+                a = Place<CapsuleCollider>("c1", Vector3.Zero);
+                b = Place<CapsuleCollider>("c2", offset);
+                b.Transform.Rotation = Rotations.Euler(90, 0, 0);
+                break;
+        }
+
+        Assert.Equal(expected, PhysicsQueries.Overlaps(a, b));
+    }
+}
