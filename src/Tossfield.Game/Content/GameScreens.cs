@@ -38,20 +38,20 @@ public static class GameScreens
 
         var tapRoot = UiBuild.Stretched(root.Transform, "TapTutorial");
         var tap = tapRoot.SceneObject.AddComponent<TapTutorial>();
-        tap.HandImage = Hand(tapRoot.Transform, hand, new Vector2(40f, -420f));
-        tap.Text = UiBuild.Text(tapRoot.Transform, "Caption", Centre, new Vector2(900f, 140f), new Vector2(0f, -160f), "TAP TO START", 84f, Color.White, bold: true);
+        tap.HandImage = Hand(tapRoot.Transform, hand, new Vector2(40f, -800f));
+        tap.Text = UiBuild.ShadowedText(tapRoot.Transform, "Caption", Centre, new Vector2(900f, 140f), new Vector2(0f, -700f), "TAP TO START", 84f, Color.White);
         tapRoot.SceneObject.SetActive(false);
 
         var dragRoot = UiBuild.Stretched(root.Transform, "DragTutorial");
         var drag = dragRoot.SceneObject.AddComponent<DragTutorial>();
         var left = RectTransform.Create("PathLeft", dragRoot.Transform);
-        left.Place(Centre, new Vector2(10f, 10f), new Vector2(-300f, -520f));
+        left.Place(Centre, new Vector2(10f, 10f), new Vector2(-300f, -800f));
         var right = RectTransform.Create("PathRight", dragRoot.Transform);
-        right.Place(Centre, new Vector2(10f, 10f), new Vector2(300f, -520f));
+        right.Place(Centre, new Vector2(10f, 10f), new Vector2(300f, -800f));
         drag.PathTransforms = new[] { left.Transform, right.Transform, left.Transform };
-        UiBuild.Image(dragRoot.Transform, "Track", Centre, new Vector2(700f, 26f), new Vector2(0f, -560f), new Color(1f, 1f, 1f, 0.45f), Sprites.RoundedRect(13f));
-        drag.HandImage = Hand(dragRoot.Transform, hand, new Vector2(-300f, -520f));
-        drag.Text = UiBuild.Text(dragRoot.Transform, "Caption", Centre, new Vector2(900f, 140f), new Vector2(0f, -300f), "DRAG TO STEER", 84f, Color.White, bold: true);
+        UiBuild.Image(dragRoot.Transform, "Track", Centre, new Vector2(700f, 26f), new Vector2(0f, -840f), new Color(1f, 1f, 1f, 0.55f), Sprites.RoundedRect(13f));
+        drag.HandImage = Hand(dragRoot.Transform, hand, new Vector2(-300f, -800f));
+        drag.Text = UiBuild.ShadowedText(dragRoot.Transform, "Caption", Centre, new Vector2(900f, 140f), new Vector2(0f, -700f), "DRAG TO STEER", 84f, Color.White);
         dragRoot.SceneObject.SetActive(false);
 
         controller.TutorialDictionary[TutorialType.Tap] = tap;
