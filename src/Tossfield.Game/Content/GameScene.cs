@@ -113,6 +113,8 @@ public sealed class GameScene
         var upgrade = GameScreens.UpgradePopup(popupCanvas.Transform);
         popups.AddDefinition(GameContentTypes.UpgradePopup, upgrade);
 
+        CommonScreens.Build(layers, inGame.Transform, root.Transform);
+
         var tutorialCanvas = UiBuild.Canvas(ui.Transform, "Tutorials", NavigationLayers.PanelOrder + 5);
         var tutorials = GameScreens.Tutorials(tutorialCanvas.Transform);
 
