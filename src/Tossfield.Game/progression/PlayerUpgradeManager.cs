@@ -119,8 +119,18 @@ public sealed class PlayerUpgradeManager : SingletonBehaviour<PlayerUpgradeManag
         EngineLog.Info(list.ToJson());
     }
 
+    protected override void OnEnabled()
+    {
+        LevelBehaviour.Completed += ResetUpgrades;
+    }
+
     protected override void OnStarted()
     {
         InitializeUpgrades();
+    }
+
+    protected override void OnDisabled()
+    {
+        LevelBehaviour.Completed -= ResetUpgrades;
     }
 }

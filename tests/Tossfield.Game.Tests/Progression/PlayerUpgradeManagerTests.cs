@@ -59,14 +59,20 @@ public sealed class PlayerUpgradeManagerTests : IDisposable
         var power = manager.LevelUpUpgrade(UpgradeKeys.PowerUpgrade)!;
         Assert.Equal(2, power.Level);
 
-        manager.ResetUpgrades(false);
+        RaiseLevelCompleted(false);
         Assert.Equal(2, power.Level);
-        manager.ResetUpgrades(true);
+        RaiseLevelCompleted(true);
         Assert.Equal(1, power.Level);
         Assert.Equal(1f, power.Stat);
 
         // The saved entry keeps its last level.
         Assert.Contains(new UpgradeData("PowerUpgradeKey", 2), PlayerData.Instance.UpgradeDataList.ToArray());
+
+        // A disabled manager no longer listens.
+        power.LevelUp(1);
+        manager.Enabled = false;
+        RaiseLevelCompleted(true);
+        Assert.Equal(2, power.Level);
     }
 
     [Fact]
@@ -100,6 +106,19 @@ public sealed class PlayerUpgradeManagerTests : IDisposable
         Assert.Null(manager.GetUpgrade("SpeedUpgrade"));
         Assert.Null(manager.LevelUpUpgrade("SpeedUpgrade"));
         Assert.Equal(new[] { "Error Specified Upgrade Could Not Be Found!", "Error Specified Upgrade Could Not Be Found!" }, lines);
+    }
+
+    /// <summary>Ends a level the way play does, and lets the completion delay run out.</summary>
+    private void RaiseLevelCompleted(bool isSuccess)
+    {
+        var level = new SceneObject("Level").AddComponent<LevelBehaviour>();
+        level.Complete(isSuccess, 0.1f);
+        for (var i = 0; i < 4; i++)
+        {
+            _game.World.Step(0.1f);
+        }
+
+        SceneObject.Destroy(level.SceneObject);
     }
 
     private static UpgradeContainer Container(int maxLevel, bool saved) =>
