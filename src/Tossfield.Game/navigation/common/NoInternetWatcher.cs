@@ -5,7 +5,8 @@ namespace KorvetNavigation;
 
 /// <summary>
 /// Opens the no-internet overlay whenever the connectivity watcher reports no network (also at start). When
-/// another overlay is shown it waits for that one to close and looks again.
+/// another overlay is shown it waits for that one to close and looks again. A network switched off on
+/// purpose (the forced-offline setting) is no news to the player and opens nothing.
 /// </summary>
 public class NoInternetWatcher : Behaviour
 {
@@ -47,7 +48,7 @@ public class NoInternetWatcher : Behaviour
     private void TryOpen()
     {
         var overlays = Nav.Overlay;
-        if (overlays == null || overlays.CompareActiveContentType(ContentType))
+        if (PlatformServices.ForceOffline || overlays == null || overlays.CompareActiveContentType(ContentType))
         {
             return;
         }
