@@ -87,7 +87,12 @@ public sealed class DebugOption
         ArgumentNullException.ThrowIfNull(container);
         var options = new List<DebugOption>();
         var members = container.GetType().GetMembers(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly);
-        Array.Sort(members, static (a, b) => a.MetadataToken.CompareTo(b.MetadataToken));
+        // Declaration order within each kind: the values first, then the actions.
+        Array.Sort(members, static (a, b) =>
+        {
+            var kind = (a is MethodInfo ? 1 : 0).CompareTo(b is MethodInfo ? 1 : 0);
+            return kind != 0 ? kind : a.MetadataToken.CompareTo(b.MetadataToken);
+        });
         foreach (var member in members)
         {
             if (member.GetCustomAttribute<CategoryAttribute>() == null)

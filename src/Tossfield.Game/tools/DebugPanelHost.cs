@@ -16,7 +16,7 @@ public sealed class DebugPanelHost : Behaviour
     public const float ReferenceWidth = 1080f;
     public const float ReferenceHeight = 2340f;
     private const float CardWidth = 1000f;
-    private const float ListTop = -230f;
+    private const float ListTop = -195f;
     private const float ListHeight = 1700f;
     private const float RowWidth = 920f;
 
@@ -478,7 +478,7 @@ public sealed class DebugPanelHost : Behaviour
         var card = Img(panel.Transform, "Card", Centre, new Vector2(CardWidth, 2160f), Vector2.Zero, Color.White, Sprites.Card(56f, Color.White, new Color(0.94f, 0.96f, 1f), new Color(0.7f, 0.75f, 0.9f)), true);
         var header = Img(card.Transform, "Header", Top, new Vector2(CardWidth - 24f, 150f), new Vector2(0f, -87f), Color.White, Sprites.Button(48f, new Color(0.33f, 0.55f, 1f), new Color(0.2f, 0.38f, 0.88f)));
         UiText(header.Transform, "Title", new Vector2(0f, 0.5f), new Vector2(600f, 120f), new Vector2(360f, 0f), "DEBUG PANEL", 62f, Color.White, true, TextAnchor.MiddleLeft);
-        UiText(header.Transform, "Hint", new Vector2(1f, 0.5f), new Vector2(240f, 60f), new Vector2(-250f, 0f), "F1 / Esc", 34f, new Color(1f, 1f, 1f, 0.8f), false, TextAnchor.MiddleRight);
+        UiText(header.Transform, "Hint", new Vector2(1f, 0.5f), new Vector2(240f, 60f), new Vector2(-280f, 0f), "F1 / Esc", 34f, new Color(1f, 1f, 1f, 0.8f), false, TextAnchor.MiddleRight);
         var close = Img(header.Transform, "Close", new Vector2(1f, 0.5f), new Vector2(96f, 96f), new Vector2(-75f, 0f), new Color(1f, 1f, 1f, 0.25f), Sprites.Circle(), true);
         var closeButton = close.SceneObject.AddComponent<Button>();
         closeButton.TargetGraphic = close;

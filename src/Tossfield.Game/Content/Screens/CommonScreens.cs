@@ -86,15 +86,14 @@ public static class CommonScreens
 
     private static SettingsPopup Settings(SettingsPopup popup)
     {
-        var card = Card(popup.Transform, new Vector2(900f, 860f), new Vector2(0f, 60f));
+        var card = Card(popup.Transform, new Vector2(900f, 720f), new Vector2(0f, 60f));
         var header = UiBuild.Image(card.Transform, "Header", Top, new Vector2(876f, 170f), new Vector2(0f, -97f), Color.White, Sprites.Button(50f, new Color(0.36f, 0.58f, 1f), new Color(0.22f, 0.4f, 0.9f)));
         UiBuild.Text(header.Transform, "Title", Centre, new Vector2(700f, 150f), Vector2.Zero, "SETTINGS", 86f, Color.White, bold: true).ShadowColor = new Color(0f, 0f, 0.2f, 0.35f);
         popup.CloseButton = CloseButton(card.Transform, new Vector2(-30f, -30f));
 
         var row = UiBuild.Image(card.Transform, "SoundRow", Top, new Vector2(780f, 190f), new Vector2(0f, -340f), new Color(0.93f, 0.95f, 1f), Sprites.RoundedRect(40f));
-        UiBuild.Image(row.Transform, "SoundIcon", new Vector2(0f, 0.5f), new Vector2(110f, 110f), new Vector2(95f, 0f), new Color(0.36f, 0.58f, 1f), Sprites.Circle());
-        UiBuild.Image(row.Transform, "SoundMark", new Vector2(0f, 0.5f), new Vector2(44f, 56f), new Vector2(88f, 0f), Color.White, Sprites.RoundedRect(8f));
-        UiBuild.Image(row.Transform, "SoundCone", new Vector2(0f, 0.5f), new Vector2(34f, 74f), new Vector2(112f, 0f), Color.White, Sprites.RoundedRect(10f));
+        var icon = UiBuild.Image(row.Transform, "SoundIcon", new Vector2(0f, 0.5f), new Vector2(110f, 110f), new Vector2(95f, 0f), new Color(0.36f, 0.58f, 1f), Sprites.Circle());
+        UiBuild.Image(icon.Transform, "Speaker", Centre, new Vector2(70f, 70f), Vector2.Zero, Color.White, SpeakerSprite());
         var label = UiBuild.Text(row.Transform, "Label", new Vector2(0f, 0.5f), new Vector2(300f, 120f), new Vector2(330f, 0f), "SOUND", 64f, Ink, bold: true);
         label.Alignment = TextAnchor.MiddleLeft;
         popup.AudioButton = Slider(row.Transform, new Vector2(-165f, 0f));
@@ -194,10 +193,10 @@ public static class CommonScreens
         return overlay;
     }
 
-    /// <summary>A round button at the in-game screen's top left with a three-bar mark; it opens the settings popup.</summary>
+    /// <summary>A round button at the in-game screen's top right, under the coins, with a three-bar mark; it opens the settings popup.</summary>
     private static Button SettingsButton(Transform inGamePanel)
     {
-        var image = UiBuild.Image(inGamePanel, "SettingsButton", new Vector2(0f, 1f), new Vector2(130f, 130f), new Vector2(110f, -150f), Color.White, Sprites.Button(65f, new Color(0.42f, 0.62f, 1f), new Color(0.24f, 0.42f, 0.9f)), raycastTarget: true);
+        var image = UiBuild.Image(inGamePanel, "SettingsButton", new Vector2(1f, 1f), new Vector2(120f, 120f), new Vector2(-95f, -300f), Color.White, Sprites.Button(65f, new Color(0.42f, 0.62f, 1f), new Color(0.24f, 0.42f, 0.9f)), raycastTarget: true);
         for (var i = -1; i <= 1; i++)
         {
             UiBuild.Image(image.Transform, "Bar", Centre, new Vector2(62f, 12f), new Vector2(0f, i * 20f), Color.White, Sprites.RoundedRect(6f));
@@ -208,6 +207,16 @@ public static class CommonScreens
         button.OnClick.AddListener(() => Nav.Popup?.Register(new PopupParams(SettingsPopupType, NavigationType.Stack)));
         return button;
     }
+
+    /// <summary>A loudspeaker: a box, a flared cone and two sound waves.</summary>
+    private static Sprite SpeakerSprite() => new(
+        "Speaker",
+        new SpriteShape(SpriteShapeKind.Polygon, SpriteShape.Full, Color.White)
+        {
+            Points = new[] { new Vector2(0.08f, 0.36f), new Vector2(0.28f, 0.36f), new Vector2(0.52f, 0.12f), new Vector2(0.52f, 0.88f), new Vector2(0.28f, 0.64f), new Vector2(0.08f, 0.64f) },
+        },
+        new SpriteShape(SpriteShapeKind.Line, SpriteShape.Full, Color.White) { Thickness = 0.08f, Points = new[] { new Vector2(0.64f, 0.36f), new Vector2(0.7f, 0.5f), new Vector2(0.64f, 0.64f) } },
+        new SpriteShape(SpriteShapeKind.Line, SpriteShape.Full, Color.White) { Thickness = 0.08f, Points = new[] { new Vector2(0.76f, 0.24f), new Vector2(0.88f, 0.5f), new Vector2(0.76f, 0.76f) } });
 
     private static Image Card(Transform parent, Vector2 size, Vector2 position) =>
         UiBuild.Image(parent, "Card", Centre, size, position, Color.White, Sprites.Card(60f, Color.White, new Color(0.92f, 0.95f, 1f), new Color(0.7f, 0.75f, 0.9f)), raycastTarget: true);
