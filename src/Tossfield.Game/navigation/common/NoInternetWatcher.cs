@@ -25,7 +25,10 @@ public class NoInternetWatcher : Behaviour
     protected override void OnStarted()
     {
         InternetConnectionController.StatusChanged += _statusChanged;
-        if (InternetConnectionController.IsInitialized && !InternetConnectionController.HasConnection)
+
+        // Starting the watcher twice does nothing; the backend normally started it already.
+        InternetConnectionController.Initialize();
+        if (!InternetConnectionController.HasConnection)
         {
             TryOpen();
         }
