@@ -18,6 +18,7 @@ public sealed class CreativeController : Behaviour
     private readonly Action _levelStarted;
     private int _presetIndex;
     private bool _presetChosen;
+    private bool _skyToRestore;
 
     public CreativeController()
     {
@@ -98,12 +99,17 @@ public sealed class CreativeController : Behaviour
         }
     }
 
-    private void OnLevelStarted()
+    // A level raises Started just before it sets its sky, so the preset's sky goes back at the end of the frame's updates.
+    private void OnLevelStarted() => _skyToRestore = _presetChosen;
+
+    protected override void OnLateUpdate()
     {
-        if (_presetChosen && CurrentPreset is { } preset)
+        if (_skyToRestore && CurrentPreset is { } preset)
         {
             RenderSettings.Skybox = preset.SkyboxMaterial;
         }
+
+        _skyToRestore = false;
     }
 
     private void Apply(CreativePreset preset)
