@@ -116,6 +116,8 @@ public sealed class GameScene
         var upgrade = UpgradePopupBuilder.Build(popupCanvas.Transform);
         popups.AddDefinition(GameContentTypes.UpgradePopup, upgrade);
 
+        CommonScreens.Build(layers, inGame.Transform, root.Transform);
+
         var tutorialCanvas = UiBuild.Canvas(ui.Transform, "Tutorials", NavigationLayers.PanelOrder + 5);
         var tutorials = GameScreens.Tutorials(tutorialCanvas.Transform);
 
