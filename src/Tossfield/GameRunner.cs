@@ -44,7 +44,7 @@ public static class GameRunner
         EngineLog.EchoToStandardError = options.DebugLog;
         EngineLog.Info("Tossfield starting; data folder " + dataDir + "; " + settings);
 
-        var session = GameSession.Start(world, options, settings, dataDir);
+        var session = GameSession.Start(world, options, settings, dataDir, stderr);
         var recorder = options.RecordPath != null
             ? new InputRecorder(world, new InputRecording { Seed = seed, StartUtc = startUtc, Width = width, Height = height })
             : null;
@@ -76,7 +76,7 @@ public static class GameRunner
             }
             else
             {
-                code = RunWindow(world, options);
+                code = RunWindow(world, options, session);
                 frames = world.Clock.FrameCount;
             }
 
@@ -95,7 +95,7 @@ public static class GameRunner
         }
     }
 
-    private static int RunWindow(World world, ProgramOptions options)
+    private static int RunWindow(World world, ProgramOptions options, GameSession session)
     {
         using var host = new WindowHost(new HostOptions
         {
@@ -105,16 +105,37 @@ public static class GameRunner
             ScreenshotPath = options.ScreenshotPath,
         });
         host.Open();
-        using var ui = new UiRenderer(host);
+        var ui = new UiRenderer(host);
         var audio = RaylibAudioBackend.Open();
         Audio.Backend = audio;
         world.AddSystem(FramePhase.Render, audio.Update);
         host.Attach(world);
+
+        // Quality tuning asks for a smaller full-screen resolution; on the desktop that shrinks the 3D
+        // picture, which is scaled up to the window, and never the window itself.
+        void ApplyResolution()
+        {
+            var display = PlatformServices.Display;
+            var width = Math.Max(1, world.Screen.Width);
+            RenderSettings.RenderScale = Math.Clamp(display.RequestedWidth / (float)width, 0.25f, 1f);
+        }
+
+        PlatformServices.Display.ResolutionRequested += ApplyResolution;
+        if (session.AutoPlayer != null)
+        {
+            host.PointerSource = session.DriveHeadlessInput;
+        }
+
         while (host.Frame())
         {
         }
 
         world.NotifyQuit();
+
+        PlatformServices.Display.ResolutionRequested -= ApplyResolution;
+
+        // GPU and audio resources go before the window that owns them.
+        ui.Dispose();
         Audio.Backend = new SilentAudioBackend();
         (audio as IDisposable)?.Dispose();
         host.Close();

@@ -20,7 +20,11 @@ public class ReplayTests
     {
         var dir = Directory.CreateTempSubdirectory("tf-replay").FullName;
         var recording = Path.Combine(dir, "run.txt");
-        var recorded = RunHeadless("--headless", "--frames", "240", "--seed", "5", "--data-dir", Path.Combine(dir, "a"), "--record", recording);
+
+        // Replays run with the backend offline; a recorded run that talks to a tracker may differ.
+        var offline = Path.Combine(dir, "offline.json");
+        File.WriteAllText(offline, "{\"forceOffline\": true}");
+        var recorded = RunHeadless("--headless", "--frames", "240", "--seed", "5", "--settings", offline, "--data-dir", Path.Combine(dir, "a"), "--record", recording);
         var replayed = RunHeadless("--headless", "--replay", recording, "--data-dir", Path.Combine(dir, "b"));
 
         Assert.Equal(recorded.GetProperty("frames").GetInt64(), replayed.GetProperty("frames").GetInt64());

@@ -21,8 +21,18 @@ public class WindowScreenshotTests
         var dir = Directory.CreateTempSubdirectory("tf-shot").FullName;
         var shot = Path.Combine(dir, "out.png");
         var program = Path.Combine(AppContext.BaseDirectory, "Tossfield.dll");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var arg in new[] { "exec", program, "--frames", "120", "--screenshot", shot, "--data-dir", dir })
+        // The window gets a display of its own when it can, so other window tests running at the same time
+        // (which send real key presses to the focused window) do not collide with it.
+        var ownDisplay = File.Exists("/usr/bin/xvfb-run");
+        var start = new ProcessStartInfo(ownDisplay ? "/usr/bin/xvfb-run" : "dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        var args = new List<string>();
+        if (ownDisplay)
+        {
+            args.AddRange(new[] { "-a", "-s", "-screen 0 1440x1600x24", "dotnet" });
+        }
+
+        args.AddRange(new[] { "exec", program, "--frames", "120", "--screenshot", shot, "--data-dir", dir });
+        foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);
         }
