@@ -110,6 +110,17 @@ public static class GameRunner
         Audio.Backend = audio;
         world.AddSystem(FramePhase.Render, audio.Update);
         host.Attach(world);
+
+        // Quality tuning asks for a smaller full-screen resolution; on the desktop that shrinks the 3D
+        // picture, which is scaled up to the window, and never the window itself.
+        void ApplyResolution()
+        {
+            var display = PlatformServices.Display;
+            var width = Math.Max(1, world.Screen.Width);
+            RenderSettings.RenderScale = Math.Clamp(display.RequestedWidth / (float)width, 0.25f, 1f);
+        }
+
+        PlatformServices.Display.ResolutionRequested += ApplyResolution;
         if (session.AutoPlayer != null)
         {
             host.PointerSource = session.DriveHeadlessInput;
@@ -120,6 +131,8 @@ public static class GameRunner
         }
 
         world.NotifyQuit();
+
+        PlatformServices.Display.ResolutionRequested -= ApplyResolution;
 
         // GPU and audio resources go before the window that owns them.
         ui.Dispose();

@@ -1,0 +1,9 @@
+using KorvetGM;
+using Tossfield.Engine;
+
+namespace CpiTemplate;
+
+/// <summary>Flag pictures by lower-case country code.</summary>
+public sealed class CountryFlagsDictionary : SerializableDictionary<string, Sprite>
+{
+}

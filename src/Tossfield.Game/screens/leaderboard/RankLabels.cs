@@ -1,0 +1,36 @@
+using System.Globalization;
+using Tossfield.Engine;
+
+namespace CpiTemplate;
+
+/// <summary>
+/// The "#" + rank labels of the leaderboard rows, each made once and kept, so the count-down and the
+/// scrolling rows stop building strings once the ranks they pass have been shown.
+/// </summary>
+internal static class RankLabels
+{
+    private const int CachedCount = 100000;
+    private static string?[] _cache = new string?[1024];
+
+    static RankLabels()
+    {
+        StaticReset.Register(() => _cache = new string?[1024]);
+    }
+
+    public static string Of(int rank)
+    {
+        if (rank < 0 || rank >= CachedCount)
+        {
+            return "#" + rank.ToString(CultureInfo.InvariantCulture);
+        }
+
+        if (rank >= _cache.Length)
+        {
+            var grown = new string?[Math.Min(CachedCount, Math.Max(rank + 1, _cache.Length * 2))];
+            Array.Copy(_cache, grown, _cache.Length);
+            _cache = grown;
+        }
+
+        return _cache[rank] ??= "#" + rank.ToString(CultureInfo.InvariantCulture);
+    }
+}
