@@ -107,6 +107,13 @@ public sealed class AutoPlayer
         var intent = new Intent { Kind = IntentKind.Rest, SeenAt = now };
         var width = _world.Screen.Width;
         var height = _world.Screen.Height;
+        if (_scene.Pause.IsPaused)
+        {
+            // The pause sign: a click anywhere goes on.
+            TapPoint(new Vector2(width * 0.5f, height * 0.5f), PlayAreaTarget + 2, ref intent);
+            return intent;
+        }
+
         if (_scene.Crossfade.SceneObject.ActiveInHierarchy)
         {
             return intent;
