@@ -48,6 +48,9 @@ public sealed class GameScene
 
     public required InGameController InGameController { get; init; }
 
+    /// <summary>The pause screen: focus loss, minimising or Escape stop play until a click.</summary>
+    public required PauseScreen Pause { get; init; }
+
     /// <summary>
     /// Builds the game into <paramref name="world"/>: opens the install's preferences in the data folder,
     /// reads and checks every level file (a bad one throws <see cref="LevelFileException"/> naming the file
@@ -126,6 +129,7 @@ public sealed class GameScene
         var crossfade = overlayImage.SceneObject.AddComponent<CrossfadeBehaviour>();
         crossfade.CrossfadeIn = 0.35f;
         crossfade.CrossfadeOut = 0.45f;
+        var pause = PauseScreenBuilder.Build(ui.Transform, layers.BackKey);
 
         var flow = new SceneObject("GameFlow", root.Transform);
         var inGameController = flow.AddComponent<InGameController>();
@@ -153,6 +157,7 @@ public sealed class GameScene
             UpgradePopup = upgrade,
             GameController = gameController,
             InGameController = inGameController,
+            Pause = pause,
         };
     }
 
