@@ -11,10 +11,17 @@ public static class Program
         ("engine", EngineBenchmarks.FrameWithThousandBehavioursAndRoutines),
         ("routines", EngineBenchmarks.RoutineUpdate10k),
         ("tweens", TweenBenchmarks.Run),
+        ("prefkill", PreferenceKillBenchmark.Run),
     };
 
     public static int Main(string[] args)
     {
+        // Child modes started by the fault benchmarks.
+        if (args.Length == 2 && args[0] == PreferenceKillBenchmark.WriterMode)
+        {
+            return PreferenceKillBenchmark.RunWriter(args[1]);
+        }
+
         var wanted = new HashSet<string>(args, StringComparer.OrdinalIgnoreCase);
         var ran = 0;
         foreach (var (name, run) in Benchmarks)

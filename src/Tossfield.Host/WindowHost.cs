@@ -60,6 +60,12 @@ public sealed class WindowHost : IDisposable
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
+    /// <summary>
+    /// When set, feeds the pointer of each frame in place of the mouse and touches (a built-in player): it is
+    /// called once per frame and writes the world's input itself. Keys are still read from the keyboard.
+    /// </summary>
+    public Action<World>? PointerSource { get; set; }
+
     /// <summary>Adds a layer drawn after the 3D scene each frame, in window pixels (origin top left).</summary>
     public void AddOverlay(Action draw)
     {
@@ -215,21 +221,15 @@ public sealed class WindowHost : IDisposable
 
         world.Screen.Dpi = 96f * Raylib.GetWindowScaleDPI().X;
 
-        var touches = Raylib.GetTouchPointCount();
-        Vector2 pointer;
-        bool held;
-        if (touches > 0)
+        if (PointerSource != null)
         {
-            pointer = Raylib.GetTouchPosition(0);
-            held = true;
+            PointerSource(world);
         }
         else
         {
-            pointer = Raylib.GetMousePosition();
-            held = Raylib.IsMouseButtonDown(MouseButton.Left);
+            FeedPointer(world);
         }
 
-        world.Input.BeginFrame(new Vector2(pointer.X, world.Screen.Height - pointer.Y), held, touches > 0 ? touches : -1);
         var keys = KeyMap.AllKeys;
         for (var i = 0; i < keys.Length; i++)
         {
@@ -252,6 +252,25 @@ public sealed class WindowHost : IDisposable
                 Raylib.HideCursor();
             }
         }
+    }
+
+    private static void FeedPointer(World world)
+    {
+        var touches = Raylib.GetTouchPointCount();
+        Vector2 pointer;
+        bool held;
+        if (touches > 0)
+        {
+            pointer = Raylib.GetTouchPosition(0);
+            held = true;
+        }
+        else
+        {
+            pointer = Raylib.GetMousePosition();
+            held = Raylib.IsMouseButtonDown(MouseButton.Left);
+        }
+
+        world.Input.BeginFrame(new Vector2(pointer.X, world.Screen.Height - pointer.Y), held, touches > 0 ? touches : -1);
     }
 
     private void NotifyLifecycle(World world)

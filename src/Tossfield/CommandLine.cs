@@ -27,7 +27,7 @@ public static class CommandLine
     };
 
     /// <summary>Flags whose features are not part of this build yet; they are refused like unknown flags.</summary>
-    public static HashSet<string> UnavailableFlags { get; } = new(StringComparer.Ordinal) { "--autoplay" };
+    public static HashSet<string> UnavailableFlags { get; } = new(StringComparer.Ordinal);
 
     public static ProgramOptions Parse(IReadOnlyList<string> args)
     {

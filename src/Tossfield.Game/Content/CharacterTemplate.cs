@@ -32,8 +32,8 @@ public static class CharacterTemplate
         LevelLook.Shape(model.Transform, "Legs", Meshes.Capsule, new Vector3(0f, 0.55f, 0f), new Vector3(0.5f, 0.3f, 0.35f), Trousers);
         LevelLook.Shape(model.Transform, "Torso", Meshes.Capsule, new Vector3(0f, 1.25f, 0f), new Vector3(0.62f, 0.32f, 0.42f), Shirt);
         LevelLook.Shape(model.Transform, "Head", Meshes.LowPolySphere, new Vector3(0f, 2.05f, 0f), new Vector3(0.48f, 0.5f, 0.48f), Skin);
-        hands.RightArm = Arm(model.Transform, "RightArm", 1f);
-        hands.LeftArm = Arm(model.Transform, "LeftArm", -1f);
+        Arm(model.Transform, "RightArm", 1f);
+        Arm(model.Transform, "LeftArm", -1f);
 
         var body = new SceneObject("Body", root.Transform);
         LevelLook.TriggerBox(body, new Vector3(0f, 1f, 0f), new Vector3(0.8f, 2f, 0.8f));

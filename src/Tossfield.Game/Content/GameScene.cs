@@ -6,6 +6,7 @@ using KorvetGames;
 using KorvetGM;
 using KorvetNavigation;
 using Tossfield.Engine;
+using Tossfield.Game.Content.Screens;
 
 namespace Tossfield.Game.Content;
 
@@ -82,6 +83,7 @@ public sealed class GameScene
         camera.Transform.Position = CharacterTemplate.FollowOffset;
         camera.Transform.LookAt(CharacterTemplate.LookAtOffset);
         camera.SceneObject.AddComponent<CameraBrain>();
+        ConfettiBuilder.Build(camera.Transform);
 
         // The backend client and the analytics dispatcher live across scene loads, as roots of their own.
         var backend = new SceneObject("Backend").AddComponent<KorGmController>();
@@ -102,15 +104,15 @@ public sealed class GameScene
         var popups = layers.Popups;
 
         var panelCanvas = layers.PanelLayer;
-        var loading = GameScreens.LoadingPanel(panelCanvas.Transform);
-        var inGame = GameScreens.InGamePanel(panelCanvas.Transform);
+        var loading = LoadingPanelBuilder.Build(panelCanvas.Transform);
+        var inGame = InGamePanelBuilder.Build(panelCanvas.Transform);
         var gameOver = GameScreens.GameOverPanel(panelCanvas.Transform);
         panels.AddDefinition(GameContentTypes.LoadingPanel, loading);
         panels.AddDefinition(GameContentTypes.InGamePanel, inGame);
         panels.AddDefinition(GameContentTypes.GameOverPanel, gameOver);
 
         var popupCanvas = layers.PopupLayer;
-        var upgrade = GameScreens.UpgradePopup(popupCanvas.Transform);
+        var upgrade = UpgradePopupBuilder.Build(popupCanvas.Transform);
         popups.AddDefinition(GameContentTypes.UpgradePopup, upgrade);
 
         var tutorialCanvas = UiBuild.Canvas(ui.Transform, "Tutorials", NavigationLayers.PanelOrder + 5);

@@ -12,35 +12,6 @@ public static class GameScreens
     private static readonly Vector2 Bottom = new(0.5f, 0f);
     private static readonly Color Ink = new(0.12f, 0.13f, 0.2f);
 
-    public static LoadingPanel LoadingPanel(Transform canvas)
-    {
-        var rect = UiBuild.Stretched(canvas, "LoadingPanel");
-        var back = rect.SceneObject.AddComponent<Image>();
-        back.Sprite = Sprites.Gradient(new Color(0.33f, 0.6f, 0.98f), new Color(0.55f, 0.85f, 1f));
-        back.RaycastTarget = true;
-        UiBuild.Text(rect.Transform, "Title", Centre, new Vector2(1000f, 240f), new Vector2(0f, 240f), "TOSSFIELD", 150f, Color.White, bold: true);
-        UiBuild.Text(rect.Transform, "Status", Centre, new Vector2(900f, 120f), new Vector2(0f, -200f), "Loading...", 64f, new Color(1f, 1f, 1f, 0.85f));
-        var panel = rect.SceneObject.AddComponent<LoadingPanel>();
-        panel.ContentType = GameContentTypes.LoadingPanel;
-        rect.SceneObject.SetActive(false);
-        return panel;
-    }
-
-    public static InGamePanel InGamePanel(Transform canvas)
-    {
-        var rect = UiBuild.Stretched(canvas, "InGamePanel");
-        var panel = rect.SceneObject.AddComponent<InGamePanel>();
-        panel.ContentType = GameContentTypes.InGamePanel;
-        UiBuild.Image(rect.Transform, "LevelBadge", Top, new Vector2(420f, 130f), new Vector2(0f, -150f), new Color(0f, 0f, 0f, 0.35f), Sprites.RoundedRect(60f));
-        panel.LevelText = UiBuild.Text(rect.Transform, "LevelText", Top, new Vector2(420f, 130f), new Vector2(0f, -150f), "LEVEL 1", 72f, Color.White, bold: true);
-        var coinBar = UiBuild.Image(rect.Transform, "CoinBar", new Vector2(1f, 1f), new Vector2(300f, 110f), new Vector2(-190f, -150f), new Color(0f, 0f, 0f, 0.35f), Sprites.RoundedRect(55f));
-        var icon = UiBuild.Image(coinBar.Transform, "CoinIcon", new Vector2(0f, 0.5f), new Vector2(90f, 90f), new Vector2(55f, 0f), Color.White, Sprites.Coin());
-        panel.CoinIconTransform = icon.RectTransform;
-        panel.CoinText = UiBuild.Text(coinBar.Transform, "CoinText", new Vector2(0.6f, 0.5f), new Vector2(180f, 100f), Vector2.Zero, "0", 64f, Color.White, bold: true);
-        rect.SceneObject.SetActive(false);
-        return panel;
-    }
-
     public static GameOverPanel GameOverPanel(Transform canvas)
     {
         var rect = UiBuild.Stretched(canvas, "GameOverPanel");
@@ -58,21 +29,6 @@ public static class GameScreens
         return panel;
     }
 
-    public static UpgradePopup UpgradePopup(Transform canvas)
-    {
-        var rect = RectTransform.Create("UpgradePopup", canvas);
-        rect.Place(Bottom, new Vector2(960f, 520f), new Vector2(0f, 420f));
-        var back = rect.SceneObject.AddComponent<Image>();
-        back.Sprite = Sprites.Card(50f, new Color(1f, 1f, 1f, 0.95f), new Color(0.9f, 0.93f, 1f, 0.95f), new Color(0.7f, 0.75f, 0.9f));
-        back.RaycastTarget = false;
-        UiBuild.Text(rect.Transform, "Title", Top, new Vector2(900f, 140f), new Vector2(0f, -100f), "UPGRADES", 80f, Ink, bold: true);
-        UiBuild.Text(rect.Transform, "Hint", Centre, new Vector2(900f, 120f), new Vector2(0f, -60f), "Tap anywhere to play", 56f, new Color(0.3f, 0.32f, 0.42f));
-        var popup = rect.SceneObject.AddComponent<UpgradePopup>();
-        popup.ContentType = GameContentTypes.UpgradePopup;
-        rect.SceneObject.SetActive(false);
-        return popup;
-    }
-
     /// <summary>The tutorial controller with its tap and drag hints.</summary>
     public static TutorialController Tutorials(Transform canvas)
     {
@@ -82,20 +38,20 @@ public static class GameScreens
 
         var tapRoot = UiBuild.Stretched(root.Transform, "TapTutorial");
         var tap = tapRoot.SceneObject.AddComponent<TapTutorial>();
-        tap.HandImage = Hand(tapRoot.Transform, hand, new Vector2(40f, -420f));
-        tap.Text = UiBuild.Text(tapRoot.Transform, "Caption", Centre, new Vector2(900f, 140f), new Vector2(0f, -160f), "TAP TO START", 84f, Color.White, bold: true);
+        tap.HandImage = Hand(tapRoot.Transform, hand, new Vector2(40f, -800f));
+        tap.Text = UiBuild.ShadowedText(tapRoot.Transform, "Caption", Centre, new Vector2(900f, 140f), new Vector2(0f, -700f), "TAP TO START", 84f, Color.White);
         tapRoot.SceneObject.SetActive(false);
 
         var dragRoot = UiBuild.Stretched(root.Transform, "DragTutorial");
         var drag = dragRoot.SceneObject.AddComponent<DragTutorial>();
         var left = RectTransform.Create("PathLeft", dragRoot.Transform);
-        left.Place(Centre, new Vector2(10f, 10f), new Vector2(-300f, -520f));
+        left.Place(Centre, new Vector2(10f, 10f), new Vector2(-300f, -800f));
         var right = RectTransform.Create("PathRight", dragRoot.Transform);
-        right.Place(Centre, new Vector2(10f, 10f), new Vector2(300f, -520f));
+        right.Place(Centre, new Vector2(10f, 10f), new Vector2(300f, -800f));
         drag.PathTransforms = new[] { left.Transform, right.Transform, left.Transform };
-        UiBuild.Image(dragRoot.Transform, "Track", Centre, new Vector2(700f, 26f), new Vector2(0f, -560f), new Color(1f, 1f, 1f, 0.45f), Sprites.RoundedRect(13f));
-        drag.HandImage = Hand(dragRoot.Transform, hand, new Vector2(-300f, -520f));
-        drag.Text = UiBuild.Text(dragRoot.Transform, "Caption", Centre, new Vector2(900f, 140f), new Vector2(0f, -300f), "DRAG TO STEER", 84f, Color.White, bold: true);
+        UiBuild.Image(dragRoot.Transform, "Track", Centre, new Vector2(700f, 26f), new Vector2(0f, -840f), new Color(1f, 1f, 1f, 0.55f), Sprites.RoundedRect(13f));
+        drag.HandImage = Hand(dragRoot.Transform, hand, new Vector2(-300f, -800f));
+        drag.Text = UiBuild.ShadowedText(dragRoot.Transform, "Caption", Centre, new Vector2(900f, 140f), new Vector2(0f, -700f), "DRAG TO STEER", 84f, Color.White);
         dragRoot.SceneObject.SetActive(false);
 
         controller.TutorialDictionary[TutorialType.Tap] = tap;

@@ -60,6 +60,15 @@ public static class UiBuild
         return text;
     }
 
+    /// <summary>A caption with a soft dark copy behind it, readable over the bright track.</summary>
+    public static Text ShadowedText(Transform parent, string name, Vector2 anchor, Vector2 size, Vector2 position, string value, float fontSize, Color color)
+    {
+        var shadow = Text(parent, name + "Shadow", anchor, size, position + new Vector2(5f, -6f), value, fontSize, new Color(0f, 0f, 0f, 0.45f), bold: true);
+        var text = Text(parent, name, anchor, size, position, value, fontSize, color, bold: true);
+        text.SceneObject.AddComponent<TextShadowFollower>().Shadow = shadow;
+        return text;
+    }
+
     public static Button Button(Transform parent, string name, Vector2 anchor, Vector2 size, Vector2 position, string label, Color top, Color bottom)
     {
         var image = Image(parent, name, anchor, size, position, Color.White, Sprites.Button(36f, top, bottom), raycastTarget: true);

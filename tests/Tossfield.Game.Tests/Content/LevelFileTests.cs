@@ -1,3 +1,4 @@
+using Tossfield.Engine;
 using Tossfield.Game.Content;
 using Xunit;
 
@@ -90,6 +91,33 @@ public sealed class LevelFileTests
         finally
         {
             Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
+    public void The_game_refuses_to_build_from_a_bad_level_file_and_leaves_the_saves_alone()
+    {
+        var root = Directory.CreateTempSubdirectory("tossfield-badlevels-").FullName;
+        try
+        {
+            var levels = Directory.CreateDirectory(Path.Combine(root, "levels")).FullName;
+            var data = Directory.CreateDirectory(Path.Combine(root, "data")).FullName;
+            File.WriteAllText(Path.Combine(levels, "list.json"), """{ "formatVersion": 1, "levels": ["01"] }""");
+            File.WriteAllText(Path.Combine(levels, "01.json"), """{ "formatVersion": 1, "trackLength": 60, "walls": [ { "side": "right", "startZ": 20, "endZ": 30, "onPoint": { "x": 2, "z": 22 } } ] }""");
+            var prefs = Path.Combine(data, GameScene.PreferencesFileName);
+            File.WriteAllText(prefs, "kept");
+
+            var world = World.Create();
+            var e = Assert.Throws<LevelFileException>(() => GameScene.Build(world, new GameSceneOptions { DataFolder = data, LevelsFolder = levels }));
+
+            Assert.Equal("01.json", e.File);
+            Assert.Equal("walls[0].offPoint", e.Field);
+            Assert.Contains("01.json", e.Message, StringComparison.Ordinal);
+            Assert.Equal("kept", File.ReadAllText(prefs));
+        }
+        finally
+        {
+            Directory.Delete(root, true);
         }
     }
 }

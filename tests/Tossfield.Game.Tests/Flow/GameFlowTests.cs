@@ -34,6 +34,7 @@ public sealed class GameFlowTests
         game.RunUntil(() => !game.CrossfadeVisible, 5f, "crossfade uncovered");
         Assert.Equal(GameContentTypes.InGamePanel, game.ActivePanel);
         Assert.Equal(TutorialType.Tap, game.ActiveTutorial);
+        Assert.Contains("TAP TO START", game.VisibleTexts());
     }
 
     [Fact]

@@ -109,5 +109,34 @@ public sealed class TutorialTests
         Assert.False(called);
     }
 
+    [Fact]
+    public void The_hold_hint_swells_its_point_until_a_press_then_completes_with_the_hand_reset()
+    {
+        using var game = GameHarness.Start();
+        game.SkipDragTutorial();
+        game.RunUntilPlayable();
+        var controller = TutorialController.Instance!;
+        controller.StopActiveTutorial();
+        game.Step(2);
+
+        var root = RectTransform.Create("HoldTutorial", controller.Transform).Stretch();
+        var hold = root.SceneObject.AddComponent<HoldTutorial>();
+        hold.HandImage = RectTransform.Create("Hand", root.Transform);
+        hold.HoldPoint = RectTransform.Create("Point", root.Transform);
+        controller.TutorialDictionary[TutorialType.Hold] = hold;
+        var completed = false;
+
+        controller.Play(TutorialType.Hold, () => completed = true, string.Empty, 1f);
+        game.StepSeconds(1.7f);
+        Assert.True(hold.HoldPoint.Transform.LocalScale.X > 1.3f);
+
+        game.Tap(game.ScreenCentre);
+        game.Step(2);
+
+        Assert.True(completed);
+        Assert.False(root.SceneObject.ActiveSelf);
+        Assert.Equal(Vector3.One, hold.HandImage.Transform.LocalScale);
+    }
+
     private static LevelBehaviour InGameControllerLevel(GameHarness game) => InGameController.Instance!.CurrentLevel!;
 }

@@ -23,7 +23,7 @@ public sealed class LevelData
 
     public static readonly Color DefaultSkyColor = new(0.55f, 0.78f, 0.95f);
 
-    public static readonly Color DefaultGroundColor = new(0.72f, 0.75f, 0.82f);
+    public static readonly Color DefaultGroundColor = new(0.5f, 0.54f, 0.62f);
 
     public Color SkyColor { get; init; } = DefaultSkyColor;
 

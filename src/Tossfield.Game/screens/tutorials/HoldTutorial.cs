@@ -38,10 +38,12 @@ public sealed class HoldTutorial : TutorialBase
             sequence.Append(HoldPoint.Transform.ScaleTo(InitialScale * 1.5f, 0.9f * t).SetEase(Ease.Linear));
         }
 
-        sequence.Append(HandImage.Transform.ScaleTo(InitialScale, 0.6f * t).SetEase(Ease.Linear).SetDelay(0.5f));
+        // Both halves of the release wait the same half second, so the pause sits before them in the sequence.
+        sequence.AppendInterval(0.5f);
+        sequence.Append(HandImage.Transform.ScaleTo(InitialScale, 0.6f * t).SetEase(Ease.Linear));
         if (HoldPoint != null)
         {
-            sequence.Join(HoldPoint.Transform.ScaleTo(InitialScale, 0.6f * t).SetEase(Ease.Linear).SetDelay(0.5f));
+            sequence.Join(HoldPoint.Transform.ScaleTo(InitialScale, 0.6f * t).SetEase(Ease.Linear));
         }
 
         sequence.SetLoops(-1, LoopMode.Restart);

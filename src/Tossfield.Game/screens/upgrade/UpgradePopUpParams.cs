@@ -2,7 +2,7 @@ using KorvetNavigation;
 
 namespace CpiTemplate;
 
-/// <summary>Opens the upgrade popup before a level; <see cref="OnCompleted"/> runs when the player leaves it.</summary>
+/// <summary>Queues the upgrade popup before a level; <see cref="OnCompleted"/> runs when the player leaves it.</summary>
 public sealed class UpgradePopUpParams : PopupParams
 {
     public UpgradePopUpParams(Action? onCompleted)
@@ -11,5 +11,5 @@ public sealed class UpgradePopUpParams : PopupParams
         OnCompleted = onCompleted;
     }
 
-    public Action? OnCompleted { get; }
+    public Action? OnCompleted { get; set; }
 }

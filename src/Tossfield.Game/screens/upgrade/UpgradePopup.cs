@@ -4,13 +4,16 @@ using KorvetNavigation;
 namespace CpiTemplate;
 
 /// <summary>
-/// The sheet offered before a level; any press on the play area closes it and lets the level begin.
-/// Stand-in until the game screens arrive: it offers no buttons yet.
+/// The sheet offered before a level with one button per upgrade. Any press on the play area closes it at
+/// once and runs the completion of the record it was opened with, which lets the level begin.
 /// </summary>
 public sealed class UpgradePopup : PopupView
 {
     private UpgradePopUpParams? _params;
     private Action<bool>? _onPressed;
+
+    /// <summary>The record of the current opening, when it was an upgrade popup record.</summary>
+    public UpgradePopUpParams? CurrentParams => _params;
 
     public override void Open(PopupParams popupParams)
     {
@@ -20,10 +23,14 @@ public sealed class UpgradePopup : PopupView
 
     public override void ClosePopupNow()
     {
+        // A popup that is already closed has nothing to close and must not report a second completion.
+        if (!SceneObject.ActiveSelf)
+        {
+            return;
+        }
+
         base.ClosePopupNow();
-        var current = _params;
-        _params = null;
-        current?.OnCompleted?.Invoke();
+        _params?.OnCompleted?.Invoke();
     }
 
     protected override void OnEnabled()

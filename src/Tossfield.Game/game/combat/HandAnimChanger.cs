@@ -1,0 +1,42 @@
+using Tossfield.Engine;
+
+namespace Game.Scripts;
+
+/// <summary>Drives the two hands' state machines: running, slapping and throwing.</summary>
+public sealed class HandAnimChanger : Behaviour
+{
+    public static readonly int Running = Animator.StringToHash("Running");
+    public static readonly int Slap = Animator.StringToHash("Slap");
+    public static readonly int Throw = Animator.StringToHash("Throw");
+    public static readonly int ThrowSpeed = Animator.StringToHash("ThrowSpeed");
+
+    private Animator? _rightAnimator;
+    private Animator? _leftAnimator;
+
+    public Animator? RightAnimator
+    {
+        get => _rightAnimator;
+        set => _rightAnimator = value;
+    }
+
+    public Animator? LeftAnimator
+    {
+        get => _leftAnimator;
+        set => _leftAnimator = value;
+    }
+
+    public void SetRunning(bool toggle)
+    {
+        _rightAnimator?.SetBool(Running, toggle);
+        _leftAnimator?.SetBool(Running, toggle);
+    }
+
+    public void PlaySlap(HandSide side) => For(side)?.SetTrigger(Slap);
+
+    public void PlayThrow(HandSide side) => For(side)?.SetTrigger(Throw);
+
+    /// <summary>The throw state's playback speed multiplier on that hand.</summary>
+    public void SetThrowAnimSpeed(HandSide side, float speed) => For(side)?.SetFloat(ThrowSpeed, speed);
+
+    private Animator? For(HandSide side) => side == HandSide.Left ? _leftAnimator : _rightAnimator;
+}

@@ -1,0 +1,6 @@
+namespace KorvetNavigation;
+
+/// <summary>Tells the player that no ad could be shown right now.</summary>
+public class AdsNotReadyOverlay : OverlayView
+{
+}

@@ -1,0 +1,29 @@
+using KorvetGM;
+using Tossfield.Engine;
+
+namespace KorvetNavigation;
+
+/// <summary>Says this build is older than the server accepts; its button opens the store page and the popup stays.</summary>
+public class UpdateRequiredPopup : PopupView
+{
+    private readonly Action _okClicked;
+    private Button? _okButton;
+
+    public UpdateRequiredPopup()
+    {
+        _okClicked = OnOkButtonClicked;
+    }
+
+    public Button? OkButton
+    {
+        get => _okButton;
+        set
+        {
+            _okButton?.OnClick.RemoveListener(_okClicked);
+            _okButton = value;
+            _okButton?.OnClick.AddListener(_okClicked);
+        }
+    }
+
+    public void OnOkButtonClicked() => KorGm.OpenStorePage();
+}
