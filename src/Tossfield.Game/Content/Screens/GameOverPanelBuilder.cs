@@ -109,8 +109,8 @@ public static class GameOverPanelBuilder
         var claim = MainButton(group.Transform, "RewardedClaimButton", new Vector2(0f, -735f), new Vector2(640f, 180f), string.Empty, new Color(1f, 0.62f, 0.2f), new Color(0.9f, 0.32f, 0.1f));
         claim.SceneObject.AddComponent<RewardedButtonBehaviour>();
         ScreenWidgets.Image(claim.Transform, "PlayMark", ScreenWidgets.Left, new Vector2(104f, 104f), new Vector2(86f, 4f), GameOverSprites.PlayMark(), Color.White);
-        ScreenWidgets.Image(claim.Transform, "Coin", ScreenWidgets.Centre, new Vector2(96f, 96f), new Vector2(-40f, 4f), Sprites.Coin(), Color.White);
-        var multiplied = ScreenWidgets.Label(claim.Transform, "MultipliedAmount", ScreenWidgets.Centre, new Vector2(300f, 120f), new Vector2(130f, 4f), "0", 84f, Color.White, TextAnchor.MiddleLeft);
+        ScreenWidgets.Image(claim.Transform, "Coin", ScreenWidgets.Centre, new Vector2(96f, 96f), new Vector2(-70f, 4f), Sprites.Coin(), Color.White);
+        var multiplied = ScreenWidgets.Label(claim.Transform, "MultipliedAmount", ScreenWidgets.Centre, new Vector2(280f, 120f), new Vector2(130f, 4f), "0", 84f, Color.White, TextAnchor.MiddleLeft);
         multiplied.ShadowColor = ShadowInk;
         multiplied.ShadowOffset = new Vector2(0f, -5f);
         panel.MultipliedAmountText = multiplied;

@@ -46,9 +46,10 @@ public static class GameOverSprites
     /// <summary>The glow behind a winning emoji: a sunburst of rays around a soft light.</summary>
     public static Sprite Halo() => new(
         "Halo",
-        new SpriteShape(SpriteShapeKind.Polygon, SpriteShape.Full, new Color(1f, 0.92f, 0.45f, 0.5f)) { BottomColor = new Color(1f, 0.75f, 0.2f, 0.35f), Points = Sprites.StarPoints(14, 0.42f) },
-        new SpriteShape(SpriteShapeKind.Ellipse, new UiRect(0.15f, 0.15f, 0.7f, 0.7f), new Color(1f, 0.95f, 0.7f, 0.3f)),
-        new SpriteShape(SpriteShapeKind.Ellipse, new UiRect(0.25f, 0.25f, 0.5f, 0.5f), new Color(1f, 1f, 0.9f, 0.35f)));
+        new SpriteShape(SpriteShapeKind.Ellipse, SpriteShape.Full, new Color(1f, 0.85f, 0.35f, 0.12f)),
+        new SpriteShape(SpriteShapeKind.Polygon, SpriteShape.Full, new Color(1f, 0.95f, 0.55f, 0.42f)) { BottomColor = new Color(1f, 0.7f, 0.2f, 0.3f), Points = Sprites.StarPoints(18, 0.55f) },
+        new SpriteShape(SpriteShapeKind.Polygon, new UiRect(0.1f, 0.1f, 0.8f, 0.8f), new Color(1f, 0.98f, 0.75f, 0.35f)) { Points = Sprites.StarPoints(18, 0.7f) },
+        new SpriteShape(SpriteShapeKind.Ellipse, new UiRect(0.2f, 0.2f, 0.6f, 0.6f), new Color(1f, 1f, 0.9f, 0.35f)));
 
     /// <summary>The gauge: a white arrow pointing down with a dark edge.</summary>
     public static Sprite GaugeArrow()

@@ -117,9 +117,9 @@ public static class LeaderboardBuilder
         var outer = AddImage(Rect(rect.Transform, "OuterFrame", RowSize + new Vector2(8f, 8f), Vector2.Zero), playerFrame, Color.White);
         outer.SceneObject.SetActive(false);
         var background = AddImage(Rect(rect.Transform, "Background", RowSize, Vector2.Zero), competitor, Color.White);
-        var rank = AddText(Rect(rect.Transform, "Rank", new Vector2(100f, 40f), new Vector2(-140f, 0f)), "#1", 22f, CompetitorInk, TextAnchor.MiddleLeft);
-        var flag = AddImage(Rect(rect.Transform, "Flag", new Vector2(36f, 24f), new Vector2(-60f, 0f)), null, Color.White);
-        var name = AddText(Rect(rect.Transform, "Name", new Vector2(240f, 40f), new Vector2(85f, 0f)), "Luke", 22f, CompetitorInk, TextAnchor.MiddleLeft);
+        var rank = AddText(Rect(rect.Transform, "Rank", new Vector2(96f, 40f), new Vector2(-142f, 0f)), "#1", 22f, CompetitorInk, TextAnchor.MiddleLeft);
+        var flag = AddImage(Rect(rect.Transform, "Flag", new Vector2(36f, 24f), new Vector2(-62f, 0f)), null, Color.White);
+        var name = AddText(Rect(rect.Transform, "Name", new Vector2(250f, 40f), new Vector2(85f, 0f)), "Luke", 22f, CompetitorInk, TextAnchor.MiddleLeft);
 
         var row = rect.SceneObject.AddComponent<LeaderboardCompetitorElement>();
         row.OuterFrame = outer;
