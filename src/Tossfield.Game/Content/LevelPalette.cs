@@ -39,12 +39,12 @@ public sealed class LevelPalette
 
     public static LevelPalette For(LevelData level)
     {
-        var track = level.GroundColor == LevelData.DefaultGroundColor ? DefaultTrack : Vivid(level.GroundColor, 1.35f, 0.74f);
+        var track = level.GroundColor == LevelData.DefaultGroundColor ? DefaultTrack : Vivid(level.GroundColor, 1.6f, 0.82f);
         var sky = level.SkyColor;
         return new LevelPalette
         {
             TileA = track,
-            TileB = LevelLook.Shade(track, 0.88f),
+            TileB = LevelLook.Shade(track, 0.86f),
             TrackSide = LevelLook.Shade(track, 0.55f),
             KerbLight = new Color(0.97f, 0.97f, 1f),
             KerbAccent = new Color(0.96f, 0.3f, 0.36f),
