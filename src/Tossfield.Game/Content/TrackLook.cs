@@ -118,15 +118,15 @@ public static class TrackLook
         b.UseSubMesh(1).AddBox(new Vector3(0f, 0.2f, 0f), new Vector3(width - 0.24f, 0.06f, depth - 0.24f));
 
         // Two chevrons pointing along the run.
-        var arm = MathF.Min(0.55f, width * 0.22f);
+        var arm = MathF.Min(0.7f, width * 0.26f);
         for (var i = 0; i < 2; i++)
         {
-            var z = -0.28f + i * 0.5f;
-            var right = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI * 0.25f);
-            var left = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI * 0.25f);
+            var z = -0.32f + i * 0.52f;
+            var right = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI * 0.25f);
+            var left = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI * 0.25f);
             b.UseSubMesh(2)
-                .AddBox(new Vector3(arm * 0.35f, 0.245f, z), new Vector3(0.14f, 0.03f, arm), right)
-                .AddBox(new Vector3(-arm * 0.35f, 0.245f, z), new Vector3(0.14f, 0.03f, arm), left);
+                .AddBox(new Vector3(arm * 0.33f, 0.245f, z), new Vector3(0.18f, 0.03f, arm), right)
+                .AddBox(new Vector3(-arm * 0.33f, 0.245f, z), new Vector3(0.18f, 0.03f, arm), left);
         }
 
         var renderer = MeshRenderer.Create("Pad", b.Build("Trampoline"), LevelLook.Lit(TrampolineFrame), parent);
