@@ -18,7 +18,7 @@ public static class TrackLook
     private const float GrassTop = -0.45f;
     private const float GrassWidth = 40f;
     private const float WaterTop = -1.6f;
-    private const float LipDepth = 0.35f;
+    private const float LipDepth = 0.5f;
 
     private const int BaseMesh = 0;
     private const int TileAMesh = 1;
@@ -26,6 +26,17 @@ public static class TrackLook
     private const int KerbLightMesh = 3;
     private const int KerbAccentMesh = 4;
     private const int LipMesh = 5;
+
+    private const float BushSpacing = 5f;
+
+    private static readonly Color BushDark = new(0.2f, 0.55f, 0.24f);
+    private static readonly Color BushLight = new(0.45f, 0.78f, 0.22f);
+    private static readonly Color TrampolineFrame = new(0.2f, 0.22f, 0.36f);
+    private static readonly Color TrampolineMat = new(0.1f, 0.85f, 0.95f);
+    private static readonly Color TrampolineArrow = new(1f, 0.88f, 0.15f);
+    private static readonly Color WallColor = new(0.62f, 0.28f, 0.9f);
+    private static readonly Color WallStripe = new(0.95f, 0.85f, 1f);
+    private static readonly Color WallTrim = new(0.3f, 0.14f, 0.5f);
 
     /// <summary>
     /// The track between the holes: <paramref name="pieces"/> are (from z, to z) spans; tiles keep one phase
@@ -103,9 +114,27 @@ public static class TrackLook
         }
 
         b.AddBox(new Vector3(0f, GrassTop - 0.3f, lastZ + far * 0.5f), new Vector3(inner * 2f + GrassWidth * 2f, 0.6f, far));
-        b.UseSubMesh(1).AddBox(new Vector3(0f, WaterTop - 0.05f, (firstZ + lastZ) * 0.5f), new Vector3(inner * 2f + GrassWidth * 2f, 0.1f, lastZ - firstZ));
+
+        // Round bushes along the verge, in a fixed pattern so every run looks the same.
+        var index = 0;
+        foreach (var (from, to) in pieces)
+        {
+            for (var z = from + 1.5f; z < to - 1f; z += BushSpacing)
+            {
+                for (var side = -1; side <= 1; side += 2)
+                {
+                    var size = 0.55f + Scatter(index, 1) * 0.35f;
+                    var x = side * (inner + 0.7f + Scatter(index, 2) * 0.9f);
+                    var at = new Vector3(x, GrassTop + size * 0.35f, MathF.Min(z + Scatter(index, 3) * 1.5f, to - 0.9f));
+                    b.UseSubMesh((index & 1) == 0 ? 1 : 2).AddSphere(at, size * 0.5f, 7, 5, flat: true);
+                    index++;
+                }
+            }
+        }
+
+        b.UseSubMesh(3).AddBox(new Vector3(0f, WaterTop - 0.05f, (firstZ + lastZ) * 0.5f), new Vector3(inner * 2f + GrassWidth * 2f, 0.1f, lastZ - firstZ));
         var renderer = MeshRenderer.Create("Surroundings", b.Build("TrackSurroundings"), LevelLook.Lit(palette.Grass), parent);
-        renderer.SharedMaterials = new[] { LevelLook.Lit(palette.Grass), LevelLook.Lit(palette.Water) };
+        renderer.SharedMaterials = new[] { LevelLook.Lit(palette.Grass), LevelLook.Lit(BushDark), LevelLook.Lit(BushLight), LevelLook.Lit(palette.Water) };
         return renderer;
     }
 
@@ -156,12 +185,15 @@ public static class TrackLook
         return renderer;
     }
 
-    private static readonly Color TrampolineFrame = new(0.2f, 0.22f, 0.36f);
-    private static readonly Color TrampolineMat = new(0.1f, 0.85f, 0.95f);
-    private static readonly Color TrampolineArrow = new(1f, 0.88f, 0.15f);
-    private static readonly Color WallColor = new(0.62f, 0.28f, 0.9f);
-    private static readonly Color WallStripe = new(0.95f, 0.85f, 1f);
-    private static readonly Color WallTrim = new(0.3f, 0.14f, 0.5f);
+    /// <summary>A fixed pseudo-random number in [0, 1) for item <paramref name="index"/> and property <paramref name="salt"/>.</summary>
+    private static float Scatter(int index, int salt)
+    {
+        var h = (uint)(index * 73856093) ^ (uint)(salt * 19349663);
+        h ^= h >> 13;
+        h *= 0x5bd1e995;
+        h ^= h >> 15;
+        return (h & 0xFFFF) / 65536f;
+    }
 
     private static void Kerbs(MeshBuilder b, float halfWidth, float from, float to, float firstZ)
     {
