@@ -15,6 +15,8 @@ public static class Program
         ("frames", GameBenchmarks.Frames),
         ("levelbuild", GameBenchmarks.LevelBuild),
         ("minute", GameBenchmarks.MinuteOfPlay),
+        ("soak", SoakBenchmark.Run),
+        ("rss", SoakBenchmark.PeakRss),
     };
 
     /// <summary>Run only when named: diagnostics rather than figures.</summary>
@@ -31,6 +33,11 @@ public static class Program
         if (args.Length == 2 && args[0] == PreferenceKillBenchmark.WriterMode)
         {
             return PreferenceKillBenchmark.RunWriter(args[1]);
+        }
+
+        if (args.Length == 2 && args[0] == SoakBenchmark.PlayMode)
+        {
+            return SoakBenchmark.Play(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
         }
 
         if (args.Length == 3 && args[0] == TrackerChild.Mode)

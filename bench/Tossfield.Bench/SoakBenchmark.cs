@@ -1,0 +1,117 @@
+using System.Diagnostics;
+using CpiTemplate;
+using Game.Scripts;
+
+namespace Tossfield.Bench;
+
+/// <summary>
+/// Long headless play by the scripted player, with the stat store saving on its usual timer: over 100
+/// levels the pool stops growing after the first levels, the scene holds the same objects each time a
+/// level starts, and managed memory stays flat. Also the peak resident memory of a 20-minute run.
+/// </summary>
+public static class SoakBenchmark
+{
+    public const string PlayMode = "play";
+    private const int Levels = 100;
+    private const int SettledAfter = 5;
+
+    public static void Run()
+    {
+        using var player = BenchPlayer.Start();
+        var objectsAtStart = new Dictionary<string, (int First, int Last)>();
+        var poolAfterSettling = -1;
+        var poolMax = 0;
+        var managed = new List<double>();
+        var lastLevel = (object?)null;
+        var frames = 0L;
+        while (player.LevelsPlayed < Levels && frames < 60L * 60 * 300)
+        {
+            player.Step();
+            frames++;
+            var level = player.LevelRunning ? player.CurrentLevel : null;
+            if (level == null || ReferenceEquals(level, lastLevel))
+            {
+                continue;
+            }
+
+            // The first frame of a new level: the same level must start with the same scene each time.
+            lastLevel = level;
+            var name = ((Tossfield.Engine.Behaviour)level).SceneObject.Name;
+            var count = player.World.CountObjects();
+            objectsAtStart[name] = objectsAtStart.TryGetValue(name, out var seen) ? (seen.First, count) : (count, count);
+            var pool = PoolSize();
+            poolMax = Math.Max(poolMax, pool);
+            if (player.LevelsPlayed == SettledAfter)
+            {
+                poolAfterSettling = pool;
+            }
+
+            if (player.LevelsPlayed % 10 == 0)
+            {
+                managed.Add(GC.GetTotalMemory(forceFullCollection: true) / (1024.0 * 1024.0));
+            }
+        }
+
+        var leak = 0;
+        foreach (var (_, (first, last)) in objectsAtStart)
+        {
+            leak = Math.Max(leak, last - first);
+        }
+
+        Figures.Print("soak_levels", player.LevelsPlayed);
+        Figures.Print("soak_simulated_minutes", frames * BenchPlayer.Dt / 60.0);
+        Figures.Print("soak_levels_won", PlayerData.Instance.PlayerLevel - 1);
+        Figures.Print("soak_pool_objects_after_level_" + SettledAfter, poolAfterSettling);
+        Figures.Print("soak_pool_growth_after_level_" + SettledAfter, poolMax - poolAfterSettling);
+        Figures.Print("soak_scene_object_growth_per_level_start", leak);
+        Figures.Print("soak_managed_mb_first", managed.Count > 0 ? managed[0] : 0);
+        Figures.Print("soak_managed_mb_last", managed.Count > 0 ? managed[^1] : 0);
+        Figures.Print("soak_managed_mb_max", managed.Count > 0 ? managed.Max() : 0);
+    }
+
+    /// <summary>Peak resident memory of a child process playing 20 minutes headless.</summary>
+    public static void PeakRss()
+    {
+        var start = PreferenceKillBenchmark.SelfStart(PlayMode, (60 * 60 * 20).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        using var child = Process.Start(start) ?? throw new InvalidOperationException("could not start the player");
+        var output = child.StandardOutput.ReadToEnd();
+        child.WaitForExit();
+        Console.Write(output);
+    }
+
+    /// <summary>The child's side: play, then print the peak resident set from the kernel's account.</summary>
+    public static int Play(int frames)
+    {
+        using (var player = BenchPlayer.Start())
+        {
+            player.Steps(frames);
+            Figures.Print("peak_rss_levels_played", player.LevelsPlayed);
+        }
+
+        Figures.Print("peak_rss_simulated_minutes", frames * BenchPlayer.Dt / 60.0);
+        Figures.Print("peak_rss_mb", PeakResidentMegabytes());
+        return 0;
+    }
+
+    private static int PoolSize()
+    {
+        var pool = ObjectPoolManager.Instance;
+        return pool == null ? 0 : pool.CopiesOf(ObjectType.Coin).Count + pool.CopiesOf(ObjectType.Projectile).Count;
+    }
+
+    private static double PeakResidentMegabytes()
+    {
+        if (File.Exists("/proc/self/status"))
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+            {
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                {
+                    return long.Parse(line.AsSpan(6).Trim().TrimEnd("kB").Trim(), System.Globalization.CultureInfo.InvariantCulture) / 1024.0;
+                }
+            }
+        }
+
+        return Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
+    }
+}
