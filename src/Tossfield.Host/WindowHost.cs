@@ -21,6 +21,7 @@ public sealed class WindowHost : IDisposable
     private bool _everFocused;
     private bool _focused;
     private bool _minimized;
+    private bool _paused;
     private bool _drewThisFrame;
     private bool _captureRequested;
     private int _frames;
@@ -149,6 +150,7 @@ public sealed class WindowHost : IDisposable
         world.AddSystem(FramePhase.Render, _renderSystem);
         _everFocused = false;
         _minimized = false;
+        _paused = false;
     }
 
     /// <summary>Asks for a picture of the window at the end of the next frame (see <see cref="LastCapture"/>).</summary>
@@ -288,11 +290,14 @@ public sealed class WindowHost : IDisposable
             world.NotifyFocus(focused);
         }
 
+        // A desktop window that loses focus is as good as sent to the background: the game pauses (and saves) too.
         var minimized = Raylib.IsWindowMinimized();
-        if (minimized != _minimized)
+        var paused = minimized || (_everFocused && !_focused);
+        _minimized = minimized;
+        if (paused != _paused)
         {
-            _minimized = minimized;
-            world.NotifyPause(minimized);
+            _paused = paused;
+            world.NotifyPause(paused);
         }
     }
 

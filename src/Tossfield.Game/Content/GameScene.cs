@@ -48,6 +48,9 @@ public sealed class GameScene
 
     public required InGameController InGameController { get; init; }
 
+    /// <summary>The pause screen: focus loss, minimising or Escape stop play until a click.</summary>
+    public required PauseScreen Pause { get; init; }
+
     /// <summary>
     /// Builds the game into <paramref name="world"/>: opens the install's preferences in the data folder,
     /// reads and checks every level file (a bad one throws <see cref="LevelFileException"/> naming the file
@@ -106,7 +109,9 @@ public sealed class GameScene
         var panelCanvas = layers.PanelLayer;
         var loading = LoadingPanelBuilder.Build(panelCanvas.Transform);
         var inGame = InGamePanelBuilder.Build(panelCanvas.Transform);
-        var gameOver = GameScreens.GameOverPanel(panelCanvas.Transform);
+        layers.Dimming.NonBlockedObjects.Add(new NonBlockedObjectInfo(inGame.CurrencyElement!.SceneObject, GameContentTypes.UpgradePopup));
+        GameOverOptions.Apply(options.GameOverLayout, options.Leaderboard);
+        var gameOver = GameOverPanelBuilder.Build(panelCanvas.Transform);
         panels.AddDefinition(GameContentTypes.LoadingPanel, loading);
         panels.AddDefinition(GameContentTypes.InGamePanel, inGame);
         panels.AddDefinition(GameContentTypes.GameOverPanel, gameOver);
@@ -114,6 +119,8 @@ public sealed class GameScene
         var popupCanvas = layers.PopupLayer;
         var upgrade = UpgradePopupBuilder.Build(popupCanvas.Transform);
         popups.AddDefinition(GameContentTypes.UpgradePopup, upgrade);
+
+        CommonScreens.Build(layers, inGame.Transform, root.Transform);
 
         var tutorialCanvas = UiBuild.Canvas(ui.Transform, "Tutorials", NavigationLayers.PanelOrder + 5);
         var tutorials = GameScreens.Tutorials(tutorialCanvas.Transform);
@@ -123,6 +130,7 @@ public sealed class GameScene
         var crossfade = overlayImage.SceneObject.AddComponent<CrossfadeBehaviour>();
         crossfade.CrossfadeIn = 0.35f;
         crossfade.CrossfadeOut = 0.45f;
+        var pause = PauseScreenBuilder.Build(ui.Transform, layers.BackKey);
 
         var flow = new SceneObject("GameFlow", root.Transform);
         var inGameController = flow.AddComponent<InGameController>();
@@ -150,6 +158,7 @@ public sealed class GameScene
             UpgradePopup = upgrade,
             GameController = gameController,
             InGameController = inGameController,
+            Pause = pause,
         };
     }
 

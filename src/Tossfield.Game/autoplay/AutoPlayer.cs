@@ -27,6 +27,8 @@ public sealed class AutoPlayer
     private const float PanelRetrySeconds = 3.5f;
     private const int PlayAreaTarget = 1;
 
+    private static readonly float[] FreeSpotHeights = { 0.72f, 0.6f, 0.85f, 0.45f, 0.3f, 0.12f };
+
     private readonly World _world;
     private readonly GameScene _scene;
     private readonly AutoPlayPolicy _policy;
@@ -34,6 +36,7 @@ public sealed class AutoPlayer
     private readonly TrackView _track = new();
     private readonly List<Button> _buttons = new();
     private readonly List<Text> _texts = new();
+    private readonly List<Graphic> _graphics = new();
 
     private Intent _acting;
     private bool _hasActing;
@@ -104,6 +107,13 @@ public sealed class AutoPlayer
         var intent = new Intent { Kind = IntentKind.Rest, SeenAt = now };
         var width = _world.Screen.Width;
         var height = _world.Screen.Height;
+        if (_scene.Pause.IsPaused)
+        {
+            // The pause sign: a click anywhere goes on.
+            TapPoint(new Vector2(width * 0.5f, height * 0.5f), PlayAreaTarget + 2, ref intent);
+            return intent;
+        }
+
         if (_scene.Crossfade.SceneObject.ActiveInHierarchy)
         {
             return intent;
@@ -128,8 +138,8 @@ public sealed class AutoPlayer
             {
                 if (!(_policy.BuyUpgrades && TapAffordableUpgrade(popup, ref intent)))
                 {
-                    // Any press on the play area closes the sheet and starts the run.
-                    TapPoint(new Vector2(width * 0.5f, height * 0.12f), PlayAreaTarget, ref intent);
+                    // Any press on the play area closes the sheet and starts the run: tap where the sheet is not.
+                    TapPoint(FreeSpot(popup, width, height), PlayAreaTarget, ref intent);
                 }
 
                 return intent;
@@ -295,6 +305,30 @@ public sealed class AutoPlayer
         _finger = new Vector2(width * 0.5f, height * 0.5f);
         _held = true;
         LastPressAt = now;
+    }
+
+    /// <summary>A point of the play area that none of the view's widgets covers.</summary>
+    private Vector2 FreeSpot(ContentBase view, float width, float height)
+    {
+        _graphics.Clear();
+        view.GetComponentsInChildren(_graphics);
+        for (var i = 0; i < FreeSpotHeights.Length; i++)
+        {
+            var spot = new Vector2(width * 0.5f, height * FreeSpotHeights[i]);
+            var covered = false;
+            for (var g = 0; g < _graphics.Count && !covered; g++)
+            {
+                var graphic = _graphics[g];
+                covered = graphic.RaycastTarget && graphic.IsActiveAndEnabled && graphic.RectTransform.ScreenBounds.Contains(spot);
+            }
+
+            if (!covered)
+            {
+                return spot;
+            }
+        }
+
+        return new Vector2(width * 0.5f, height * FreeSpotHeights[0]);
     }
 
     private bool TapAffordableUpgrade(PopupView popup, ref Intent intent)
