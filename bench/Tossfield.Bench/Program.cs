@@ -16,7 +16,8 @@ public static class Program
         ("levelbuild", GameBenchmarks.LevelBuild),
         ("minute", GameBenchmarks.MinuteOfPlay),
         ("soak", SoakBenchmark.Run),
-        ("rss", SoakBenchmark.PeakRss),
+        ("startup", ProgramRunBenchmarks.Startup),
+        ("rss", ProgramRunBenchmarks.PeakRss),
     };
 
     /// <summary>Run only when named: diagnostics rather than figures.</summary>
@@ -33,11 +34,6 @@ public static class Program
         if (args.Length == 2 && args[0] == PreferenceKillBenchmark.WriterMode)
         {
             return PreferenceKillBenchmark.RunWriter(args[1]);
-        }
-
-        if (args.Length == 2 && args[0] == SoakBenchmark.PlayMode)
-        {
-            return SoakBenchmark.Play(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
         }
 
         if (args.Length == 3 && args[0] == TrackerChild.Mode)

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using CpiTemplate;
 using Game.Scripts;
 
@@ -7,11 +6,10 @@ namespace Tossfield.Bench;
 /// <summary>
 /// Long headless play by the scripted player, with the stat store saving on its usual timer: over 100
 /// levels the pool stops growing after the first levels, the scene holds the same objects each time a
-/// level starts, and managed memory stays flat. Also the peak resident memory of a 20-minute run.
+/// level starts, and managed memory stays flat.
 /// </summary>
 public static class SoakBenchmark
 {
-    public const string PlayMode = "play";
     private const int Levels = 100;
     private const int SettledAfter = 5;
 
@@ -85,49 +83,9 @@ public static class SoakBenchmark
         Figures.Print("soak_backend_initialized", KorvetGM.KorGm.IsInitialized ? 1 : 0);
     }
 
-    /// <summary>Peak resident memory of a child process playing 20 minutes headless.</summary>
-    public static void PeakRss()
-    {
-        var start = PreferenceKillBenchmark.SelfStart(PlayMode, (60 * 60 * 20).ToString(System.Globalization.CultureInfo.InvariantCulture));
-        using var child = Process.Start(start) ?? throw new InvalidOperationException("could not start the player");
-        var output = child.StandardOutput.ReadToEnd();
-        child.WaitForExit();
-        Console.Write(output);
-    }
-
-    /// <summary>The child's side: play, then print the peak resident set from the kernel's account.</summary>
-    public static int Play(int frames)
-    {
-        using (var player = BenchPlayer.Start())
-        {
-            player.Steps(frames);
-            Figures.Print("peak_rss_levels_played", player.LevelsPlayed);
-        }
-
-        Figures.Print("peak_rss_simulated_minutes", frames * BenchPlayer.Dt / 60.0);
-        Figures.Print("peak_rss_mb", PeakResidentMegabytes());
-        return 0;
-    }
-
     private static int PoolSize()
     {
         var pool = ObjectPoolManager.Instance;
         return pool == null ? 0 : pool.CopiesOf(ObjectType.Coin).Count + pool.CopiesOf(ObjectType.Projectile).Count;
-    }
-
-    private static double PeakResidentMegabytes()
-    {
-        if (File.Exists("/proc/self/status"))
-        {
-            foreach (var line in File.ReadLines("/proc/self/status"))
-            {
-                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
-                {
-                    return long.Parse(line.AsSpan(6).Trim().TrimEnd("kB").Trim(), System.Globalization.CultureInfo.InvariantCulture) / 1024.0;
-                }
-            }
-        }
-
-        return Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
     }
 }
