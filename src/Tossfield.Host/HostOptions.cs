@@ -17,6 +17,12 @@ public sealed class HostOptions
 
     public int TargetFps { get; init; } = 60;
 
+    /// <summary>
+    /// Seconds each frame advances the world by; 0 uses the measured frame time. A fixed step makes a window run
+    /// repeat exactly (the same frame shows the same moment, however fast the machine draws).
+    /// </summary>
+    public float FixedFrameTime { get; init; }
+
     public bool VSync { get; init; }
 
     public bool Resizable { get; init; } = true;

@@ -179,7 +179,7 @@ public sealed class WindowHost : IDisposable
         FeedScreenAndInput(world);
         NotifyLifecycle(world);
         _drewThisFrame = false;
-        world.Step(Raylib.GetFrameTime());
+        world.Step(_options.FixedFrameTime > 0f ? _options.FixedFrameTime : Raylib.GetFrameTime());
         if (!_drewThisFrame)
         {
             DrawFrame();
