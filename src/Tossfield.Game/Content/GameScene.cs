@@ -109,7 +109,9 @@ public sealed class GameScene
         var panelCanvas = layers.PanelLayer;
         var loading = LoadingPanelBuilder.Build(panelCanvas.Transform);
         var inGame = InGamePanelBuilder.Build(panelCanvas.Transform);
-        var gameOver = GameScreens.GameOverPanel(panelCanvas.Transform);
+        layers.Dimming.NonBlockedObjects.Add(new NonBlockedObjectInfo(inGame.CurrencyElement!.SceneObject, GameContentTypes.UpgradePopup));
+        GameOverOptions.Apply(options.GameOverLayout, options.Leaderboard);
+        var gameOver = GameOverPanelBuilder.Build(panelCanvas.Transform);
         panels.AddDefinition(GameContentTypes.LoadingPanel, loading);
         panels.AddDefinition(GameContentTypes.InGamePanel, inGame);
         panels.AddDefinition(GameContentTypes.GameOverPanel, gameOver);
@@ -117,6 +119,8 @@ public sealed class GameScene
         var popupCanvas = layers.PopupLayer;
         var upgrade = UpgradePopupBuilder.Build(popupCanvas.Transform);
         popups.AddDefinition(GameContentTypes.UpgradePopup, upgrade);
+
+        CommonScreens.Build(layers, inGame.Transform, root.Transform);
 
         var tutorialCanvas = UiBuild.Canvas(ui.Transform, "Tutorials", NavigationLayers.PanelOrder + 5);
         var tutorials = GameScreens.Tutorials(tutorialCanvas.Transform);

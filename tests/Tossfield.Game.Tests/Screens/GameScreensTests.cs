@@ -34,6 +34,9 @@ public sealed class GameScreensTests
         Assert.Equal(2, power.RelevantUpgrade.Level);
         Assert.Equal("POWER LV.2", power.TitleText!.Value);
 
+        // The counter is lifted above the popup's dimming, so the count is seen in full colour.
+        var counterParent = hud.CurrencyElement.Transform.Parent!;
+        Assert.Same(game.Scene.UpgradePopup.Transform.Parent, counterParent.Parent);
         game.StepSeconds(0.5f);
         Assert.InRange(hud.CurrencyElement.ShownCoin, 500 - price + 1, 499);
         game.StepSeconds(0.55f);
@@ -45,6 +48,7 @@ public sealed class GameScreensTests
         game.Step();
         Assert.Null(game.ActivePopup);
         Assert.Equal(1, starts);
+        Assert.True(hud.CurrencyElement.Transform.IsChildOf(hud.Transform));
         Assert.True(game.Character!.MoveEnabled);
         LevelBehaviour.LetPlayerStart -= OnStart;
     }
