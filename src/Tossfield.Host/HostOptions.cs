@@ -27,6 +27,11 @@ public sealed class HostOptions
 
     public bool Resizable { get; init; } = true;
 
+    /// <summary>The smallest size the window can be dragged to; below it the screens' text gets too small to read.</summary>
+    public int MinWidth { get; init; } = 360;
+
+    public int MinHeight { get; init; } = 640;
+
     /// <summary>
     /// Smooths the edges of the 3D scene (4× multisampling) while it is drawn at full size. Off by default:
     /// without a graphics card (software GL) it costs about a third of the frame rate at every quality.

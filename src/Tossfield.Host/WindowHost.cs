@@ -125,6 +125,7 @@ public sealed class WindowHost : IDisposable
             throw new InvalidOperationException("The window could not be opened.");
         }
 
+        Raylib.SetWindowMinSize(Math.Min(_options.MinWidth, _options.Width), Math.Min(_options.MinHeight, _options.Height));
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(_options.TargetFps);
         _renderer = new SceneRenderer(_options.FontPath);
