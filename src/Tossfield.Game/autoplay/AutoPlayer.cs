@@ -198,7 +198,7 @@ public sealed class AutoPlayer
         _track.Follow(InGameController.Instance?.CurrentLevel);
         var camera = Camera.Main;
         var character = _track.Character;
-        if (camera != null && character != null && _track.ChooseLane(camera, _policy, KnifePower(panel), out var lane, out var seenX))
+        if (_policy.Steers && camera != null && character != null && _track.ChooseLane(camera, _policy, KnifePower(panel), out var lane, out var seenX))
         {
             intent.Kind = IntentKind.Steer;
             intent.WantedX = lane;
