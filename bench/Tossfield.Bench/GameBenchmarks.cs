@@ -71,14 +71,42 @@ public static class GameBenchmarks
     {
         using var tracker = TrackerChild.Start();
         using var player = BenchPlayer.Start(backend: tracker.Settings);
+
+        // After the world is made: making it resets the log switches.
+        KorvetGM.KorLog.IsDebugModeOn = true;
+        EngineLog.EchoToStandardError = Environment.GetEnvironmentVariable("TOSSFIELD_BENCH_LOG") == "1";
+        string? failure = null;
+        EngineLog.MessageReceived += (text, _, _) => failure ??= text.Contains("FAILED", StringComparison.Ordinal) ? text : null;
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!KorvetGM.KorGm.IsInitialized && DateTime.UtcNow < deadline)
+        {
+            player.Step();
+            Thread.Sleep(1);
+        }
+
+        // The switch stays off in play; its log lines would be counted.
+        KorvetGM.KorLog.IsDebugModeOn = false;
         Warm(player);
         var before = GC.GetTotalAllocatedBytes(precise: true);
         var levelsBefore = player.LevelsPlayed;
-        player.Steps(60 * 60);
+
+        // Paced at four times real speed, so replies come back within the frames that wait for them.
+        var clock = Stopwatch.StartNew();
+        for (var frame = 0; frame < 60 * 60; frame++)
+        {
+            player.Step();
+            var due = TimeSpan.FromSeconds(frame * BenchPlayer.Dt / 4);
+            if (clock.Elapsed < due)
+            {
+                Thread.Sleep(due - clock.Elapsed);
+            }
+        }
+
         var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
         Figures.Print("alloc_bytes_per_minute", allocated);
         Figures.Print("alloc_minute_levels_played", player.LevelsPlayed - levelsBefore);
         Figures.Print("alloc_minute_backend_initialized", KorvetGM.KorGm.IsInitialized ? 1 : 0);
+        Console.WriteLine("alloc_minute_backend_status=" + KorvetGM.KorGm.Status + (failure != null ? " first failure: " + failure.Replace('\n', ' ') : string.Empty));
     }
 
     /// <summary>Which types the play frames of the busiest level keep allocating (a long run, sampled every ~100 KB).</summary>

@@ -15,6 +15,9 @@ public static class Program
         ("frames", GameBenchmarks.Frames),
         ("levelbuild", GameBenchmarks.LevelBuild),
         ("minute", GameBenchmarks.MinuteOfPlay),
+        ("soak", SoakBenchmark.Run),
+        ("startup", ProgramRunBenchmarks.Startup),
+        ("rss", ProgramRunBenchmarks.PeakRss),
     };
 
     /// <summary>Run only when named: diagnostics rather than figures.</summary>

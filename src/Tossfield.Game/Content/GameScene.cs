@@ -110,7 +110,8 @@ public sealed class GameScene
         var loading = LoadingPanelBuilder.Build(panelCanvas.Transform);
         var inGame = InGamePanelBuilder.Build(panelCanvas.Transform);
         layers.Dimming.NonBlockedObjects.Add(new NonBlockedObjectInfo(inGame.CurrencyElement!.SceneObject, GameContentTypes.UpgradePopup));
-        var gameOver = GameScreens.GameOverPanel(panelCanvas.Transform);
+        GameOverOptions.Apply(options.GameOverLayout, options.Leaderboard);
+        var gameOver = GameOverPanelBuilder.Build(panelCanvas.Transform);
         panels.AddDefinition(GameContentTypes.LoadingPanel, loading);
         panels.AddDefinition(GameContentTypes.InGamePanel, inGame);
         panels.AddDefinition(GameContentTypes.GameOverPanel, gameOver);

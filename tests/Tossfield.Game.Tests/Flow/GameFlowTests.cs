@@ -104,7 +104,7 @@ public sealed class GameFlowTests
 
         game.RunUntil(() => game.ActivePanel == GameContentTypes.GameOverPanel, 60f, "game over panel");
         PlayerData.Instance.CurrencyAmount = -1000;
-        game.Scene.GameOverPanel.Claim();
+        game.LeaveGameOverPanel();
         game.RunUntilPlayable();
         Assert.Equal(GameContentTypes.UpgradePopup, game.ActivePopup);
     }
