@@ -25,6 +25,7 @@ public static class Program
     {
         ("allocsites", GameBenchmarks.AllocationSites),
         ("playtrace", GameBenchmarks.PlayTrace),
+        ("render", RenderBenchmark.Run),
         ("census", GameBenchmarks.SceneCensus),
     };
 
