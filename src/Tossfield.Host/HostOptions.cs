@@ -17,9 +17,20 @@ public sealed class HostOptions
 
     public int TargetFps { get; init; } = 60;
 
+    /// <summary>
+    /// Seconds each frame advances the world by; 0 uses the measured frame time. A fixed step makes a window run
+    /// repeat exactly (the same frame shows the same moment, however fast the machine draws).
+    /// </summary>
+    public float FixedFrameTime { get; init; }
+
     public bool VSync { get; init; }
 
     public bool Resizable { get; init; } = true;
+
+    /// <summary>The smallest size the window can be dragged to; below it the screens' text gets too small to read.</summary>
+    public int MinWidth { get; init; } = 360;
+
+    public int MinHeight { get; init; } = 640;
 
     /// <summary>
     /// Smooths the edges of the 3D scene (4× multisampling) while it is drawn at full size. Off by default:

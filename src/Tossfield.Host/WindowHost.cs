@@ -125,6 +125,7 @@ public sealed class WindowHost : IDisposable
             throw new InvalidOperationException("The window could not be opened.");
         }
 
+        Raylib.SetWindowMinSize(Math.Min(_options.MinWidth, _options.Width), Math.Min(_options.MinHeight, _options.Height));
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(_options.TargetFps);
         _renderer = new SceneRenderer(_options.FontPath);
@@ -179,7 +180,7 @@ public sealed class WindowHost : IDisposable
         FeedScreenAndInput(world);
         NotifyLifecycle(world);
         _drewThisFrame = false;
-        world.Step(Raylib.GetFrameTime());
+        world.Step(_options.FixedFrameTime > 0f ? _options.FixedFrameTime : Raylib.GetFrameTime());
         if (!_drewThisFrame)
         {
             DrawFrame();

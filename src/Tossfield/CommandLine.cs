@@ -13,7 +13,7 @@ public static class CommandLine
         ("--settings", "FILE", "settings file (JSON); default: settings.json beside the program"),
         ("--tracker-url", "URL", "tracker server address (https, or http on a loopback address)"),
         ("--headless", "", "run without a window, with a fixed frame step"),
-        ("--dt", "SECONDS", "seconds per frame of a headless run (default 1/60)"),
+        ("--dt", "SECONDS", "seconds per frame of a headless run (default 1/60); in the window, a fixed step per frame"),
         ("--frames", "N", "stop after N frames (headless default: 600)"),
         ("--screenshot", "FILE.png", "save a picture of the window after the last frame (window mode)"),
         ("--autoplay", "", "a built-in player plays level after level"),
@@ -76,7 +76,7 @@ public static class CommandLine
                         throw new CommandLineException($"--dt must be a number of seconds above 0 and at most 1, not '{args[i]}'.");
                     }
 
-                    options = options with { Dt = dt };
+                    options = options with { Dt = dt, DtGiven = true };
                     break;
                 case "--frames":
                     options = options with { Frames = ParseInt(flag, Value(args, ref i), 1, int.MaxValue) };

@@ -103,6 +103,7 @@ public static class GameRunner
             Height = options.Height,
             MaxFrames = options.Frames,
             ScreenshotPath = options.ScreenshotPath,
+            FixedFrameTime = options.DtGiven ? options.Dt : 0f,
         });
         host.Open();
         var ui = new UiRenderer(host);

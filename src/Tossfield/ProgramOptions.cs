@@ -16,6 +16,9 @@ public sealed record ProgramOptions
     /// <summary>Seconds per simulated frame in a headless run.</summary>
     public float Dt { get; init; } = 1f / 60f;
 
+    /// <summary>True when --dt was given; the window then steps by it too instead of the measured frame time.</summary>
+    public bool DtGiven { get; init; }
+
     /// <summary>Frames to run; 0 runs until the window is closed (headless: until the game ends, which it never does).</summary>
     public int Frames { get; init; }
 

@@ -21,7 +21,12 @@ public sealed record AutoPlayPolicy
     /// </summary>
     public float KnivesTrusted { get; init; } = 3f;
 
+    /// <summary>Whether the player steers at all; a careless one only taps through the screens and lets the character run straight.</summary>
+    public bool Steers { get; init; } = true;
+
     public static AutoPlayPolicy Default { get; } = new();
 
     public static AutoPlayPolicy NeverBuy { get; } = new() { BuyUpgrades = false };
+
+    public static AutoPlayPolicy Careless { get; } = new() { BuyUpgrades = false, Steers = false };
 }

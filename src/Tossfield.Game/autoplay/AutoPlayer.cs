@@ -25,6 +25,7 @@ public sealed class AutoPlayer
     private const float MaxFingerSpeed = 4f;
     private const float EdgeMargin = 0.08f;
     private const float PanelRetrySeconds = 3.5f;
+    private const float ReadSeconds = 0.6f;
     private const int PlayAreaTarget = 1;
 
     private static readonly float[] FreeSpotHeights = { 0.72f, 0.6f, 0.85f, 0.45f, 0.3f, 0.12f };
@@ -53,6 +54,8 @@ public sealed class AutoPlayer
     private double _panelTapCounted;
     private ContentBase? _attemptView;
     private Text? _knifeLabel;
+    private ContentBase? _lookedAtView;
+    private double _lookedAtSince;
     private PanelView? _knifeLabelPanel;
 
     public AutoPlayer(World world, GameScene scene, AutoPlayPolicy? policy = null)
@@ -122,6 +125,11 @@ public sealed class AutoPlayer
         var overlay = Nav.Overlay?.ActiveOverlayView;
         if (overlay != null && overlay.SceneObject.ActiveInHierarchy)
         {
+            if (!Settled(overlay, now))
+            {
+                return intent;
+            }
+
             if (overlay.CloseButton != null && TapButton(overlay.CloseButton, ref intent))
             {
                 return intent;
@@ -134,6 +142,11 @@ public sealed class AutoPlayer
         var popup = Nav.Popup?.ActivePopupView;
         if (popup != null && popup.SceneObject.ActiveInHierarchy)
         {
+            if (!Settled(popup, now))
+            {
+                return intent;
+            }
+
             if (popup == _scene.UpgradePopup)
             {
                 if (!(_policy.BuyUpgrades && TapAffordableUpgrade(popup, ref intent)))
@@ -157,9 +170,15 @@ public sealed class AutoPlayer
         var panel = Nav.Panel?.ActivePanelView;
         if (panel != null && panel == _scene.GameOverPanel)
         {
-            TapPanelButton(panel, ref intent);
+            if (Settled(panel, now))
+            {
+                TapPanelButton(panel, ref intent);
+            }
+
             return intent;
         }
+
+        _lookedAtView = null;
 
         var tutorial = _scene.Tutorials.ActiveTutorial;
         if (tutorial != null && tutorial.SceneObject.ActiveInHierarchy)
@@ -179,7 +198,7 @@ public sealed class AutoPlayer
         _track.Follow(InGameController.Instance?.CurrentLevel);
         var camera = Camera.Main;
         var character = _track.Character;
-        if (camera != null && character != null && _track.ChooseLane(camera, _policy, KnifePower(panel), out var lane, out var seenX))
+        if (_policy.Steers && camera != null && character != null && _track.ChooseLane(camera, _policy, KnifePower(panel), out var lane, out var seenX))
         {
             intent.Kind = IntentKind.Steer;
             intent.WantedX = lane;
@@ -188,6 +207,22 @@ public sealed class AutoPlayer
         }
 
         return intent;
+    }
+
+    /// <summary>
+    /// True once <paramref name="view"/> has been on screen for a moment without the crossfade over it: a person
+    /// takes in a new screen before pressing on it, and its widgets have stopped popping in by then.
+    /// </summary>
+    private bool Settled(ContentBase view, double now)
+    {
+        if (view != _lookedAtView)
+        {
+            _lookedAtView = view;
+            _lookedAtSince = now;
+            return false;
+        }
+
+        return now - _lookedAtSince >= ReadSeconds;
     }
 
     /// <summary>What the finger does with the decision it is acting on.</summary>

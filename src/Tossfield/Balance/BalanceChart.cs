@@ -19,6 +19,7 @@ public static class BalanceChart
 
     public static bool Write(BalanceReport report, string path)
     {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var image = Raylib.GenImageColor(Width, Height, new Color(250, 250, 252, 255));
         try
         {

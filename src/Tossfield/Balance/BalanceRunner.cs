@@ -30,7 +30,7 @@ public sealed class BalanceRunner
     }
 
     /// <summary>Seconds per simulated frame: a coarse step keeps the report quick; an explicit --dt wins.</summary>
-    public float Dt => Math.Abs(_options.Dt - (1f / 60f)) > 1e-6f ? _options.Dt : 1f / 30f;
+    public float Dt => _options.DtGiven ? _options.Dt : 1f / 30f;
 
     public BalanceReport Run(int firstLevel, int lastLevel, int runs)
     {

@@ -40,6 +40,21 @@ public sealed class AutoPlayerTests
         Assert.Equal(2, PlayerData.Instance.PlayerLevel);
     }
 
+    [Fact]
+    public void APlayerWhoNeverSteersFallsIntoTheFirstHole()
+    {
+        using var game = GameHarness.Start(prepare: () => PlayerData.Instance.PlayerLevel = 2);
+        var player = new AutoPlayer(game.World, game.Scene, AutoPlayPolicy.Careless);
+        var results = new List<bool>();
+        LevelBehaviour.Completed += results.Add;
+        for (var i = 0; i < 60 * 90 && results.Count == 0; i++)
+        {
+            PlayFrame(game, player);
+        }
+
+        Assert.Equal(new[] { false }, results);
+    }
+
     [Theory]
     [InlineData(1f / 60f)]
     [InlineData(1f / 30f)]

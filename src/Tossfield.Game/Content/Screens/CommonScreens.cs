@@ -48,6 +48,7 @@ public static class CommonScreens
 
         var services = new SceneObject("CommonServices", sceneRoot);
         services.AddComponent<NoInternetWatcher>();
+        services.AddComponent<SavedSoundApplier>();
         var attribution = new SceneObject("Attribution").AddComponent<KorGMAppsFlyerController>();
 
         services.AddComponent<SocialStartup>();
