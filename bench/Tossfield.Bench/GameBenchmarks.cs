@@ -124,6 +124,7 @@ public static class GameBenchmarks
         player.World.AddSystem(FramePhase.Tweens, () => marks[2] = GC.GetAllocatedBytesForCurrentThread());
         player.World.AddSystem(FramePhase.Cameras, () => marks[3] = GC.GetAllocatedBytesForCurrentThread());
         player.World.AddSystem(FramePhase.Render, () => marks[4] = GC.GetAllocatedBytesForCurrentThread());
+        var sizes = new Dictionary<long, int>();
         sampler.Begin();
         long allocated = 0;
         var runningFrames = 0;
@@ -140,6 +141,12 @@ public static class GameBenchmarks
             {
                 allocated += after - before;
                 runningFrames++;
+                if (after - before > 0)
+                {
+                    var size = after - before;
+                    sizes[size] = sizes.GetValueOrDefault(size) + 1;
+                }
+
                 var fixedMark = marks[1] == 0 ? marks[0] : marks[1];
                 byPhase[0] += marks[0] - before;
                 byPhase[1] += fixedMark - marks[0];
@@ -158,6 +165,11 @@ public static class GameBenchmarks
         for (var i = 0; i < phaseNames.Length; i++)
         {
             Figures.Print("alloc_sites_phase_" + phaseNames[i], byPhase[i]);
+        }
+
+        foreach (var (size, count) in sizes.OrderByDescending(p => p.Value).Take(12))
+        {
+            Console.WriteLine("  " + count + " play frames allocated " + size + " bytes");
         }
 
         foreach (var (type, ticks) in sites.Take(15))
