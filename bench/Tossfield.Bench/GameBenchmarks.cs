@@ -124,6 +124,24 @@ public static class GameBenchmarks
         player.World.AddSystem(FramePhase.Tweens, () => marks[2] = GC.GetAllocatedBytesForCurrentThread());
         player.World.AddSystem(FramePhase.Cameras, () => marks[3] = GC.GetAllocatedBytesForCurrentThread());
         player.World.AddSystem(FramePhase.Render, () => marks[4] = GC.GetAllocatedBytesForCurrentThread());
+        var sizes = new Dictionary<long, int>();
+
+        // What happened in a frame, to see which game events go with the frames that allocate.
+        var happened = new List<string>(8);
+        var withEvent = new Dictionary<string, (int Frames, long Bytes)>();
+        object? levelSeen = null;
+        var levelFrame = 0;
+        global::Game.Scripts.InputController.Pressed += down => happened.Add(down ? "press" : "release");
+        global::Game.Scripts.InputController.DragEnd += _ => happened.Add("drag end");
+        global::Game.Scripts.HandAnimEventHolder.ThrowAnimOnPlace += _ => happened.Add("throw");
+        global::Game.Scripts.HandAnimEventHolder.ThrowAnimEnd += _ => happened.Add("throw end");
+        global::Game.Scripts.ProjectileBehaviour.NewKnifeLoaded += (_, _) => happened.Add("knife loaded");
+        CpiTemplate.PlayerData.Stats["CurrencyAmount"].Changed += () => happened.Add("coins");
+        CpiTemplate.LevelBehaviour.LetPlayerStart += () => happened.Add("run starts");
+        CpiTemplate.LevelBehaviour.Completed += _ => happened.Add("level completed");
+        global::Game.Scripts.PlayerHitCollider.PlayerReachedGameEnd += _ => happened.Add("end zone");
+        global::Game.Scripts.ProjectileBehaviour.GameEndShotEnd += _ => happened.Add("end shot");
+        global::Game.Scripts.PlayerMovementController.PlayerDead += () => happened.Add("dead");
         sampler.Begin();
         long allocated = 0;
         var runningFrames = 0;
@@ -132,6 +150,7 @@ public static class GameBenchmarks
             // Only frames of play count, not the level changes between them.
             var level = player.LevelRunning ? player.CurrentLevel : null;
             sampler.Counting = level != null;
+            happened.Clear();
             var before = GC.GetAllocatedBytesForCurrentThread();
             marks[1] = 0;
             player.Step();
@@ -140,6 +159,22 @@ public static class GameBenchmarks
             {
                 allocated += after - before;
                 runningFrames++;
+                if (!ReferenceEquals(level, levelSeen))
+                {
+                    levelSeen = level;
+                    levelFrame = 0;
+                }
+
+                levelFrame++;
+                var key = happened.Count == 0 ? "(no game event) at second " + (levelFrame / 60) : string.Join("+", happened);
+                var seen = withEvent.GetValueOrDefault(key);
+                withEvent[key] = after - before > 0 ? (seen.Frames + 1, seen.Bytes + after - before) : seen;
+                if (after - before > 0)
+                {
+                    var size = after - before;
+                    sizes[size] = sizes.GetValueOrDefault(size) + 1;
+                }
+
                 var fixedMark = marks[1] == 0 ? marks[0] : marks[1];
                 byPhase[0] += marks[0] - before;
                 byPhase[1] += fixedMark - marks[0];
@@ -158,6 +193,16 @@ public static class GameBenchmarks
         for (var i = 0; i < phaseNames.Length; i++)
         {
             Figures.Print("alloc_sites_phase_" + phaseNames[i], byPhase[i]);
+        }
+
+        foreach (var (key, (count, total)) in withEvent.Where(p => p.Value.Frames > 0).OrderByDescending(p => p.Value.Bytes).Take(12))
+        {
+            Console.WriteLine("  " + count + " allocating play frames with " + key + ": " + total + " bytes");
+        }
+
+        foreach (var (size, count) in sizes.OrderByDescending(p => p.Value).Take(12))
+        {
+            Console.WriteLine("  " + count + " play frames allocated " + size + " bytes");
         }
 
         foreach (var (type, ticks) in sites.Take(15))

@@ -2,7 +2,9 @@ namespace Tossfield.Bench;
 
 /// <summary>
 /// Benchmarks: `dotnet run -c Release --project bench/Tossfield.Bench [-- name ...]` prints one
-/// name=value line per figure. With no names every benchmark runs.
+/// name=value line per figure. With no names every benchmark runs. Diagnostics run only when named:
+/// "render" (needs a display: xvfb-run -a -s "-screen 0 1440x1600x24" ...), "allocsites", "playtrace",
+/// "census". The fault runs start this program again in a child mode ("pref-writer", "tracker").
 /// </summary>
 public static class Program
 {
@@ -25,6 +27,7 @@ public static class Program
     {
         ("allocsites", GameBenchmarks.AllocationSites),
         ("playtrace", GameBenchmarks.PlayTrace),
+        ("render", RenderBenchmark.Run),
         ("census", GameBenchmarks.SceneCensus),
     };
 
