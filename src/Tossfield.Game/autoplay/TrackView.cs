@@ -14,6 +14,9 @@ public sealed class TrackView
 {
     private const int LaneCount = 17;
 
+    /// <summary>World units ahead within which a live enemy is dodged whatever its health: the knives may not finish it first.</summary>
+    private const float CloseRange = 5f;
+
     private readonly List<FailTrigger> _gaps = new();
     private readonly List<TrampolineTrigger> _pads = new();
     private readonly List<WallJumpTrigger> _wallTriggers = new();
@@ -108,18 +111,21 @@ public sealed class TrackView
             return true;
         }
 
-        if (CrossingBeforeNextGap(camera, at, policy.LookAhead + 8f, out var crossing))
+        // The pad or wall before the next hole pulls harder the nearer it is, but an enemy in the way still counts.
+        var crossingPull = 0f;
+        if (CrossingBeforeNextGap(camera, at, policy.LookAhead + 8f, out var crossing, out var crossingAhead))
         {
-            lane = Math.Clamp(crossing, -limit, limit);
-            return true;
+            crossing = Math.Clamp(crossing, -limit, limit);
+            crossingPull = crossingAhead < 4f ? 40f : 6f / (1f + (crossingAhead * 0.05f));
         }
 
         var best = seenX;
         var bestScore = float.NegativeInfinity;
-        for (var l = 0; l < LaneCount; l++)
+        for (var l = 0; l <= LaneCount; l++)
         {
-            var x = -limit + (2f * limit * l / (LaneCount - 1));
-            var score = LaneScore(camera, policy, knifePower, at, x);
+            // The lanes across the track, and the crossing's own line.
+            var x = l < LaneCount ? -limit + (2f * limit * l / (LaneCount - 1)) : (crossingPull > 0f ? crossing : seenX);
+            var score = LaneScore(camera, policy, knifePower, at, x) - (crossingPull * MathF.Abs(x - crossing));
             if (score > bestScore + 1e-4f)
             {
                 bestScore = score;
@@ -143,10 +149,18 @@ public sealed class TrackView
                 continue;
             }
 
+            var health = ReadHealth(_enemyLabels[i]);
+            if (health <= 0)
+            {
+                // Down (its label reads 0): nothing to fear or to aim at.
+                continue;
+            }
+
             var ex = enemy.Transform.Position.X;
             var near = 1f / (1f + ahead * 0.15f);
-            var health = ReadHealth(_enemyLabels[i]);
-            var dangerous = health > knifePower * policy.KnivesTrusted;
+
+            // Too strong for the knives, or too close for them to finish it in time: keep out of its way.
+            var dangerous = health > knifePower * policy.KnivesTrusted || ahead < CloseRange;
             var dx = MathF.Abs(x - ex);
             if (dangerous)
             {
@@ -180,9 +194,10 @@ public sealed class TrackView
     }
 
     /// <summary>Where to be to get over the next hole ahead: the pad or the wall before it.</summary>
-    private bool CrossingBeforeNextGap(Camera camera, Vector3 at, float range, out float lane)
+    private bool CrossingBeforeNextGap(Camera camera, Vector3 at, float range, out float lane, out float ahead)
     {
         lane = 0f;
+        ahead = 0f;
         var gapStart = float.PositiveInfinity;
         for (var i = 0; i < _gaps.Count; i++)
         {
@@ -238,6 +253,7 @@ public sealed class TrackView
             }
         }
 
+        ahead = nearest - at.Z;
         return !float.IsPositiveInfinity(nearest);
     }
 
