@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Tossfield.Engine;
+using Tossfield.Game.Content;
 
 namespace Tossfield.Bench;
 
@@ -186,6 +187,13 @@ public static class GameBenchmarks
         }
 
         var sites = sampler.End();
+
+        // One save of the install's preferences, as the stat store's timer makes it: its main-thread share.
+        Preferences.Flush();
+        var beforeSave = GC.GetAllocatedBytesForCurrentThread();
+        Preferences.Save();
+        Figures.Print("alloc_sites_one_preference_save_bytes", GC.GetAllocatedBytesForCurrentThread() - beforeSave);
+        Figures.Print("alloc_sites_preference_file_bytes", new FileInfo(Path.Combine(player.DataFolder, GameScene.PreferencesFileName)).Length);
         Figures.Print("alloc_sites_play_frames", runningFrames);
         Figures.Print("alloc_sites_play_bytes_main_thread", allocated);
         Figures.Print("alloc_sites_levels_played", player.LevelsPlayed);
