@@ -313,9 +313,9 @@ public sealed class WindowHost : IDisposable
         var width = Raylib.GetScreenWidth();
         var height = Raylib.GetScreenHeight();
 
-        // At full size the scene goes straight into the (multisampled) window; a lower quality draws it
-        // smaller off screen and stretches it over the window.
-        var direct = _options.Antialiasing && RenderSettings.RenderScale >= 0.999f;
+        // At full size the scene goes straight into the window (no extra full-screen copy, which costs a lot
+        // on software GL); a lower quality draws it smaller off screen and stretches it over the window.
+        var direct = RenderSettings.RenderScale >= 0.999f;
         if (!direct)
         {
             _renderer.Render(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
