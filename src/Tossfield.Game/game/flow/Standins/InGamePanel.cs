@@ -31,7 +31,8 @@ public sealed class InGamePanel : PanelView
             if (coins != _shownCoins)
             {
                 _shownCoins = coins;
-                CoinText.Value = KiloFormatter.KiloFormat(coins);
+                // Small counts come from a prepared table, so coins paid during a run allocate nothing.
+                CoinText.Value = coins is >= 0 and < 1000 ? Game.Scripts.CombatText.Number(coins) : KiloFormatter.KiloFormat(coins);
             }
         }
     }
