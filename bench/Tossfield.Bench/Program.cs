@@ -12,6 +12,17 @@ public static class Program
         ("routines", EngineBenchmarks.RoutineUpdate10k),
         ("tweens", TweenBenchmarks.Run),
         ("prefkill", PreferenceKillBenchmark.Run),
+        ("frames", GameBenchmarks.Frames),
+        ("levelbuild", GameBenchmarks.LevelBuild),
+        ("minute", GameBenchmarks.MinuteOfPlay),
+    };
+
+    /// <summary>Run only when named: diagnostics rather than figures.</summary>
+    private static readonly (string Name, Action Run)[] OnRequest =
+    {
+        ("allocsites", GameBenchmarks.AllocationSites),
+        ("playtrace", GameBenchmarks.PlayTrace),
+        ("census", GameBenchmarks.SceneCensus),
     };
 
     public static int Main(string[] args)
@@ -22,8 +33,22 @@ public static class Program
             return PreferenceKillBenchmark.RunWriter(args[1]);
         }
 
+        if (args.Length == 3 && args[0] == TrackerChild.Mode)
+        {
+            return TrackerChild.Serve(args[1], args[2]).GetAwaiter().GetResult();
+        }
+
         var wanted = new HashSet<string>(args, StringComparer.OrdinalIgnoreCase);
         var ran = 0;
+        foreach (var (name, run) in OnRequest)
+        {
+            if (wanted.Contains(name))
+            {
+                run();
+                ran++;
+            }
+        }
+
         foreach (var (name, run) in Benchmarks)
         {
             if (wanted.Count == 0 || wanted.Contains(name))

@@ -109,6 +109,7 @@ public static class Program
         TrackerStoreReader store = TrackerStoreReader.Open(databasePath);
         (int expected, List<string> problems) = CheckSessionRecords(clients, store, gameId);
         CheckProgress(clients, store, problems);
+        CheckPlayers(clients, store, ownServer: options.Url is null, problems);
         foreach (string problem in problems.Take(20))
         {
             Console.WriteLine("  " + problem);
@@ -116,7 +117,7 @@ public static class Program
 
         if (problems.Count == 0)
         {
-            Console.WriteLine($"OK: the database holds each of the {expected} session records exactly once, and progress totals match every accepted batch.");
+            Console.WriteLine($"OK: the database holds each of the {expected} session records exactly once, one player per device, and progress totals match every accepted batch.");
             return 0;
         }
 
@@ -195,6 +196,29 @@ public static class Program
             {
                 problems.Add($"progress of player {client.PlayerId} differs from the batches it had accepted");
             }
+        }
+    }
+
+    /// <summary>Repeated handshakes of one device must keep its one player.</summary>
+    private static void CheckPlayers(SimulatedClient[] clients, TrackerStoreReader store, bool ownServer, List<string> problems)
+    {
+        var ids = new HashSet<long>();
+        foreach (SimulatedClient client in clients)
+        {
+            if (client.PlayerId == 0)
+            {
+                problems.Add("a client never completed its handshake");
+            }
+            else if (!ids.Add(client.PlayerId))
+            {
+                problems.Add($"two devices were given player {client.PlayerId}");
+            }
+        }
+
+        long rows = store.CountRows(TrackerTable.Players);
+        if (ownServer && rows != clients.Length)
+        {
+            problems.Add($"{rows} player rows for {clients.Length} devices");
         }
     }
 

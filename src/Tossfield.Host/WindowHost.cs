@@ -21,6 +21,7 @@ public sealed class WindowHost : IDisposable
     private bool _everFocused;
     private bool _focused;
     private bool _minimized;
+    private bool _paused;
     private bool _drewThisFrame;
     private bool _captureRequested;
     private int _frames;
@@ -59,6 +60,12 @@ public sealed class WindowHost : IDisposable
         !OperatingSystem.IsLinux() ||
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>
+    /// When set, feeds the pointer of each frame in place of the mouse and touches (a built-in player): it is
+    /// called once per frame and writes the world's input itself. Keys are still read from the keyboard.
+    /// </summary>
+    public Action<World>? PointerSource { get; set; }
 
     /// <summary>Adds a layer drawn after the 3D scene each frame, in window pixels (origin top left).</summary>
     public void AddOverlay(Action draw)
@@ -143,6 +150,7 @@ public sealed class WindowHost : IDisposable
         world.AddSystem(FramePhase.Render, _renderSystem);
         _everFocused = false;
         _minimized = false;
+        _paused = false;
     }
 
     /// <summary>Asks for a picture of the window at the end of the next frame (see <see cref="LastCapture"/>).</summary>
@@ -215,21 +223,15 @@ public sealed class WindowHost : IDisposable
 
         world.Screen.Dpi = 96f * Raylib.GetWindowScaleDPI().X;
 
-        var touches = Raylib.GetTouchPointCount();
-        Vector2 pointer;
-        bool held;
-        if (touches > 0)
+        if (PointerSource != null)
         {
-            pointer = Raylib.GetTouchPosition(0);
-            held = true;
+            PointerSource(world);
         }
         else
         {
-            pointer = Raylib.GetMousePosition();
-            held = Raylib.IsMouseButtonDown(MouseButton.Left);
+            FeedPointer(world);
         }
 
-        world.Input.BeginFrame(new Vector2(pointer.X, world.Screen.Height - pointer.Y), held, touches > 0 ? touches : -1);
         var keys = KeyMap.AllKeys;
         for (var i = 0; i < keys.Length; i++)
         {
@@ -254,6 +256,25 @@ public sealed class WindowHost : IDisposable
         }
     }
 
+    private static void FeedPointer(World world)
+    {
+        var touches = Raylib.GetTouchPointCount();
+        Vector2 pointer;
+        bool held;
+        if (touches > 0)
+        {
+            pointer = Raylib.GetTouchPosition(0);
+            held = true;
+        }
+        else
+        {
+            pointer = Raylib.GetMousePosition();
+            held = Raylib.IsMouseButtonDown(MouseButton.Left);
+        }
+
+        world.Input.BeginFrame(new Vector2(pointer.X, world.Screen.Height - pointer.Y), held, touches > 0 ? touches : -1);
+    }
+
     private void NotifyLifecycle(World world)
     {
         // Some desktops never give a fresh window focus; only report focus changes once it had it.
@@ -269,11 +290,14 @@ public sealed class WindowHost : IDisposable
             world.NotifyFocus(focused);
         }
 
+        // A desktop window that loses focus is as good as sent to the background: the game pauses (and saves) too.
         var minimized = Raylib.IsWindowMinimized();
-        if (minimized != _minimized)
+        var paused = minimized || (_everFocused && !_focused);
+        _minimized = minimized;
+        if (paused != _paused)
         {
-            _minimized = minimized;
-            world.NotifyPause(minimized);
+            _paused = paused;
+            world.NotifyPause(paused);
         }
     }
 

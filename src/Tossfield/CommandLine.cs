@@ -27,7 +27,7 @@ public static class CommandLine
     };
 
     /// <summary>Flags whose features are not part of this build yet; they are refused like unknown flags.</summary>
-    public static HashSet<string> UnavailableFlags { get; } = new(StringComparer.Ordinal) { "--autoplay" };
+    public static HashSet<string> UnavailableFlags { get; } = new(StringComparer.Ordinal);
 
     public static ProgramOptions Parse(IReadOnlyList<string> args)
     {
@@ -117,6 +117,9 @@ public static class CommandLine
                 case "--runs" when options.Command == ProgramCommand.Balance:
                     options = options with { BalanceRuns = ParseInt(flag, Value(args, ref i), 1, 10000) };
                     break;
+                case "--out" when options.Command == ProgramCommand.Balance:
+                    options = options with { BalanceOutput = Value(args, ref i) };
+                    break;
                 case "--folder" when options.Command == ProgramCommand.ValidateLevels:
                     options = options with { LevelsFolder = Value(args, ref i) };
                     break;
@@ -146,6 +149,7 @@ public static class CommandLine
         text.AppendLine("Usage: Tossfield [flags]");
         text.AppendLine("       Tossfield validate-levels [--folder DIR]   check every level file");
         text.AppendLine("       Tossfield balance --levels 1-15 --runs 20  play levels headless and report win rates");
+        text.AppendLine("                                                   (--out DIR: where balance.csv and balance.png go)");
         text.AppendLine();
         text.AppendLine("Flags:");
         foreach (var (flag, argument, help) in Flags)

@@ -76,7 +76,7 @@ public static class GameRunner
             }
             else
             {
-                code = RunWindow(world, options);
+                code = RunWindow(world, options, session);
                 frames = world.Clock.FrameCount;
             }
 
@@ -95,7 +95,7 @@ public static class GameRunner
         }
     }
 
-    private static int RunWindow(World world, ProgramOptions options)
+    private static int RunWindow(World world, ProgramOptions options, GameSession session)
     {
         using var host = new WindowHost(new HostOptions
         {
@@ -121,6 +121,11 @@ public static class GameRunner
         }
 
         PlatformServices.Display.ResolutionRequested += ApplyResolution;
+        if (session.AutoPlayer != null)
+        {
+            host.PointerSource = session.DriveHeadlessInput;
+        }
+
         while (host.Frame())
         {
         }

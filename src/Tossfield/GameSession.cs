@@ -2,6 +2,7 @@ using CpiTemplate;
 using Game.Scripts;
 using KorvetGM;
 using Tossfield.Engine;
+using Tossfield.Game.Autoplay;
 using Tossfield.Game.Content;
 
 namespace Tossfield;
@@ -11,6 +12,7 @@ public sealed class GameSession
 {
     private int _levelsWon;
     private int _levelsLost;
+    private AutoPlayer? _autoPlayer;
 
     private GameSession()
     {
@@ -57,11 +59,29 @@ public sealed class GameSession
             throw new CommandLineException("the shipped levels are broken: " + e.Message);
         }
 
+        if (options.Autoplay)
+        {
+            session._autoPlayer = new AutoPlayer(world, session.Scene, AutoPlayPolicy.Default);
+        }
+
         return session;
     }
 
-    /// <summary>Sets this frame's input of a headless run (the built-in player, or nobody).</summary>
-    public void DriveHeadlessInput(World world) => world.Input.BeginFrame(default, false);
+    /// <summary>The built-in player of an --autoplay run, or null.</summary>
+    public AutoPlayer? AutoPlayer => _autoPlayer;
+
+    /// <summary>Sets this frame's pointer when no person plays: from the built-in player, or nobody's (headless without --autoplay).</summary>
+    public void DriveHeadlessInput(World world)
+    {
+        if (_autoPlayer == null)
+        {
+            world.Input.BeginFrame(default, false);
+            return;
+        }
+
+        var pointer = _autoPlayer.NextPointer();
+        world.Input.BeginFrame(pointer.Position, pointer.Held);
+    }
 
     /// <summary>Waits for what must survive to reach the disk; called once after the world was told the program quits.</summary>
     public void Finish()

@@ -51,6 +51,11 @@ public static class Program
 
         try
         {
+            if (options.Command == ProgramCommand.Balance)
+            {
+                return Balance.BalanceCommand.Run(options, settings, stdout, stderr);
+            }
+
             return GameRunner.Run(options, settings, dataDir, stdout, stderr);
         }
         catch (CommandLineException e)

@@ -40,5 +40,8 @@ public sealed record ProgramOptions
 
     public int BalanceRuns { get; init; } = 20;
 
+    /// <summary>Folder the balance report's CSV and chart go to; default the current folder.</summary>
+    public string? BalanceOutput { get; init; }
+
     public string? LevelsFolder { get; init; }
 }

@@ -23,12 +23,12 @@ public static class SettingsLoader
                 throw new SettingsException($"Settings file '{path}' does not exist.");
             }
 
-            settings = Parse(File.ReadAllText(path), path);
+            settings = Parse(ReadText(path), path);
         }
         else
         {
             var beside = Path.Combine(AppContext.BaseDirectory, DefaultFileName);
-            settings = File.Exists(beside) ? Parse(File.ReadAllText(beside), beside) : new ProgramSettings();
+            settings = File.Exists(beside) ? Parse(ReadText(beside), beside) : new ProgramSettings();
         }
 
         var url = environment("TOSSFIELD_TRACKER_URL");
@@ -103,6 +103,18 @@ public static class SettingsLoader
             }
 
             return s;
+        }
+    }
+
+    private static string ReadText(string path)
+    {
+        try
+        {
+            return File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new SettingsException($"Settings file '{path}' cannot be read: {e.Message}");
         }
     }
 

@@ -61,6 +61,9 @@ public sealed class InputState
         _held[i] = held;
     }
 
+    /// <summary>Forgets this frame's press of a key, so readers later in the frame do not act on it too.</summary>
+    public void ConsumePress(Key key) => _pressed[(int)key] = false;
+
     public bool IsKeyHeld(Key key) => _held[(int)key];
 
     public bool WasKeyPressed(Key key) => _pressed[(int)key];

@@ -330,7 +330,7 @@ public sealed class Transform
         SceneObject.OnHierarchyActivationMaybeChanged(wasActive);
     }
 
-    internal void DetachForDestroy()
+    internal void DetachForDestroy(Scene? scene)
     {
         if (_parent != null)
         {
@@ -339,7 +339,7 @@ public sealed class Transform
         }
         else
         {
-            SceneObject.Scene?.RemoveRoot(SceneObject);
+            scene?.RemoveRoot(SceneObject);
         }
     }
 

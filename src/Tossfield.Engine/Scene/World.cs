@@ -492,8 +492,10 @@ public sealed class World
             DeactivateTree(obj);
         }
 
+        // Destroying clears the object's scene, so note which scene a root must leave first.
+        var scene = obj.Scene;
         DestroyTree(obj);
-        obj.Transform.DetachForDestroy();
+        obj.Transform.DetachForDestroy(scene);
     }
 
     private void DestroyTree(SceneObject obj)

@@ -421,7 +421,8 @@ internal sealed class TweenCore
             return;
         }
 
-        var e = Easing.Evaluate(Ease, t);
+        // The end is exact; on the way, eases such as back and elastic may overshoot past 1.
+        var e = t >= 1f ? 1f : Easing.Evaluate(Ease, t);
         var tr = Transform;
         switch (Kind)
         {
@@ -491,7 +492,7 @@ internal sealed class TweenCore
                 Access!.Set(ValueKind, Setter!, Target, QuaternionToVector(q));
                 return;
             default:
-                var value = e >= 1f ? To : From + (To - From) * e;
+                var value = e == 1f ? To : From + (To - From) * e;
                 if (Snap)
                 {
                     value = new Vector4(MathF.Round(value.X), MathF.Round(value.Y), MathF.Round(value.Z), MathF.Round(value.W));
@@ -504,7 +505,7 @@ internal sealed class TweenCore
 
     private Vector3 Lerp(float e)
     {
-        var v = e >= 1f ? To : From + (To - From) * e;
+        var v = e == 1f ? To : From + (To - From) * e;
         var r = new Vector3(v.X, v.Y, v.Z);
         return Snap ? new Vector3(MathF.Round(r.X), MathF.Round(r.Y), MathF.Round(r.Z)) : r;
     }

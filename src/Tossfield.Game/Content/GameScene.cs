@@ -6,6 +6,7 @@ using KorvetGames;
 using KorvetGM;
 using KorvetNavigation;
 using Tossfield.Engine;
+using Tossfield.Game.Content.Screens;
 
 namespace Tossfield.Game.Content;
 
@@ -47,6 +48,9 @@ public sealed class GameScene
 
     public required InGameController InGameController { get; init; }
 
+    /// <summary>The pause screen: focus loss, minimising or Escape stop play until a click.</summary>
+    public required PauseScreen Pause { get; init; }
+
     /// <summary>
     /// Builds the game into <paramref name="world"/>: opens the install's preferences in the data folder,
     /// reads and checks every level file (a bad one throws <see cref="LevelFileException"/> naming the file
@@ -82,6 +86,7 @@ public sealed class GameScene
         camera.Transform.Position = CharacterTemplate.FollowOffset;
         camera.Transform.LookAt(CharacterTemplate.LookAtOffset);
         camera.SceneObject.AddComponent<CameraBrain>();
+        ConfettiBuilder.Build(camera.Transform);
 
         // The backend client and the analytics dispatcher live across scene loads, as roots of their own.
         var backend = new SceneObject("Backend").AddComponent<KorGmController>();
@@ -102,16 +107,20 @@ public sealed class GameScene
         var popups = layers.Popups;
 
         var panelCanvas = layers.PanelLayer;
-        var loading = GameScreens.LoadingPanel(panelCanvas.Transform);
-        var inGame = GameScreens.InGamePanel(panelCanvas.Transform);
-        var gameOver = GameScreens.GameOverPanel(panelCanvas.Transform);
+        var loading = LoadingPanelBuilder.Build(panelCanvas.Transform);
+        var inGame = InGamePanelBuilder.Build(panelCanvas.Transform);
+        layers.Dimming.NonBlockedObjects.Add(new NonBlockedObjectInfo(inGame.CurrencyElement!.SceneObject, GameContentTypes.UpgradePopup));
+        GameOverOptions.Apply(options.GameOverLayout, options.Leaderboard);
+        var gameOver = GameOverPanelBuilder.Build(panelCanvas.Transform);
         panels.AddDefinition(GameContentTypes.LoadingPanel, loading);
         panels.AddDefinition(GameContentTypes.InGamePanel, inGame);
         panels.AddDefinition(GameContentTypes.GameOverPanel, gameOver);
 
         var popupCanvas = layers.PopupLayer;
-        var upgrade = GameScreens.UpgradePopup(popupCanvas.Transform);
+        var upgrade = UpgradePopupBuilder.Build(popupCanvas.Transform);
         popups.AddDefinition(GameContentTypes.UpgradePopup, upgrade);
+
+        CommonScreens.Build(layers, inGame.Transform, root.Transform);
 
         var tutorialCanvas = UiBuild.Canvas(ui.Transform, "Tutorials", NavigationLayers.PanelOrder + 5);
         var tutorials = GameScreens.Tutorials(tutorialCanvas.Transform);
@@ -121,6 +130,7 @@ public sealed class GameScene
         var crossfade = overlayImage.SceneObject.AddComponent<CrossfadeBehaviour>();
         crossfade.CrossfadeIn = 0.35f;
         crossfade.CrossfadeOut = 0.45f;
+        var pause = PauseScreenBuilder.Build(ui.Transform, layers.BackKey);
 
         var flow = new SceneObject("GameFlow", root.Transform);
         var inGameController = flow.AddComponent<InGameController>();
@@ -148,6 +158,7 @@ public sealed class GameScene
             UpgradePopup = upgrade,
             GameController = gameController,
             InGameController = inGameController,
+            Pause = pause,
         };
     }
 

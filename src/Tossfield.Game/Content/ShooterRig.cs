@@ -7,22 +7,29 @@ namespace Tossfield.Game.Content;
 /// <summary>
 /// The character's throwing arms: two arm roots at the shoulders, each with an animated swing carrying the
 /// arm, and the shooter with its knife spot in the right hand. The clips: a running swing, the right hand's
-/// throw (wind up over the shoulder, release at 60 % with "OnThrow", "OnThrowEnd" just before the end) and
+/// throw (wind up over the shoulder, release at 35 % with "OnThrow", "OnThrowEnd" just before the end) and
 /// the left hand's sideways slap ("OnSlap" at its middle).
 /// </summary>
 public static class ShooterRig
 {
     /// <summary>Seconds of the throw clip at speed 1.</summary>
-    public const float ThrowClipLength = 0.3f;
+    public const float ThrowClipLength = 1.5f;
 
     /// <summary>
-    /// The character's scan interval. The throw plays at 0.5 ÷ interval times its clip speed, so with this
-    /// interval a throw takes one clip length: a little over three throws a second at full engagement.
+    /// The character's scan interval: short, so an enemy that comes into the corridor is seen at once. The
+    /// throw plays at 0.5 ÷ interval (5) times its clip speed, so a throw takes 0.3 s: a little over three
+    /// throws a second at full engagement.
     /// </summary>
-    public const float ShootInterval = 0.5f;
+    public const float ShootInterval = 0.1f;
+
+    /// <summary>
+    /// Half-width of the target corridor: wider than the track's lanes, so an enemy the character steers
+    /// towards is aimed at before it is met.
+    /// </summary>
+    public const float ShootingRangeX = 1.5f;
 
     /// <summary>The release frame of the throw, as a fraction of the clip.</summary>
-    public const float ReleaseAt = 0.6f;
+    public const float ReleaseAt = 0.35f;
 
     public const float SlapClipLength = 0.4f;
 
@@ -62,6 +69,7 @@ public static class ShooterRig
         var hands = characterRoot.GetComponent<HandAnimChanger>() ?? characterRoot.AddComponent<HandAnimChanger>();
         var shooter = characterRoot.AddComponent<PlayerShooterController>();
         shooter.ShootInterval = ShootInterval;
+        shooter.ShootingRangeX = ShootingRangeX;
 
         var right = Arm(armParent, "RightArm", 1f, HandSide.Right, RightController, out var rightAnimator, out var rightHand);
         var left = Arm(armParent, "LeftArm", -1f, HandSide.Left, LeftController, out var leftAnimator, out _);
@@ -151,7 +159,7 @@ public static class ShooterRig
         var clip = new AnimationClip(Throw, length);
         clip.Track()
             .Rotation(0f, RestPose)
-            .Rotation(length * 0.35f, new Vector3(-110f, -15f, 0f))
+            .Rotation(length * 0.2f, new Vector3(-110f, -15f, 0f))
             .Rotation(length * ReleaseAt, new Vector3(10f, 5f, 0f), KeyInterpolation.Linear)
             .Rotation(length, RestPose);
         clip.AddEvent(length * ReleaseAt, HandAnimEventHolder.ThrowEventName);

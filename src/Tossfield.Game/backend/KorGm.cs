@@ -131,7 +131,17 @@ public sealed partial class KorGm
     }
 
     /// <summary>The server's "now": the device's UTC time corrected by the difference taken at the handshake.</summary>
-    public static DateTime ServerTimeNow => IsInitialized ? Time.UtcNow - _serverClientTimeDifference : Time.UtcNow;
+    public static DateTime ServerTimeNow => IsInitialized ? CorrectedNow(Time.UtcNow, _serverClientTimeDifference) : Time.UtcNow;
+
+    /// <summary>
+    /// "now" minus the difference, held inside the calendar: a server clock at its very end (or a broken one)
+    /// must not make every later read of the server's time throw.
+    /// </summary>
+    private static DateTime CorrectedNow(DateTime now, TimeSpan difference)
+    {
+        var ticks = now.Ticks - difference.Ticks;
+        return new DateTime(Math.Clamp(ticks, DateTime.MinValue.Ticks, DateTime.MaxValue.Ticks), DateTimeKind.Utc);
+    }
 
     /// <summary>The members of the successful initialize reply.</summary>
     public static IReadOnlyDictionary<string, object?> Parameters => _parameters;

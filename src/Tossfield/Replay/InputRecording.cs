@@ -83,7 +83,16 @@ public sealed class InputRecording
         }
 
         var inv = CultureInfo.InvariantCulture;
-        var lines = File.ReadAllLines(path);
+        string[] lines;
+        try
+        {
+            lines = File.ReadAllLines(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new CommandLineException($"--replay: the file '{path}' cannot be read: {e.Message}");
+        }
+
         if (lines.Length == 0 || !lines[0].StartsWith(Magic + " ", StringComparison.Ordinal))
         {
             throw new CommandLineException($"--replay: '{path}' is not a Tossfield recording.");

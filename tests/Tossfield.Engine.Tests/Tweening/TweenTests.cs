@@ -44,6 +44,24 @@ public class TweenTests
     }
 
     [Fact]
+    public void BackEaseOvershootsOnTheWayAndEndsExactly()
+    {
+        var world = NewWorld();
+        var t = new SceneObject("t").Transform;
+        t.ScaleTo(Vector3.One * 2f, 1f).SetEase(Ease.OutBack);
+        var largest = 0f;
+        for (var i = 0; i < 60; i++)
+        {
+            world.Step(1f / 60f);
+            largest = MathF.Max(largest, t.LocalScale.X);
+        }
+
+        Run(world, 0.1f);
+        Assert.True(largest > 2.05f, "an out-back ease should pass its end value, largest was " + largest);
+        Assert.Equal(Vector3.One * 2f, t.LocalScale);
+    }
+
+    [Fact]
     public void BackAndForthLoopReturnsToTheStart()
     {
         var world = NewWorld();

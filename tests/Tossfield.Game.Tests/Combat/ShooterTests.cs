@@ -13,6 +13,8 @@ public class ShooterTests
     public void OnlyEnemiesAheadInsideTheCorridorAreTargeted(float x, float z, bool targeted)
     {
         var scene = CombatScene.Create(populate: level => CombatScene.Enemy(level, x, z));
+        scene.Shooter.ShootingRangeX = 1f;
+        scene.Shooter.ShootingRangeZ = 20f;
         var found = scene.Shooter.FindClosestEnemy();
         Assert.Equal(targeted, found != null);
     }

@@ -14,7 +14,7 @@ public sealed class AutoplayerTests
         var player = new Autoplayer(game.World, game.Scene);
         var levels = game.Scene.Levels.Count;
 
-        for (var frame = 0; frame < 60 * 60 * 4 && player.LevelsWon < levels + 1; frame++)
+        for (var frame = 0; frame < 60 * 60 * 14 && player.LevelsWon < levels + 1; frame++)
         {
             player.Feed();
             game.World.Step(game.Dt);

@@ -12,8 +12,9 @@ public sealed class GameFlowTests
     [InlineData(1, "01")]
     [InlineData(3, "03")]
     [InlineData(5, "05")]
-    [InlineData(6, "01")]
-    [InlineData(12, "02")]
+    [InlineData(15, "15")]
+    [InlineData(16, "01")]
+    [InlineData(32, "02")]
     public void The_level_list_is_played_in_order_and_starts_over(int playerLevel, string expected)
     {
         using var game = GameHarness.Start();
@@ -103,7 +104,7 @@ public sealed class GameFlowTests
 
         game.RunUntil(() => game.ActivePanel == GameContentTypes.GameOverPanel, 60f, "game over panel");
         PlayerData.Instance.CurrencyAmount = -1000;
-        game.Scene.GameOverPanel.Claim();
+        game.LeaveGameOverPanel();
         game.RunUntilPlayable();
         Assert.Equal(GameContentTypes.UpgradePopup, game.ActivePopup);
     }

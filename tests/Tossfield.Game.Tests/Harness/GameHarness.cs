@@ -162,13 +162,18 @@ public sealed class GameHarness : IDisposable
         Step();
     }
 
-    /// <summary>Clicks the game-over panel's claim button where it is on screen.</summary>
+    /// <summary>
+    /// Waits until the game-over panel can be left (its title has dropped and its button has popped in), then
+    /// clicks that button where it is on screen: the claim button, or in the gauge layout the reject button.
+    /// </summary>
     public void LeaveGameOverPanel()
     {
-        var button = Scene.GameOverPanel.ClaimButton ?? throw new InvalidOperationException("The game-over panel has no claim button.");
-        var at = button.SceneObject.GetComponent<RectTransform>()!.ScreenBounds.Center;
-        Tap(at);
+        var panel = Scene.GameOverPanel;
+        RunUntil(() => panel.LeaveButton is { } b && b.IsInteractable() && ButtonBounds(b).Width > 12f, 15f, "game-over panel ready to leave");
+        Tap(ButtonBounds(panel.LeaveButton!).Center);
     }
+
+    private static UiRect ButtonBounds(Button button) => button.SceneObject.GetComponent<RectTransform>()!.ScreenBounds;
 
     /// <summary>Every text shown on screen right now.</summary>
     public List<string> VisibleTexts()

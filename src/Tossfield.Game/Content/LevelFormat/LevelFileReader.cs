@@ -72,51 +72,71 @@ public static class LevelFileReader
             problems.Add(new LevelProblem(file, string.Empty, "is not valid JSON: " + e.Message));
             return null;
         }
-
-        using (document)
+        catch (ArgumentException e)
         {
-            var r = new JsonFieldReader(file, problems);
-            var root = document.RootElement;
-            if (!r.ExpectObject(root, "(root)"))
-            {
-                return null;
-            }
-
-            var version = r.Int(root, string.Empty, "formatVersion", 0, required: true, min: 1);
-            if (version > CurrentFormatVersion)
-            {
-                r.Problem("formatVersion", "is " + version + ", newer than this game reads (" + CurrentFormatVersion + ")");
-                return null;
-            }
-
-            r.RejectUnknown(root, string.Empty, TopFields);
-            var halfWidth = r.Float(root, string.Empty, "trackHalfWidth", 2f, min: 0.5f, max: 10f);
-            var level = new LevelData
-            {
-                Name = Path.GetFileNameWithoutExtension(file),
-                SourceFile = file,
-                FormatVersion = version,
-                TrackLength = r.Float(root, string.Empty, "trackLength", 0f, required: true, min: 10f, max: 2000f),
-                TrackHalfWidth = halfWidth,
-                SkyColor = r.Colour(root, string.Empty, "skyColor", LevelData.DefaultSkyColor),
-                GroundColor = r.Colour(root, string.Empty, "groundColor", LevelData.DefaultGroundColor),
-                Trampolines = r.Objects(root, string.Empty, "trampolines", (e, p) => ReadTrampoline(r, e, p, halfWidth)),
-                Walls = r.Objects(root, string.Empty, "walls", (e, p) => ReadWall(r, e, p, halfWidth)),
-                Gaps = r.Objects(root, string.Empty, "gaps", (e, p) => ReadGap(r, e, p)),
-                Enemies = r.Objects(root, string.Empty, "enemies", (e, p) => ReadEnemy(r, e, p)),
-                EnemyGroups = r.Objects(root, string.Empty, "enemyGroups", (e, p) => ReadEnemyGroup(r, e, p)),
-                Crates = r.Objects(root, string.Empty, "crates", (e, p) => ReadCrate(r, e, p)),
-                EndZone = ReadEndZone(r, root),
-            };
-
-            if (problems.Count > before)
-            {
-                return null;
-            }
-
-            LevelRules.Check(level, r);
-            return problems.Count > before ? null : level;
+            problems.Add(NotUnicode(file, e));
+            return null;
         }
+
+        try
+        {
+            return ReadLevel(document, file, problems, before);
+        }
+        catch (InvalidOperationException e)
+        {
+            // A name or string escaping half of a surrogate pair ("\udfff") is valid JSON but no text.
+            problems.Add(NotUnicode(file, e));
+            return null;
+        }
+        finally
+        {
+            document.Dispose();
+        }
+    }
+
+    private static LevelData? ReadLevel(JsonDocument document, string file, List<LevelProblem> problems, int before)
+    {
+        var r = new JsonFieldReader(file, problems);
+        var root = document.RootElement;
+        if (!r.ExpectObject(root, "(root)"))
+        {
+            return null;
+        }
+
+        var version = r.Int(root, string.Empty, "formatVersion", 0, required: true, min: 1);
+        if (version > CurrentFormatVersion)
+        {
+            r.Problem("formatVersion", "is " + version + ", newer than this game reads (" + CurrentFormatVersion + ")");
+            return null;
+        }
+
+        r.RejectUnknown(root, string.Empty, TopFields);
+        var halfWidth = r.Float(root, string.Empty, "trackHalfWidth", 2f, min: 0.5f, max: 10f);
+        var level = new LevelData
+        {
+            Name = Path.GetFileNameWithoutExtension(file),
+            SourceFile = file,
+            FormatVersion = version,
+            TrackLength = r.Float(root, string.Empty, "trackLength", 0f, required: true, min: 10f, max: 2000f),
+            TrackHalfWidth = halfWidth,
+            SkyColor = r.Colour(root, string.Empty, "skyColor", LevelData.DefaultSkyColor),
+            GroundColor = r.Colour(root, string.Empty, "groundColor", LevelData.DefaultGroundColor),
+            Trampolines = r.Objects(root, string.Empty, "trampolines", (e, p) => ReadTrampoline(r, e, p, halfWidth)),
+            Walls = r.Objects(root, string.Empty, "walls", (e, p) => ReadWall(r, e, p, halfWidth)),
+            Gaps = r.Objects(root, string.Empty, "gaps", (e, p) => ReadGap(r, e, p)),
+            Enemies = r.Objects(root, string.Empty, "enemies", (e, p) => ReadEnemy(r, e, p)),
+            EnemyGroups = r.Objects(root, string.Empty, "enemyGroups", (e, p) => ReadEnemyGroup(r, e, p)),
+            Crates = r.Objects(root, string.Empty, "crates", (e, p) => ReadCrate(r, e, p)),
+            EndZone = ReadEndZone(r, root),
+        };
+
+        if (problems.Count > before)
+        {
+            return null;
+        }
+
+        LevelRules.Check(level, r);
+        return problems.Count > before ? null : level;
     }
 
     /// <summary>Reads the play order: the names of the levels, each naming a file <c>NAME.json</c> beside the list.</summary>
@@ -178,7 +198,15 @@ public static class LevelFileReader
             problems.Add(new LevelProblem(file, string.Empty, "is not valid JSON: " + e.Message));
             return null;
         }
+        catch (InvalidOperationException e)
+        {
+            problems.Add(NotUnicode(file, e));
+            return null;
+        }
     }
+
+    private static LevelProblem NotUnicode(string file, Exception e) =>
+        new(file, string.Empty, "holds text that is not valid Unicode: " + e.Message);
 
     /// <summary>Reads the list and every level it names; throws <see cref="LevelFileException"/> on the first bad file.</summary>
     public static IReadOnlyList<LevelData> ReadAll(string levelsFolder)

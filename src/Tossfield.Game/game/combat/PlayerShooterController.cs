@@ -200,6 +200,7 @@ public sealed class PlayerShooterController : Behaviour
         PlayerHitCollider.PlayerReachedGameEnd += _onGameEndReached;
         FailTrigger.OnPlayerFall += _onPlayerFall;
         LevelBehaviour.LetPlayerStart += _startShooting;
+        KnifeUIElement.KnifeUIInit += _onKnifeUIInit;
         _subscribed = true;
     }
 
@@ -222,6 +223,7 @@ public sealed class PlayerShooterController : Behaviour
         PlayerHitCollider.PlayerReachedGameEnd -= _onGameEndReached;
         FailTrigger.OnPlayerFall -= _onPlayerFall;
         LevelBehaviour.LetPlayerStart -= _startShooting;
+        KnifeUIElement.KnifeUIInit -= _onKnifeUIInit;
     }
 
     /// <summary>The knife display came up: the level's first knife is loaded now.</summary>

@@ -17,6 +17,9 @@ public sealed class ProjectileBehaviour : Behaviour
     public const float GameEndLegSeconds = 0.2f;
 
     private const float ImpactFactor = 20f;
+
+    /// <summary>Shown for a look authored without an icon.</summary>
+    private static readonly Sprite NoIcon = new("NoKnifeIcon");
     private const float CollectableFlightSpeed = 20f;
     private const float SpinPeriod = 0.6f;
 
@@ -66,7 +69,10 @@ public sealed class ProjectileBehaviour : Behaviour
     public static event Action<int>? GameEndShotEnd;
 
     /// <summary>A knife was loaded: the icon of its model and its power.</summary>
-    public static event Action<Sprite?, int>? NewKnifeLoaded;
+    public static event Action<Sprite, int>? NewKnifeLoaded;
+
+    /// <summary>Announces a loaded knife without a knife, for screens shown on their own.</summary>
+    internal static void RaiseNewKnifeLoaded(Sprite icon, int power) => NewKnifeLoaded?.Invoke(icon, power);
 
     /// <summary>The looks, any order when authored; sorted strongest first when the knife is enabled.</summary>
     public List<ProjectileModel> ProjectileModels => _projectileModels;
@@ -184,7 +190,7 @@ public sealed class ProjectileBehaviour : Behaviour
 
         model.ResetLocalRotation();
         HidePowerText();
-        NewKnifeLoaded?.Invoke(model.ProjectileIcon, power);
+        NewKnifeLoaded?.Invoke(model.ProjectileIcon ?? NoIcon, power);
         return index;
     }
 

@@ -5,7 +5,8 @@ namespace KorvetNavigation;
 
 /// <summary>
 /// Opens the no-internet overlay whenever the connectivity watcher reports no network (also at start). When
-/// another overlay is shown it waits for that one to close and looks again.
+/// another overlay is shown it waits for that one to close and looks again. A network switched off on
+/// purpose (the forced-offline setting) is no news to the player and opens nothing.
 /// </summary>
 public class NoInternetWatcher : Behaviour
 {
@@ -24,7 +25,10 @@ public class NoInternetWatcher : Behaviour
     protected override void OnStarted()
     {
         InternetConnectionController.StatusChanged += _statusChanged;
-        if (InternetConnectionController.IsInitialized && !InternetConnectionController.HasConnection)
+
+        // Starting the watcher twice does nothing; the backend normally started it already.
+        InternetConnectionController.Initialize();
+        if (!InternetConnectionController.HasConnection)
         {
             TryOpen();
         }
@@ -47,7 +51,7 @@ public class NoInternetWatcher : Behaviour
     private void TryOpen()
     {
         var overlays = Nav.Overlay;
-        if (overlays == null || overlays.CompareActiveContentType(ContentType))
+        if (PlatformServices.ForceOffline || overlays == null || overlays.CompareActiveContentType(ContentType))
         {
             return;
         }

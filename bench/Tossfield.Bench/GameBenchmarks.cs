@@ -1,0 +1,217 @@
+using System.Diagnostics;
+using Tossfield.Engine;
+
+namespace Tossfield.Bench;
+
+/// <summary>The game itself, headless: frame cost and allocation on the busiest shipped level, level build time, a minute of play.</summary>
+public static class GameBenchmarks
+{
+    private const int MeasuredFrames = 10_000;
+
+    public static void Frames()
+    {
+        var busiest = BenchPlayer.BusiestShippedLevel();
+        using var player = BenchPlayer.Start(onlyLevel: busiest);
+        Warm(player);
+
+        var micros = new List<double>(MeasuredFrames);
+        var bytes = new List<double>(MeasuredFrames);
+        var allocatingFrames = 0;
+        long totalBytes = 0;
+        for (var guard = 0; micros.Count < MeasuredFrames && guard < MeasuredFrames * 20; guard++)
+        {
+            var level = player.LevelRunning ? player.CurrentLevel : null;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var start = Stopwatch.GetTimestamp();
+            player.Step();
+            var elapsed = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+            // A frame of play: the same level runs before and after it (the swap to the next level is level building).
+            if (level != null && player.LevelRunning && ReferenceEquals(level, player.CurrentLevel))
+            {
+                micros.Add(elapsed);
+                bytes.Add(allocated);
+                totalBytes += allocated;
+                allocatingFrames += allocated > 0 ? 1 : 0;
+            }
+        }
+
+        Console.WriteLine("busiest_level=" + busiest);
+        Figures.Print("frame_us_headless", Figures.Median(micros));
+        Figures.Print("frame_us_headless_p99", Percentile(micros, 0.99));
+        Figures.Print("frame_alloc_bytes", Figures.Median(bytes));
+        Figures.Print("frame_alloc_bytes_mean", bytes.Count == 0 ? 0 : totalBytes / (double)bytes.Count);
+        Figures.Print("frame_alloc_frames_allocating", allocatingFrames);
+        Figures.Print("frame_measured_frames", micros.Count);
+    }
+
+    public static void LevelBuild()
+    {
+        var busiest = BenchPlayer.BusiestShippedLevel();
+        using var player = BenchPlayer.Start(onlyLevel: busiest);
+        Warm(player);
+        var template = Resources.Load("Levels/Level_" + busiest) ?? throw new InvalidOperationException("no template for " + busiest);
+        var samples = new List<double>();
+        for (var i = 0; i < 25; i++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            var level = template.Instantiate();
+            samples.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            level.SetActive(false);
+            SceneObject.Destroy(level);
+            player.World.Step(BenchPlayer.Dt);
+        }
+
+        Figures.Print("level_build_ms", Figures.Median(samples));
+    }
+
+    /// <summary>Everything allocated, on every thread, during one minute of play (saves and backend reports included).</summary>
+    public static void MinuteOfPlay()
+    {
+        using var tracker = TrackerChild.Start();
+        using var player = BenchPlayer.Start(backend: tracker.Settings);
+        Warm(player);
+        var before = GC.GetTotalAllocatedBytes(precise: true);
+        var levelsBefore = player.LevelsPlayed;
+        player.Steps(60 * 60);
+        var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+        Figures.Print("alloc_bytes_per_minute", allocated);
+        Figures.Print("alloc_minute_levels_played", player.LevelsPlayed - levelsBefore);
+        Figures.Print("alloc_minute_backend_initialized", KorvetGM.KorGm.IsInitialized ? 1 : 0);
+    }
+
+    /// <summary>Which types the play frames of the busiest level keep allocating (a long run, sampled every ~100 KB).</summary>
+    public static void AllocationSites()
+    {
+        using var player = BenchPlayer.Start(onlyLevel: BenchPlayer.BusiestShippedLevel());
+        Warm(player);
+        using var sampler = new AllocationSampler();
+        // Bytes allocated between the frame's phase marks: [0] start..input, [1] input..last fixed step,
+        // [2] ..tweens (update and routines), [3] ..cameras (tweens and late update), [4] ..render, [5] render..end.
+        var marks = new long[6];
+        var byPhase = new long[6];
+        player.World.AddSystem(FramePhase.Input, () => marks[0] = GC.GetAllocatedBytesForCurrentThread());
+        player.World.AddSystem(FramePhase.FixedStep, () => marks[1] = GC.GetAllocatedBytesForCurrentThread());
+        player.World.AddSystem(FramePhase.Tweens, () => marks[2] = GC.GetAllocatedBytesForCurrentThread());
+        player.World.AddSystem(FramePhase.Cameras, () => marks[3] = GC.GetAllocatedBytesForCurrentThread());
+        player.World.AddSystem(FramePhase.Render, () => marks[4] = GC.GetAllocatedBytesForCurrentThread());
+        sampler.Begin();
+        long allocated = 0;
+        var runningFrames = 0;
+        for (var i = 0; i < 400_000; i++)
+        {
+            // Only frames of play count, not the level changes between them.
+            var level = player.LevelRunning ? player.CurrentLevel : null;
+            sampler.Counting = level != null;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            marks[1] = 0;
+            player.Step();
+            var after = GC.GetAllocatedBytesForCurrentThread();
+            if (level != null && player.LevelRunning && ReferenceEquals(level, player.CurrentLevel))
+            {
+                allocated += after - before;
+                runningFrames++;
+                var fixedMark = marks[1] == 0 ? marks[0] : marks[1];
+                byPhase[0] += marks[0] - before;
+                byPhase[1] += fixedMark - marks[0];
+                byPhase[2] += marks[2] - fixedMark;
+                byPhase[3] += marks[3] - marks[2];
+                byPhase[4] += marks[4] - marks[3];
+                byPhase[5] += after - marks[4];
+            }
+        }
+
+        var sites = sampler.End();
+        Figures.Print("alloc_sites_play_frames", runningFrames);
+        Figures.Print("alloc_sites_play_bytes_main_thread", allocated);
+        Figures.Print("alloc_sites_levels_played", player.LevelsPlayed);
+        string[] phaseNames = { "start_and_input", "fixed_steps", "update_and_routines", "tweens_and_late_update", "cameras", "render_and_end_of_frame" };
+        for (var i = 0; i < phaseNames.Length; i++)
+        {
+            Figures.Print("alloc_sites_phase_" + phaseNames[i], byPhase[i]);
+        }
+
+        foreach (var (type, ticks) in sites.Take(15))
+        {
+            Console.WriteLine("  alloc tick " + ticks + "x " + type);
+        }
+    }
+
+    /// <summary>What the scripted player sees, once a second for the first levels: a check that the figures come from real play.</summary>
+    public static void PlayTrace()
+    {
+        using var player = BenchPlayer.Start();
+        for (var second = 0; second < 120; second++)
+        {
+            player.Steps(60);
+            var character = player.World.FindFirst<global::Game.Scripts.PlayerMovementController>();
+            Console.WriteLine("t=" + second + " panel=" + KorvetNavigation.Nav.Panel?.ActivePanelView?.ContentType + " popup=" + KorvetNavigation.Nav.Popup?.ActivePopupView?.ContentType
+                + " level=" + (player.CurrentLevel as Tossfield.Engine.Behaviour)?.SceneObject.Name + " z=" + character?.Transform.Position.Z.ToString("F1", System.Globalization.CultureInfo.InvariantCulture)
+                + " moving=" + character?.MoveEnabled + " dead=" + character?.IsDead + " played=" + player.LevelsPlayed + " objects=" + player.World.CountObjects()
+                + " coins=" + CpiTemplate.PlayerData.Instance.CurrencyAmount + " playerLevel=" + CpiTemplate.PlayerData.Instance.PlayerLevel);
+        }
+    }
+
+    /// <summary>Scene objects by name under each root after some levels, to see what piles up.</summary>
+    public static void SceneCensus()
+    {
+        using var player = BenchPlayer.Start();
+        for (var visit = 0; visit < 2; visit++)
+        {
+            player.StepUntil(() => player.LevelsPlayed >= 2 + (visit * 3), 60 * 600);
+            player.StepUntil(() => player.LevelRunning, 60 * 30);
+            var names = new Dictionary<string, int>();
+            foreach (var root in player.World.ActiveScene.Roots)
+            {
+                Census(root.Transform, root.Name, names);
+            }
+
+            foreach (var root in player.World.PersistentScene.Roots)
+            {
+                Census(root.Transform, "(kept) " + root.Name, names);
+            }
+
+            Console.WriteLine("after " + player.LevelsPlayed + " levels: " + player.World.CountObjects() + " objects");
+            foreach (var root in player.World.ActiveScene.Roots)
+            {
+                if (root.Name.StartsWith("Level_", StringComparison.Ordinal))
+                {
+                    Console.WriteLine("  root " + root.Name + " destroyed=" + root.IsDestroyed + " active=" + root.ActiveSelf + " current=" + ReferenceEquals(root, (player.CurrentLevel as Behaviour)?.SceneObject));
+                }
+            }
+
+            foreach (var (name, count) in names.OrderByDescending(p => p.Value).Take(12))
+            {
+                Console.WriteLine("  " + count + " " + name);
+            }
+        }
+    }
+
+    private static void Census(Transform transform, string root, Dictionary<string, int> names)
+    {
+        var key = root + " / " + transform.SceneObject.Name;
+        names[key] = names.GetValueOrDefault(key) + 1;
+        for (var i = 0; i < transform.ChildCount; i++)
+        {
+            Census(transform.GetChild(i), root, names);
+        }
+    }
+
+    /// <summary>Plays until the first level was left, so pools, templates and caches are warm.</summary>
+    public static void Warm(BenchPlayer player)
+    {
+        if (!player.StepUntil(() => player.LevelsPlayed >= 1, 60 * 300))
+        {
+            throw new InvalidOperationException("the scripted player did not finish a level in five minutes of play");
+        }
+
+        player.StepUntil(() => player.LevelRunning, 60 * 30);
+    }
+
+    private static double Percentile(List<double> samples, double fraction)
+    {
+        samples.Sort();
+        return samples.Count == 0 ? 0 : samples[Math.Clamp((int)Math.Ceiling(fraction * samples.Count) - 1, 0, samples.Count - 1)];
+    }
+}

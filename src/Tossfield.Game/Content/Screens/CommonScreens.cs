@@ -1,0 +1,254 @@
+using System.Numerics;
+using CpiTemplate;
+using Game.Scripts;
+using KorvetAnalytics;
+using KorvetGM;
+using KorvetNavigation;
+using Tossfield.Engine;
+
+namespace Tossfield.Game.Content;
+
+/// <summary>
+/// Lays out the shared screens (update required, settings, tracking explanation, loading, no internet,
+/// consent, ads not ready), registers them with the navigation managers, puts the settings button on the
+/// in-game screen, and adds the start-up services and tools that go with them: the attribution and social
+/// start-up, the no-internet watcher, the debug panel (F1) and the creative presets (F2, F3; K, L, Space)
+/// over the track's surroundings. Every screen starts hidden.
+/// </summary>
+public static class CommonScreens
+{
+    public const string SettingsPopupType = "SettingsPopup";
+    public const string ConsentOverlayType = "ConsentOverlay";
+    public const string TermsAddress = "https://tossfield.example/terms";
+    public const string PrivacyAddress = "https://tossfield.example/privacy";
+
+    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+    private static readonly Vector2 Top = new(0.5f, 1f);
+    private static readonly Vector2 Bottom = new(0.5f, 0f);
+    private static readonly Color Ink = new(0.12f, 0.13f, 0.2f);
+    private static readonly Color Soft = new(0.36f, 0.39f, 0.5f);
+    private static readonly Color Green = new(0.18f, 0.78f, 0.38f);
+
+    /// <summary>Builds everything; <paramref name="inGamePanel"/> gets the settings button, <paramref name="sceneRoot"/> the scenery and tools.</summary>
+    public static CommonScreenSet Build(NavigationLayers layers, Transform inGamePanel, Transform sceneRoot)
+    {
+        ArgumentNullException.ThrowIfNull(layers);
+        CommonUiController.Initialize();
+        AdUiController.Initialize();
+        DebugOptions.OnStartup();
+
+        var update = UpdateRequired(layers.AddPopup<UpdateRequiredPopup>(CommonContentTypes.UpdateRequiredPopup));
+        var settings = Settings(layers.AddPopup<SettingsPopup>(SettingsPopupType));
+        var idfa = Explanation(layers.AddOverlay<IDFAAuthorizationOverlay>(CommonContentTypes.IDFAAuthorizationOverlay));
+        var loading = Loading(layers.AddOverlay<LoadingOverlay>(CommonContentTypes.LoadingOverlay));
+        var noInternet = NoInternet(layers.AddOverlay<NoInternetOverlay>(CommonContentTypes.NoInternetOverlay));
+        var consent = Consent(layers.AddOverlay<ConsentOverlay>(ConsentOverlayType));
+        var adsNotReady = AdsNotReady(layers.AddOverlay<AdsNotReadyOverlay>(AdContentTypes.AdsNotReadyOverlay));
+        var settingsButton = SettingsButton(inGamePanel);
+
+        var services = new SceneObject("CommonServices", sceneRoot);
+        services.AddComponent<NoInternetWatcher>();
+        var attribution = new SceneObject("Attribution").AddComponent<KorGMAppsFlyerController>();
+
+        services.AddComponent<SocialStartup>();
+
+        var debugPanel = DebugPanelHost.Create(sceneRoot, NavigationLayers.OverlayOrder + 100);
+        var surroundings = SurroundingsBuilder.Build(sceneRoot);
+        var (creative, cursor) = CreativeSetup.Build(sceneRoot, surroundings);
+        return new CommonScreenSet
+        {
+            UpdateRequiredPopup = update,
+            SettingsPopup = settings,
+            IDFAAuthorizationOverlay = idfa,
+            LoadingOverlay = loading,
+            NoInternetOverlay = noInternet,
+            ConsentOverlay = consent,
+            AdsNotReadyOverlay = adsNotReady,
+            SettingsButton = settingsButton,
+            Attribution = attribution,
+            DebugPanel = debugPanel,
+            Creative = creative,
+            FakeCursor = cursor,
+            Surroundings = surroundings,
+        };
+    }
+
+    private static UpdateRequiredPopup UpdateRequired(UpdateRequiredPopup popup)
+    {
+        var card = Card(popup.Transform, new Vector2(900f, 900f), new Vector2(0f, 40f));
+        Badge(card.Transform, new Vector2(0f, -150f), new Color(1f, 0.62f, 0.15f), Sprites.Star());
+        UiBuild.Text(card.Transform, "Title", Top, new Vector2(840f, 120f), new Vector2(0f, -310f), "UPDATE REQUIRED", 80f, Ink, bold: true);
+        var body = UiBuild.Text(card.Transform, "Body", Centre, new Vector2(760f, 220f), new Vector2(0f, -20f), "A new version of Tossfield is out. Update to keep playing!", 50f, Soft);
+        body.WrapText = true;
+        popup.OkButton = Korbutton(card.Transform, "Update", Bottom, new Vector2(560f, 160f), new Vector2(0f, 150f), "UPDATE", new Color(0.4f, 0.88f, 0.45f), new Color(0.14f, 0.66f, 0.26f));
+        return popup;
+    }
+
+    private static SettingsPopup Settings(SettingsPopup popup)
+    {
+        var card = Card(popup.Transform, new Vector2(900f, 720f), new Vector2(0f, 60f));
+        var header = UiBuild.Image(card.Transform, "Header", Top, new Vector2(876f, 170f), new Vector2(0f, -97f), Color.White, Sprites.Button(50f, new Color(0.36f, 0.58f, 1f), new Color(0.22f, 0.4f, 0.9f)));
+        UiBuild.Text(header.Transform, "Title", Centre, new Vector2(700f, 150f), Vector2.Zero, "SETTINGS", 86f, Color.White, bold: true).ShadowColor = new Color(0f, 0f, 0.2f, 0.35f);
+        popup.CloseButton = CloseButton(card.Transform, new Vector2(-30f, -30f));
+
+        var row = UiBuild.Image(card.Transform, "SoundRow", Top, new Vector2(780f, 190f), new Vector2(0f, -340f), new Color(0.93f, 0.95f, 1f), Sprites.RoundedRect(40f));
+        var icon = UiBuild.Image(row.Transform, "SoundIcon", new Vector2(0f, 0.5f), new Vector2(110f, 110f), new Vector2(95f, 0f), new Color(0.36f, 0.58f, 1f), Sprites.Circle());
+        UiBuild.Image(icon.Transform, "Speaker", Centre, new Vector2(70f, 70f), Vector2.Zero, Color.White, SpeakerSprite());
+        var label = UiBuild.Text(row.Transform, "Label", new Vector2(0f, 0.5f), new Vector2(300f, 120f), new Vector2(330f, 0f), "SOUND", 64f, Ink, bold: true);
+        label.Alignment = TextAnchor.MiddleLeft;
+        popup.AudioButton = Slider(row.Transform, new Vector2(-165f, 0f));
+
+        UiBuild.Text(card.Transform, "Version", Bottom, new Vector2(800f, 80f), new Vector2(0f, 190f), "Version " + ProjectSettingsBuffer.BundleVersion + " (" + JenkinsBuffer.BuildNumber + ")", 40f, Soft);
+        var done = Korbutton(card.Transform, "Done", Bottom, new Vector2(480f, 140f), new Vector2(0f, 100f), "DONE", new Color(0.4f, 0.88f, 0.45f), new Color(0.14f, 0.66f, 0.26f));
+        done.OnClick.AddListener(() => Nav.Popup?.Close());
+        return popup;
+    }
+
+    /// <summary>The on/off switch: a track, a green fill, and a white knob with an on and an off face.</summary>
+    private static SliderButton Slider(Transform parent, Vector2 position)
+    {
+        var track = UiBuild.Image(parent, "SoundSwitch", new Vector2(1f, 0.5f), new Vector2(250f, 112f), position, new Color(0.72f, 0.75f, 0.84f), Sprites.RoundedRect(56f), raycastTarget: true);
+        var fill = UiBuild.Image(track.Transform, "Fill", Centre, new Vector2(250f, 112f), Vector2.Zero, Green, Sprites.RoundedRect(56f));
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        var on = RectTransform.Create("OnPosition", track.Transform).Place(Centre, Vector2.Zero, new Vector2(69f, 0f));
+        var off = RectTransform.Create("OffPosition", track.Transform).Place(Centre, Vector2.Zero, new Vector2(-69f, 0f));
+        var onKnob = UiBuild.Image(track.Transform, "OnKnob", Centre, new Vector2(96f, 96f), new Vector2(69f, 0f), Color.White, Sprites.Circle());
+        UiBuild.Image(onKnob.Transform, "Check", Centre, new Vector2(50f, 50f), Vector2.Zero, Green, Sprites.Check());
+        var offKnob = UiBuild.Image(track.Transform, "OffKnob", Centre, new Vector2(96f, 96f), new Vector2(-69f, 0f), Color.White, Sprites.Circle());
+        UiBuild.Image(offKnob.Transform, "Cross", Centre, new Vector2(40f, 40f), Vector2.Zero, new Color(0.6f, 0.62f, 0.7f), Sprites.Cross());
+        var slider = track.SceneObject.AddComponent<SliderButton>();
+        slider.ActiveImage = fill;
+        slider.EnabledPosition = on.Transform;
+        slider.DisabledPosition = off.Transform;
+        slider.EnabledKnob = onKnob.SceneObject;
+        slider.DisabledKnob = offKnob.SceneObject;
+        return slider;
+    }
+
+    private static IDFAAuthorizationOverlay Explanation(IDFAAuthorizationOverlay overlay)
+    {
+        Backdrop(overlay.Transform, 0.6f);
+        var card = Card(overlay.Transform, new Vector2(920f, 1180f), Vector2.Zero);
+        overlay.GlowImage = UiBuild.Image(card.Transform, "Glow", Top, new Vector2(380f, 380f), new Vector2(0f, -250f), new Color(0.3f, 0.9f, 0.5f, 0.55f), Sprites.Circle());
+        Badge(card.Transform, new Vector2(0f, -250f), Green, Sprites.Check());
+        var header = UiBuild.Text(card.Transform, "Header", Centre, new Vector2(800f, 260f), new Vector2(0f, 40f), IDFAAuthorizationOverlay.DefaultHeader, 58f, Ink, bold: true);
+        header.RichText = true;
+        header.WrapText = true;
+        overlay.HeaderText = header;
+        var description = UiBuild.Text(card.Transform, "Description", Centre, new Vector2(780f, 120f), new Vector2(0f, -130f), IDFAAuthorizationOverlay.DefaultDescription, 46f, Soft);
+        description.WrapText = true;
+        overlay.DescriptionText = description;
+        overlay.AllowButton = Korbutton(card.Transform, "Allow", Bottom, new Vector2(640f, 160f), new Vector2(0f, 290f), "ALLOW", new Color(0.4f, 0.88f, 0.45f), new Color(0.14f, 0.66f, 0.26f));
+        overlay.LaterButton = Korbutton(card.Transform, "Later", Bottom, new Vector2(640f, 120f), new Vector2(0f, 120f), "Later", new Color(0.82f, 0.85f, 0.92f), new Color(0.7f, 0.74f, 0.84f));
+        return overlay;
+    }
+
+    private static LoadingOverlay Loading(LoadingOverlay overlay)
+    {
+        Backdrop(overlay.Transform, 0.55f);
+        var card = Card(overlay.Transform, new Vector2(520f, 420f), Vector2.Zero);
+        UiBuild.Image(card.Transform, "Spinner", Centre, new Vector2(150f, 150f), new Vector2(0f, 50f), new Color(0.36f, 0.58f, 1f), Sprites.Ring(0.22f));
+        UiBuild.Text(card.Transform, "Label", Centre, new Vector2(480f, 90f), new Vector2(0f, -110f), "Loading...", 54f, Ink, bold: true);
+        return overlay;
+    }
+
+    /// <summary>A card at the top that leaves the game playable below it: the game plays on offline.</summary>
+    private static NoInternetOverlay NoInternet(NoInternetOverlay overlay)
+    {
+        var card = UiBuild.Image(overlay.Transform, "Card", Top, new Vector2(920f, 230f), new Vector2(0f, -390f), Color.White, Sprites.Card(46f, new Color(1f, 0.97f, 0.95f), new Color(1f, 0.9f, 0.86f), new Color(0.95f, 0.55f, 0.45f)));
+        Badge(card.Transform, new Vector2(-340f, 0f), new Color(0.95f, 0.35f, 0.3f), Sprites.Cross(), Centre, 130f);
+        var title = UiBuild.Text(card.Transform, "Title", Centre, new Vector2(640f, 90f), new Vector2(70f, 38f), "NO INTERNET", 62f, new Color(0.78f, 0.2f, 0.18f), bold: true);
+        title.Alignment = TextAnchor.MiddleLeft;
+        var body = UiBuild.Text(card.Transform, "Body", Centre, new Vector2(640f, 80f), new Vector2(70f, -42f), "Check your connection. Play on offline!", 40f, Soft);
+        body.Alignment = TextAnchor.MiddleLeft;
+        return overlay;
+    }
+
+    private static ConsentOverlay Consent(ConsentOverlay overlay)
+    {
+        Backdrop(overlay.Transform, 0.6f);
+        var card = Card(overlay.Transform, new Vector2(900f, 900f), Vector2.Zero);
+        UiBuild.Text(card.Transform, "Title", Top, new Vector2(820f, 130f), new Vector2(0f, -120f), "BEFORE YOU PLAY", 76f, Ink, bold: true);
+        var text = UiBuild.Text(card.Transform, "Links", Centre, new Vector2(780f, 330f), new Vector2(0f, 30f),
+            "By playing you agree to our <link=\"" + TermsAddress + "\"><color=#2F6FEB><b>Terms of Service</b></color></link> and our <link=\"" + PrivacyAddress + "\"><color=#2F6FEB><b>Privacy Policy</b></color></link>.",
+            50f, Soft);
+        text.RichText = true;
+        text.WrapText = true;
+        text.RaycastTarget = true;
+        overlay.LinkText = text;
+        overlay.CloseButton = CloseButton(card.Transform, new Vector2(-30f, -30f));
+        overlay.OkButton = Korbutton(card.Transform, "Ok", Bottom, new Vector2(520f, 150f), new Vector2(0f, 130f), "OK", new Color(0.4f, 0.88f, 0.45f), new Color(0.14f, 0.66f, 0.26f));
+        return overlay;
+    }
+
+    private static AdsNotReadyOverlay AdsNotReady(AdsNotReadyOverlay overlay)
+    {
+        Backdrop(overlay.Transform, 0.55f);
+        var card = Card(overlay.Transform, new Vector2(860f, 620f), Vector2.Zero);
+        UiBuild.Text(card.Transform, "Title", Top, new Vector2(800f, 120f), new Vector2(0f, -120f), "AD NOT READY", 74f, Ink, bold: true);
+        UiBuild.Text(card.Transform, "Body", Centre, new Vector2(760f, 120f), new Vector2(0f, 10f), "Please try again in a moment.", 48f, Soft);
+        var ok = Korbutton(card.Transform, "Ok", Bottom, new Vector2(460f, 140f), new Vector2(0f, 110f), "OK", new Color(0.4f, 0.62f, 1f), new Color(0.22f, 0.42f, 0.9f));
+        overlay.CloseButton = ok;
+        return overlay;
+    }
+
+    /// <summary>A round button at the in-game screen's top right, under the coins, with a three-bar mark; it opens the settings popup.</summary>
+    private static Button SettingsButton(Transform inGamePanel)
+    {
+        var image = UiBuild.Image(inGamePanel, "SettingsButton", new Vector2(1f, 1f), new Vector2(120f, 120f), new Vector2(-95f, -300f), Color.White, Sprites.Button(65f, new Color(0.42f, 0.62f, 1f), new Color(0.24f, 0.42f, 0.9f)), raycastTarget: true);
+        for (var i = -1; i <= 1; i++)
+        {
+            UiBuild.Image(image.Transform, "Bar", Centre, new Vector2(62f, 12f), new Vector2(0f, i * 20f), Color.White, Sprites.RoundedRect(6f));
+        }
+
+        var button = image.SceneObject.AddComponent<KorButton>();
+        button.TargetGraphic = image;
+        button.OnClick.AddListener(() => Nav.Popup?.Register(new PopupParams(SettingsPopupType, NavigationType.Stack)));
+        return button;
+    }
+
+    /// <summary>A loudspeaker: a box, a flared cone and two sound waves.</summary>
+    private static Sprite SpeakerSprite() => new(
+        "Speaker",
+        new SpriteShape(SpriteShapeKind.Polygon, SpriteShape.Full, Color.White)
+        {
+            Points = new[] { new Vector2(0.08f, 0.36f), new Vector2(0.28f, 0.36f), new Vector2(0.52f, 0.12f), new Vector2(0.52f, 0.88f), new Vector2(0.28f, 0.64f), new Vector2(0.08f, 0.64f) },
+        },
+        new SpriteShape(SpriteShapeKind.Line, SpriteShape.Full, Color.White) { Thickness = 0.08f, Points = new[] { new Vector2(0.64f, 0.36f), new Vector2(0.7f, 0.5f), new Vector2(0.64f, 0.64f) } },
+        new SpriteShape(SpriteShapeKind.Line, SpriteShape.Full, Color.White) { Thickness = 0.08f, Points = new[] { new Vector2(0.76f, 0.24f), new Vector2(0.88f, 0.5f), new Vector2(0.76f, 0.76f) } });
+
+    private static Image Card(Transform parent, Vector2 size, Vector2 position) =>
+        UiBuild.Image(parent, "Card", Centre, size, position, Color.White, Sprites.Card(60f, Color.White, new Color(0.92f, 0.95f, 1f), new Color(0.7f, 0.75f, 0.9f)), raycastTarget: true);
+
+    private static void Backdrop(Transform parent, float alpha)
+    {
+        var back = UiBuild.FullScreenImage(parent, "Backdrop", new Color(0.04f, 0.03f, 0.1f, alpha), raycastTarget: true);
+        back.Transform.SetSiblingIndex(0);
+    }
+
+    private static void Badge(Transform parent, Vector2 position, Color color, Sprite mark, Vector2? anchor = null, float size = 200f)
+    {
+        var badge = UiBuild.Image(parent, "Badge", anchor ?? Top, new Vector2(size, size), position, color, Sprites.Circle());
+        UiBuild.Image(badge.Transform, "Mark", Centre, new Vector2(size * 0.5f, size * 0.5f), Vector2.Zero, Color.White, mark);
+    }
+
+    private static Button CloseButton(Transform card, Vector2 position)
+    {
+        var image = UiBuild.Image(card, "Close", new Vector2(1f, 1f), new Vector2(110f, 110f), position, Color.White, Sprites.Button(55f, new Color(1f, 0.5f, 0.45f), new Color(0.88f, 0.28f, 0.28f)), raycastTarget: true);
+        UiBuild.Image(image.Transform, "Cross", Centre, new Vector2(48f, 48f), Vector2.Zero, Color.White, Sprites.Cross());
+        var button = image.SceneObject.AddComponent<KorButton>();
+        button.TargetGraphic = image;
+        return button;
+    }
+
+    private static KorButton Korbutton(Transform parent, string name, Vector2 anchor, Vector2 size, Vector2 position, string label, Color top, Color bottom)
+    {
+        var image = UiBuild.Image(parent, name, anchor, size, position, Color.White, Sprites.Button(40f, top, bottom), raycastTarget: true);
+        var button = image.SceneObject.AddComponent<KorButton>();
+        button.TargetGraphic = image;
+        var text = UiBuild.Text(image.Transform, "Label", Centre, size, new Vector2(0f, 4f), label, 62f, Color.White, bold: true);
+        text.ShadowColor = new Color(0f, 0f, 0f, 0.25f);
+        return button;
+    }
+}

@@ -1,0 +1,8 @@
+using Tossfield.Engine;
+
+namespace CpiTemplate;
+
+/// <summary>Marks a button that asks for a rewarded video. It has no behaviour of its own.</summary>
+public sealed class RewardedButtonBehaviour : Behaviour
+{
+}

@@ -1,0 +1,77 @@
+using System.Numerics;
+using Game.Scripts;
+using Tossfield.Engine;
+
+namespace CpiTemplate;
+
+/// <summary>
+/// The knife badge: the loaded knife's icon and power. A rise in power after the level's first knife
+/// makes the badge punch; the first knife and drops do not.
+/// </summary>
+public sealed class KnifeUIElement : Behaviour
+{
+    public const float PunchAmount = 0.25f;
+    public const float PunchDuration = 0.5f;
+    public const int PunchVibrations = 1;
+    public const float PunchElasticity = 0.2f;
+
+    private Image? _knifeIcon;
+    private Text? _powerText;
+    private int _lastPower;
+    private Action<Sprite, int>? _onNewKnifeLoaded;
+
+    static KnifeUIElement()
+    {
+        StaticReset.Register(() => KnifeUIInit = null);
+    }
+
+    /// <summary>Raised when the badge is shown; the shooter answers by announcing its current knife.</summary>
+    public static event Action? KnifeUIInit;
+
+    public Image? KnifeIcon
+    {
+        get => _knifeIcon;
+        internal set => _knifeIcon = value;
+    }
+
+    public Text? PowerText
+    {
+        get => _powerText;
+        internal set => _powerText = value;
+    }
+
+    /// <summary>The power shown last; 0 until the first knife after the badge was enabled has been shown.</summary>
+    public int LastPower => _lastPower;
+
+    public void OnNewKnifeLoaded(Sprite icon, int power)
+    {
+        if (_knifeIcon != null && icon != null)
+        {
+            _knifeIcon.Sprite = icon;
+        }
+
+        if (_powerText != null)
+        {
+            _powerText.Value = NumberLabels.Decimal(power);
+        }
+
+        if (_lastPower != 0 && _lastPower < power)
+        {
+            Transform.KillTweens();
+            Transform.LocalScale = Vector3.One;
+            Transform.PunchScale(new Vector3(PunchAmount), PunchDuration, PunchVibrations, PunchElasticity);
+        }
+
+        _lastPower = power;
+    }
+
+    protected override void OnEnabled()
+    {
+        _onNewKnifeLoaded ??= OnNewKnifeLoaded;
+        ProjectileBehaviour.NewKnifeLoaded += _onNewKnifeLoaded;
+        KnifeUIInit?.Invoke();
+        _lastPower = 0;
+    }
+
+    protected override void OnDisabled() => ProjectileBehaviour.NewKnifeLoaded -= _onNewKnifeLoaded;
+}

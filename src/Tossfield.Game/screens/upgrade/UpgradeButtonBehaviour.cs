@@ -1,0 +1,196 @@
+using Tossfield.Engine;
+
+namespace CpiTemplate;
+
+/// <summary>
+/// One button of the upgrade popup: the upgrade's name and level, its price (or a "full" mark at the
+/// maximum level), and a dimmed, locked look while the coins do not pay the price. A tap buys one level.
+/// </summary>
+public sealed class UpgradeButtonBehaviour : Behaviour
+{
+    private Text? _titleText;
+    private Text? _priceText;
+    private SceneObject? _fullText;
+    private SceneObject? _priceParent;
+    private UpgradeType _upgradeType;
+    private Button? _button;
+    private SceneObject? _interactionTint;
+    private UpgradeContainer? _relevantUpgrade;
+    private SceneObject? _lockedMark;
+
+    private Action<UpgradeContainer>? _onUpgrade;
+    private Action? _onClicked;
+    private Action? _updateButtonUI;
+    private BaseStat? _coinStat;
+
+    public Text? TitleText
+    {
+        get => _titleText;
+        internal set => _titleText = value;
+    }
+
+    public Text? PriceText
+    {
+        get => _priceText;
+        internal set => _priceText = value;
+    }
+
+    /// <summary>Shown instead of the price at the maximum level.</summary>
+    public SceneObject? FullText
+    {
+        get => _fullText;
+        internal set => _fullText = value;
+    }
+
+    public SceneObject? PriceParent
+    {
+        get => _priceParent;
+        internal set => _priceParent = value;
+    }
+
+    /// <summary>Which upgrade this button buys (a scene setting).</summary>
+    public UpgradeType UpgradeType
+    {
+        get => _upgradeType;
+        set => _upgradeType = value;
+    }
+
+    public Button? Button
+    {
+        get => _button;
+        internal set => _button = value;
+    }
+
+    /// <summary>The dimming overlay shown while the upgrade cannot be bought.</summary>
+    public SceneObject? InteractionTint
+    {
+        get => _interactionTint;
+        internal set => _interactionTint = value;
+    }
+
+    /// <summary>
+    /// A mark beside the price shown while the price is out of reach, so an unaffordable price does not
+    /// rely on the dimming alone. It sits inside the price holder, so it hides with it at the maximum level.
+    /// </summary>
+    public SceneObject? LockedMark
+    {
+        get => _lockedMark;
+        internal set => _lockedMark = value;
+    }
+
+    public UpgradeContainer? RelevantUpgrade => _relevantUpgrade;
+
+    /// <summary>How many times the button has refreshed its look.</summary>
+    public int RefreshCount { get; private set; }
+
+    /// <summary>False at the maximum level; otherwise whether the coins pay the exact price.</summary>
+    public bool IsUpgradeable => _isUpgradeable;
+
+    private bool _isUpgradeable => _relevantUpgrade != null && UpgradePrice.IsAffordable(_relevantUpgrade, PlayerData.Instance.CurrencyAmount);
+
+    /// <summary>The button's title for an upgrade type at the current level, e.g. POWER LV.3.</summary>
+    public string SetName(UpgradeType type)
+    {
+        var level = _relevantUpgrade?.Level ?? 0;
+        return type switch
+        {
+            UpgradeType.Power => "POWER LV." + NumberLabels.Decimal(level),
+            UpgradeType.FireRate => "FIRE RATE LV." + NumberLabels.Decimal(level),
+            _ => throw new ArgumentOutOfRangeException(nameof(type), type, "Unknown upgrade type."),
+        };
+    }
+
+    /// <summary>Buys one level when the coins pay for it: the truncated price is taken from the coins.</summary>
+    public void OnUpgradeButtonClicked()
+    {
+        var upgrade = _relevantUpgrade;
+        if (upgrade == null || !_isUpgradeable)
+        {
+            return;
+        }
+
+        var data = PlayerData.Instance;
+        data.CurrencyAmount = UpgradePrice.CoinsAfterPurchase(data.CurrencyAmount, upgrade.Cost);
+        upgrade.LevelUp(1);
+    }
+
+    /// <summary>Refreshes when the upgrade that was raised is this button's.</summary>
+    public void OnUgrade(UpgradeContainer upgrade)
+    {
+        if (upgrade != null && _relevantUpgrade != null && string.Equals(upgrade.UpgradeKey, _relevantUpgrade.UpgradeKey, StringComparison.Ordinal))
+        {
+            UpdateButtonUI();
+        }
+    }
+
+    /// <summary>Title, price or "full" mark, and whether the button can be pressed.</summary>
+    public void UpdateButtonUI()
+    {
+        RefreshCount++;
+        var upgrade = _relevantUpgrade;
+        if (_titleText != null)
+        {
+            _titleText.Value = SetName(_upgradeType);
+        }
+
+        if (upgrade != null && !upgrade.IsMaxLevel)
+        {
+            if (_priceText != null)
+            {
+                _priceText.Value = UpgradePrice.Label(upgrade.Cost);
+            }
+
+            _fullText?.SetActive(false);
+            _priceParent?.SetActive(true);
+        }
+        else
+        {
+            _fullText?.SetActive(true);
+            _priceParent?.SetActive(false);
+        }
+
+        var upgradeable = _isUpgradeable;
+        if (_button != null)
+        {
+            _button.Interactable = upgradeable;
+        }
+
+        _interactionTint?.SetActive(!upgradeable);
+        _lockedMark?.SetActive(!upgradeable);
+    }
+
+    protected override void OnEnabled()
+    {
+        var key = _upgradeType switch
+        {
+            UpgradeType.FireRate => UpgradeKeys.FireRateUpgrade,
+            UpgradeType.Power => UpgradeKeys.PowerUpgrade,
+            _ => throw new ArgumentOutOfRangeException(nameof(UpgradeType), _upgradeType, "Unknown upgrade type."),
+        };
+        var manager = PlayerUpgradeManager.Instance;
+        _relevantUpgrade = manager != null ? manager.GetUpgrade(key) : null;
+        UpdateButtonUI();
+
+        _onUpgrade ??= OnUgrade;
+        _onClicked ??= OnUpgradeButtonClicked;
+        _updateButtonUI ??= UpdateButtonUI;
+        UpgradeContainer.OnUpgrade += _onUpgrade;
+        _button?.OnClick.AddListener(_onClicked);
+        if (PlayerData.Stats.TryGetValue(StatKeys.CurrencyAmount, out var stat))
+        {
+            _coinStat = stat;
+            stat.Changed += _updateButtonUI;
+        }
+    }
+
+    protected override void OnDisabled()
+    {
+        UpgradeContainer.OnUpgrade -= _onUpgrade;
+        _button?.OnClick.RemoveAllListeners();
+        if (_coinStat != null)
+        {
+            _coinStat.Changed -= _updateButtonUI;
+            _coinStat = null;
+        }
+    }
+}

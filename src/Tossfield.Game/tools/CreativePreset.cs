@@ -1,0 +1,29 @@
+using Tossfield.Engine;
+
+namespace Game.Scripts;
+
+/// <summary>One look of the level's surroundings for promotional footage.</summary>
+public sealed class CreativePreset
+{
+    /// <summary>A name for the tester; not used by the look.</summary>
+    public string Name { get; set; } = string.Empty;
+
+    /// <summary>The sky of the scene.</summary>
+    public Material? SkyboxMaterial { get; set; }
+
+    public Material? SeaMaterial { get; set; }
+
+    public Material? BuildingMaterial { get; set; }
+
+    /// <summary>Tint of the ground under the buildings.</summary>
+    public Color BuildingsGroundColor { get; set; } = Color.White;
+
+    /// <summary>Fog colour of the fog materials and of the scene.</summary>
+    public Color BuildingFogColor { get; set; } = Color.White;
+
+    public bool HasBuildings { get; set; }
+
+    public bool HasSea { get; set; }
+
+    public bool HasFog { get; set; }
+}

@@ -1,0 +1,570 @@
+using System.Globalization;
+using System.Numerics;
+using Tossfield.Engine;
+
+namespace CpiTemplate;
+
+/// <summary>
+/// The in-game debug panel: a layer above every screen, opened and closed with F1 (Escape closes it too,
+/// before anything else hears that Escape). It lists the registered options grouped by category and
+/// ordered by priority, page by page: read-only values as text, numbers with − and + buttons and typing
+/// (click the value, type digits, Enter to keep, Escape to drop), actions as buttons; destructive actions
+/// ask to confirm first. Values are read when a page is shown and after each change.
+/// </summary>
+public sealed class DebugPanelHost : Behaviour
+{
+    public const float ReferenceWidth = 1080f;
+    public const float ReferenceHeight = 2340f;
+    private const float CardWidth = 1000f;
+    private const float ListTop = -195f;
+    private const float ListHeight = 1700f;
+    private const float RowWidth = 920f;
+
+    private static readonly Color Ink = new(0.12f, 0.13f, 0.2f);
+    private static readonly Color Muted = new(0.36f, 0.39f, 0.5f);
+    private static readonly Color Accent = new(0.2f, 0.45f, 0.95f);
+    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+    private static readonly Vector2 Top = new(0.5f, 1f);
+    private static readonly Vector2 Bottom = new(0.5f, 0f);
+
+    private readonly Action _runInput;
+    private readonly List<List<Row>> _pages = new();
+    private readonly List<Row> _shownRows = new();
+    private World? _world;
+    private SceneObject? _panel;
+    private RectTransform? _list;
+    private Text? _pageText;
+    private SceneObject? _confirm;
+    private Text? _confirmText;
+    private DebugOption? _pendingAction;
+    private Row? _editing;
+    private string _typed = string.Empty;
+    private int _page;
+
+    public DebugPanelHost()
+    {
+        _runInput = HandleKeys;
+    }
+
+    public bool IsOpen => _panel != null && _panel.ActiveSelf;
+
+    public int Page => _page;
+
+    public int PageCount => _pages.Count;
+
+    /// <summary>The action waiting for the tester's confirmation, if any.</summary>
+    public DebugOption? PendingConfirmation => _pendingAction;
+
+    /// <summary>The rows of the page on screen.</summary>
+    public IReadOnlyList<Row> ShownRows => _shownRows;
+
+    /// <summary>Builds the panel's layer (hidden) under <paramref name="parent"/>.</summary>
+    public static DebugPanelHost Create(Transform? parent = null, int sortingOrder = 100)
+    {
+        var root = new SceneObject("DebugPanel", parent);
+        RectTransform.Of(root);
+        var canvas = root.AddComponent<Canvas>();
+        canvas.ReferenceResolution = new Vector2(ReferenceWidth, ReferenceHeight);
+        canvas.SortingOrder = sortingOrder;
+        var host = root.AddComponent<DebugPanelHost>();
+        host.Build(root.Transform);
+        return host;
+    }
+
+    public void Open()
+    {
+        if (_panel == null || IsOpen)
+        {
+            return;
+        }
+
+        CancelEdit();
+        _pendingAction = null;
+        _confirm?.SetActive(false);
+        Paginate();
+        _page = Math.Min(_page, Math.Max(0, _pages.Count - 1));
+        _panel.SetActive(true);
+        ShowPage();
+    }
+
+    public void Close()
+    {
+        CancelEdit();
+        _pendingAction = null;
+        _confirm?.SetActive(false);
+        _panel?.SetActive(false);
+    }
+
+    public void Toggle()
+    {
+        if (IsOpen)
+        {
+            Close();
+        }
+        else
+        {
+            Open();
+        }
+    }
+
+    public void NextPage() => GoToPage(_page + 1);
+
+    public void PreviousPage() => GoToPage(_page - 1);
+
+    /// <summary>Runs an action, or asks first when it is destructive.</summary>
+    public void RunOrConfirm(DebugOption option)
+    {
+        if (option.ConfirmQuestion != null)
+        {
+            _pendingAction = option;
+            if (_confirmText != null)
+            {
+                _confirmText.Value = option.ConfirmQuestion;
+            }
+
+            _confirm?.SetActive(true);
+            return;
+        }
+
+        Run(option);
+    }
+
+    public void Confirm()
+    {
+        var option = _pendingAction;
+        _pendingAction = null;
+        _confirm?.SetActive(false);
+        if (option != null)
+        {
+            Run(option);
+        }
+    }
+
+    public void CancelConfirmation()
+    {
+        _pendingAction = null;
+        _confirm?.SetActive(false);
+    }
+
+    /// <summary>Adds <paramref name="steps"/> increments to a number option and shows the stored result.</summary>
+    public void Nudge(Row row, int steps)
+    {
+        var option = row.Option;
+        option.WriteNumber(option.ReadNumber() + (long)(steps * option.Increment));
+        Refresh();
+    }
+
+    /// <summary>Starts typing a new value for a number option.</summary>
+    public void BeginEdit(Row row)
+    {
+        CancelEdit();
+        _editing = row;
+        _typed = string.Empty;
+        ShowEdit();
+    }
+
+    protected override void OnEnabled()
+    {
+        _world = World.Current;
+        _world.AddSystem(FramePhase.Input, _runInput);
+    }
+
+    protected override void OnDisabled()
+    {
+        _world?.RemoveSystem(FramePhase.Input, _runInput);
+        _world = null;
+    }
+
+    private void Run(DebugOption option)
+    {
+        try
+        {
+            option.Run();
+        }
+        catch (System.Reflection.TargetInvocationException e)
+        {
+            EngineLog.Error("Debug action " + option.Name + " failed: " + e.InnerException?.Message);
+        }
+
+        Refresh();
+    }
+
+    // Runs before the behaviours' updates, so a key the panel uses is not seen again by the screens.
+    private void HandleKeys()
+    {
+        var input = World.Current.Input;
+        if (input.WasKeyPressed(Key.F1))
+        {
+            input.ConsumePress(Key.F1);
+            Toggle();
+            return;
+        }
+
+        if (!IsOpen)
+        {
+            return;
+        }
+
+        if (input.WasKeyPressed(Key.Escape))
+        {
+            input.ConsumePress(Key.Escape);
+            if (_editing != null)
+            {
+                CancelEdit();
+            }
+            else if (_pendingAction != null)
+            {
+                CancelConfirmation();
+            }
+            else
+            {
+                Close();
+            }
+
+            return;
+        }
+
+        if (_editing != null)
+        {
+            TypeInto(input);
+        }
+    }
+
+    private void TypeInto(InputState input)
+    {
+        var changed = false;
+        for (var k = Key.Alpha0; k <= Key.Alpha9; k++)
+        {
+            if (input.WasKeyPressed(k) && _typed.Length < 10)
+            {
+                _typed += (char)('0' + (k - Key.Alpha0));
+                changed = true;
+            }
+        }
+
+        if (input.WasKeyPressed(Key.Minus))
+        {
+            _typed = _typed.StartsWith('-') ? _typed[1..] : "-" + _typed;
+            changed = true;
+        }
+
+        if (input.WasKeyPressed(Key.Backspace) && _typed.Length > 0)
+        {
+            _typed = _typed[..^1];
+            changed = true;
+        }
+
+        if (input.WasKeyPressed(Key.Enter))
+        {
+            input.ConsumePress(Key.Enter);
+            CommitEdit();
+            return;
+        }
+
+        if (changed)
+        {
+            ShowEdit();
+        }
+    }
+
+    private void CommitEdit()
+    {
+        var row = _editing;
+        _editing = null;
+        if (row != null && long.TryParse(_typed, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value))
+        {
+            row.Option.WriteNumber(value);
+        }
+
+        _typed = string.Empty;
+        Refresh();
+    }
+
+    private void CancelEdit()
+    {
+        if (_editing == null)
+        {
+            return;
+        }
+
+        _editing = null;
+        _typed = string.Empty;
+        Refresh();
+    }
+
+    private void ShowEdit()
+    {
+        if (_editing?.Value != null)
+        {
+            _editing.Value.Value = _typed + "_";
+            _editing.Value.Color = Accent;
+        }
+    }
+
+    private void Refresh()
+    {
+        foreach (var row in _shownRows)
+        {
+            if (row.Value != null && row != _editing)
+            {
+                row.Value.Value = row.Option.ReadText();
+                row.Value.Color = row.Option.Kind == DebugOptionKind.Number ? Ink : Muted;
+            }
+        }
+    }
+
+    private void GoToPage(int page)
+    {
+        if (page < 0 || page >= _pages.Count || page == _page)
+        {
+            return;
+        }
+
+        CancelEdit();
+        _page = page;
+        ShowPage();
+    }
+
+    /// <summary>Lays the options out into pages of the list's height.</summary>
+    private void Paginate()
+    {
+        _pages.Clear();
+        var page = new List<Row>();
+        var used = 0f;
+        foreach (var group in DebugOptionsRegistry.Groups())
+        {
+            var header = new Row(null!, group.Category, 76f);
+            if (used + header.Height + 90f > ListHeight)
+            {
+                _pages.Add(page);
+                page = new List<Row>();
+                used = 0f;
+            }
+
+            page.Add(header);
+            used += header.Height;
+            foreach (var option in group.Options)
+            {
+                var row = new Row(option, null, RowHeight(option));
+                if (used + row.Height > ListHeight)
+                {
+                    _pages.Add(page);
+                    page = new List<Row>();
+                    used = 0f;
+                }
+
+                page.Add(row);
+                used += row.Height;
+            }
+        }
+
+        if (page.Count > 0)
+        {
+            _pages.Add(page);
+        }
+    }
+
+    private static float RowHeight(DebugOption option)
+    {
+        switch (option.Kind)
+        {
+            case DebugOptionKind.Action:
+                return 104f;
+            case DebugOptionKind.Number:
+                return 96f;
+            default:
+                var lines = 1;
+                foreach (var c in option.ReadText())
+                {
+                    if (c == '\n')
+                    {
+                        lines++;
+                    }
+                }
+
+                return 72f + (Math.Min(lines, 14) - 1) * 40f;
+        }
+    }
+
+    private void ShowPage()
+    {
+        if (_list == null)
+        {
+            return;
+        }
+
+        for (var i = _list.Transform.ChildCount - 1; i >= 0; i--)
+        {
+            SceneObject.Destroy(_list.Transform.GetChild(i).SceneObject);
+        }
+
+        _shownRows.Clear();
+        if (_pages.Count == 0)
+        {
+            UiText(_list.Transform, "Empty", Top, new Vector2(RowWidth, 80f), new Vector2(0f, -60f), "No options are registered.", 40f, Muted, false, TextAnchor.MiddleCenter);
+            SetPageText();
+            return;
+        }
+
+        var y = 0f;
+        foreach (var row in _pages[_page])
+        {
+            BuildRow(row, y);
+            y -= row.Height;
+            _shownRows.Add(row);
+        }
+
+        Refresh();
+        SetPageText();
+    }
+
+    private void SetPageText()
+    {
+        if (_pageText != null)
+        {
+            _pageText.Value = "Page " + (_page + 1).ToString(CultureInfo.InvariantCulture) + " / " + Math.Max(1, _pages.Count).ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    private void BuildRow(Row row, float y)
+    {
+        var rect = RectTransform.Create(row.Header ?? row.Option.Name, _list!.Transform);
+        rect.Place(Top, new Vector2(RowWidth, row.Height), new Vector2(0f, y - row.Height * 0.5f));
+        if (row.Header != null)
+        {
+            UiText(rect.Transform, "Category", Centre, new Vector2(RowWidth, row.Height), new Vector2(0f, -6f), row.Header.ToUpperInvariant(), 38f, Accent, true, TextAnchor.LowerLeft);
+            Img(rect.Transform, "Rule", Bottom, new Vector2(RowWidth, 4f), new Vector2(0f, 4f), new Color(0.2f, 0.45f, 0.95f, 0.35f), Sprites.RoundedRect(2f));
+            return;
+        }
+
+        var option = row.Option;
+        switch (option.Kind)
+        {
+            case DebugOptionKind.ReadOnly:
+                UiText(rect.Transform, "Name", new Vector2(0f, 1f), new Vector2(400f, 60f), new Vector2(200f, -36f), option.DisplayName, 34f, Ink, true, TextAnchor.MiddleLeft);
+                row.Value = UiText(rect.Transform, "Value", new Vector2(1f, 0.5f), new Vector2(500f, row.Height - 8f), new Vector2(-250f, 0f), string.Empty, 32f, Muted, false, TextAnchor.MiddleRight);
+                break;
+            case DebugOptionKind.Number:
+                Img(rect.Transform, "Back", Centre, new Vector2(RowWidth, row.Height - 12f), Vector2.Zero, new Color(0.93f, 0.95f, 1f), Sprites.RoundedRect(24f));
+                UiText(rect.Transform, "Name", new Vector2(0f, 0.5f), new Vector2(400f, 60f), new Vector2(224f, 0f), option.DisplayName, 36f, Ink, true, TextAnchor.MiddleLeft);
+                var minus = SmallButton(rect.Transform, "Minus", new Vector2(-380f, 0f), "-");
+                minus.OnClick.AddListener(() => Nudge(row, -1));
+                var field = Img(rect.Transform, "Field", new Vector2(1f, 0.5f), new Vector2(240f, 70f), new Vector2(-220f, 0f), Color.White, Sprites.RoundedRect(18f), true);
+                var fieldButton = field.SceneObject.AddComponent<Button>();
+                fieldButton.TargetGraphic = field;
+                fieldButton.OnClick.AddListener(() => BeginEdit(row));
+                row.Value = UiText(field.Transform, "Value", Centre, new Vector2(230f, 70f), Vector2.Zero, string.Empty, 38f, Ink, true, TextAnchor.MiddleCenter);
+                var plus = SmallButton(rect.Transform, "Plus", new Vector2(-60f, 0f), "+");
+                plus.OnClick.AddListener(() => Nudge(row, 1));
+                break;
+            default:
+                var destructive = option.ConfirmQuestion != null;
+                var top = destructive ? new Color(1f, 0.45f, 0.4f) : new Color(0.4f, 0.62f, 1f);
+                var bottom = destructive ? new Color(0.85f, 0.25f, 0.25f) : new Color(0.22f, 0.42f, 0.9f);
+                var button = TextButton(rect.Transform, "Button", Centre, new Vector2(RowWidth, row.Height - 18f), Vector2.Zero, option.DisplayName, top, bottom, 38f);
+                button.OnClick.AddListener(() => RunOrConfirm(option));
+                break;
+        }
+    }
+
+    private void Build(Transform root)
+    {
+        var panel = RectTransform.Create("Panel", root).Stretch();
+        _panel = panel.SceneObject;
+        var backdrop = panel.SceneObject.AddComponent<Image>();
+        backdrop.Color = new Color(0.03f, 0.04f, 0.08f, 0.72f);
+        backdrop.RaycastTarget = true;
+
+        var card = Img(panel.Transform, "Card", Centre, new Vector2(CardWidth, 2160f), Vector2.Zero, Color.White, Sprites.Card(56f, Color.White, new Color(0.94f, 0.96f, 1f), new Color(0.7f, 0.75f, 0.9f)), true);
+        var header = Img(card.Transform, "Header", Top, new Vector2(CardWidth - 24f, 150f), new Vector2(0f, -87f), Color.White, Sprites.Button(48f, new Color(0.33f, 0.55f, 1f), new Color(0.2f, 0.38f, 0.88f)));
+        UiText(header.Transform, "Title", new Vector2(0f, 0.5f), new Vector2(600f, 120f), new Vector2(360f, 0f), "DEBUG PANEL", 62f, Color.White, true, TextAnchor.MiddleLeft);
+        UiText(header.Transform, "Hint", new Vector2(1f, 0.5f), new Vector2(240f, 60f), new Vector2(-280f, 0f), "F1 / Esc", 34f, new Color(1f, 1f, 1f, 0.8f), false, TextAnchor.MiddleRight);
+        var close = Img(header.Transform, "Close", new Vector2(1f, 0.5f), new Vector2(96f, 96f), new Vector2(-75f, 0f), new Color(1f, 1f, 1f, 0.25f), Sprites.Circle(), true);
+        var closeButton = close.SceneObject.AddComponent<Button>();
+        closeButton.TargetGraphic = close;
+        closeButton.OnClick.AddListener(Close);
+        Img(close.Transform, "Cross", Centre, new Vector2(44f, 44f), Vector2.Zero, Color.White, Sprites.Cross());
+
+        _list = RectTransform.Create("List", card.Transform);
+        _list.Place(Top, new Vector2(RowWidth, ListHeight), new Vector2(0f, ListTop - ListHeight * 0.5f));
+
+        var previous = TextButton(card.Transform, "Previous", Bottom, new Vector2(260f, 110f), new Vector2(-330f, 95f), "PREV", new Color(0.55f, 0.6f, 0.75f), new Color(0.4f, 0.44f, 0.6f), 40f);
+        previous.OnClick.AddListener(PreviousPage);
+        var next = TextButton(card.Transform, "Next", Bottom, new Vector2(260f, 110f), new Vector2(330f, 95f), "NEXT", new Color(0.55f, 0.6f, 0.75f), new Color(0.4f, 0.44f, 0.6f), 40f);
+        next.OnClick.AddListener(NextPage);
+        _pageText = UiText(card.Transform, "PageText", Bottom, new Vector2(300f, 110f), new Vector2(0f, 95f), "Page 1 / 1", 40f, Muted, true, TextAnchor.MiddleCenter);
+
+        var confirm = RectTransform.Create("Confirm", panel.Transform).Stretch();
+        _confirm = confirm.SceneObject;
+        var shade = confirm.SceneObject.AddComponent<Image>();
+        shade.Color = new Color(0.03f, 0.04f, 0.08f, 0.6f);
+        shade.RaycastTarget = true;
+        var dialog = Img(confirm.Transform, "Dialog", Centre, new Vector2(860f, 560f), Vector2.Zero, Color.White, Sprites.Card(48f, Color.White, new Color(1f, 0.95f, 0.94f), new Color(0.9f, 0.6f, 0.55f)), true);
+        UiText(dialog.Transform, "Title", Top, new Vector2(800f, 100f), new Vector2(0f, -80f), "ARE YOU SURE?", 54f, new Color(0.8f, 0.2f, 0.2f), true, TextAnchor.MiddleCenter);
+        _confirmText = UiText(dialog.Transform, "Question", Centre, new Vector2(760f, 200f), new Vector2(0f, 20f), string.Empty, 38f, Ink, false, TextAnchor.MiddleCenter);
+        _confirmText.WrapText = true;
+        var cancel = TextButton(dialog.Transform, "Cancel", Bottom, new Vector2(340f, 120f), new Vector2(-190f, 100f), "CANCEL", new Color(0.6f, 0.64f, 0.78f), new Color(0.44f, 0.48f, 0.62f), 42f);
+        cancel.OnClick.AddListener(CancelConfirmation);
+        var ok = TextButton(dialog.Transform, "Confirm", Bottom, new Vector2(340f, 120f), new Vector2(190f, 100f), "CONFIRM", new Color(1f, 0.45f, 0.4f), new Color(0.85f, 0.25f, 0.25f), 42f);
+        ok.OnClick.AddListener(Confirm);
+        confirm.SceneObject.SetActive(false);
+        panel.SceneObject.SetActive(false);
+    }
+
+    private static Button SmallButton(Transform parent, string name, Vector2 position, string label) =>
+        TextButton(parent, name, new Vector2(1f, 0.5f), new Vector2(80f, 70f), position, label, new Color(0.4f, 0.62f, 1f), new Color(0.22f, 0.42f, 0.9f), 48f);
+
+    private static Button TextButton(Transform parent, string name, Vector2 anchor, Vector2 size, Vector2 position, string label, Color top, Color bottom, float fontSize)
+    {
+        var image = Img(parent, name, anchor, size, position, Color.White, Sprites.Button(Math.Min(size.Y * 0.4f, 36f), top, bottom), true);
+        var button = image.SceneObject.AddComponent<Button>();
+        button.TargetGraphic = image;
+        UiText(image.Transform, "Label", Centre, size, Vector2.Zero, label, fontSize, Color.White, true, TextAnchor.MiddleCenter);
+        return button;
+    }
+
+    private static Image Img(Transform parent, string name, Vector2 anchor, Vector2 size, Vector2 position, Color color, Sprite? sprite, bool raycastTarget = false)
+    {
+        var rect = RectTransform.Create(name, parent);
+        rect.Place(anchor, size, position);
+        var image = rect.SceneObject.AddComponent<Image>();
+        image.Color = color;
+        image.Sprite = sprite;
+        image.RaycastTarget = raycastTarget;
+        return image;
+    }
+
+    private static Text UiText(Transform parent, string name, Vector2 anchor, Vector2 size, Vector2 position, string value, float fontSize, Color color, bool bold, TextAnchor alignment)
+    {
+        var rect = RectTransform.Create(name, parent);
+        rect.Place(anchor, size, position);
+        var text = rect.SceneObject.AddComponent<Text>();
+        text.Value = value;
+        text.FontSize = fontSize;
+        text.Color = color;
+        text.Bold = bold;
+        text.Alignment = alignment;
+        text.RichText = false;
+        text.RaycastTarget = false;
+        return text;
+    }
+
+    /// <summary>One line of the panel: a category header or an option with the text showing its value.</summary>
+    public sealed class Row
+    {
+        public Row(DebugOption option, string? header, float height)
+        {
+            Option = option;
+            Header = header;
+            Height = height;
+        }
+
+        public DebugOption Option { get; }
+
+        public string? Header { get; }
+
+        public float Height { get; }
+
+        public Text? Value { get; internal set; }
+    }
+}

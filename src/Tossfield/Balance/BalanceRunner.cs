@@ -1,0 +1,106 @@
+using CpiTemplate;
+using Game.Scripts;
+using Tossfield.Engine;
+using Tossfield.Game.Autoplay;
+
+namespace Tossfield.Balance;
+
+/// <summary>
+/// Plays the game headless with the built-in player, once buying upgrades and once never buying any. Each run
+/// is a fresh install played from the first level on, so coins and upgrades build up as they would for a
+/// player; only the levels of the requested range are tallied. A level lost <see cref="MaxAttempts"/> times in
+/// a row is skipped, so a stuck player still tells how the later levels go.
+/// </summary>
+public sealed class BalanceRunner
+{
+    public const int MaxAttempts = 3;
+
+    /// <summary>Simulated seconds one attempt may take before the run is given up as stuck.</summary>
+    public const float AttemptTimeLimit = 240f;
+
+    private readonly ProgramOptions _options;
+    private readonly ProgramSettings _settings;
+    private readonly TextWriter _progress;
+
+    public BalanceRunner(ProgramOptions options, ProgramSettings settings, TextWriter progress)
+    {
+        _options = options;
+        _settings = settings with { ForceOffline = true };
+        _progress = progress;
+    }
+
+    /// <summary>Seconds per simulated frame: a coarse step keeps the report quick; an explicit --dt wins.</summary>
+    public float Dt => Math.Abs(_options.Dt - (1f / 60f)) > 1e-6f ? _options.Dt : 1f / 30f;
+
+    public BalanceReport Run(int firstLevel, int lastLevel, int runs)
+    {
+        var report = new BalanceReport(firstLevel, lastLevel, runs);
+        foreach (var buying in new[] { true, false })
+        {
+            for (var run = 0; run < runs; run++)
+            {
+                PlayCampaign(report, buying, run, lastLevel);
+            }
+
+            _progress.WriteLine("balance: " + (buying ? "buying" : "never buying") + ": " + runs + " run(s) done");
+        }
+
+        return report;
+    }
+
+    private void PlayCampaign(BalanceReport report, bool buying, int run, int lastLevel)
+    {
+        var dataDir = Directory.CreateTempSubdirectory("tossfield-balance-").FullName;
+        try
+        {
+            var world = World.Create(new WorldOptions
+            {
+                Clock = new ManualClock(new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc)),
+                ClockFollowsFrames = true,
+                Seed = run + 1,
+                ScreenWidth = _options.Width,
+                ScreenHeight = _options.Height,
+            });
+            var session = GameSession.Start(world, _options with { Autoplay = false, DebugLog = false }, _settings, dataDir, TextWriter.Null);
+
+            // Every run is a slightly different person: reactions from 0.16 to 0.24 s.
+            var policy = new AutoPlayPolicy { BuyUpgrades = buying, ReactionSeconds = 0.16f + (0.02f * (run % 5)) };
+            var player = new AutoPlayer(world, session.Scene!, policy);
+            var campaign = new CampaignWatch(report, buying, lastLevel);
+            LevelBehaviour.LetPlayerStart += campaign.OnStart;
+            LevelBehaviour.Completed += campaign.OnCompleted;
+            var dt = Dt;
+            var frameLimit = (int)(AttemptTimeLimit / dt);
+            var framesInAttempt = 0;
+            var attempts = campaign.AttemptCount;
+            while (!campaign.Finished)
+            {
+                var pointer = player.NextPointer();
+                world.Input.BeginFrame(pointer.Position, pointer.Held);
+                world.Step(dt);
+                campaign.Watch(session.Scene!.GameOverPanel);
+                framesInAttempt = attempts == campaign.AttemptCount ? framesInAttempt + 1 : 0;
+                attempts = campaign.AttemptCount;
+                if (framesInAttempt > frameLimit)
+                {
+                    _progress.WriteLine("balance: a run got stuck at level " + PlayerData.Instance.PlayerLevel + "; it ends there.");
+                    break;
+                }
+            }
+
+            campaign.Close();
+            world.NotifyQuit();
+            session.Finish();
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(dataDir, true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+}
