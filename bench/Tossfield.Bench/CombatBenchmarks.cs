@@ -28,15 +28,39 @@ public static class CombatBenchmarks
         var currencyBefore = PlayerData.Instance.CurrencyAmount;
         var collections = GC.CollectionCount(0);
 
+        // The stat store writes the changed coin count every 15 s; those frames are counted apart.
+        var coinStat = PlayerData.Stats[StatKeys.CurrencyAmount];
+        var end = (2f * CombatRehearsal.HalfLength) - 4f;
+        var frames = 0;
+        var bytes = 0L;
+        var saveBytes = 0L;
+        var saveFrames = 0;
         var watch = Stopwatch.StartNew();
-        var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
-        var frames = rehearsal.RunTo((2f * CombatRehearsal.HalfLength) - 4f);
-        var bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+        while (rehearsal.Character.Position.Z < end)
+        {
+            var wasDirty = coinStat.IsDirty;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            rehearsal.Step();
+            var step = GC.GetAllocatedBytesForCurrentThread() - before;
+            frames++;
+            if (wasDirty && !coinStat.IsDirty)
+            {
+                saveFrames++;
+                saveBytes += step;
+            }
+            else
+            {
+                bytes += step;
+            }
+        }
+
         watch.Stop();
 
         Figures.Print("combat.warmFrames", frames);
         Figures.Print("combat.bytesAllocated", bytes);
         Figures.Print("combat.bytesPerFrame", frames == 0 ? 0 : (double)bytes / frames);
+        Figures.Print("combat.statSaveFrames", saveFrames);
+        Figures.Print("combat.statSaveBytes", saveBytes);
         Figures.Print("combat.gen0Collections", GC.CollectionCount(0) - collections);
         Figures.Print("combat.objectsCreated", rehearsal.CountObjects() - objectsBefore);
         Figures.Print("combat.knifeCopiesAdded", rehearsal.Pool.CopiesOf(ObjectType.Projectile).Count - knivesBefore);
