@@ -86,6 +86,10 @@ public sealed class BodyRig : Behaviour
         _restDirections.Add(toAnchor.LengthSquared() > 1e-10f ? part.Transform.InverseTransformDirection(Vector3.Normalize(toAnchor)) : Vector3.Zero);
         _poseOffsets.Add(default);
         _poseRotations.Add(Quaternion.Identity);
+
+        // The step's scratch copies of the poses get their room now, not on the first simulated step.
+        _positions.EnsureCapacity(_parts.Count);
+        _rotations.EnsureCapacity(_parts.Count);
         ApplyMode();
     }
 

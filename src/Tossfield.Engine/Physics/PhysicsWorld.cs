@@ -12,10 +12,14 @@ internal static class PhysicsWorld
     private static readonly List<Collider?> ColliderList = new();
     private static readonly List<RigidBody?> BodyList = new();
     private static readonly List<BodyRig?> RigList = new();
-    private static readonly List<RigidBody> Dynamic = new();
-    private static readonly List<(Collider A, Collider B)> NewContacts = new();
-    private static HashSet<long> _touching = new();
-    private static HashSet<long> _touchingNext = new();
+    // Room for a level's worth of moving bodies and touching pairs up front, so the first limp bodies and
+    // contacts of a run allocate nothing.
+    private const int ContactCapacity = 128;
+
+    private static readonly List<RigidBody> Dynamic = new(ContactCapacity);
+    private static readonly List<(Collider A, Collider B)> NewContacts = new(ContactCapacity);
+    private static HashSet<long> _touching = new(ContactCapacity);
+    private static HashSet<long> _touchingNext = new(ContactCapacity);
     private static World? _world;
     private static bool _holes;
 
@@ -28,8 +32,8 @@ internal static class PhysicsWorld
             RigList.Clear();
             Dynamic.Clear();
             NewContacts.Clear();
-            _touching = new HashSet<long>();
-            _touchingNext = new HashSet<long>();
+            _touching = new HashSet<long>(ContactCapacity);
+            _touchingNext = new HashSet<long>(ContactCapacity);
             _world = null;
             _holes = false;
         });

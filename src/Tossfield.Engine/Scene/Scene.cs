@@ -14,6 +14,9 @@ public sealed class Scene
 
     public IReadOnlyList<SceneObject> Roots => _roots;
 
+    /// <summary>Makes room for <paramref name="count"/> more root objects, so detaching that many later allocates nothing.</summary>
+    public void ReserveRoots(int count) => _roots.EnsureCapacity(_roots.Count + Math.Max(0, count));
+
     internal void AddRoot(SceneObject obj)
     {
         if (!_roots.Contains(obj))

@@ -25,12 +25,11 @@ public static class CharacterTemplate
         var root = new SceneObject(Name, parent);
         var movement = root.AddComponent<PlayerMovementController>();
         movement.XMoveLimit = level.TrackHalfWidth;
-        var hands = root.AddComponent<HandAnimChanger>();
+        root.AddComponent<HandAnimChanger>();
 
         var model = new SceneObject("Model", root.Transform);
         CharacterLook.Body(model.Transform);
-        Arm(model.Transform, "RightArm", 1f);
-        Arm(model.Transform, "LeftArm", -1f);
+        ShooterRig.Attach(root, model.Transform);
 
         var body = new SceneObject("Body", root.Transform);
         LevelLook.TriggerBox(body, new Vector3(0f, 1f, 0f), new Vector3(0.8f, 2f, 0.8f));
@@ -55,17 +54,5 @@ public static class CharacterTemplate
         manager.GameEndCamera = endCam;
         movement.PlayerCam = playerCam;
         return root;
-    }
-
-    private static Transform Arm(Transform parent, string name, float side)
-    {
-        var shoulder = new SceneObject(name, parent);
-        shoulder.Transform.LocalPosition = new Vector3(side * 0.42f, 1.55f, 0.05f);
-        var upper = LevelLook.Shape(shoulder.Transform, "Upper", Meshes.Capsule, new Vector3(0f, 0f, 0.35f), new Vector3(0.2f, 0.2f, 0.2f), Shirt);
-        upper.Transform.LocalRotation = Rotations.Euler(90f, 0f, 0f);
-        var fore = LevelLook.Shape(shoulder.Transform, "Fore", Meshes.Capsule, new Vector3(0f, 0f, 0.8f), new Vector3(0.17f, 0.17f, 0.17f), Skin);
-        fore.Transform.LocalRotation = Rotations.Euler(90f, 0f, 0f);
-        LevelLook.Shape(shoulder.Transform, "Hand", Meshes.LowPolySphere, new Vector3(0f, 0f, 1.1f), new Vector3(0.24f, 0.2f, 0.26f), Skin);
-        return shoulder.Transform;
     }
 }

@@ -94,7 +94,7 @@ public sealed class GameScene
         new SceneObject("Analytics").AddComponent<KorAnalyticsController>();
 
         new SceneObject("Upgrades", root.Transform).AddComponent<PlayerUpgradeManager>();
-        new SceneObject("ObjectPool", root.Transform).AddComponent<ObjectPoolManager>();
+        PoolTemplate.Build(root.Transform);
 
         var ui = new SceneObject("UI", root.Transform);
         var input = BuildPlayArea(ui.Transform);

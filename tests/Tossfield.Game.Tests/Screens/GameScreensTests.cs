@@ -65,9 +65,9 @@ public sealed class GameScreensTests
 
         ProjectileBehaviour.RaiseNewKnifeLoaded(icon, 1);
         ProjectileBehaviour.RaiseNewKnifeLoaded(icon, 2);
-        game.Step(6);
         Assert.Same(icon, badge.KnifeIcon!.Sprite);
         Assert.Equal("2", badge.PowerText!.Value);
+        game.Step(6);
         Assert.True(badge.Transform.LocalScale.X > 1.02f);
 
         GameController.Instance!.InsufficientFunds();

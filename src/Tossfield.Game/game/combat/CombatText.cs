@@ -2,12 +2,21 @@ using System.Globalization;
 
 namespace Game.Scripts;
 
-/// <summary>Decimal labels for health and segment numbers, made once per value so showing them again allocates nothing.</summary>
+/// <summary>Decimal labels for health and segment numbers. The usual values are made once up front, so showing them during play allocates nothing.</summary>
 public static class CombatText
 {
+    private const int PreparedCount = 1024;
     private const int CachedCount = 4096;
 
     private static readonly string?[] Numbers = new string?[CachedCount];
+
+    static CombatText()
+    {
+        for (var i = 0; i < PreparedCount; i++)
+        {
+            Numbers[i] = i.ToString(CultureInfo.InvariantCulture);
+        }
+    }
 
     public static string Number(int value)
     {

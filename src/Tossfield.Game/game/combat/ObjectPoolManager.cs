@@ -26,6 +26,14 @@ public sealed class ObjectPoolManager : SingletonBehaviour<ObjectPoolManager>
 
     public void InitializePool()
     {
+        // Lent copies are detached to the scene root; room for all of them is made now.
+        var copies = 0;
+        for (var i = 0; i < _objectPool.Count; i++)
+        {
+            copies += Math.Max(0, _objectPool[i].PoolSize);
+        }
+
+        SceneObject.Scene?.ReserveRoots(copies);
         for (var i = 0; i < _objectPool.Count; i++)
         {
             var entry = _objectPool[i];

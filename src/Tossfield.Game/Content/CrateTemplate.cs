@@ -1,0 +1,101 @@
+using System.Numerics;
+using Game.Scripts;
+using Tossfield.Engine;
+
+namespace Tossfield.Game.Content;
+
+/// <summary>
+/// A breakable crate: a holder (which shakes when the crate is hit, and keeps the burst and dust in view
+/// after the crate is gone) with the crate body under it carrying the collectable, its health label above.
+/// </summary>
+public static class CrateTemplate
+{
+    private static readonly Color Wood = new(0.74f, 0.5f, 0.27f);
+    private static readonly Color Band = new(0.45f, 0.28f, 0.14f);
+
+    /// <summary>Health of a crate paying <paramref name="coins"/> coins: about half the coins, at least 2.</summary>
+    public static int HealthFor(int coins) => Math.Max(2, (coins + 1) / 2);
+
+    public static CollectableBehaviour Build(Transform parent, Vector3 localPosition, int coins)
+    {
+        var holder = new SceneObject("Crate", parent);
+        holder.Transform.LocalPosition = localPosition;
+
+        var body = new SceneObject("CrateBody", holder.Transform);
+        body.Transform.LocalPosition = new Vector3(0f, 0.45f, 0f);
+        var crate = body.AddComponent<CollectableBehaviour>();
+        crate.CoinAmount = coins;
+        crate.CollectableHealth = HealthFor(coins);
+
+        var box = CombatLook.Shape(body.Transform, "Box", Meshes.Cube, Vector3.Zero, new Vector3(0.9f), CombatLook.Lit(Wood));
+        box.CastShadow = true;
+        CombatLook.Shape(body.Transform, "BandH", Meshes.Cube, Vector3.Zero, new Vector3(0.95f, 0.16f, 0.95f), CombatLook.Lit(Band));
+        CombatLook.Shape(body.Transform, "BandV", Meshes.Cube, Vector3.Zero, new Vector3(0.16f, 0.95f, 0.95f), CombatLook.Lit(Band));
+        CombatLook.Shape(body.Transform, "Coin", Meshes.Cylinder, new Vector3(0f, 0f, -0.48f), new Vector3(0.3f, 0.03f, 0.3f), CombatLook.Glowing(new Color(1f, 0.8f, 0.15f), new Color(0.3f, 0.2f, 0f)), new Vector3(90f, 0f, 0f));
+
+        // Solid: the character's body trigger meets it, and it rests on the ground once it falls.
+        var collider = body.AddComponent<BoxCollider>();
+        collider.Size = new Vector3(0.9f);
+        var rigidbody = body.AddComponent<RigidBody>();
+        rigidbody.UseGravity = false;
+        rigidbody.IsKinematic = false;
+        crate.RigidBody = rigidbody;
+
+        var label = new SceneObject("Health", body.Transform).AddComponent<TextLabel3D>();
+        label.Transform.LocalPosition = new Vector3(0f, 0.85f, 0f);
+        label.Size = 0.45f;
+        label.Color = new Color(1f, 0.92f, 0.5f);
+        crate.HealthText = label;
+
+        crate.Particle = Burst(holder.Transform);
+        crate.DustParticle = Dust(holder.Transform);
+        return crate;
+    }
+
+    private static ParticleEffect Burst(Transform parent)
+    {
+        var burst = new SceneObject("Burst", parent).AddComponent<ParticleEffect>();
+        burst.Transform.LocalPosition = new Vector3(0f, 0.45f, 0f);
+        burst.PlayOnEnable = false;
+        burst.Looping = false;
+        burst.Duration = 0.5f;
+        burst.EmissionRate = 0f;
+        burst.AddBurst(0f, 24);
+        burst.StartLifetimeMin = 0.4f;
+        burst.StartLifetimeMax = 0.8f;
+        burst.StartSpeedMin = 2f;
+        burst.StartSpeedMax = 5f;
+        burst.StartSizeMin = 0.08f;
+        burst.StartSizeMax = 0.16f;
+        burst.StartSpinMax = 360f;
+        burst.StartColor = Wood;
+        burst.StartColorAlt = Band;
+        burst.GravityModifier = 1f;
+        burst.RenderMode = ParticleRenderMode.Square;
+        burst.MaxParticles = 32;
+        return burst;
+    }
+
+    private static ParticleEffect Dust(Transform parent)
+    {
+        var dust = new SceneObject("Dust", parent).AddComponent<ParticleEffect>();
+        dust.Transform.LocalPosition = new Vector3(0f, 0.2f, 0f);
+        dust.PlayOnEnable = false;
+        dust.Looping = false;
+        dust.Duration = 0.6f;
+        dust.EmissionRate = 0f;
+        dust.AddBurst(0f, 14);
+        dust.Shape = ParticleShape.Hemisphere;
+        dust.StartLifetimeMin = 0.5f;
+        dust.StartLifetimeMax = 0.9f;
+        dust.StartSpeedMin = 0.5f;
+        dust.StartSpeedMax = 1.4f;
+        dust.StartSizeMin = 0.3f;
+        dust.StartSizeMax = 0.55f;
+        dust.StartColor = new Color(0.85f, 0.8f, 0.7f, 0.7f);
+        dust.SizeOverLifetimeEnd = 0f;
+        dust.Drag = 2f;
+        dust.MaxParticles = 16;
+        return dust;
+    }
+}

@@ -1,0 +1,89 @@
+using System.Numerics;
+using Game.Scripts;
+using Tossfield.Engine;
+
+namespace Tossfield.Game.Content;
+
+/// <summary>
+/// The pooled knife: five looks of rising power (iron, bronze, gold, ruby, plasma), each with its own trail
+/// colours, trail sparks from gold on, and an icon for the knife display; a flight trail on the root.
+/// </summary>
+public static class KnifeTemplate
+{
+    public const string Name = "Knife";
+
+    /// <summary>The looks, weakest first: name, the power the look serves below, blade, handle, glow, sparks.</summary>
+    public static readonly KnifeLook[] Looks =
+    {
+        new("Iron", 4, new Color(0.78f, 0.8f, 0.84f), new Color(0.45f, 0.28f, 0.16f), Color.Black, false, 2f),
+        new("Bronze", 8, new Color(0.88f, 0.56f, 0.28f), new Color(0.3f, 0.18f, 0.1f), new Color(0.12f, 0.06f, 0f), false, 2.2f),
+        new("Gold", 14, new Color(1f, 0.83f, 0.22f), new Color(0.2f, 0.16f, 0.3f), new Color(0.35f, 0.25f, 0f), true, 2.4f),
+        new("Ruby", 22, new Color(0.95f, 0.16f, 0.26f), new Color(0.15f, 0.12f, 0.14f), new Color(0.45f, 0.02f, 0.05f), true, 2.6f),
+        new("Plasma", 1000, new Color(0.35f, 0.9f, 1f), new Color(0.12f, 0.1f, 0.3f), new Color(0.2f, 0.6f, 0.9f), true, 2.9f),
+    };
+
+    public static readonly Template Template = new(Name, Build);
+
+    public static SceneObject Build(Transform? parent)
+    {
+        var root = new SceneObject(Name, parent);
+        var knife = root.AddComponent<ProjectileBehaviour>();
+        knife.EnemyColliders = CombatLayers.EnemyBodyMask;
+
+        var trail = root.AddComponent<Trail>();
+        trail.Time = 0.25f;
+        trail.StartWidth = 0.3f;
+        trail.EndWidth = 0f;
+        trail.MinVertexDistance = 0.08f;
+        trail.Additive = true;
+        trail.Emitting = false;
+        knife.TrailRenderer = trail;
+
+        var sparksObject = new SceneObject("TrailSparks", root.Transform);
+        var sparks = sparksObject.AddComponent<ParticleEffect>();
+        sparks.Looping = true;
+        sparks.EmissionRate = 45f;
+        sparks.StartLifetimeMin = 0.2f;
+        sparks.StartLifetimeMax = 0.35f;
+        sparks.StartSpeedMin = 0.2f;
+        sparks.StartSpeedMax = 0.8f;
+        sparks.StartSizeMin = 0.05f;
+        sparks.StartSizeMax = 0.1f;
+        sparks.SizeOverLifetimeEnd = 0f;
+        sparks.Additive = true;
+        sparks.MaxParticles = 32;
+        knife.ParticleSystems.Add(sparks);
+
+        for (var i = 0; i < Looks.Length; i++)
+        {
+            var look = Looks[i];
+            var visual = BuildVisual(root.Transform, look);
+            var label = new SceneObject("PowerText", visual.Transform).AddComponent<TextLabel3D>();
+            label.Size = 0.2f;
+            label.Transform.LocalPosition = new Vector3(0f, 0.25f, 0f);
+            label.SceneObject.SetActive(false);
+            knife.ProjectileModels.Add(new ProjectileModel(visual, look.MaxPower, look.TrailGradient(), look.Sparks, look.Icon(), label));
+        }
+
+        return root;
+    }
+
+    /// <summary>
+    /// One look. The blade points forward (−x of the visual, which rests turned a quarter about y), so the
+    /// flight's spin about the visual's own z axis tumbles it end over end.
+    /// </summary>
+    private static SceneObject BuildVisual(Transform parent, KnifeLook look)
+    {
+        var visual = new SceneObject("Model_" + look.Name, parent);
+        visual.Transform.LocalRotation = Rotations.Euler(0f, 90f, 0f);
+        visual.Transform.LocalScale = new Vector3(look.Scale);
+        var blade = look.Glow == Color.Black ? CombatLook.Lit(look.Blade) : CombatLook.Glowing(look.Blade, look.Glow);
+        var handle = CombatLook.Lit(look.Handle);
+        CombatLook.Shape(visual.Transform, "Blade", Meshes.Cube, new Vector3(-0.2f, 0f, 0f), new Vector3(0.34f, 0.028f, 0.11f), blade);
+        CombatLook.Shape(visual.Transform, "Tip", Meshes.Cone, new Vector3(-0.43f, 0f, 0f), new Vector3(0.028f, 0.12f, 0.11f), blade, new Vector3(0f, 0f, 90f));
+        CombatLook.Shape(visual.Transform, "Guard", Meshes.Cube, new Vector3(0f, 0f, 0f), new Vector3(0.04f, 0.05f, 0.2f), CombatLook.Lit(CombatLook.Shade(look.Blade, 0.7f)));
+        CombatLook.Shape(visual.Transform, "Handle", Meshes.Cylinder, new Vector3(0.1f, 0f, 0f), new Vector3(0.055f, 0.16f, 0.055f), handle, new Vector3(0f, 0f, 90f));
+        CombatLook.Shape(visual.Transform, "Pommel", Meshes.LowPolySphere, new Vector3(0.19f, 0f, 0f), new Vector3(0.07f), blade);
+        return visual;
+    }
+}

@@ -1,0 +1,372 @@
+using System.Globalization;
+using System.Numerics;
+using CpiTemplate;
+using Tossfield.Engine;
+
+namespace Game.Scripts;
+
+/// <summary>
+/// An enemy on the track, or at the end zone in end-segment mode. Its health (twice the authored value)
+/// floats above it; knives wear it down, and at zero it goes limp, is flung by the blow, pays its coins
+/// and shrinks away. The shooter books the damage of knives on their way first, so it stops aiming at an
+/// enemy that is already as good as dead.
+/// </summary>
+public sealed class EnemyBehaviour : Behaviour
+{
+    /// <summary>Seconds of real time between a death and the shrinking away, and before an idle enemy starts pacing.</summary>
+    public const float DelaySeconds = 1f;
+
+    public static readonly int WalkingHash = Animator.StringToHash("Walking");
+    public static readonly int AttackHash = Animator.StringToHash("isAttacking");
+
+    // Callbacks made once, when the type is first used, so no callback is created during play.
+    private static readonly Action<EnemyBehaviour> IdleDelayOver = static e => e.OnIdleDelayOver();
+    private static readonly Action<EnemyBehaviour> MovePartLayers = static e => e.ChangeRagDollPartLayers();
+    private static readonly Action<EnemyBehaviour> PushFinalPart = static e => e.PushLastHitBodyPart();
+    private static readonly Action<EnemyBehaviour> DisappearNow = static e => e.Disappear();
+
+    private readonly List<RigidBody> _rigidbodies = new();
+    private BodyRig? _ragdollRig;
+    private RigidBody? _lastHitBodyPart;
+    private int _enemyHealth;
+    private int _currenyToGain;
+    private int _predictedHealth;
+    private TextLabel3D? _healthText;
+    private ParticleEffect? _damageParticle;
+    private CharMatChanger? _charMatChanger;
+    private bool _isGameEndEnemy;
+    private Animator? _animator;
+    private ParticleEffect? _disappearParticle;
+    private bool _isGonnaDie;
+    private bool _isDead;
+    private bool _deathStarted;
+    private int _currencyToGainEndGame;
+    private bool _walkIdle;
+    private Quaternion _startRotation;
+    private Vector3 _startPos;
+    private TweenSequence _walkSeq;
+    private Vector3 _pendingImpulse;
+
+    static EnemyBehaviour()
+    {
+        StaticReset.Register(() => EnemyDown = null);
+    }
+
+    /// <summary>Raised once when an enemy dies.</summary>
+    public static event Action? EnemyDown;
+
+    /// <summary>The end shot's per-leg call, made once.</summary>
+    internal static Action<EnemyBehaviour> GameEndHitCallback { get; } = static e => e.OnGameEndHit();
+
+    public BodyRig? RagdollRig
+    {
+        get => _ragdollRig;
+        set => _ragdollRig = value;
+    }
+
+    /// <summary>The body parts.</summary>
+    public List<RigidBody> Rigidbodies => _rigidbodies;
+
+    /// <summary>The final part: the killing knife aims at it and the death impulse lands on it.</summary>
+    public RigidBody? LastHitBodyPart
+    {
+        get => _lastHitBodyPart;
+        set => _lastHitBodyPart = value;
+    }
+
+    /// <summary>Health left; before creation, the authored health (which creation doubles).</summary>
+    public int EnemyHealth
+    {
+        get => _enemyHealth;
+        set => _enemyHealth = value;
+    }
+
+    /// <summary>Health after the knives already on their way; never below 0.</summary>
+    public int PredictedHealth => _predictedHealth;
+
+    /// <summary>Coins paid when it dies.</summary>
+    public int CurrencyToGain
+    {
+        get => _currenyToGain;
+        set => _currenyToGain = value;
+    }
+
+    /// <summary>Extra coins an end-segment enemy pays: its authored health.</summary>
+    public int CurrencyToGainEndGame => _currencyToGainEndGame;
+
+    public TextLabel3D? HealthText
+    {
+        get => _healthText;
+        set => _healthText = value;
+    }
+
+    public ParticleEffect? DamageParticle
+    {
+        get => _damageParticle;
+        set => _damageParticle = value;
+    }
+
+    public ParticleEffect? DisappearParticle
+    {
+        get => _disappearParticle;
+        set => _disappearParticle = value;
+    }
+
+    public CharMatChanger? CharMatChanger
+    {
+        get => _charMatChanger;
+        set => _charMatChanger = value;
+    }
+
+    public Animator? Animator
+    {
+        get => _animator;
+        set => _animator = value;
+    }
+
+    /// <summary>Whether it paces back and forth while waiting.</summary>
+    public bool WalkIdle
+    {
+        get => _walkIdle;
+        set => _walkIdle = value;
+    }
+
+    public bool IsEndGameEnemy => _isGameEndEnemy;
+
+    public bool IsGonnaDie => _isGonnaDie;
+
+    public bool IsDead => _isDead;
+
+    /// <summary>True while the pacing loop runs.</summary>
+    public bool IsWalking => _walkSeq.IsActive;
+
+    protected override void OnCreated()
+    {
+        _currencyToGainEndGame = _enemyHealth;
+        _enemyHealth *= 2;
+        _predictedHealth = _enemyHealth;
+        UpdateHealthText();
+        SetRigMode(RigMode.Disabled);
+        _startRotation = Transform.Rotation;
+        _startPos = Transform.Position;
+        Tweens.DelayedCall(DelaySeconds, this, IdleDelayOver, unscaled: true);
+    }
+
+    protected override void OnDisabled()
+    {
+        _walkSeq.Kill();
+        Transform.KillTweens();
+    }
+
+    /// <summary>Starts pacing: two units back along z, turn, back to the start, turn back; repeated.</summary>
+    public void StartWalk()
+    {
+        _walkSeq.Kill();
+        _animator?.SetBool(WalkingHash, true);
+        var sequence = Tweens.Sequence();
+        sequence.Append(Transform.MoveTo(_startPos - new Vector3(0f, 0f, 2f), 2f).SetEase(Ease.Linear));
+        sequence.Append(Transform.RotateBy(new Vector3(0f, 180f, 0f), 0.5f).SetEase(Ease.Linear));
+        sequence.Append(Transform.MoveTo(_startPos, 2f).SetEase(Ease.Linear));
+        sequence.Append(Transform.RotateTo(_startRotation, 0.5f).SetEase(Ease.Linear));
+        sequence.SetLoops(-1);
+        _walkSeq = sequence;
+    }
+
+    /// <summary>Books the damage of a throw about to be released at this enemy.</summary>
+    public void ApplyPreDamage(int damage)
+    {
+        StopWalking();
+        _predictedHealth -= damage;
+        SetRigMode(RigMode.Kinematic);
+        if (_predictedHealth <= 0)
+        {
+            _predictedHealth = 0;
+            if (!_isGonnaDie)
+            {
+                _isGonnaDie = true;
+                AfterPhysicsStep(MovePartLayers);
+            }
+        }
+    }
+
+    /// <summary>A knife arrived at a body part.</summary>
+    public void OnKnifeHit(RigidBody hitRb, Vector3 direction, float magnitude, int playerPower)
+    {
+        if (_isDead)
+        {
+            return;
+        }
+
+        SetRigMode(RigMode.Active);
+        _enemyHealth -= playerPower;
+        if (_enemyHealth > 0)
+        {
+            hitRb?.AddForce(direction * magnitude, ForceMode.Impulse);
+            _charMatChanger?.SetCharMats(EnemyMatStates.Scared);
+            UpdateHealthText();
+            if (hitRb != null)
+            {
+                RelocateAndPlayDamageParticle(hitRb.Transform);
+            }
+
+            Audio.Play(SoundEffect.Hit);
+            return;
+        }
+
+        _enemyHealth = 0;
+        OnLastKnifeHit((Transform.Up * 3f) - (Transform.Forward * 10f), 20f);
+    }
+
+    /// <summary>Death by the killing knife: the body goes limp, then the blow lands on the final part.</summary>
+    public void OnLastKnifeHit(Vector3 direction, float magnitude)
+    {
+        OnEnemyDead();
+        _pendingImpulse = direction * magnitude;
+        AfterPhysicsStep(PushFinalPart);
+    }
+
+    /// <summary>Death by the end shot: flung back along its own axis.</summary>
+    public void OnGameEndHit()
+    {
+        SetRigMode(RigMode.Active);
+        OnEnemyDead();
+        _pendingImpulse = Transform.Forward * -25f;
+        AfterPhysicsStep(PushFinalPart);
+    }
+
+    /// <summary>The common death: limp, paid, announced, and shrunk away a second later. Only the first call counts.</summary>
+    public void OnEnemyDead()
+    {
+        if (_isDead || _deathStarted)
+        {
+            return;
+        }
+
+        _deathStarted = true;
+        if (_ragdollRig != null)
+        {
+            _ragdollRig.State = RigState.Dead;
+        }
+
+        if (_isGameEndEnemy)
+        {
+            PlayerData.Instance.CurrencyAmount += _currencyToGainEndGame;
+        }
+
+        EnemyDown?.Invoke();
+        UpdateHealthText();
+        if (_healthText != null)
+        {
+            _healthText.SceneObject.SetActive(false);
+        }
+
+        Tweens.DelayedCall(DelaySeconds, this, DisappearNow, unscaled: true);
+        if (_lastHitBodyPart != null)
+        {
+            RelocateAndPlayDamageParticle(_lastHitBodyPart.Transform);
+        }
+
+        _charMatChanger?.SetCharMats(EnemyMatStates.Dead);
+        _isDead = true;
+        PlayerData.Instance.CurrencyAmount += _currenyToGain;
+        Audio.Play(SoundEffect.Kill);
+    }
+
+    /// <summary>End-segment mode: killed only by the end shot, no health shown.</summary>
+    public void SetToGameEndEnemy()
+    {
+        _isGameEndEnemy = true;
+        if (_healthText != null)
+        {
+            _healthText.SceneObject.SetActive(false);
+        }
+    }
+
+    /// <summary>Moves every body part to the layer "Default", so the knives' aiming ray passes through this enemy.</summary>
+    public void ChangeRagDollPartLayers()
+    {
+        for (var i = 0; i < _rigidbodies.Count; i++)
+        {
+            var part = _rigidbodies[i];
+            if (part != null)
+            {
+                part.SceneObject.Layer = CombatLayers.Default;
+            }
+        }
+
+        if (_lastHitBodyPart != null)
+        {
+            _lastHitBodyPart.SceneObject.Layer = CombatLayers.Default;
+        }
+    }
+
+    public void StartAttackAnim()
+    {
+        if (!_isGameEndEnemy)
+        {
+            StopWalking();
+        }
+
+        _animator?.SetTrigger(AttackHash);
+    }
+
+    public void UpdateHealthText()
+    {
+        if (_healthText != null)
+        {
+            _healthText.Text = CombatText.Number(_enemyHealth);
+        }
+    }
+
+    public void RelocateAndPlayDamageParticle(Transform hitTransform)
+    {
+        if (_damageParticle == null || hitTransform == null)
+        {
+            return;
+        }
+
+        _damageParticle.Transform.Position = hitTransform.Position;
+        _damageParticle.Play();
+    }
+
+    private void StopWalking()
+    {
+        if (!_walkSeq.IsActive || _isGameEndEnemy)
+        {
+            return;
+        }
+
+        _walkSeq.Kill();
+        _animator?.SetBool(WalkingHash, false);
+        Transform.RotateTo(_startRotation, 0.5f).SetEase(Ease.Linear);
+    }
+
+    private void OnIdleDelayOver()
+    {
+        if (_walkIdle && !_isGameEndEnemy && !_isDead && !_deathStarted && IsActiveAndEnabled)
+        {
+            StartWalk();
+        }
+    }
+
+    private void Disappear()
+    {
+        _disappearParticle?.Play();
+        SetRigMode(RigMode.Disabled);
+        Transform.ScaleTo(0f, 1f).SetEase(Ease.OutCubic);
+    }
+
+    private void PushLastHitBodyPart() => _lastHitBodyPart?.AddForce(_pendingImpulse, ForceMode.Impulse);
+
+    private void SetRigMode(RigMode mode)
+    {
+        if (_ragdollRig != null)
+        {
+            _ragdollRig.Mode = mode;
+        }
+    }
+
+    /// <summary>Runs an action once one physics step of real time has passed (the rig has reacted by then).</summary>
+    private void AfterPhysicsStep(Action<EnemyBehaviour> action) =>
+        Tweens.DelayedCall(Time.FixedDeltaTime, this, action, unscaled: true);
+}

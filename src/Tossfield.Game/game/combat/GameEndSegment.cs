@@ -1,0 +1,101 @@
+using System.Numerics;
+using Tossfield.Engine;
+
+namespace Game.Scripts;
+
+/// <summary>One numbered segment of the end zone: its colour, its "X" labels and its enemy. The segment the end shot stops at flashes.</summary>
+public sealed class GameEndSegment : Behaviour
+{
+    private const float FlashSeconds = 0.4f;
+
+    private Transform? _enemyPos;
+    private Renderer? _renderer;
+    private EnemyBehaviour? _enemy;
+    private TextLabel3D[] _multiplyTexts = Array.Empty<TextLabel3D>();
+    private int _segmentNo;
+    private Tween _colorTween;
+    private Action<int>? _onShotFinished;
+
+    /// <summary>Where the segment's enemy stands.</summary>
+    public Transform? EnemyPos
+    {
+        get => _enemyPos;
+        set => _enemyPos = value;
+    }
+
+    /// <summary>The segment's body; its second material takes the segment colour.</summary>
+    public Renderer? Renderer
+    {
+        get => _renderer;
+        set => _renderer = value;
+    }
+
+    public TextLabel3D[] MultiplyTexts
+    {
+        get => _multiplyTexts;
+        set => _multiplyTexts = value ?? Array.Empty<TextLabel3D>();
+    }
+
+    public EnemyBehaviour? Enemy => _enemy;
+
+    public int SegmentNo => _segmentNo;
+
+    public bool IsFlashing => _colorTween.IsActive;
+
+    /// <summary>The material that shows the segment colour (the renderer's second, or its only one).</summary>
+    public Material? ColorMaterial => _renderer == null ? null : _renderer.Materials[Math.Min(1, _renderer.MaterialCount - 1)];
+
+    protected override void OnEnabled()
+    {
+        _onShotFinished ??= OnGameEndShotFinished;
+        ProjectileBehaviour.GameEndShotEnd += _onShotFinished;
+    }
+
+    protected override void OnDisabled()
+    {
+        ProjectileBehaviour.GameEndShotEnd -= _onShotFinished;
+        _colorTween.Kill();
+    }
+
+    public void SetSegment(EnemyBehaviour enemy, int segmentNo, Color segmentColor)
+    {
+        var material = ColorMaterial;
+        if (material != null)
+        {
+            material.Color = segmentColor;
+        }
+
+        _segmentNo = segmentNo;
+        var label = "X" + CombatText.Number(segmentNo);
+        for (var i = 0; i < _multiplyTexts.Length; i++)
+        {
+            _multiplyTexts[i].Text = label;
+        }
+
+        _enemy = enemy;
+        if (enemy != null && _enemyPos != null)
+        {
+            enemy.Transform.SetParent(_enemyPos, false);
+            enemy.Transform.LocalPosition = Vector3.Zero;
+            enemy.Transform.LocalRotation = Quaternion.Identity;
+        }
+    }
+
+    public void OnGameEndShotFinished(int index)
+    {
+        if (index != _segmentNo)
+        {
+            return;
+        }
+
+        var material = ColorMaterial;
+        if (material == null)
+        {
+            return;
+        }
+
+        _colorTween.Kill();
+        _colorTween = Tweens.ColorTo(material, static m => m.Color, static (m, c) => m.Color = c, Color.White, FlashSeconds)
+            .SetLoops(-1, LoopMode.BackAndForth);
+    }
+}
