@@ -1,16 +1,16 @@
-using System.Numerics;
 using CpiTemplate;
 using Game.Scripts;
 using KorvetGM;
 using KorvetNavigation;
 using Tossfield.Engine;
+using Tossfield.Game.Autoplay;
 using Tossfield.Game.Content;
 
 namespace Tossfield.Bench;
 
 /// <summary>
-/// The whole game scene headless, played by a simple scripted player: it taps to start each level, sways
-/// the finger left and right while running, and claims the reward on the game-over panel, level after level.
+/// The whole game scene headless, played level after level by the game's built-in player (the one behind
+/// --autoplay), with the game's own timers: stat saves, backend reports.
 /// </summary>
 public sealed class BenchPlayer : IDisposable
 {
@@ -18,10 +18,7 @@ public sealed class BenchPlayer : IDisposable
 
     private readonly string _dataFolder;
     private readonly string? _levelsFolder;
-    private int _tapFrames;
-    private Vector2 _tapAt;
-    private long _frame;
-    private bool _wasOnGameOver;
+    private readonly AutoPlayer _autoPlayer;
 
     private BenchPlayer(World world, GameScene scene, string dataFolder, string? levelsFolder)
     {
@@ -29,14 +26,21 @@ public sealed class BenchPlayer : IDisposable
         Scene = scene;
         _dataFolder = dataFolder;
         _levelsFolder = levelsFolder;
+        _autoPlayer = new AutoPlayer(world, scene, AutoPlayPolicy.Default);
+        LevelBehaviour.Completed += OnLevelCompleted;
     }
 
     public World World { get; }
 
+    /// <summary>The install's data folder (preferences, analytics records).</summary>
+    public string DataFolder => _dataFolder;
+
     public GameScene Scene { get; }
 
-    /// <summary>Levels whose game-over panel was left (won or lost).</summary>
+    /// <summary>Levels finished (won or lost).</summary>
     public int LevelsPlayed { get; private set; }
+
+    public int LevelsWon { get; private set; }
 
     /// <summary>The level object of the running cycle, or null between cycles.</summary>
     public object? CurrentLevel => InGameController.Instance?.CurrentLevel is { IsDestroyed: false } level ? level : null;
@@ -66,7 +70,6 @@ public sealed class BenchPlayer : IDisposable
             LevelsFolder = levelsFolder,
             Backend = backend ?? new BackendSettings { ForceOffline = true },
         });
-        PlayerData.Instance.DragTutorialPlayed = true;
         return new BenchPlayer(world, scene, dataFolder, levelsFolder);
     }
 
@@ -93,43 +96,12 @@ public sealed class BenchPlayer : IDisposable
         return best;
     }
 
-    /// <summary>One frame: decide the input the way a player would, then step.</summary>
+    /// <summary>One frame: the built-in player chooses the pointer, then the world steps.</summary>
     public void Step()
     {
-        var input = World.Input;
-        if (_tapFrames > 0)
-        {
-            input.BeginFrame(_tapAt, _tapFrames == 2);
-            _tapFrames--;
-        }
-        else if (Nav.Panel?.ActivePanelView?.ContentType == GameContentTypes.GameOverPanel && Scene.GameOverPanel.ClaimButton is { } claim
-            && claim.IsInteractable())
-        {
-            _wasOnGameOver = true;
-            Tap(claim.SceneObject.GetComponent<RectTransform>()!.ScreenBounds.Center);
-            input.BeginFrame(_tapAt, false);
-        }
-        else if (LevelRunning && !Scene.Crossfade.SceneObject.ActiveSelf
-            && (Scene.Tutorials.ActiveTutorial != null || Nav.Popup?.ActivePopupView?.ContentType == GameContentTypes.UpgradePopup))
-        {
-            Tap(new Vector2(World.Screen.Width * 0.5f, World.Screen.Height * 0.5f));
-            input.BeginFrame(_tapAt, false);
-        }
-        else
-        {
-            // Sway while running so the character weaves across the track.
-            var sway = MathF.Sin(_frame * 0.02f) * World.Screen.Width * 0.3f;
-            input.BeginFrame(new Vector2(World.Screen.Width * 0.5f + sway, World.Screen.Height * 0.3f), LevelRunning);
-        }
-
-        if (_wasOnGameOver && Nav.Panel?.ActivePanelView?.ContentType != GameContentTypes.GameOverPanel)
-        {
-            _wasOnGameOver = false;
-            LevelsPlayed++;
-        }
-
+        var pointer = _autoPlayer.NextPointer();
+        World.Input.BeginFrame(pointer.Position, pointer.Held);
         World.Step(Dt);
-        _frame++;
     }
 
     public void Steps(int frames)
@@ -158,6 +130,7 @@ public sealed class BenchPlayer : IDisposable
 
     public void Dispose()
     {
+        LevelBehaviour.Completed -= OnLevelCompleted;
         World.NotifyQuit();
         Preferences.Flush();
         TryDelete(_dataFolder);
@@ -167,10 +140,10 @@ public sealed class BenchPlayer : IDisposable
         }
     }
 
-    private void Tap(Vector2 at)
+    private void OnLevelCompleted(bool success)
     {
-        _tapAt = at;
-        _tapFrames = 2; // down this frame and the next, then up
+        LevelsPlayed++;
+        LevelsWon += success ? 1 : 0;
     }
 
     private static void TryDelete(string folder)

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Tossfield.Engine;
+using Tossfield.Game.Content;
 
 namespace Tossfield.Bench;
 
@@ -71,14 +72,42 @@ public static class GameBenchmarks
     {
         using var tracker = TrackerChild.Start();
         using var player = BenchPlayer.Start(backend: tracker.Settings);
+
+        // After the world is made: making it resets the log switches.
+        KorvetGM.KorLog.IsDebugModeOn = true;
+        EngineLog.EchoToStandardError = Environment.GetEnvironmentVariable("TOSSFIELD_BENCH_LOG") == "1";
+        string? failure = null;
+        EngineLog.MessageReceived += (text, _, _) => failure ??= text.Contains("FAILED", StringComparison.Ordinal) ? text : null;
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!KorvetGM.KorGm.IsInitialized && DateTime.UtcNow < deadline)
+        {
+            player.Step();
+            Thread.Sleep(1);
+        }
+
+        // The switch stays off in play; its log lines would be counted.
+        KorvetGM.KorLog.IsDebugModeOn = false;
         Warm(player);
         var before = GC.GetTotalAllocatedBytes(precise: true);
         var levelsBefore = player.LevelsPlayed;
-        player.Steps(60 * 60);
+
+        // Paced at four times real speed, so replies come back within the frames that wait for them.
+        var clock = Stopwatch.StartNew();
+        for (var frame = 0; frame < 60 * 60; frame++)
+        {
+            player.Step();
+            var due = TimeSpan.FromSeconds(frame * BenchPlayer.Dt / 4);
+            if (clock.Elapsed < due)
+            {
+                Thread.Sleep(due - clock.Elapsed);
+            }
+        }
+
         var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
         Figures.Print("alloc_bytes_per_minute", allocated);
         Figures.Print("alloc_minute_levels_played", player.LevelsPlayed - levelsBefore);
         Figures.Print("alloc_minute_backend_initialized", KorvetGM.KorGm.IsInitialized ? 1 : 0);
+        Console.WriteLine("alloc_minute_backend_status=" + KorvetGM.KorGm.Status + (failure != null ? " first failure: " + failure.Replace('\n', ' ') : string.Empty));
     }
 
     /// <summary>Which types the play frames of the busiest level keep allocating (a long run, sampled every ~100 KB).</summary>
@@ -96,6 +125,24 @@ public static class GameBenchmarks
         player.World.AddSystem(FramePhase.Tweens, () => marks[2] = GC.GetAllocatedBytesForCurrentThread());
         player.World.AddSystem(FramePhase.Cameras, () => marks[3] = GC.GetAllocatedBytesForCurrentThread());
         player.World.AddSystem(FramePhase.Render, () => marks[4] = GC.GetAllocatedBytesForCurrentThread());
+        var sizes = new Dictionary<long, int>();
+
+        // What happened in a frame, to see which game events go with the frames that allocate.
+        var happened = new List<string>(8);
+        var withEvent = new Dictionary<string, (int Frames, long Bytes)>();
+        object? levelSeen = null;
+        var levelFrame = 0;
+        global::Game.Scripts.InputController.Pressed += down => happened.Add(down ? "press" : "release");
+        global::Game.Scripts.InputController.DragEnd += _ => happened.Add("drag end");
+        global::Game.Scripts.HandAnimEventHolder.ThrowAnimOnPlace += _ => happened.Add("throw");
+        global::Game.Scripts.HandAnimEventHolder.ThrowAnimEnd += _ => happened.Add("throw end");
+        global::Game.Scripts.ProjectileBehaviour.NewKnifeLoaded += (_, _) => happened.Add("knife loaded");
+        CpiTemplate.PlayerData.Stats["CurrencyAmount"].Changed += () => happened.Add("coins");
+        CpiTemplate.LevelBehaviour.LetPlayerStart += () => happened.Add("run starts");
+        CpiTemplate.LevelBehaviour.Completed += _ => happened.Add("level completed");
+        global::Game.Scripts.PlayerHitCollider.PlayerReachedGameEnd += _ => happened.Add("end zone");
+        global::Game.Scripts.ProjectileBehaviour.GameEndShotEnd += _ => happened.Add("end shot");
+        global::Game.Scripts.PlayerMovementController.PlayerDead += () => happened.Add("dead");
         sampler.Begin();
         long allocated = 0;
         var runningFrames = 0;
@@ -104,6 +151,7 @@ public static class GameBenchmarks
             // Only frames of play count, not the level changes between them.
             var level = player.LevelRunning ? player.CurrentLevel : null;
             sampler.Counting = level != null;
+            happened.Clear();
             var before = GC.GetAllocatedBytesForCurrentThread();
             marks[1] = 0;
             player.Step();
@@ -112,6 +160,22 @@ public static class GameBenchmarks
             {
                 allocated += after - before;
                 runningFrames++;
+                if (!ReferenceEquals(level, levelSeen))
+                {
+                    levelSeen = level;
+                    levelFrame = 0;
+                }
+
+                levelFrame++;
+                var key = happened.Count == 0 ? "(no game event) at second " + (levelFrame / 60) : string.Join("+", happened);
+                var seen = withEvent.GetValueOrDefault(key);
+                withEvent[key] = after - before > 0 ? (seen.Frames + 1, seen.Bytes + after - before) : seen;
+                if (after - before > 0)
+                {
+                    var size = after - before;
+                    sizes[size] = sizes.GetValueOrDefault(size) + 1;
+                }
+
                 var fixedMark = marks[1] == 0 ? marks[0] : marks[1];
                 byPhase[0] += marks[0] - before;
                 byPhase[1] += fixedMark - marks[0];
@@ -123,6 +187,13 @@ public static class GameBenchmarks
         }
 
         var sites = sampler.End();
+
+        // One save of the install's preferences, as the stat store's timer makes it: its main-thread share.
+        Preferences.Flush();
+        var beforeSave = GC.GetAllocatedBytesForCurrentThread();
+        Preferences.Save();
+        Figures.Print("alloc_sites_one_preference_save_bytes", GC.GetAllocatedBytesForCurrentThread() - beforeSave);
+        Figures.Print("alloc_sites_preference_file_bytes", new FileInfo(Path.Combine(player.DataFolder, GameScene.PreferencesFileName)).Length);
         Figures.Print("alloc_sites_play_frames", runningFrames);
         Figures.Print("alloc_sites_play_bytes_main_thread", allocated);
         Figures.Print("alloc_sites_levels_played", player.LevelsPlayed);
@@ -130,6 +201,16 @@ public static class GameBenchmarks
         for (var i = 0; i < phaseNames.Length; i++)
         {
             Figures.Print("alloc_sites_phase_" + phaseNames[i], byPhase[i]);
+        }
+
+        foreach (var (key, (count, total)) in withEvent.Where(p => p.Value.Frames > 0).OrderByDescending(p => p.Value.Bytes).Take(12))
+        {
+            Console.WriteLine("  " + count + " allocating play frames with " + key + ": " + total + " bytes");
+        }
+
+        foreach (var (size, count) in sizes.OrderByDescending(p => p.Value).Take(12))
+        {
+            Console.WriteLine("  " + count + " play frames allocated " + size + " bytes");
         }
 
         foreach (var (type, ticks) in sites.Take(15))

@@ -2,7 +2,9 @@ namespace Tossfield.Bench;
 
 /// <summary>
 /// Benchmarks: `dotnet run -c Release --project bench/Tossfield.Bench [-- name ...]` prints one
-/// name=value line per figure. With no names every benchmark runs.
+/// name=value line per figure. With no names every benchmark runs. Diagnostics run only when named:
+/// "render" (needs a display: xvfb-run -a -s "-screen 0 1440x1600x24" ...), "allocsites", "playtrace",
+/// "census". The fault runs start this program again in a child mode ("pref-writer", "tracker").
 /// </summary>
 public static class Program
 {
@@ -15,6 +17,9 @@ public static class Program
         ("frames", GameBenchmarks.Frames),
         ("levelbuild", GameBenchmarks.LevelBuild),
         ("minute", GameBenchmarks.MinuteOfPlay),
+        ("soak", SoakBenchmark.Run),
+        ("startup", ProgramRunBenchmarks.Startup),
+        ("rss", ProgramRunBenchmarks.PeakRss),
     };
 
     /// <summary>Run only when named: diagnostics rather than figures.</summary>
@@ -22,6 +27,7 @@ public static class Program
     {
         ("allocsites", GameBenchmarks.AllocationSites),
         ("playtrace", GameBenchmarks.PlayTrace),
+        ("render", RenderBenchmark.Run),
         ("census", GameBenchmarks.SceneCensus),
     };
 

@@ -38,7 +38,9 @@ public sealed class TrackerChild : IDisposable
         }
 
         var url = "http://127.0.0.1:" + port;
-        var process = Process.Start(PreferenceKillBenchmark.SelfStart(Mode, folder, url)) ?? throw new InvalidOperationException("could not start the tracker");
+        var start = PreferenceKillBenchmark.SelfStart(Mode, folder, url);
+        start.RedirectStandardInput = true; // the child serves until this pipe closes
+        var process = Process.Start(start) ?? throw new InvalidOperationException("could not start the tracker");
         var ready = process.StandardOutput.ReadLine();
         if (ready != "ready")
         {
@@ -65,7 +67,8 @@ public sealed class TrackerChild : IDisposable
 
     public void Dispose()
     {
-        if (!_process.HasExited)
+        _process.StandardInput.Close();
+        if (!_process.WaitForExit(5000))
         {
             _process.Kill();
         }

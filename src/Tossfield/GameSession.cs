@@ -1,5 +1,6 @@
 using CpiTemplate;
 using Game.Scripts;
+using KorvetAnalytics;
 using KorvetGM;
 using Tossfield.Engine;
 using Tossfield.Game.Autoplay;
@@ -41,6 +42,8 @@ public sealed class GameSession
         {
             stderr.WriteLine("tossfield: the tracker is not used, the game runs offline: " + problem);
         }
+
+        AttributionOptions.DevKey = settings.AttributionDevKey;
 
         var session = new GameSession();
         LevelBehaviour.Completed += session.OnLevelCompleted;

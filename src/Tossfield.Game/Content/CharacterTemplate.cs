@@ -14,12 +14,11 @@ public static class CharacterTemplate
 
     private static readonly Color Skin = new(1f, 0.78f, 0.62f);
     private static readonly Color Shirt = new(0.18f, 0.5f, 0.95f);
-    private static readonly Color Trousers = new(0.16f, 0.2f, 0.32f);
 
     /// <summary>Where the follow camera sits relative to the character, and what it looks at.</summary>
-    public static readonly Vector3 FollowOffset = new(0f, 5.2f, -6.2f);
+    public static readonly Vector3 FollowOffset = new(0f, 6.6f, -7.4f);
 
-    public static readonly Vector3 LookAtOffset = new(0f, 0.6f, 5f);
+    public static readonly Vector3 LookAtOffset = new(0f, 0f, 8.5f);
 
     public static SceneObject Build(Transform parent, LevelData level)
     {
@@ -29,9 +28,7 @@ public static class CharacterTemplate
         var hands = root.AddComponent<HandAnimChanger>();
 
         var model = new SceneObject("Model", root.Transform);
-        LevelLook.Shape(model.Transform, "Legs", Meshes.Capsule, new Vector3(0f, 0.55f, 0f), new Vector3(0.5f, 0.3f, 0.35f), Trousers);
-        LevelLook.Shape(model.Transform, "Torso", Meshes.Capsule, new Vector3(0f, 1.25f, 0f), new Vector3(0.62f, 0.32f, 0.42f), Shirt);
-        LevelLook.Shape(model.Transform, "Head", Meshes.LowPolySphere, new Vector3(0f, 2.05f, 0f), new Vector3(0.48f, 0.5f, 0.48f), Skin);
+        CharacterLook.Body(model.Transform);
         Arm(model.Transform, "RightArm", 1f);
         Arm(model.Transform, "LeftArm", -1f);
 

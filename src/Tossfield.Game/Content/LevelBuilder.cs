@@ -14,8 +14,6 @@ public static class LevelBuilder
     /// <summary>Length of track before the start line, so the first frames do not show the void.</summary>
     private const float RunUp = 8f;
 
-    private const float GroundDepth = 0.6f;
-
     /// <summary>
     /// Where a wall's start trigger begins, measured from the centre line: past the body's half-width, so a
     /// character running straight down the middle misses the wall and has to steer towards it.
@@ -36,10 +34,12 @@ public static class LevelBuilder
     {
         var root = new SceneObject("Level_" + level.Name, parent);
         var behaviour = root.AddComponent<LevelBehaviour>();
-        behaviour.Skybox = LevelLook.Sky(level.SkyColor);
+        var palette = LevelPalette.For(level);
+        behaviour.Skybox = Material.CreateSky(palette.SkyTop, palette.SkyHorizon, "Sky " + level.Name);
+        root.AddComponent<LevelAtmosphere>().FogColor = palette.Fog;
 
         var track = new SceneObject("Track", root.Transform);
-        BuildGround(level, track.Transform);
+        BuildGround(level, palette, track.Transform);
         for (var i = 0; i < level.Gaps.Count; i++)
         {
             BuildGap(level, level.Gaps[i], i, track.Transform);
@@ -79,42 +79,31 @@ public static class LevelBuilder
         return root;
     }
 
-    private static void BuildGround(LevelData level, Transform parent)
+    private static void BuildGround(LevelData level, LevelPalette palette, Transform parent)
     {
-        var width = level.TrackHalfWidth * 2f + 0.6f;
         var start = -RunUp;
-        var pieces = 0;
+        var pieces = new List<(float From, float To)>();
         var gaps = new List<GapData>(level.Gaps);
         gaps.Sort((a, b) => a.StartZ.CompareTo(b.StartZ));
         foreach (var gap in gaps)
         {
-            AddGroundPiece(parent, level, start, gap.StartZ, width, pieces++);
-            start = gap.EndZ;
+            if (gap.StartZ - start > 0.01f)
+            {
+                pieces.Add((start, gap.StartZ));
+            }
+
+            start = MathF.Max(start, gap.EndZ);
         }
 
         var end = level.TrackLength + level.EndZone.SegmentCount * level.EndZone.SegmentLength + 6f;
-        AddGroundPiece(parent, level, start, end, width, pieces);
-    }
-
-    private static void AddGroundPiece(Transform parent, LevelData level, float fromZ, float toZ, float width, int index)
-    {
-        if (toZ - fromZ <= 0.01f)
+        if (end - start > 0.01f)
         {
-            return;
+            pieces.Add((start, end));
         }
 
-        var length = toZ - fromZ;
-        LevelLook.Box(
-            parent,
-            "Ground_" + index,
-            new Vector3(0f, -GroundDepth * 0.5f, fromZ + length * 0.5f),
-            new Vector3(width, GroundDepth, length),
-            level.GroundColor);
-
-        // Kerbs along both edges mark the steering limits.
-        var kerb = LevelLook.Shade(level.GroundColor, 0.8f);
-        LevelLook.Box(parent, "KerbL_" + index, new Vector3(-width * 0.5f - 0.1f, 0.05f, fromZ + length * 0.5f), new Vector3(0.2f, 0.3f, length), kerb);
-        LevelLook.Box(parent, "KerbR_" + index, new Vector3(width * 0.5f + 0.1f, 0.05f, fromZ + length * 0.5f), new Vector3(0.2f, 0.3f, length), kerb);
+        var halfWidth = level.TrackHalfWidth + 0.3f;
+        TrackLook.Ground(parent, palette, halfWidth, pieces, -RunUp);
+        TrackLook.Surroundings(parent, palette, halfWidth, pieces, -RunUp, end);
     }
 
     private static void BuildGap(LevelData level, GapData gap, int index, Transform parent)
@@ -133,8 +122,7 @@ public static class LevelBuilder
     {
         var obj = new SceneObject("Trampoline_" + index, parent);
         obj.Transform.LocalPosition = new Vector3(data.X, 0f, data.Z);
-        LevelLook.Box(obj.Transform, "Frame", new Vector3(0f, 0.08f, 0f), new Vector3(data.Width, 0.16f, 1.4f), new Color(0.2f, 0.22f, 0.3f));
-        LevelLook.Box(obj.Transform, "Mat", new Vector3(0f, 0.17f, 0f), new Vector3(data.Width - 0.2f, 0.04f, 1.2f), new Color(0.1f, 0.75f, 0.95f));
+        TrackLook.Trampoline(obj.Transform, data.Width);
         LevelLook.TriggerBox(obj, new Vector3(0f, 0.75f, 0f), new Vector3(data.Width, 1.5f, 1f));
         var trigger = obj.AddComponent<TrampolineTrigger>();
         var landing = new SceneObject("Landing", parent);
@@ -148,12 +136,7 @@ public static class LevelBuilder
         var half = level.TrackHalfWidth;
         var obj = new SceneObject("Wall_" + index, parent);
         var length = wall.EndZ - wall.StartZ;
-        LevelLook.Box(
-            obj.Transform,
-            "Panel",
-            new Vector3(sign * (half + 0.55f), 1.2f, wall.StartZ + length * 0.5f),
-            new Vector3(0.3f, 3.2f, length),
-            new Color(0.95f, 0.55f, 0.25f));
+        TrackLook.Wall(obj.Transform, new Vector3(sign * (half + 0.55f), 1.2f, wall.StartZ + length * 0.5f), 3.2f, length);
 
         // Getting on: the trigger covers the wall's half of the track only.
         var on = new SceneObject("WallOn", obj.Transform);

@@ -472,7 +472,7 @@ public sealed class DebugPanelHost : Behaviour
         var panel = RectTransform.Create("Panel", root).Stretch();
         _panel = panel.SceneObject;
         var backdrop = panel.SceneObject.AddComponent<Image>();
-        backdrop.Color = new Color(0.03f, 0.04f, 0.08f, 0.72f);
+        backdrop.Color = new Color(0.03f, 0.04f, 0.08f, 0.55f);
         backdrop.RaycastTarget = true;
 
         var card = Img(panel.Transform, "Card", Centre, new Vector2(CardWidth, 2160f), Vector2.Zero, Color.White, Sprites.Card(56f, Color.White, new Color(0.94f, 0.96f, 1f), new Color(0.7f, 0.75f, 0.9f)), true);

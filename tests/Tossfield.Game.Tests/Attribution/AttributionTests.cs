@@ -23,9 +23,12 @@ public sealed class AttributionTests : IDisposable
             run.Dispose();
         }
 
-        if (Directory.Exists(_dataFolder))
+        try
         {
             Directory.Delete(_dataFolder, true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
         }
     }
 

@@ -107,6 +107,30 @@ public sealed class CommonScreensTests : IDisposable
         Assert.Null(overlays.ActiveView);
     }
 
+    [Fact]
+    public void A_sound_switched_off_stays_off_in_the_next_run()
+    {
+        var folder = Directory.CreateTempSubdirectory("tossfield-sound-").FullName;
+        try
+        {
+            using (var first = Harness.GameHarness.Start(folder, keepDataFolder: true))
+            {
+                first.Step();
+                Assert.Equal(1f, Audio.MasterVolume);
+                first.Scene.Root.World.FindFirst<SettingsPopup>(true)!.SetVolume(false);
+                first.Quit();
+            }
+
+            using var second = Harness.GameHarness.Start(folder, keepDataFolder: true);
+            second.Step();
+            Assert.Equal(0f, Audio.MasterVolume);
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
     private System.Numerics.Vector2 FindLinkPoint(Text text, string id)
     {
         var bounds = text.RectTransform.ScreenBounds;

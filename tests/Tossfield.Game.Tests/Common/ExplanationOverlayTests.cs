@@ -15,9 +15,12 @@ public sealed class ExplanationOverlayTests : IDisposable
 
     public void Dispose()
     {
-        if (Directory.Exists(_folder))
+        try
         {
             Directory.Delete(_folder, true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
         }
     }
 

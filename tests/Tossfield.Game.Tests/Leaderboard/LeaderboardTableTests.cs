@@ -140,4 +140,27 @@ public sealed class LeaderboardTableTests
             }
         }
     }
+
+    [Fact]
+    public void Scrolling_rows_allocate_nothing_per_frame_once_their_rank_labels_exist()
+    {
+        using var scene = new LeaderboardScene(new LeagueData("ONLY", 1000, 20, 20), new LeagueData("NEXT", 200, 1, 1));
+        scene.Player.LeaderboardLeagueIndex = 0;
+        scene.Player.LeaderboardPosition = 500;
+        for (var rank = 0; rank <= 600; rank++)
+        {
+            RankLabels.Of(rank);
+        }
+
+        scene.Table.UpdateLeaderboard();
+        scene.Table.PlayUpdateAnimation(null);
+        scene.StepSeconds(LeaderboardCompetitorsFrame.CompetitorElementScaleTime + 0.1f);
+        Assert.True(scene.CompetitorsFrame.CompetitorElements[0].IsMoving);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        scene.Step(90);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+    }
 }

@@ -60,6 +60,7 @@ public sealed class CreativeTests
     public void In_the_game_a_level_shows_its_own_sky_until_a_preset_is_picked_and_then_the_preset_sky_stays()
     {
         using var game = GameHarness.Start();
+        game.SkipDragTutorial();
         var controller = game.World.FindFirst<CreativeController>()!;
         game.RunUntilPlayable();
         var levelSky = RenderSettings.Skybox;
@@ -72,9 +73,10 @@ public sealed class CreativeTests
         Assert.Same(presetSky, RenderSettings.Skybox);
 
         // The next level starts behind the crossfade and puts its sky up; the preset's returns over it.
-        InGameController.Instance!.CurrentLevel!.Complete(false, 0f);
-        game.RunUntil(() => game.ActivePanel == GameContentTypes.GameOverPanel, 20f, "game over");
+        game.StartRun();
+        game.RunUntil(() => game.ActivePanel == GameContentTypes.GameOverPanel, 60f, "game over");
         game.LeaveGameOverPanel();
+        game.RunUntil(() => game.CurrentLevelName == "Level_02", 10f, "next level");
         game.RunUntilPlayable();
         Assert.Same(presetSky, RenderSettings.Skybox);
     }

@@ -30,8 +30,16 @@ public sealed class DebugOptionsTests : IDisposable
 
     public void Dispose()
     {
+        // Saves are written in the background; the folder goes once the last one is on disk.
+        Preferences.Flush();
         _h.Dispose();
-        Directory.Delete(_prefsFolder, true);
+        try
+        {
+            Directory.Delete(_prefsFolder, true);
+        }
+        catch (IOException)
+        {
+        }
     }
 
     private void StartBackend()
@@ -170,7 +178,9 @@ public sealed class DebugOptionsTests : IDisposable
         }
 
         Assert.True(_h.RunUntil(() => _transport.To("updatePlayerAbTestAttributes").Count == 1));
-        _h.Step(0.5f);
+
+        // A refused report must change nothing, so give the reply time to land either way.
+        _h.RunUntil(() => PlatformServices.QuitRequested, accepted ? 15 : 0.5);
         var form = _transport.To("updatePlayerAbTestAttributes")[0].Form;
         var expected = update ? ("9", "2") : ("0", "0");
         Assert.Equal(expected, (form.Single(f => f.Key == "abTestId").Value, form.Single(f => f.Key == "abTestGroup").Value));

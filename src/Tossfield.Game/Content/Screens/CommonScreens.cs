@@ -48,6 +48,7 @@ public static class CommonScreens
 
         var services = new SceneObject("CommonServices", sceneRoot);
         services.AddComponent<NoInternetWatcher>();
+        services.AddComponent<SavedSoundApplier>();
         var attribution = new SceneObject("Attribution").AddComponent<KorGMAppsFlyerController>();
 
         services.AddComponent<SocialStartup>();
@@ -156,11 +157,11 @@ public static class CommonScreens
     /// <summary>A card at the top that leaves the game playable below it: the game plays on offline.</summary>
     private static NoInternetOverlay NoInternet(NoInternetOverlay overlay)
     {
-        var card = UiBuild.Image(overlay.Transform, "Card", Top, new Vector2(920f, 230f), new Vector2(0f, -390f), Color.White, Sprites.Card(46f, new Color(1f, 0.97f, 0.95f), new Color(1f, 0.9f, 0.86f), new Color(0.95f, 0.55f, 0.45f)));
+        var card = UiBuild.Image(overlay.Transform, "Card", Top, new Vector2(920f, 230f), new Vector2(0f, -480f), Color.White, Sprites.Card(46f, new Color(1f, 0.97f, 0.95f), new Color(1f, 0.9f, 0.86f), new Color(0.95f, 0.55f, 0.45f)));
         Badge(card.Transform, new Vector2(-340f, 0f), new Color(0.95f, 0.35f, 0.3f), Sprites.Cross(), Centre, 130f);
         var title = UiBuild.Text(card.Transform, "Title", Centre, new Vector2(640f, 90f), new Vector2(70f, 38f), "NO INTERNET", 62f, new Color(0.78f, 0.2f, 0.18f), bold: true);
         title.Alignment = TextAnchor.MiddleLeft;
-        var body = UiBuild.Text(card.Transform, "Body", Centre, new Vector2(640f, 80f), new Vector2(70f, -42f), "Check your connection. Play on offline!", 40f, Soft);
+        var body = UiBuild.Text(card.Transform, "Body", Centre, new Vector2(640f, 80f), new Vector2(70f, -42f), "Check your connection.", 40f, Soft);
         body.Alignment = TextAnchor.MiddleLeft;
         return overlay;
     }
@@ -168,9 +169,9 @@ public static class CommonScreens
     private static ConsentOverlay Consent(ConsentOverlay overlay)
     {
         Backdrop(overlay.Transform, 0.6f);
-        var card = Card(overlay.Transform, new Vector2(900f, 900f), Vector2.Zero);
+        var card = Card(overlay.Transform, new Vector2(900f, 740f), Vector2.Zero);
         UiBuild.Text(card.Transform, "Title", Top, new Vector2(820f, 130f), new Vector2(0f, -120f), "BEFORE YOU PLAY", 76f, Ink, bold: true);
-        var text = UiBuild.Text(card.Transform, "Links", Centre, new Vector2(780f, 330f), new Vector2(0f, 30f),
+        var text = UiBuild.Text(card.Transform, "Links", Centre, new Vector2(780f, 260f), new Vector2(0f, 40f),
             "By playing you agree to our <link=\"" + TermsAddress + "\"><color=#2F6FEB><b>Terms of Service</b></color></link> and our <link=\"" + PrivacyAddress + "\"><color=#2F6FEB><b>Privacy Policy</b></color></link>.",
             50f, Soft);
         text.RichText = true;
@@ -179,6 +180,9 @@ public static class CommonScreens
         overlay.LinkText = text;
         overlay.CloseButton = CloseButton(card.Transform, new Vector2(-30f, -30f));
         overlay.OkButton = Korbutton(card.Transform, "Ok", Bottom, new Vector2(520f, 150f), new Vector2(0f, 130f), "OK", new Color(0.4f, 0.88f, 0.45f), new Color(0.14f, 0.66f, 0.26f));
+
+        // The overlay's own OK handler does nothing; here the button also closes it, as the close button does.
+        overlay.OkButton.OnClick.AddListener(() => Nav.Overlay?.Close());
         return overlay;
     }
 

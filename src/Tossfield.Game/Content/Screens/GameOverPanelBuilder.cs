@@ -106,6 +106,13 @@ public static class GameOverPanelBuilder
         var end = ScreenWidgets.Rect(multiplier.Transform, "GaugeEnd", ScreenWidgets.Centre, Vector2.One, new Vector2(GaugeSweepHalfWidth, 60f));
         var gauge = ScreenWidgets.Image(multiplier.Transform, "MultiplierGauge", ScreenWidgets.Centre, new Vector2(64f, 72f), new Vector2(-GaugeSweepHalfWidth, 60f), GameOverSprites.GaugeArrow(), Color.White);
 
+        // The way out comes first among the group's buttons: a player that tries buttons in order finds it before the inert rewarded claim.
+        var reject = ScreenWidgets.Image(group.Transform, "RejectButton", ScreenWidgets.Centre, new Vector2(420f, 104f), new Vector2(0f, -925f), Sprites.RoundedRect(52f), new Color(1f, 1f, 1f, 0.16f), raycastTarget: true);
+        var rejectButton = reject.SceneObject.AddComponent<Button>();
+        rejectButton.TargetGraphic = reject;
+        ScreenWidgets.Label(reject.Transform, "Label", ScreenWidgets.Centre, new Vector2(400f, 100f), Vector2.Zero, "NO, THANKS", 52f, new Color(1f, 1f, 1f, 0.9f));
+        panel.RejectButton = rejectButton;
+
         var claim = MainButton(group.Transform, "RewardedClaimButton", new Vector2(0f, -735f), new Vector2(640f, 180f), string.Empty, new Color(1f, 0.62f, 0.2f), new Color(0.9f, 0.32f, 0.1f));
         claim.SceneObject.AddComponent<RewardedButtonBehaviour>();
         ScreenWidgets.Image(claim.Transform, "PlayMark", ScreenWidgets.Left, new Vector2(104f, 104f), new Vector2(86f, 4f), GameOverSprites.PlayMark(), Color.White);
@@ -114,12 +121,6 @@ public static class GameOverPanelBuilder
         multiplied.ShadowColor = ShadowInk;
         multiplied.ShadowOffset = new Vector2(0f, -5f);
         panel.MultipliedAmountText = multiplied;
-
-        var reject = ScreenWidgets.Image(group.Transform, "RejectButton", ScreenWidgets.Centre, new Vector2(420f, 104f), new Vector2(0f, -925f), Sprites.RoundedRect(52f), new Color(1f, 1f, 1f, 0.16f), raycastTarget: true);
-        var rejectButton = reject.SceneObject.AddComponent<Button>();
-        rejectButton.TargetGraphic = reject;
-        ScreenWidgets.Label(reject.Transform, "Label", ScreenWidgets.Centre, new Vector2(400f, 100f), Vector2.Zero, "NO, THANKS", 52f, new Color(1f, 1f, 1f, 0.9f));
-        panel.RejectButton = rejectButton;
 
         return new AdGroup(multiplier, area, group.SceneObject, text, claim, gauge.RectTransform, start, end, coin);
     }

@@ -19,7 +19,7 @@ public static class CreativeSetup
             {
                 Name = "Open sea",
                 SkyboxMaterial = Material.CreateSky(new Color(0.16f, 0.52f, 0.95f), new Color(0.7f, 0.92f, 1f), "Sky open sea"),
-                SeaMaterial = new Material("Sea deep", new Color(0.08f, 0.4f, 0.78f)),
+                SeaMaterial = new Material("Sea deep", new Color(0.06f, 0.3f, 0.62f)),
                 BuildingMaterial = new Material("Buildings white", new Color(0.96f, 0.96f, 0.98f)),
                 BuildingsGroundColor = new Color(0.95f, 0.88f, 0.66f),
                 BuildingFogColor = new Color(0.7f, 0.9f, 1f),
@@ -31,7 +31,7 @@ public static class CreativeSetup
             {
                 Name = "Harbour day",
                 SkyboxMaterial = Material.CreateSky(new Color(0.3f, 0.6f, 0.96f), new Color(0.62f, 0.84f, 0.97f), "Sky harbour"),
-                SeaMaterial = new Material("Sea turquoise", new Color(0.2f, 0.7f, 0.82f)),
+                SeaMaterial = new Material("Sea turquoise", new Color(0.12f, 0.5f, 0.68f)),
                 BuildingMaterial = new Material("Buildings sand", new Color(0.95f, 0.8f, 0.64f)),
                 BuildingsGroundColor = new Color(0.72f, 0.86f, 0.6f),
                 BuildingFogColor = new Color(0.62f, 0.84f, 0.97f),

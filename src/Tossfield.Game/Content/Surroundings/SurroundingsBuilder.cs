@@ -19,7 +19,7 @@ public static class SurroundingsBuilder
 
     private static readonly Color DefaultBuilding = new(0.93f, 0.82f, 0.7f);
     private static readonly Color DefaultGround = new(0.78f, 0.86f, 0.7f);
-    private static readonly Color DefaultSea = new(0.2f, 0.68f, 0.82f);
+    private static readonly Color DefaultSea = new(0.12f, 0.5f, 0.68f);
 
     public static Surroundings Build(Transform parent)
     {
