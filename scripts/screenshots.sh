@@ -25,5 +25,5 @@ shot() {
 
 shot play 400           # level 1 under way
 shot end-shot 940       # level 1 won: the end zone and the confetti
-shot game-over 1088     # the game-over panel, before the claim
-shot upgrade-popup 1190 # level 2 opens with the upgrade popup
+shot game-over 1262     # the game-over panel, before the claim
+shot upgrade-popup 1550 # level 2 opens with the upgrade popup
