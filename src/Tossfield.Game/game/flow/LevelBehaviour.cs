@@ -33,6 +33,8 @@ public class LevelBehaviour : Behaviour
     /// <summary>The level has ended and its pooled objects are back in the pool.</summary>
     public static event Action<bool>? Completed;
 
+    private bool _completing;
+
     /// <summary>The sky of this level.</summary>
     public Material? Skybox { get; set; }
 
@@ -58,6 +60,15 @@ public class LevelBehaviour : Behaviour
     /// <summary>Ends the level: after <paramref name="delayTime"/> seconds of real time the pool is collected and <see cref="Completed"/> raised.</summary>
     public void Complete(bool isSuccess, float delayTime)
     {
+        // One level ends once: a second ending (a hit arriving after the end shot, or a run that a
+        // stopped tutorial restarted) would open the game-over panel again and pay twice.
+        if (_completing)
+        {
+            EngineLog.Warning("Level already completing; ignored a second completion (success " + isSuccess + ").");
+            return;
+        }
+
+        _completing = true;
         var tutorials = TutorialController.Instance;
         tutorials?.StopActiveTutorial();
         Time.TimeScale = 1f;
