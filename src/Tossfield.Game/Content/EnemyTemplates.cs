@@ -13,7 +13,7 @@ public static class EnemyTemplates
 {
     public static readonly EnemyKind Basic = new(LevelObjectKinds.BasicEnemy, 1, 3, 1f, new Color(0.86f, 0.2f, 0.24f), true);
 
-    public static readonly EnemyKind Big = new(LevelObjectKinds.BigEnemy, 1, 6, 1.35f, new Color(0.5f, 0.16f, 0.62f), false);
+    public static readonly EnemyKind Big = new(LevelObjectKinds.BigEnemy, 6, 6, 1.35f, new Color(0.5f, 0.16f, 0.62f), false);
 
     /// <summary>Knives one body part can hold before its list of children has to grow.</summary>
     private const int KnivesPerPart = 8;
