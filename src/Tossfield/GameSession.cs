@@ -64,7 +64,7 @@ public sealed class GameSession
 
         if (options.Autoplay)
         {
-            session._autoPlayer = new AutoPlayer(world, session.Scene, AutoPlayPolicy.Default);
+            session._autoPlayer = new AutoPlayer(world, session.Scene, AutoPlayPolicy.Default with { LapseChance = 0.15f });
         }
 
         return session;

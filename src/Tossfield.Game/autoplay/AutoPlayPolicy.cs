@@ -24,6 +24,12 @@ public sealed record AutoPlayPolicy
     /// <summary>Whether the player steers at all; a careless one only taps through the screens and lets the character run straight.</summary>
     public bool Steers { get; init; } = true;
 
+    /// <summary>
+    /// Chance, per level, that the player's attention lapses and it lets the character run straight for that
+    /// level, as a person sometimes does; the player's own fixed-seed dice decide, so every run repeats it.
+    /// </summary>
+    public float LapseChance { get; init; }
+
     public static AutoPlayPolicy Default { get; } = new();
 
     public static AutoPlayPolicy NeverBuy { get; } = new() { BuyUpgrades = false };

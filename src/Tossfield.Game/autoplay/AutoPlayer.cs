@@ -57,6 +57,12 @@ public sealed class AutoPlayer
     private ContentBase? _lookedAtView;
     private double _lookedAtSince;
     private PanelView? _knifeLabelPanel;
+    private object? _levelSeen;
+    private bool _lapsing;
+
+    // The player's own dice: drawing from the engine's random numbers would change the game itself, and a
+    // replay (which has no player, only its recorded input) would then play a different game.
+    private readonly Random _lapseDice = new(7919);
 
     public AutoPlayer(World world, GameScene scene, AutoPlayPolicy? policy = null)
     {
@@ -88,6 +94,13 @@ public sealed class AutoPlayer
     public PointerIntent NextPointer()
     {
         var now = _world.Clock.UnscaledTime;
+        var level = CpiTemplate.InGameController.Instance?.CurrentLevel;
+        if (!ReferenceEquals(level, _levelSeen))
+        {
+            _levelSeen = level;
+            _lapsing = level != null && _policy.LapseChance > 0f && _lapseDice.NextDouble() < _policy.LapseChance;
+        }
+
         var look = Look(now);
         _delay.Push(look);
         if (_delay.TryTakeRipe(now, _policy.ReactionSeconds, out var ripe))
@@ -198,7 +211,7 @@ public sealed class AutoPlayer
         _track.Follow(InGameController.Instance?.CurrentLevel);
         var camera = Camera.Main;
         var character = _track.Character;
-        if (_policy.Steers && camera != null && character != null && _track.ChooseLane(camera, _policy, KnifePower(panel), out var lane, out var seenX))
+        if (_policy.Steers && !_lapsing && camera != null && character != null && _track.ChooseLane(camera, _policy, KnifePower(panel), out var lane, out var seenX))
         {
             intent.Kind = IntentKind.Steer;
             intent.WantedX = lane;
