@@ -15,6 +15,7 @@ public static class Program
         ("tweens", TweenBenchmarks.Run),
         ("prefkill", PreferenceKillBenchmark.Run),
         ("frames", GameBenchmarks.Frames),
+        ("combat", CombatBenchmarks.Run),
         ("levelbuild", GameBenchmarks.LevelBuild),
         ("minute", GameBenchmarks.MinuteOfPlay),
         ("soak", SoakBenchmark.Run),
