@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using Tossfield.Testing;
 using Xunit;
 
 namespace Tossfield.Engine.Tests.Platform;

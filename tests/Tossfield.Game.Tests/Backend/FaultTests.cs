@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using KorvetGM;
 using Tossfield.Engine;
+using Tossfield.Testing;
 using Xunit;
 
 namespace Tossfield.Game.Tests.Backend;

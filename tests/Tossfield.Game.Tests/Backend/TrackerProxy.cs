@@ -1,5 +1,6 @@
 using System.Net.Http;
 using System.Text;
+using Tossfield.Testing;
 
 namespace Tossfield.Game.Tests.Backend;
 

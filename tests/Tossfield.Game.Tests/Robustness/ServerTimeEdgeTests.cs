@@ -1,5 +1,6 @@
 using KorvetGM;
 using Tossfield.Game.Tests.Backend;
+using Tossfield.Testing;
 using Xunit;
 
 namespace Tossfield.Game.Tests.Robustness;

@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Tossfield.Engine.Tests.Platform;
+namespace Tossfield.Testing;
 
 /// <summary>A tiny HTTP/1.1 server on 127.0.0.1 (port 0) whose replies a test scripts, faults included.</summary>
 internal sealed class TestHttpServer : IDisposable
