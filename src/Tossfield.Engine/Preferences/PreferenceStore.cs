@@ -131,7 +131,7 @@ public sealed class PreferenceStore : IDisposable
             snapshot[i++] = pair;
         }
 
-        _writer.Request(PreferenceFile.Write(snapshot));
+        _writer.Request(snapshot);
     }
 
     /// <summary>Blocks until every save requested so far is on disk. Used when quitting.</summary>

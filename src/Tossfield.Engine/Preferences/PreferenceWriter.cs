@@ -11,7 +11,7 @@ internal sealed class PreferenceWriter
     private readonly string _path;
     private readonly string _tempPath;
     private readonly object _gate = new();
-    private byte[]? _pending;
+    private KeyValuePair<string, PreferenceValue>[]? _pending;
     private long _pendingVersion;
     private long _requestedVersion;
     private long _completedVersion;
@@ -26,12 +26,15 @@ internal sealed class PreferenceWriter
 
     public static string TempPathFor(string path) => path + ".tmp";
 
-    /// <summary>Queues a write of <paramref name="contents"/>; returns at once.</summary>
-    public void Request(byte[] contents)
+    /// <summary>
+    /// Queues a write of <paramref name="snapshot"/> (taken on the main thread; its values are immutable) and
+    /// returns at once. The file text is built on the writer, so the frame pays only for the snapshot.
+    /// </summary>
+    public void Request(KeyValuePair<string, PreferenceValue>[] snapshot)
     {
         lock (_gate)
         {
-            _pending = contents;
+            _pending = snapshot;
             _pendingVersion = ++_requestedVersion;
             if (_running)
             {
@@ -72,7 +75,7 @@ internal sealed class PreferenceWriter
     {
         while (true)
         {
-            byte[] contents;
+            KeyValuePair<string, PreferenceValue>[] snapshot;
             long version;
             lock (_gate)
             {
@@ -83,7 +86,7 @@ internal sealed class PreferenceWriter
                     return;
                 }
 
-                contents = _pending;
+                snapshot = _pending;
                 version = _pendingVersion;
                 _pending = null;
             }
@@ -91,7 +94,7 @@ internal sealed class PreferenceWriter
             string? failure = null;
             try
             {
-                WriteDurably(contents);
+                WriteDurably(PreferenceFile.Write(snapshot));
             }
             catch (Exception e)
             {
