@@ -3,19 +3,16 @@ using System.Numerics;
 namespace Tossfield.Engine;
 
 /// <summary>
-/// The engine's random numbers. One seeded generator for the whole process, so a run can be reproduced
+/// The current world's random numbers. One seeded generator per world, so a run can be reproduced
 /// from its seed.
 /// </summary>
 public static class EngineRandom
 {
-    private static Random _random = new(0);
+    private static readonly WorldSlot<State> Slot = new(static () => new State());
 
-    static EngineRandom()
-    {
-        StaticReset.Register(() => _random = new Random(0));
-    }
+    private static State S => Slot.Current;
 
-    public static void Seed(int seed) => _random = new Random(seed);
+    public static void Seed(int seed) => S.Random = new Random(seed);
 
     /// <summary>An integer in [min, max); returns min when max is not above it.</summary>
     public static int Range(int minInclusive, int maxExclusive)
@@ -25,17 +22,17 @@ public static class EngineRandom
             return minInclusive;
         }
 
-        return _random.Next(minInclusive, maxExclusive);
+        return S.Random.Next(minInclusive, maxExclusive);
     }
 
     /// <summary>A float in [min, max], both ends included.</summary>
     public static float Range(float minInclusive, float maxInclusive)
     {
-        return minInclusive + (float)_random.NextDouble() * (maxInclusive - minInclusive);
+        return minInclusive + (float)S.Random.NextDouble() * (maxInclusive - minInclusive);
     }
 
     /// <summary>A float in [0, 1].</summary>
-    public static float Value => (float)_random.NextDouble();
+    public static float Value => (float)S.Random.NextDouble();
 
     public static Vector3 InsideUnitSphere
     {
@@ -81,5 +78,10 @@ public static class EngineRandom
                 }
             }
         }
+    }
+
+    private sealed class State
+    {
+        public Random Random = new(0);
     }
 }
