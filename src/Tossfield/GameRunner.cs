@@ -12,6 +12,12 @@ public static class GameRunner
     /// <summary>Frames a headless run takes when --frames is not given.</summary>
     public const int DefaultHeadlessFrames = 600;
 
+    /// <summary>
+    /// "Now" at the first frame of a headless run that replays nothing: fixed, so a headless run is a function of
+    /// its seed, flags, settings, input and the server's answers, never of the day it ran.
+    /// </summary>
+    public static readonly DateTime HeadlessStartUtc = new(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc);
+
     public static int Run(ProgramOptions options, ProgramSettings settings, string dataDir, TextWriter stdout, TextWriter stderr)
     {
         var replay = options.ReplayPath != null ? InputRecording.Load(options.ReplayPath) : null;
@@ -35,7 +41,7 @@ public static class GameRunner
         }
 
         using var log = new RotatingLogWriter(Path.Combine(dataDir, "logs", "tossfield.log"));
-        var startUtc = replay?.StartUtc ?? new SystemClock().UtcNow;
+        var startUtc = replay?.StartUtc ?? (options.Headless ? HeadlessStartUtc : new SystemClock().UtcNow);
         IClock clock = options.Headless ? new ManualClock(startUtc) : new SystemClock();
         var seed = replay?.Seed ?? options.Seed;
         var width = replay?.Width ?? options.Width;
@@ -44,6 +50,8 @@ public static class GameRunner
         {
             Clock = clock,
             ClockFollowsFrames = options.Headless,
+            Lockstep = options.Headless,
+            IdentitySeed = options.Headless ? seed : null,
             Seed = seed,
             ScreenWidth = width,
             ScreenHeight = height,
