@@ -2,8 +2,8 @@ namespace Tossfield.Engine;
 
 /// <summary>
 /// The running game world: loaded scenes, the behaviours that run, the clocks, routines, input and the
-/// engine systems plugged into the frame. <see cref="Step"/> runs one frame in this order: advance clocks,
-/// start behaviours, input systems, fixed steps (fixed updates then physics), update, routines, tweens,
+/// engine systems plugged into the frame. <see cref="Step"/> runs one frame in this order: (lockstep only)
+/// wait for the off-frame work of the last frame and publish it, advance clocks, start behaviours, input systems, fixed steps (fixed updates then physics), update, routines, tweens,
 /// late update, destruction, cameras, drawing, end-of-frame routines.
 /// </summary>
 public sealed class World
@@ -43,6 +43,8 @@ public sealed class World
         _clockFollowsFrames = options.ClockFollowsFrames;
         _slotValues = new object?[Math.Max(16, Volatile.Read(ref _slotCount))];
         Routines = new RoutineScheduler(Clock);
+        OffFrame = new OffFrameWork(options.Lockstep);
+        Identity = new IdentitySource(options.IdentitySeed);
         Screen.SetSize(options.ScreenWidth, options.ScreenHeight);
         Screen.Dpi = options.ScreenDpi;
         ActiveScene = new Scene("Main");
@@ -66,6 +68,12 @@ public sealed class World
     public IClock UtcClock { get; }
 
     public RoutineScheduler Routines { get; }
+
+    /// <summary>Web requests and background loads in flight, and whether their outcomes arrive in lockstep with the frames.</summary>
+    public OffFrameWork OffFrame { get; }
+
+    /// <summary>Where the ids this install makes for itself (device id, attribution id) come from.</summary>
+    public IdentitySource Identity { get; }
 
     public InputState Input { get; } = new();
 
@@ -156,6 +164,11 @@ public sealed class World
     public void Step(float realDelta)
     {
         _current = this;
+        if (OffFrame.Lockstep)
+        {
+            OffFrame.Settle();
+        }
+
         Clock.Advance(realDelta);
         if (_manualClock != null && _clockFollowsFrames)
         {
