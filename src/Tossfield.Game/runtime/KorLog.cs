@@ -21,10 +21,10 @@ public sealed class KorLog
         DebugLevel = debugLevel;
     }
 
-    /// <summary>Process-wide master switch; while false no logger writes anything.</summary>
+    /// <summary>The world's master switch; while false (and on a thread with no world) no logger writes anything.</summary>
     public static bool IsDebugModeOn
     {
-        get => Statics.IsDebugModeOn;
+        get => Slot.Peek()?.IsDebugModeOn ?? false;
         set => Statics.IsDebugModeOn = value;
     }
 
