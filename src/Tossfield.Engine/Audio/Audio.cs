@@ -19,8 +19,12 @@ public static class Audio
             _masterVolume = 1f;
             _musicWanted = false;
             _suspended = false;
+            DeviceProblem = null;
         });
     }
+
+    /// <summary>Why there is no sound (no audio device), for the player to read; null when sound can play.</summary>
+    public static string? DeviceProblem { get; set; }
 
     public static IAudioBackend Backend
     {
