@@ -10,8 +10,7 @@ namespace Tossfield.Engine;
 /// </summary>
 public sealed class Canvas : Behaviour
 {
-    private static readonly List<Canvas> Active = new();
-    private static int _enableSequence;
+    private static readonly WorldSlot<Registry> Slot = new(static () => new Registry());
 
     private int _sortingOrder;
     private int _sequence;
@@ -21,17 +20,10 @@ public sealed class Canvas : Behaviour
     private bool _scaleWithScreen = true;
     private ScreenInfo? _screen;
 
-    static Canvas()
-    {
-        StaticReset.Register(() =>
-        {
-            Active.Clear();
-            _enableSequence = 0;
-        });
-    }
+    /// <summary>The current world's enabled canvases in drawing order, root and overriding ones only.</summary>
+    public static IReadOnlyList<Canvas> ActiveCanvases => Slot.Current.Active;
 
-    /// <summary>Enabled canvases in drawing order, root and overriding ones only.</summary>
-    public static IReadOnlyList<Canvas> ActiveCanvases => Active;
+    private List<Canvas> Active => Slot.In(SceneObject.World).Active;
 
     /// <summary>Drawing order among canvases; higher draws on top.</summary>
     public int SortingOrder
@@ -155,12 +147,12 @@ public sealed class Canvas : Behaviour
     /// <summary>Fits a root canvas to the current screen.</summary>
     public void UpdateLayout()
     {
-        if (IsDestroyed || !IsRoot || !World.HasCurrent)
+        if (IsDestroyed || !IsRoot)
         {
             return;
         }
 
-        var screen = World.Current.Screen;
+        var screen = SceneObject.World.Screen;
         var size = new Vector2(screen.Width, screen.Height);
         ScaleFactor = _scaleWithScreen ? ComputeScaleFactor(size, _referenceResolution, MatchFor(size)) : 1f;
         var rect = RectTransform;
@@ -189,13 +181,13 @@ public sealed class Canvas : Behaviour
     {
         if (IsLayer)
         {
-            _sequence = ++_enableSequence;
+            _sequence = ++Slot.In(SceneObject.World).EnableSequence;
             Insert(this);
         }
 
         if (IsRoot)
         {
-            _screen = World.Current.Screen;
+            _screen = SceneObject.World.Screen;
             _screen.Resized += UpdateLayout;
             UpdateLayout();
         }
@@ -266,15 +258,22 @@ public sealed class Canvas : Behaviour
 
     private static void Insert(Canvas canvas)
     {
-        var i = Active.Count;
-        while (i > 0 && Compare(Active[i - 1], canvas) > 0)
+        var active = canvas.Active;
+        var i = active.Count;
+        while (i > 0 && Compare(active[i - 1], canvas) > 0)
         {
             i--;
         }
 
-        Active.Insert(i, canvas);
+        active.Insert(i, canvas);
     }
 
     private static int Compare(Canvas a, Canvas b) =>
         a._sortingOrder != b._sortingOrder ? a._sortingOrder.CompareTo(b._sortingOrder) : a._sequence.CompareTo(b._sequence);
+
+    private sealed class Registry
+    {
+        public readonly List<Canvas> Active = new();
+        public int EnableSequence;
+    }
 }
