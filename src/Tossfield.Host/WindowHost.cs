@@ -10,7 +10,7 @@ namespace Tossfield.Host;
 /// the world's render phase it draws the 3D scene, then the overlays (in the order added, in window
 /// pixels with the origin at the top left), all inside one BeginDrawing/EndDrawing.
 /// </summary>
-public sealed class WindowHost : IDisposable
+public sealed class WindowHost : IGameHost, IDisposable
 {
     private readonly HostOptions _options;
     private readonly List<Action> _overlays = new();
@@ -25,6 +25,10 @@ public sealed class WindowHost : IDisposable
     private bool _drewThisFrame;
     private bool _captureRequested;
     private int _frames;
+    private bool _pointerFed;
+    private Vector2 _fedPointer;
+    private bool _fedHeld;
+    private readonly bool[] _fedKeys = new bool[(int)Enum.GetValues<Key>().Max() + 1];
 
     public WindowHost(HostOptions? options = null)
     {
@@ -66,6 +70,29 @@ public sealed class WindowHost : IDisposable
     /// called once per frame and writes the world's input itself. Keys are still read from the keyboard.
     /// </summary>
     public Action<World>? PointerSource { get; set; }
+
+    /// <summary>Holds the pointer at a screen point (origin bottom left) in place of the mouse and touches, from the next frame on.</summary>
+    public void FeedPointer(Vector2 position, bool held)
+    {
+        _pointerFed = true;
+        _fedPointer = position;
+        _fedHeld = held;
+    }
+
+    /// <summary>Gives the mouse and touches back the pointer after <see cref="FeedPointer"/>.</summary>
+    public void ReleaseFedPointer() => _pointerFed = false;
+
+    /// <summary>Holds a key down (as if pressed on the keyboard) or lets it go, from the next frame on.</summary>
+    public void FeedKey(Key key, bool held)
+    {
+        var index = (int)key;
+        if (index >= 0 && index < _fedKeys.Length)
+        {
+            _fedKeys[index] = held;
+        }
+    }
+
+    public List<string> VisibleTexts() => ScreenReading.VisibleTexts(_world ?? throw new InvalidOperationException("Attach a world first."));
 
     /// <summary>Adds a layer drawn after the 3D scene each frame, in window pixels (origin top left).</summary>
     public void AddOverlay(Action draw)
@@ -228,9 +255,13 @@ public sealed class WindowHost : IDisposable
         {
             PointerSource(world);
         }
+        else if (_pointerFed)
+        {
+            world.Input.BeginFrame(_fedPointer, _fedHeld);
+        }
         else
         {
-            FeedPointer(world);
+            FeedDevicePointer(world);
         }
 
         var keys = KeyMap.AllKeys;
@@ -239,7 +270,9 @@ public sealed class WindowHost : IDisposable
             var key = keys[i];
             if (key != Key.None)
             {
-                world.Input.SetKey(key, Raylib.IsKeyDown(KeyMap.ToRaylib(key)));
+                var index = (int)key;
+                var fed = index >= 0 && index < _fedKeys.Length && _fedKeys[index];
+                world.Input.SetKey(key, fed || Raylib.IsKeyDown(KeyMap.ToRaylib(key)));
             }
         }
 
@@ -257,7 +290,7 @@ public sealed class WindowHost : IDisposable
         }
     }
 
-    private static void FeedPointer(World world)
+    private static void FeedDevicePointer(World world)
     {
         var touches = Raylib.GetTouchPointCount();
         Vector2 pointer;
