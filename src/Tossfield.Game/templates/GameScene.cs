@@ -99,7 +99,7 @@ public sealed class GameScene
         var ui = new SceneObject("UI", root.Transform);
         var input = BuildPlayArea(ui.Transform);
 
-        var layers = NavigationLayers.Create(UiBuild.ReferenceResolution);
+        var layers = NavigationLayers.Create(ScreenWidgets.ReferenceResolution);
 
         // Presses on the dimming behind a popup reach the play area: a press anywhere closes the upgrade popup.
         layers.DimmingImage.RaycastTarget = false;
@@ -122,11 +122,11 @@ public sealed class GameScene
 
         CommonScreens.Build(layers, inGame.Transform, root.Transform);
 
-        var tutorialCanvas = UiBuild.Canvas(ui.Transform, "Tutorials", NavigationLayers.PanelOrder + 5);
+        var tutorialCanvas = ScreenWidgets.Canvas(ui.Transform, "Tutorials", NavigationLayers.PanelOrder + 5);
         var tutorials = GameScreens.Tutorials(tutorialCanvas.Transform);
 
-        var crossfadeCanvas = UiBuild.Canvas(ui.Transform, "Crossfade", NavigationLayers.OverlayOrder + 80);
-        var overlayImage = UiBuild.FullScreenImage(crossfadeCanvas.Transform, "Crossfade", new Color(0.05f, 0.06f, 0.1f), raycastTarget: true);
+        var crossfadeCanvas = ScreenWidgets.Canvas(ui.Transform, "Crossfade", NavigationLayers.OverlayOrder + 80);
+        var overlayImage = ScreenWidgets.StretchedImage(crossfadeCanvas.Transform, "Crossfade", color: new Color(0.05f, 0.06f, 0.1f), raycastTarget: true);
         var crossfade = overlayImage.SceneObject.AddComponent<CrossfadeBehaviour>();
         crossfade.CrossfadeIn = 0.35f;
         crossfade.CrossfadeOut = 0.45f;
@@ -165,12 +165,12 @@ public sealed class GameScene
     /// <summary>The play area: an invisible full-screen catcher under everything else, reporting to the input controller.</summary>
     private static InputController BuildPlayArea(Transform ui)
     {
-        var canvas = UiBuild.Canvas(ui, "PlayArea", NavigationLayers.PanelOrder - 10);
-        var holder = UiBuild.Stretched(canvas.Transform, "InputController");
+        var canvas = ScreenWidgets.Canvas(ui, "PlayArea", NavigationLayers.PanelOrder - 10);
+        var holder = ScreenWidgets.Stretched(canvas.Transform, "InputController");
         var input = holder.SceneObject.AddComponent<InputController>();
         input.InputType = InputType.LocalJoystick;
         input.MultiTouchEnabled = false;
-        var catcher = UiBuild.FullScreenImage(holder.Transform, "RaycastCatcher", Color.Clear, raycastTarget: true);
+        var catcher = ScreenWidgets.StretchedImage(holder.Transform, "RaycastCatcher", color: Color.Clear, raycastTarget: true);
         input.RaycastCatcher = catcher.SceneObject;
         return input;
     }

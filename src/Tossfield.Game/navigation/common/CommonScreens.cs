@@ -5,6 +5,7 @@ using KorvetAnalytics;
 using KorvetGM;
 using KorvetNavigation;
 using Tossfield.Engine;
+using Tossfield.Game.Content.Screens;
 
 namespace Tossfield.Game.Content;
 
@@ -78,8 +79,8 @@ public static class CommonScreens
     {
         var card = Card(popup.Transform, new Vector2(900f, 900f), new Vector2(0f, 40f));
         Badge(card.Transform, new Vector2(0f, -150f), new Color(1f, 0.62f, 0.15f), Sprites.Star());
-        UiBuild.Text(card.Transform, "Title", Top, new Vector2(840f, 120f), new Vector2(0f, -310f), "UPDATE REQUIRED", 80f, Ink, bold: true);
-        var body = UiBuild.Text(card.Transform, "Body", Centre, new Vector2(760f, 220f), new Vector2(0f, -20f), "A new version of Tossfield is out. Update to keep playing!", 50f, Soft);
+        ScreenWidgets.Text(card.Transform, "Title", anchor: Top, size: new Vector2(840f, 120f), position: new Vector2(0f, -310f), value: "UPDATE REQUIRED", fontSize: 80f, color: Ink, bold: true);
+        var body = ScreenWidgets.Text(card.Transform, "Body", anchor: Centre, size: new Vector2(760f, 220f), position: new Vector2(0f, -20f), value: "A new version of Tossfield is out. Update to keep playing!", fontSize: 50f, color: Soft);
         body.WrapText = true;
         popup.OkButton = Korbutton(card.Transform, "Update", Bottom, new Vector2(560f, 160f), new Vector2(0f, 150f), "UPDATE", new Color(0.4f, 0.88f, 0.45f), new Color(0.14f, 0.66f, 0.26f));
         return popup;
@@ -88,18 +89,18 @@ public static class CommonScreens
     private static SettingsPopup Settings(SettingsPopup popup)
     {
         var card = Card(popup.Transform, new Vector2(900f, 720f), new Vector2(0f, 60f));
-        var header = UiBuild.Image(card.Transform, "Header", Top, new Vector2(876f, 170f), new Vector2(0f, -97f), Color.White, Sprites.Button(50f, new Color(0.36f, 0.58f, 1f), new Color(0.22f, 0.4f, 0.9f)));
-        UiBuild.Text(header.Transform, "Title", Centre, new Vector2(700f, 150f), Vector2.Zero, "SETTINGS", 86f, Color.White, bold: true).ShadowColor = new Color(0f, 0f, 0.2f, 0.35f);
+        var header = ScreenWidgets.Image(card.Transform, "Header", anchor: Top, size: new Vector2(876f, 170f), position: new Vector2(0f, -97f), sprite: Sprites.Button(50f, new Color(0.36f, 0.58f, 1f), new Color(0.22f, 0.4f, 0.9f)));
+        ScreenWidgets.Text(header.Transform, "Title", anchor: Centre, size: new Vector2(700f, 150f), position: Vector2.Zero, value: "SETTINGS", fontSize: 86f, color: Color.White, bold: true).ShadowColor = new Color(0f, 0f, 0.2f, 0.35f);
         popup.CloseButton = CloseButton(card.Transform, new Vector2(-30f, -30f));
 
-        var row = UiBuild.Image(card.Transform, "SoundRow", Top, new Vector2(780f, 190f), new Vector2(0f, -340f), new Color(0.93f, 0.95f, 1f), Sprites.RoundedRect(40f));
-        var icon = UiBuild.Image(row.Transform, "SoundIcon", new Vector2(0f, 0.5f), new Vector2(110f, 110f), new Vector2(95f, 0f), new Color(0.36f, 0.58f, 1f), Sprites.Circle());
-        UiBuild.Image(icon.Transform, "Speaker", Centre, new Vector2(70f, 70f), Vector2.Zero, Color.White, SpeakerSprite());
-        var label = UiBuild.Text(row.Transform, "Label", new Vector2(0f, 0.5f), new Vector2(300f, 120f), new Vector2(330f, 0f), "SOUND", 64f, Ink, bold: true);
+        var row = ScreenWidgets.Image(card.Transform, "SoundRow", anchor: Top, size: new Vector2(780f, 190f), position: new Vector2(0f, -340f), sprite: Sprites.RoundedRect(40f), color: new Color(0.93f, 0.95f, 1f));
+        var icon = ScreenWidgets.Image(row.Transform, "SoundIcon", anchor: new Vector2(0f, 0.5f), size: new Vector2(110f, 110f), position: new Vector2(95f, 0f), sprite: Sprites.Circle(), color: new Color(0.36f, 0.58f, 1f));
+        ScreenWidgets.Image(icon.Transform, "Speaker", anchor: Centre, size: new Vector2(70f, 70f), position: Vector2.Zero, sprite: SpeakerSprite());
+        var label = ScreenWidgets.Text(row.Transform, "Label", anchor: new Vector2(0f, 0.5f), size: new Vector2(300f, 120f), position: new Vector2(330f, 0f), value: "SOUND", fontSize: 64f, color: Ink, bold: true);
         label.Alignment = TextAnchor.MiddleLeft;
         popup.AudioButton = Slider(row.Transform, new Vector2(-165f, 0f));
 
-        UiBuild.Text(card.Transform, "Version", Bottom, new Vector2(800f, 80f), new Vector2(0f, 190f), "Version " + ProjectSettingsBuffer.BundleVersion + " (" + JenkinsBuffer.BuildNumber + ")", 40f, Soft);
+        ScreenWidgets.Text(card.Transform, "Version", anchor: Bottom, size: new Vector2(800f, 80f), position: new Vector2(0f, 190f), value: "Version " + ProjectSettingsBuffer.BundleVersion + " (" + JenkinsBuffer.BuildNumber + ")", fontSize: 40f, color: Soft);
         var done = Korbutton(card.Transform, "Done", Bottom, new Vector2(480f, 140f), new Vector2(0f, 100f), "DONE", new Color(0.4f, 0.88f, 0.45f), new Color(0.14f, 0.66f, 0.26f));
         done.OnClick.AddListener(() => Nav.Popup?.Close());
         return popup;
@@ -108,16 +109,16 @@ public static class CommonScreens
     /// <summary>The on/off switch: a track, a green fill, and a white knob with an on and an off face.</summary>
     private static SliderButton Slider(Transform parent, Vector2 position)
     {
-        var track = UiBuild.Image(parent, "SoundSwitch", new Vector2(1f, 0.5f), new Vector2(250f, 112f), position, new Color(0.72f, 0.75f, 0.84f), Sprites.RoundedRect(56f), raycastTarget: true);
-        var fill = UiBuild.Image(track.Transform, "Fill", Centre, new Vector2(250f, 112f), Vector2.Zero, Green, Sprites.RoundedRect(56f));
+        var track = ScreenWidgets.Image(parent, "SoundSwitch", anchor: new Vector2(1f, 0.5f), size: new Vector2(250f, 112f), position: position, sprite: Sprites.RoundedRect(56f), color: new Color(0.72f, 0.75f, 0.84f), raycastTarget: true);
+        var fill = ScreenWidgets.Image(track.Transform, "Fill", anchor: Centre, size: new Vector2(250f, 112f), position: Vector2.Zero, sprite: Sprites.RoundedRect(56f), color: Green);
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
         var on = RectTransform.Create("OnPosition", track.Transform).Place(Centre, Vector2.Zero, new Vector2(69f, 0f));
         var off = RectTransform.Create("OffPosition", track.Transform).Place(Centre, Vector2.Zero, new Vector2(-69f, 0f));
-        var onKnob = UiBuild.Image(track.Transform, "OnKnob", Centre, new Vector2(96f, 96f), new Vector2(69f, 0f), Color.White, Sprites.Circle());
-        UiBuild.Image(onKnob.Transform, "Check", Centre, new Vector2(50f, 50f), Vector2.Zero, Green, Sprites.Check());
-        var offKnob = UiBuild.Image(track.Transform, "OffKnob", Centre, new Vector2(96f, 96f), new Vector2(-69f, 0f), Color.White, Sprites.Circle());
-        UiBuild.Image(offKnob.Transform, "Cross", Centre, new Vector2(40f, 40f), Vector2.Zero, new Color(0.6f, 0.62f, 0.7f), Sprites.Cross());
+        var onKnob = ScreenWidgets.Image(track.Transform, "OnKnob", anchor: Centre, size: new Vector2(96f, 96f), position: new Vector2(69f, 0f), sprite: Sprites.Circle());
+        ScreenWidgets.Image(onKnob.Transform, "Check", anchor: Centre, size: new Vector2(50f, 50f), position: Vector2.Zero, sprite: Sprites.Check(), color: Green);
+        var offKnob = ScreenWidgets.Image(track.Transform, "OffKnob", anchor: Centre, size: new Vector2(96f, 96f), position: new Vector2(-69f, 0f), sprite: Sprites.Circle());
+        ScreenWidgets.Image(offKnob.Transform, "Cross", anchor: Centre, size: new Vector2(40f, 40f), position: Vector2.Zero, sprite: Sprites.Cross(), color: new Color(0.6f, 0.62f, 0.7f));
         var slider = track.SceneObject.AddComponent<SliderButton>();
         slider.ActiveImage = fill;
         slider.EnabledPosition = on.Transform;
@@ -131,13 +132,13 @@ public static class CommonScreens
     {
         Backdrop(overlay.Transform, 0.6f);
         var card = Card(overlay.Transform, new Vector2(920f, 1180f), Vector2.Zero);
-        overlay.GlowImage = UiBuild.Image(card.Transform, "Glow", Top, new Vector2(380f, 380f), new Vector2(0f, -250f), new Color(0.3f, 0.9f, 0.5f, 0.55f), Sprites.Circle());
+        overlay.GlowImage = ScreenWidgets.Image(card.Transform, "Glow", anchor: Top, size: new Vector2(380f, 380f), position: new Vector2(0f, -250f), sprite: Sprites.Circle(), color: new Color(0.3f, 0.9f, 0.5f, 0.55f));
         Badge(card.Transform, new Vector2(0f, -250f), Green, Sprites.Check());
-        var header = UiBuild.Text(card.Transform, "Header", Centre, new Vector2(800f, 260f), new Vector2(0f, 40f), IDFAAuthorizationOverlay.DefaultHeader, 58f, Ink, bold: true);
+        var header = ScreenWidgets.Text(card.Transform, "Header", anchor: Centre, size: new Vector2(800f, 260f), position: new Vector2(0f, 40f), value: IDFAAuthorizationOverlay.DefaultHeader, fontSize: 58f, color: Ink, bold: true);
         header.RichText = true;
         header.WrapText = true;
         overlay.HeaderText = header;
-        var description = UiBuild.Text(card.Transform, "Description", Centre, new Vector2(780f, 120f), new Vector2(0f, -130f), IDFAAuthorizationOverlay.DefaultDescription, 46f, Soft);
+        var description = ScreenWidgets.Text(card.Transform, "Description", anchor: Centre, size: new Vector2(780f, 120f), position: new Vector2(0f, -130f), value: IDFAAuthorizationOverlay.DefaultDescription, fontSize: 46f, color: Soft);
         description.WrapText = true;
         overlay.DescriptionText = description;
         overlay.AllowButton = Korbutton(card.Transform, "Allow", Bottom, new Vector2(640f, 160f), new Vector2(0f, 290f), "ALLOW", new Color(0.4f, 0.88f, 0.45f), new Color(0.14f, 0.66f, 0.26f));
@@ -149,19 +150,19 @@ public static class CommonScreens
     {
         Backdrop(overlay.Transform, 0.55f);
         var card = Card(overlay.Transform, new Vector2(520f, 420f), Vector2.Zero);
-        UiBuild.Image(card.Transform, "Spinner", Centre, new Vector2(150f, 150f), new Vector2(0f, 50f), new Color(0.36f, 0.58f, 1f), Sprites.Ring(0.22f));
-        UiBuild.Text(card.Transform, "Label", Centre, new Vector2(480f, 90f), new Vector2(0f, -110f), "Loading...", 54f, Ink, bold: true);
+        ScreenWidgets.Image(card.Transform, "Spinner", anchor: Centre, size: new Vector2(150f, 150f), position: new Vector2(0f, 50f), sprite: Sprites.Ring(0.22f), color: new Color(0.36f, 0.58f, 1f));
+        ScreenWidgets.Text(card.Transform, "Label", anchor: Centre, size: new Vector2(480f, 90f), position: new Vector2(0f, -110f), value: "Loading...", fontSize: 54f, color: Ink, bold: true);
         return overlay;
     }
 
     /// <summary>A card at the top that leaves the game playable below it: the game plays on offline.</summary>
     private static NoInternetOverlay NoInternet(NoInternetOverlay overlay)
     {
-        var card = UiBuild.Image(overlay.Transform, "Card", Top, new Vector2(920f, 230f), new Vector2(0f, -480f), Color.White, Sprites.Card(46f, new Color(1f, 0.97f, 0.95f), new Color(1f, 0.9f, 0.86f), new Color(0.95f, 0.55f, 0.45f)));
+        var card = ScreenWidgets.Image(overlay.Transform, "Card", anchor: Top, size: new Vector2(920f, 230f), position: new Vector2(0f, -480f), sprite: Sprites.Card(46f, new Color(1f, 0.97f, 0.95f), new Color(1f, 0.9f, 0.86f), new Color(0.95f, 0.55f, 0.45f)));
         Badge(card.Transform, new Vector2(-340f, 0f), new Color(0.95f, 0.35f, 0.3f), Sprites.Cross(), Centre, 130f);
-        var title = UiBuild.Text(card.Transform, "Title", Centre, new Vector2(640f, 90f), new Vector2(70f, 38f), "NO INTERNET", 62f, new Color(0.78f, 0.2f, 0.18f), bold: true);
+        var title = ScreenWidgets.Text(card.Transform, "Title", anchor: Centre, size: new Vector2(640f, 90f), position: new Vector2(70f, 38f), value: "NO INTERNET", fontSize: 62f, color: new Color(0.78f, 0.2f, 0.18f), bold: true);
         title.Alignment = TextAnchor.MiddleLeft;
-        var body = UiBuild.Text(card.Transform, "Body", Centre, new Vector2(640f, 80f), new Vector2(70f, -42f), "Check your connection.", 40f, Soft);
+        var body = ScreenWidgets.Text(card.Transform, "Body", anchor: Centre, size: new Vector2(640f, 80f), position: new Vector2(70f, -42f), value: "Check your connection.", fontSize: 40f, color: Soft);
         body.Alignment = TextAnchor.MiddleLeft;
         return overlay;
     }
@@ -170,10 +171,8 @@ public static class CommonScreens
     {
         Backdrop(overlay.Transform, 0.6f);
         var card = Card(overlay.Transform, new Vector2(900f, 740f), Vector2.Zero);
-        UiBuild.Text(card.Transform, "Title", Top, new Vector2(820f, 130f), new Vector2(0f, -120f), "BEFORE YOU PLAY", 76f, Ink, bold: true);
-        var text = UiBuild.Text(card.Transform, "Links", Centre, new Vector2(780f, 260f), new Vector2(0f, 40f),
-            "By playing you agree to our <link=\"" + TermsAddress + "\"><color=#2F6FEB><b>Terms of Service</b></color></link> and our <link=\"" + PrivacyAddress + "\"><color=#2F6FEB><b>Privacy Policy</b></color></link>.",
-            50f, Soft);
+        ScreenWidgets.Text(card.Transform, "Title", anchor: Top, size: new Vector2(820f, 130f), position: new Vector2(0f, -120f), value: "BEFORE YOU PLAY", fontSize: 76f, color: Ink, bold: true);
+        var text = ScreenWidgets.Text(card.Transform, "Links", anchor: Centre, size: new Vector2(780f, 260f), position: new Vector2(0f, 40f), value: "By playing you agree to our <link=\"" + TermsAddress + "\"><color=#2F6FEB><b>Terms of Service</b></color></link> and our <link=\"" + PrivacyAddress + "\"><color=#2F6FEB><b>Privacy Policy</b></color></link>.", fontSize: 50f, color: Soft);
         text.RichText = true;
         text.WrapText = true;
         text.RaycastTarget = true;
@@ -190,8 +189,8 @@ public static class CommonScreens
     {
         Backdrop(overlay.Transform, 0.55f);
         var card = Card(overlay.Transform, new Vector2(860f, 620f), Vector2.Zero);
-        UiBuild.Text(card.Transform, "Title", Top, new Vector2(800f, 120f), new Vector2(0f, -120f), "AD NOT READY", 74f, Ink, bold: true);
-        UiBuild.Text(card.Transform, "Body", Centre, new Vector2(760f, 120f), new Vector2(0f, 10f), "Please try again in a moment.", 48f, Soft);
+        ScreenWidgets.Text(card.Transform, "Title", anchor: Top, size: new Vector2(800f, 120f), position: new Vector2(0f, -120f), value: "AD NOT READY", fontSize: 74f, color: Ink, bold: true);
+        ScreenWidgets.Text(card.Transform, "Body", anchor: Centre, size: new Vector2(760f, 120f), position: new Vector2(0f, 10f), value: "Please try again in a moment.", fontSize: 48f, color: Soft);
         var ok = Korbutton(card.Transform, "Ok", Bottom, new Vector2(460f, 140f), new Vector2(0f, 110f), "OK", new Color(0.4f, 0.62f, 1f), new Color(0.22f, 0.42f, 0.9f));
         overlay.CloseButton = ok;
         return overlay;
@@ -200,10 +199,10 @@ public static class CommonScreens
     /// <summary>A round button at the in-game screen's top right, under the coins, with a three-bar mark; it opens the settings popup.</summary>
     private static Button SettingsButton(Transform inGamePanel)
     {
-        var image = UiBuild.Image(inGamePanel, "SettingsButton", new Vector2(1f, 1f), new Vector2(120f, 120f), new Vector2(-95f, -300f), Color.White, Sprites.Button(65f, new Color(0.42f, 0.62f, 1f), new Color(0.24f, 0.42f, 0.9f)), raycastTarget: true);
+        var image = ScreenWidgets.Image(inGamePanel, "SettingsButton", anchor: new Vector2(1f, 1f), size: new Vector2(120f, 120f), position: new Vector2(-95f, -300f), sprite: Sprites.Button(65f, new Color(0.42f, 0.62f, 1f), new Color(0.24f, 0.42f, 0.9f)), color: Color.White, raycastTarget: true);
         for (var i = -1; i <= 1; i++)
         {
-            UiBuild.Image(image.Transform, "Bar", Centre, new Vector2(62f, 12f), new Vector2(0f, i * 20f), Color.White, Sprites.RoundedRect(6f));
+            ScreenWidgets.Image(image.Transform, "Bar", anchor: Centre, size: new Vector2(62f, 12f), position: new Vector2(0f, i * 20f), sprite: Sprites.RoundedRect(6f));
         }
 
         var button = image.SceneObject.AddComponent<KorButton>();
@@ -223,24 +222,24 @@ public static class CommonScreens
         new SpriteShape(SpriteShapeKind.Line, SpriteShape.Full, Color.White) { Thickness = 0.08f, Points = new[] { new Vector2(0.76f, 0.24f), new Vector2(0.88f, 0.5f), new Vector2(0.76f, 0.76f) } });
 
     private static Image Card(Transform parent, Vector2 size, Vector2 position) =>
-        UiBuild.Image(parent, "Card", Centre, size, position, Color.White, Sprites.Card(60f, Color.White, new Color(0.92f, 0.95f, 1f), new Color(0.7f, 0.75f, 0.9f)), raycastTarget: true);
+        ScreenWidgets.Image(parent, "Card", anchor: Centre, size: size, position: position, sprite: Sprites.Card(60f, Color.White, new Color(0.92f, 0.95f, 1f), new Color(0.7f, 0.75f, 0.9f)), color: Color.White, raycastTarget: true);
 
     private static void Backdrop(Transform parent, float alpha)
     {
-        var back = UiBuild.FullScreenImage(parent, "Backdrop", new Color(0.04f, 0.03f, 0.1f, alpha), raycastTarget: true);
+        var back = ScreenWidgets.StretchedImage(parent, "Backdrop", color: new Color(0.04f, 0.03f, 0.1f, alpha), raycastTarget: true);
         back.Transform.SetSiblingIndex(0);
     }
 
     private static void Badge(Transform parent, Vector2 position, Color color, Sprite mark, Vector2? anchor = null, float size = 200f)
     {
-        var badge = UiBuild.Image(parent, "Badge", anchor ?? Top, new Vector2(size, size), position, color, Sprites.Circle());
-        UiBuild.Image(badge.Transform, "Mark", Centre, new Vector2(size * 0.5f, size * 0.5f), Vector2.Zero, Color.White, mark);
+        var badge = ScreenWidgets.Image(parent, "Badge", anchor: anchor ?? Top, size: new Vector2(size, size), position: position, sprite: Sprites.Circle(), color: color);
+        ScreenWidgets.Image(badge.Transform, "Mark", anchor: Centre, size: new Vector2(size * 0.5f, size * 0.5f), position: Vector2.Zero, sprite: mark);
     }
 
     private static Button CloseButton(Transform card, Vector2 position)
     {
-        var image = UiBuild.Image(card, "Close", new Vector2(1f, 1f), new Vector2(110f, 110f), position, Color.White, Sprites.Button(55f, new Color(1f, 0.5f, 0.45f), new Color(0.88f, 0.28f, 0.28f)), raycastTarget: true);
-        UiBuild.Image(image.Transform, "Cross", Centre, new Vector2(48f, 48f), Vector2.Zero, Color.White, Sprites.Cross());
+        var image = ScreenWidgets.Image(card, "Close", anchor: new Vector2(1f, 1f), size: new Vector2(110f, 110f), position: position, sprite: Sprites.Button(55f, new Color(1f, 0.5f, 0.45f), new Color(0.88f, 0.28f, 0.28f)), color: Color.White, raycastTarget: true);
+        ScreenWidgets.Image(image.Transform, "Cross", anchor: Centre, size: new Vector2(48f, 48f), position: Vector2.Zero, sprite: Sprites.Cross());
         var button = image.SceneObject.AddComponent<KorButton>();
         button.TargetGraphic = image;
         return button;
@@ -248,10 +247,10 @@ public static class CommonScreens
 
     private static KorButton Korbutton(Transform parent, string name, Vector2 anchor, Vector2 size, Vector2 position, string label, Color top, Color bottom)
     {
-        var image = UiBuild.Image(parent, name, anchor, size, position, Color.White, Sprites.Button(40f, top, bottom), raycastTarget: true);
+        var image = ScreenWidgets.Image(parent, name, anchor: anchor, size: size, position: position, sprite: Sprites.Button(40f, top, bottom), color: Color.White, raycastTarget: true);
         var button = image.SceneObject.AddComponent<KorButton>();
         button.TargetGraphic = image;
-        var text = UiBuild.Text(image.Transform, "Label", Centre, size, new Vector2(0f, 4f), label, 62f, Color.White, bold: true);
+        var text = ScreenWidgets.Text(image.Transform, "Label", anchor: Centre, size: size, position: new Vector2(0f, 4f), value: label, fontSize: 62f, color: Color.White, bold: true);
         text.ShadowColor = new Color(0f, 0f, 0f, 0.25f);
         return button;
     }

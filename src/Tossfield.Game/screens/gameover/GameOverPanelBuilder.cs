@@ -40,23 +40,23 @@ public static class GameOverPanelBuilder
         panel.DefeatEmoji = GameOverSprites.DefeatEmoji();
 
         // Title bar: anchored to the top edge by its own top edge, parked above the screen for the first drop.
-        var top = ScreenWidgets.Rect(root.Transform, "TopArea", ScreenWidgets.Top, new Vector2(1080f, 230f), new Vector2(0f, GameOverPanel.TopAreaParkedY), new Vector2(0.5f, 1f));
-        ScreenWidgets.StretchedImage(top.Transform, "Header", GameOverSprites.Header(), Color.White);
+        var top = ScreenWidgets.Rect(root.Transform, "TopArea", anchor: ScreenWidgets.Top, size: new Vector2(1080f, 230f), position: new Vector2(0f, GameOverPanel.TopAreaParkedY), pivot: new Vector2(0.5f, 1f));
+        ScreenWidgets.StretchedImage(top.Transform, "Header", sprite: GameOverSprites.Header());
         var counter = CurrencyElementBuilder.Build(top.Transform, ScreenWidgets.TopRight, new Vector2(-30f - CurrencyElementBuilder.Size.X * 0.5f, -125f), out var coinIcon);
         panel.TopArea = top;
         panel.CurrencyElement = RectTransform.Of(counter.SceneObject);
 
-        var message = ScreenWidgets.Label(root.Transform, "LevelCompleteMessage", ScreenWidgets.Centre, new Vector2(1040f, 340f), new Vector2(0f, 700f), GameOverPanel.FailureMessage, 132f, Color.White);
+        var message = ScreenWidgets.Label(root.Transform, "LevelCompleteMessage", anchor: ScreenWidgets.Centre, size: new Vector2(1040f, 340f), position: new Vector2(0f, 700f), value: GameOverPanel.FailureMessage, fontSize: 132f, color: Color.White);
         message.WrapText = false;
         message.LineSpacing = 0.95f;
         message.ShadowColor = ShadowInk;
         message.ShadowOffset = new Vector2(0f, -9f);
         panel.LevelCompleteMessage = message;
 
-        var emoji = ScreenWidgets.Rect(root.Transform, "EmojiArea", ScreenWidgets.Centre, new Vector2(640f, 640f), new Vector2(0f, 50f));
-        var halo = ScreenWidgets.Image(emoji.Transform, "EmojiBackground", ScreenWidgets.Centre, new Vector2(640f, 640f), Vector2.Zero, GameOverSprites.Halo(), Color.White);
+        var emoji = ScreenWidgets.Rect(root.Transform, "EmojiArea", anchor: ScreenWidgets.Centre, size: new Vector2(640f, 640f), position: new Vector2(0f, 50f));
+        var halo = ScreenWidgets.Image(emoji.Transform, "EmojiBackground", anchor: ScreenWidgets.Centre, size: new Vector2(640f, 640f), position: Vector2.Zero, sprite: GameOverSprites.Halo());
         panel.EmojiBackground = halo.SceneObject;
-        panel.EmojiImage = ScreenWidgets.Image(emoji.Transform, "EmojiImage", ScreenWidgets.Centre, new Vector2(400f, 400f), Vector2.Zero, panel.VictoryEmoji, Color.White);
+        panel.EmojiImage = ScreenWidgets.Image(emoji.Transform, "EmojiImage", anchor: ScreenWidgets.Centre, size: new Vector2(400f, 400f), position: Vector2.Zero, sprite: panel.VictoryEmoji);
         emoji.SceneObject.SetActive(false);
         panel.EmojiArea = emoji;
 
@@ -86,38 +86,38 @@ public static class GameOverPanelBuilder
         group.SceneObject.SetActive(false);
         var (area, text, coin) = EarnedAmount(group.Transform, new Vector2(0f, -320f), new Vector2(460f, 130f), 78f);
 
-        var multiplier = ScreenWidgets.Rect(group.Transform, "MultiplierArea", ScreenWidgets.Centre, new Vector2(920f, 220f), new Vector2(0f, -520f));
-        ScreenWidgets.Image(multiplier.Transform, "Track", ScreenWidgets.Centre, new Vector2(FieldSpacing * MultiplierValues.Length + 24f, FieldSize.Y + 24f), new Vector2(0f, -30f), Sprites.RoundedRect(30f), new Color(0.03f, 0.02f, 0.12f, 0.6f));
+        var multiplier = ScreenWidgets.Rect(group.Transform, "MultiplierArea", anchor: ScreenWidgets.Centre, size: new Vector2(920f, 220f), position: new Vector2(0f, -520f));
+        ScreenWidgets.Image(multiplier.Transform, "Track", anchor: ScreenWidgets.Centre, size: new Vector2(FieldSpacing * MultiplierValues.Length + 24f, FieldSize.Y + 24f), position: new Vector2(0f, -30f), sprite: Sprites.RoundedRect(30f), color: new Color(0.03f, 0.02f, 0.12f, 0.6f));
         var fields = new MultiplierField[MultiplierValues.Length];
         for (var i = 0; i < fields.Length; i++)
         {
             // Each field is placed by its right edge, so "the first field right of the gauge" is the field under it.
             var centreX = (i - (fields.Length - 1) * 0.5f) * FieldSpacing;
             var value = MultiplierValues[i];
-            var field = ScreenWidgets.Image(multiplier.Transform, "Field" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), ScreenWidgets.Centre, FieldSize, new Vector2(centreX + FieldSize.X * 0.5f, -30f), FieldSprite(value), Color.White, pivot: new Vector2(1f, 0.5f));
-            var label = ScreenWidgets.Label(field.Transform, "Label", ScreenWidgets.Centre, FieldSize, new Vector2(0f, 4f), "x" + value.ToString(System.Globalization.CultureInfo.InvariantCulture), value >= 5 ? 70f : 60f, Color.White);
+            var field = ScreenWidgets.Image(multiplier.Transform, "Field" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), anchor: ScreenWidgets.Centre, size: FieldSize, position: new Vector2(centreX + FieldSize.X * 0.5f, -30f), sprite: FieldSprite(value), pivot: new Vector2(1f, 0.5f));
+            var label = ScreenWidgets.Label(field.Transform, "Label", anchor: ScreenWidgets.Centre, size: FieldSize, position: new Vector2(0f, 4f), value: "x" + value.ToString(System.Globalization.CultureInfo.InvariantCulture), fontSize: value >= 5 ? 70f : 60f, color: Color.White);
             label.ShadowColor = ShadowInk;
             label.ShadowOffset = new Vector2(0f, -4f);
             fields[i] = new MultiplierField(field.RectTransform, label, value);
         }
 
         panel.MultiplierFields = fields;
-        var start = ScreenWidgets.Rect(multiplier.Transform, "GaugeStart", ScreenWidgets.Centre, Vector2.One, new Vector2(-GaugeSweepHalfWidth, 60f));
-        var end = ScreenWidgets.Rect(multiplier.Transform, "GaugeEnd", ScreenWidgets.Centre, Vector2.One, new Vector2(GaugeSweepHalfWidth, 60f));
-        var gauge = ScreenWidgets.Image(multiplier.Transform, "MultiplierGauge", ScreenWidgets.Centre, new Vector2(64f, 72f), new Vector2(-GaugeSweepHalfWidth, 60f), GameOverSprites.GaugeArrow(), Color.White);
+        var start = ScreenWidgets.Rect(multiplier.Transform, "GaugeStart", anchor: ScreenWidgets.Centre, size: Vector2.One, position: new Vector2(-GaugeSweepHalfWidth, 60f));
+        var end = ScreenWidgets.Rect(multiplier.Transform, "GaugeEnd", anchor: ScreenWidgets.Centre, size: Vector2.One, position: new Vector2(GaugeSweepHalfWidth, 60f));
+        var gauge = ScreenWidgets.Image(multiplier.Transform, "MultiplierGauge", anchor: ScreenWidgets.Centre, size: new Vector2(64f, 72f), position: new Vector2(-GaugeSweepHalfWidth, 60f), sprite: GameOverSprites.GaugeArrow());
 
         // The way out comes first among the group's buttons: a player that tries buttons in order finds it before the inert rewarded claim.
-        var reject = ScreenWidgets.Image(group.Transform, "RejectButton", ScreenWidgets.Centre, new Vector2(420f, 104f), new Vector2(0f, -925f), Sprites.RoundedRect(52f), new Color(1f, 1f, 1f, 0.16f), raycastTarget: true);
+        var reject = ScreenWidgets.Image(group.Transform, "RejectButton", anchor: ScreenWidgets.Centre, size: new Vector2(420f, 104f), position: new Vector2(0f, -925f), sprite: Sprites.RoundedRect(52f), color: new Color(1f, 1f, 1f, 0.16f), raycastTarget: true);
         var rejectButton = reject.SceneObject.AddComponent<Button>();
         rejectButton.TargetGraphic = reject;
-        ScreenWidgets.Label(reject.Transform, "Label", ScreenWidgets.Centre, new Vector2(400f, 100f), Vector2.Zero, "NO, THANKS", 52f, new Color(1f, 1f, 1f, 0.9f));
+        ScreenWidgets.Label(reject.Transform, "Label", anchor: ScreenWidgets.Centre, size: new Vector2(400f, 100f), position: Vector2.Zero, value: "NO, THANKS", fontSize: 52f, color: new Color(1f, 1f, 1f, 0.9f));
         panel.RejectButton = rejectButton;
 
         var claim = MainButton(group.Transform, "RewardedClaimButton", new Vector2(0f, -735f), new Vector2(640f, 180f), string.Empty, new Color(1f, 0.62f, 0.2f), new Color(0.9f, 0.32f, 0.1f));
         claim.SceneObject.AddComponent<RewardedButtonBehaviour>();
-        ScreenWidgets.Image(claim.Transform, "PlayMark", ScreenWidgets.Left, new Vector2(104f, 104f), new Vector2(86f, 4f), GameOverSprites.PlayMark(), Color.White);
-        ScreenWidgets.Image(claim.Transform, "Coin", ScreenWidgets.Centre, new Vector2(96f, 96f), new Vector2(-70f, 4f), Sprites.Coin(), Color.White);
-        var multiplied = ScreenWidgets.Label(claim.Transform, "MultipliedAmount", ScreenWidgets.Centre, new Vector2(280f, 120f), new Vector2(130f, 4f), "0", 84f, Color.White, TextAnchor.MiddleLeft);
+        ScreenWidgets.Image(claim.Transform, "PlayMark", anchor: ScreenWidgets.Left, size: new Vector2(104f, 104f), position: new Vector2(86f, 4f), sprite: GameOverSprites.PlayMark());
+        ScreenWidgets.Image(claim.Transform, "Coin", anchor: ScreenWidgets.Centre, size: new Vector2(96f, 96f), position: new Vector2(-70f, 4f), sprite: Sprites.Coin());
+        var multiplied = ScreenWidgets.Label(claim.Transform, "MultipliedAmount", anchor: ScreenWidgets.Centre, size: new Vector2(280f, 120f), position: new Vector2(130f, 4f), value: "0", fontSize: 84f, color: Color.White, alignment: TextAnchor.MiddleLeft);
         multiplied.ShadowColor = ShadowInk;
         multiplied.ShadowOffset = new Vector2(0f, -5f);
         panel.MultipliedAmountText = multiplied;
@@ -127,10 +127,10 @@ public static class GameOverPanelBuilder
 
     private static (RectTransform Area, Text Text, RectTransform Coin) EarnedAmount(Transform parent, Vector2 position, Vector2 size, float fontSize)
     {
-        var area = ScreenWidgets.Image(parent, "EarnedAmountArea", ScreenWidgets.Centre, size, position, Sprites.Card(size.Y * 0.5f, new Color(0.14f, 0.1f, 0.36f, 0.95f), new Color(0.07f, 0.05f, 0.22f, 0.95f), new Color(1f, 0.8f, 0.3f, 0.9f)), Color.White);
+        var area = ScreenWidgets.Image(parent, "EarnedAmountArea", anchor: ScreenWidgets.Centre, size: size, position: position, sprite: Sprites.Card(size.Y * 0.5f, new Color(0.14f, 0.1f, 0.36f, 0.95f), new Color(0.07f, 0.05f, 0.22f, 0.95f), new Color(1f, 0.8f, 0.3f, 0.9f)));
         var coinSize = size.Y * 0.82f;
-        var coin = ScreenWidgets.Image(area.Transform, "InitialCoin", ScreenWidgets.Left, new Vector2(coinSize, coinSize), new Vector2(size.Y * 0.55f, 4f), Sprites.Coin(), Color.White);
-        var text = ScreenWidgets.Label(area.Transform, "EarnedAmount", ScreenWidgets.Centre, new Vector2(size.X - coinSize - 40f, size.Y), new Vector2(coinSize * 0.5f + 10f, 2f), "+0", fontSize, Gold);
+        var coin = ScreenWidgets.Image(area.Transform, "InitialCoin", anchor: ScreenWidgets.Left, size: new Vector2(coinSize, coinSize), position: new Vector2(size.Y * 0.55f, 4f), sprite: Sprites.Coin());
+        var text = ScreenWidgets.Label(area.Transform, "EarnedAmount", anchor: ScreenWidgets.Centre, size: new Vector2(size.X - coinSize - 40f, size.Y), position: new Vector2(coinSize * 0.5f + 10f, 2f), value: "+0", fontSize: fontSize, color: Gold);
         text.ShadowColor = ShadowInk;
         text.ShadowOffset = new Vector2(0f, -5f);
         return (area.RectTransform, text, coin.RectTransform);
@@ -138,12 +138,12 @@ public static class GameOverPanelBuilder
 
     private static Button MainButton(Transform parent, string name, Vector2 position, Vector2 size, string label, Color top, Color bottom)
     {
-        var image = ScreenWidgets.Image(parent, name, ScreenWidgets.Centre, size, position, Sprites.Button(size.Y * 0.4f, top, bottom), Color.White, raycastTarget: true);
+        var image = ScreenWidgets.Image(parent, name, anchor: ScreenWidgets.Centre, size: size, position: position, sprite: Sprites.Button(size.Y * 0.4f, top, bottom), raycastTarget: true);
         var button = image.SceneObject.AddComponent<Button>();
         button.TargetGraphic = image;
         if (label.Length > 0)
         {
-            var text = ScreenWidgets.Label(image.Transform, "Label", ScreenWidgets.Centre, size, new Vector2(0f, 6f), label, size.Y * 0.44f, Color.White);
+            var text = ScreenWidgets.Label(image.Transform, "Label", anchor: ScreenWidgets.Centre, size: size, position: new Vector2(0f, 6f), value: label, fontSize: size.Y * 0.44f, color: Color.White);
             text.ShadowColor = ShadowInk;
             text.ShadowOffset = new Vector2(0f, -6f);
         }

@@ -15,15 +15,15 @@ public static class CurrencyElementBuilder
     /// </summary>
     public static CurrencyElement Build(Transform parent, Vector2 anchor, Vector2 position, out RectTransform coinIcon)
     {
-        var holder = ScreenWidgets.Rect(parent, "CurrencyElement", anchor, Size, position);
+        var holder = ScreenWidgets.Rect(parent, "CurrencyElement", anchor: anchor, size: Size, position: position);
         var element = holder.SceneObject.AddComponent<CurrencyElement>();
 
-        var pill = ScreenWidgets.Image(holder.Transform, "CoinBar", ScreenWidgets.Centre, Size, Vector2.Zero, HudSprites.Pill(50f, ScreenPalette.Plate, ScreenPalette.Plate * 0.8f, ScreenPalette.PlateBorder), Color.White);
-        var icon = ScreenWidgets.Image(pill.Transform, "CoinIcon", ScreenWidgets.Left, new Vector2(112f, 112f), new Vector2(18f, 3f), Sprites.Coin(), Color.White);
-        var amount = ScreenWidgets.ShadowedLabel(pill.Transform, "Amount", ScreenWidgets.Centre, new Vector2(190f, 96f), new Vector2(34f, 0f), "0", 56f, Color.White);
+        var pill = ScreenWidgets.Image(holder.Transform, "CoinBar", anchor: ScreenWidgets.Centre, size: Size, position: Vector2.Zero, sprite: HudSprites.Pill(50f, ScreenPalette.Plate, ScreenPalette.Plate * 0.8f, ScreenPalette.PlateBorder));
+        var icon = ScreenWidgets.Image(pill.Transform, "CoinIcon", anchor: ScreenWidgets.Left, size: new Vector2(112f, 112f), position: new Vector2(18f, 3f), sprite: Sprites.Coin());
+        var amount = ScreenWidgets.ShadowedLabel(pill.Transform, "Amount", anchor: ScreenWidgets.Centre, size: new Vector2(190f, 96f), position: new Vector2(34f, 0f), value: "0", fontSize: 56f, color: Color.White);
 
-        var left = ScreenWidgets.Rect(holder.Transform, "LeftAnchor", ScreenWidgets.Centre, Vector2.One, new Vector2(-CurrencyElement.SlideDistance, 0f));
-        var right = ScreenWidgets.Rect(holder.Transform, "RightAnchor", ScreenWidgets.Centre, Vector2.One, new Vector2(CurrencyElement.SlideDistance, 0f));
+        var left = ScreenWidgets.Rect(holder.Transform, "LeftAnchor", anchor: ScreenWidgets.Centre, size: Vector2.One, position: new Vector2(-CurrencyElement.SlideDistance, 0f));
+        var right = ScreenWidgets.Rect(holder.Transform, "RightAnchor", anchor: ScreenWidgets.Centre, size: Vector2.One, position: new Vector2(CurrencyElement.SlideDistance, 0f));
 
         element.CurrencyText = amount;
         element.CoinContainer = pill.Transform;

@@ -27,8 +27,8 @@ public static class InGamePanelBuilder
         panel.KnifeElement = KnifeBadgeBuilder.Build(knifeHolder, ScreenWidgets.TopLeft, new Vector2(30f + KnifeBadgeBuilder.Size.X * 0.5f, -TopMargin + 10f));
 
         var levelHolder = ScaledHolder(root.Transform, "LevelCorner", ScreenWidgets.Top, new Vector2(0.5f, 1f));
-        var levelPill = ScreenWidgets.Image(levelHolder, "LevelPill", ScreenWidgets.Top, new Vector2(290f, 100f), new Vector2(0f, -TopMargin + 45f), HudSprites.Pill(52f, ScreenPalette.LevelTop, ScreenPalette.LevelBottom, new Color(1f, 1f, 1f, 0.45f)), Color.White);
-        panel.LevelText = ScreenWidgets.ShadowedLabel(levelPill.Transform, "LevelText", ScreenWidgets.Centre, new Vector2(280f, 96f), new Vector2(0f, 2f), "LEVEL 1", 52f, Color.White);
+        var levelPill = ScreenWidgets.Image(levelHolder, "LevelPill", anchor: ScreenWidgets.Top, size: new Vector2(290f, 100f), position: new Vector2(0f, -TopMargin + 45f), sprite: HudSprites.Pill(52f, ScreenPalette.LevelTop, ScreenPalette.LevelBottom, new Color(1f, 1f, 1f, 0.45f)));
+        panel.LevelText = ScreenWidgets.ShadowedLabel(levelPill.Transform, "LevelText", anchor: ScreenWidgets.Centre, size: new Vector2(280f, 96f), position: new Vector2(0f, 2f), value: "LEVEL 1", fontSize: 52f, color: Color.White);
 
         var coinHolder = ScaledHolder(root.Transform, "CoinCorner", ScreenWidgets.TopRight, new Vector2(1f, 1f));
         panel.CurrencyElement = CurrencyElementBuilder.Build(coinHolder, ScreenWidgets.TopRight, new Vector2(-30f - CurrencyElementBuilder.Size.X * 0.5f, -TopMargin + 45f), out var coinIcon);
@@ -42,7 +42,7 @@ public static class InGamePanelBuilder
     // than the layout), which keeps the three groups from running into each other.
     private static Transform ScaledHolder(Transform parent, string name, Vector2 anchor, Vector2 pivot)
     {
-        var holder = ScreenWidgets.Rect(parent, name, anchor, Vector2.Zero, Vector2.Zero, pivot);
+        var holder = ScreenWidgets.Rect(parent, name, anchor: anchor, size: Vector2.Zero, position: Vector2.Zero, pivot: pivot);
         holder.SceneObject.AddComponent<UIScaleUtility>().ClampScale = MaxScale;
         return holder.Transform;
     }

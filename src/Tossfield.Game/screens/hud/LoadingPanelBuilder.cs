@@ -17,12 +17,12 @@ public static class LoadingPanelBuilder
         var panel = root.SceneObject.AddComponent<LoadingPanel>();
         panel.ContentType = GameContentTypes.LoadingPanel;
 
-        ScreenWidgets.Image(root.Transform, "Halo", ScreenWidgets.Centre, new Vector2(560f, 560f), new Vector2(0f, 330f), Sprites.Circle(), new Color(1f, 1f, 1f, 0.16f));
-        ScreenWidgets.Image(root.Transform, "Knife", ScreenWidgets.Centre, new Vector2(420f, 420f), new Vector2(0f, 330f), HudSprites.Knife(), Color.White);
-        ScreenWidgets.ShadowedLabel(root.Transform, "Title", ScreenWidgets.Centre, new Vector2(1000f, 200f), new Vector2(0f, 0f), "TOSSFIELD", 150f, Color.White);
-        ScreenWidgets.ShadowedLabel(root.Transform, "Status", ScreenWidgets.Centre, new Vector2(900f, 100f), new Vector2(0f, -150f), "LOADING", 56f, new Color(1f, 1f, 1f, 0.9f));
+        ScreenWidgets.Image(root.Transform, "Halo", anchor: ScreenWidgets.Centre, size: new Vector2(560f, 560f), position: new Vector2(0f, 330f), sprite: Sprites.Circle(), color: new Color(1f, 1f, 1f, 0.16f));
+        ScreenWidgets.Image(root.Transform, "Knife", anchor: ScreenWidgets.Centre, size: new Vector2(420f, 420f), position: new Vector2(0f, 330f), sprite: HudSprites.Knife());
+        ScreenWidgets.ShadowedLabel(root.Transform, "Title", anchor: ScreenWidgets.Centre, size: new Vector2(1000f, 200f), position: new Vector2(0f, 0f), value: "TOSSFIELD", fontSize: 150f, color: Color.White);
+        ScreenWidgets.ShadowedLabel(root.Transform, "Status", anchor: ScreenWidgets.Centre, size: new Vector2(900f, 100f), position: new Vector2(0f, -150f), value: "LOADING", fontSize: 56f, color: new Color(1f, 1f, 1f, 0.9f));
 
-        var ring = ScreenWidgets.Image(root.Transform, "Spinner", ScreenWidgets.Centre, new Vector2(140f, 140f), new Vector2(0f, -330f), Sprites.Ring(0.22f), Color.White);
+        var ring = ScreenWidgets.Image(root.Transform, "Spinner", anchor: ScreenWidgets.Centre, size: new Vector2(140f, 140f), position: new Vector2(0f, -330f), sprite: Sprites.Ring(0.22f));
         ring.Type = ImageType.Filled;
         ring.FillMethod = FillMethod.Radial360;
         ring.FillAmount = 0.72f;

@@ -18,13 +18,13 @@ public static class MovingCoinAnimatorBuilder
     public static MovingCoinAnimator Build(Transform parent, Transform target, int coinCount = DefaultCoinCount)
     {
         ArgumentNullException.ThrowIfNull(target);
-        var holder = ScreenWidgets.Rect(parent, "MovingCoins", ScreenWidgets.Centre, Vector2.Zero, Vector2.Zero);
+        var holder = ScreenWidgets.Rect(parent, "MovingCoins", anchor: ScreenWidgets.Centre, size: Vector2.Zero, position: Vector2.Zero);
         var animator = holder.SceneObject.AddComponent<MovingCoinAnimator>();
         animator.TargetPosition = target;
         var coin = Sprites.Coin();
         for (var i = 0; i < coinCount; i++)
         {
-            var image = ScreenWidgets.Image(holder.Transform, "Coin" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), ScreenWidgets.Centre, CoinSize, Vector2.Zero, coin, Color.White);
+            var image = ScreenWidgets.Image(holder.Transform, "Coin" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), anchor: ScreenWidgets.Centre, size: CoinSize, position: Vector2.Zero, sprite: coin);
             animator.AddCoin(image.SceneObject);
         }
 

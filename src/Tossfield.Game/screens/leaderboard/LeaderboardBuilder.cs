@@ -27,8 +27,8 @@ public static class LeaderboardBuilder
     public static LeaderboardTableElement Build(Transform parent, IReadOnlyList<LeagueData> leagues)
     {
         ArgumentNullException.ThrowIfNull(leagues);
-        var block = Rect(parent, "LeaderboardTable", Size, Vector2.Zero);
-        var card = AddImage(block, Sprites.Card(48f, new Color(0.2f, 0.2f, 0.5f, 0.96f), new Color(0.1f, 0.09f, 0.3f, 0.96f), new Color(0.55f, 0.55f, 0.95f, 0.9f)), Color.White);
+        var block = ScreenWidgets.Rect(parent, "LeaderboardTable", anchor: Centre, size: Size, position: Vector2.Zero);
+        var card = ScreenWidgets.AddImage(block, sprite: Sprites.Card(48f, new Color(0.2f, 0.2f, 0.5f, 0.96f), new Color(0.1f, 0.09f, 0.3f, 0.96f), new Color(0.55f, 0.55f, 0.95f, 0.9f)));
         _ = card;
 
         var table = block.SceneObject.AddComponent<LeaderboardTableElement>();
@@ -41,12 +41,11 @@ public static class LeaderboardBuilder
         table.LeagueData = leagueArray;
         table.LeagueIndicatorElements = BuildCups(block.Transform, leagueArray.Length);
 
-        var label = Rect(block.Transform, "LeagueName", new Vector2(900f, 90f), new Vector2(0f, 205f));
-        table.LeagueIndicatorText = AddText(label, "BRONZE" + LeaderboardTableElement.LeagueSuffix, 60f, Gold, TextAnchor.MiddleCenter);
+        table.LeagueIndicatorText = ScreenWidgets.Label(block.Transform, "LeagueName", anchor: Centre, size: new Vector2(900f, 90f), position: new Vector2(0f, 205f), value: "BRONZE" + LeaderboardTableElement.LeagueSuffix, fontSize: 60f, color: Gold, alignment: TextAnchor.MiddleCenter);
         table.LeagueIndicatorText.ShadowColor = new Color(0f, 0f, 0.05f, 0.6f);
         table.LeagueIndicatorText.ShadowOffset = new Vector2(0f, -5f);
 
-        var holder = Rect(block.Transform, "FrameScaler", Vector2.Zero, new Vector2(0f, -110f));
+        var holder = ScreenWidgets.Rect(block.Transform, "FrameScaler", anchor: Centre, size: Vector2.Zero, position: new Vector2(0f, -110f));
         holder.Transform.LocalScale = new Vector3(FrameScale, FrameScale, 1f);
         table.CompetitorsFrame = BuildFrame(holder.Transform);
         return table;
@@ -59,8 +58,8 @@ public static class LeaderboardBuilder
         var size = MathF.Min(150f, spacing > 0f ? spacing * 0.95f : 150f);
         if (count > 1)
         {
-            var track = Rect(block, "CupTrack", new Vector2(spacing * (count - 1), 10f), new Vector2(0f, 318f));
-            AddImage(track, Sprites.RoundedRect(5f), new Color(1f, 1f, 1f, 0.22f));
+            var track = ScreenWidgets.Rect(block, "CupTrack", anchor: Centre, size: new Vector2(spacing * (count - 1), 10f), position: new Vector2(0f, 318f));
+            ScreenWidgets.AddImage(track, sprite: Sprites.RoundedRect(5f), color: new Color(1f, 1f, 1f, 0.22f));
         }
 
         var locked = LeaderboardSprites.LockedCup();
@@ -69,13 +68,13 @@ public static class LeaderboardBuilder
         for (var i = 0; i < count; i++)
         {
             var x = (i - (count - 1) * 0.5f) * spacing;
-            var holder = Rect(block, "League" + i.ToString(CultureInfo.InvariantCulture), new Vector2(size, size), new Vector2(x, 318f));
+            var holder = ScreenWidgets.Rect(block, "League" + i.ToString(CultureInfo.InvariantCulture), anchor: Centre, size: new Vector2(size, size), position: new Vector2(x, 318f));
             var indicator = holder.SceneObject.AddComponent<LeaderboardLeagueIndicatorElement>();
-            indicator.Background = AddImage(Rect(holder.Transform, "Background", new Vector2(size * 1.3f, size * 1.3f), Vector2.Zero), glow, Color.White);
-            indicator.OuterFrame = AddImage(Rect(holder.Transform, "OuterFrame", new Vector2(size * 1.3f, size * 1.3f), Vector2.Zero), frame, Color.White);
-            indicator.DisabledCupImage = AddImage(Rect(holder.Transform, "DisabledCup", new Vector2(size * 0.72f, size * 0.72f), Vector2.Zero), locked, Color.White);
+            indicator.Background = ScreenWidgets.Image(holder.Transform, "Background", anchor: Centre, size: new Vector2(size * 1.3f, size * 1.3f), position: Vector2.Zero, sprite: glow);
+            indicator.OuterFrame = ScreenWidgets.Image(holder.Transform, "OuterFrame", anchor: Centre, size: new Vector2(size * 1.3f, size * 1.3f), position: Vector2.Zero, sprite: frame);
+            indicator.DisabledCupImage = ScreenWidgets.Image(holder.Transform, "DisabledCup", anchor: Centre, size: new Vector2(size * 0.72f, size * 0.72f), position: Vector2.Zero, sprite: locked);
             var metal = LeaderboardSprites.CupColors[i % LeaderboardSprites.CupColors.Length];
-            indicator.EnabledCupImage = AddImage(Rect(holder.Transform, "EnabledCup", new Vector2(size * 0.72f, size * 0.72f), Vector2.Zero), LeaderboardSprites.Cup(metal), Color.White);
+            indicator.EnabledCupImage = ScreenWidgets.Image(holder.Transform, "EnabledCup", anchor: Centre, size: new Vector2(size * 0.72f, size * 0.72f), position: Vector2.Zero, sprite: LeaderboardSprites.Cup(metal));
             indicator.SetState(LeagueIndicatorState.Locked);
             cups[i] = indicator;
         }
@@ -86,8 +85,8 @@ public static class LeaderboardBuilder
     private static LeaderboardCompetitorsFrame BuildFrame(Transform holder)
     {
         var height = LeaderboardCompetitorsFrame.BottomToTopTransferringGap * 2f;
-        var rect = Rect(holder, "CompetitorsFrame", new Vector2(RowSize.X + 24f, height), Vector2.Zero);
-        var backdrop = AddImage(rect, Sprites.RoundedRect(14f), new Color(0.05f, 0.05f, 0.2f, 0.55f));
+        var rect = ScreenWidgets.Rect(holder, "CompetitorsFrame", anchor: Centre, size: new Vector2(RowSize.X + 24f, height), position: Vector2.Zero);
+        var backdrop = ScreenWidgets.AddImage(rect, sprite: Sprites.RoundedRect(14f), color: new Color(0.05f, 0.05f, 0.2f, 0.55f));
         backdrop.Maskable = false;
         rect.SceneObject.AddComponent<Mask>();
         var frame = rect.SceneObject.AddComponent<LeaderboardCompetitorsFrame>();
@@ -113,13 +112,13 @@ public static class LeaderboardBuilder
     private static LeaderboardCompetitorElement BuildRow(Transform frame, int index, float y, Sprite competitor, Sprite player, Sprite firstFrame, Sprite playerFrame)
     {
         // Placed before the row component is added, so the row remembers this as its starting place.
-        var rect = Rect(frame, "Row" + index.ToString(CultureInfo.InvariantCulture), RowSize, new Vector2(0f, y));
-        var outer = AddImage(Rect(rect.Transform, "OuterFrame", RowSize + new Vector2(8f, 8f), Vector2.Zero), playerFrame, Color.White);
+        var rect = ScreenWidgets.Rect(frame, "Row" + index.ToString(CultureInfo.InvariantCulture), anchor: Centre, size: RowSize, position: new Vector2(0f, y));
+        var outer = ScreenWidgets.Image(rect.Transform, "OuterFrame", anchor: Centre, size: RowSize + new Vector2(8f, 8f), position: Vector2.Zero, sprite: playerFrame);
         outer.SceneObject.SetActive(false);
-        var background = AddImage(Rect(rect.Transform, "Background", RowSize, Vector2.Zero), competitor, Color.White);
-        var rank = AddText(Rect(rect.Transform, "Rank", new Vector2(96f, 40f), new Vector2(-142f, 0f)), "#1", 22f, CompetitorInk, TextAnchor.MiddleLeft);
-        var flag = AddImage(Rect(rect.Transform, "Flag", new Vector2(36f, 24f), new Vector2(-62f, 0f)), null, Color.White);
-        var name = AddText(Rect(rect.Transform, "Name", new Vector2(250f, 40f), new Vector2(85f, 0f)), "Luke", 22f, CompetitorInk, TextAnchor.MiddleLeft);
+        var background = ScreenWidgets.Image(rect.Transform, "Background", anchor: Centre, size: RowSize, position: Vector2.Zero, sprite: competitor);
+        var rank = ScreenWidgets.Label(rect.Transform, "Rank", anchor: Centre, size: new Vector2(96f, 40f), position: new Vector2(-142f, 0f), value: "#1", fontSize: 22f, color: CompetitorInk, alignment: TextAnchor.MiddleLeft);
+        var flag = ScreenWidgets.Image(rect.Transform, "Flag", anchor: Centre, size: new Vector2(36f, 24f), position: new Vector2(-62f, 0f));
+        var name = ScreenWidgets.Label(rect.Transform, "Name", anchor: Centre, size: new Vector2(250f, 40f), position: new Vector2(85f, 0f), value: "Luke", fontSize: 22f, color: CompetitorInk, alignment: TextAnchor.MiddleLeft);
 
         var row = rect.SceneObject.AddComponent<LeaderboardCompetitorElement>();
         row.OuterFrame = outer;
@@ -136,32 +135,6 @@ public static class LeaderboardBuilder
         return row;
     }
 
-    private static RectTransform Rect(Transform parent, string name, Vector2 size, Vector2 position)
-    {
-        var rect = RectTransform.Create(name, parent);
-        rect.Place(Centre, size, position);
-        return rect;
-    }
 
-    private static Image AddImage(RectTransform rect, Sprite? sprite, Color color)
-    {
-        var image = rect.SceneObject.AddComponent<Image>();
-        image.Sprite = sprite;
-        image.Color = color;
-        image.RaycastTarget = false;
-        return image;
-    }
 
-    private static Text AddText(RectTransform rect, string value, float size, Color color, TextAnchor alignment)
-    {
-        var text = rect.SceneObject.AddComponent<Text>();
-        text.Value = value;
-        text.FontSize = size;
-        text.Color = color;
-        text.Bold = true;
-        text.WrapText = false;
-        text.Alignment = alignment;
-        text.RaycastTarget = false;
-        return text;
-    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tossfield.Engine;
+using Tossfield.Game.Content.Screens;
 
 namespace Tossfield.Game.Content;
 
@@ -30,12 +31,12 @@ public sealed class CaptionOutline : Behaviour
         var copies = new Text[Directions.Length];
         for (var i = 0; i < Directions.Length; i++)
         {
-            copies[i] = UiBuild.Text(holder.Transform, name + "Edge", centre, size, Directions[i] * thickness, value, fontSize, outline, bold: true);
+            copies[i] = ScreenWidgets.Text(holder.Transform, name + "Edge", anchor: centre, size: size, position: Directions[i] * thickness, value: value, fontSize: fontSize, color: outline, bold: true);
         }
 
         copies[3].ShadowColor = outline.WithAlpha(0.6f);
         copies[3].ShadowOffset = new Vector2(0f, -thickness * 1.6f);
-        var text = UiBuild.Text(holder.Transform, name, centre, size, Vector2.Zero, value, fontSize, color, bold: true);
+        var text = ScreenWidgets.Text(holder.Transform, name, anchor: centre, size: size, position: Vector2.Zero, value: value, fontSize: fontSize, color: color, bold: true);
         var follower = text.SceneObject.AddComponent<CaptionOutline>();
         follower._copies = copies;
         return text;

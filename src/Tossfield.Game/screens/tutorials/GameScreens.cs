@@ -1,6 +1,7 @@
 using System.Numerics;
 using CpiTemplate;
 using Tossfield.Engine;
+using Tossfield.Game.Content.Screens;
 
 namespace Tossfield.Game.Content;
 
@@ -18,25 +19,25 @@ public static class GameScreens
     /// <summary>The tutorial controller with its tap and drag hints.</summary>
     public static TutorialController Tutorials(Transform canvas)
     {
-        var root = UiBuild.Stretched(canvas, "Tutorials");
+        var root = ScreenWidgets.Stretched(canvas, "Tutorials");
         var controller = root.SceneObject.AddComponent<TutorialController>();
         var hand = HandSprite.Create();
 
-        var tapRoot = UiBuild.Stretched(root.Transform, "TapTutorial");
+        var tapRoot = ScreenWidgets.Stretched(root.Transform, "TapTutorial");
         var tap = tapRoot.SceneObject.AddComponent<TapTutorial>();
         tap.HandImage = Hand(tapRoot.Transform, hand, new Vector2(30f, HandTop));
         tap.Text = Caption(tapRoot.Transform, "TAP TO START");
         tapRoot.SceneObject.SetActive(false);
 
-        var dragRoot = UiBuild.Stretched(root.Transform, "DragTutorial");
+        var dragRoot = ScreenWidgets.Stretched(root.Transform, "DragTutorial");
         var drag = dragRoot.SceneObject.AddComponent<DragTutorial>();
         var left = RectTransform.Create("PathLeft", dragRoot.Transform);
         left.Place(Centre, new Vector2(10f, 10f), new Vector2(-300f, HandTop));
         var right = RectTransform.Create("PathRight", dragRoot.Transform);
         right.Place(Centre, new Vector2(10f, 10f), new Vector2(300f, HandTop));
         drag.PathTransforms = new[] { left.Transform, right.Transform, left.Transform };
-        UiBuild.Image(dragRoot.Transform, "TrackShadow", Centre, new Vector2(712f, 38f), new Vector2(0f, HandTop - 46f), new Color(0.1f, 0.12f, 0.25f, 0.45f), Sprites.RoundedRect(19f));
-        UiBuild.Image(dragRoot.Transform, "Track", Centre, new Vector2(700f, 26f), new Vector2(0f, HandTop - 40f), new Color(1f, 1f, 1f, 0.85f), Sprites.RoundedRect(13f));
+        ScreenWidgets.Image(dragRoot.Transform, "TrackShadow", anchor: Centre, size: new Vector2(712f, 38f), position: new Vector2(0f, HandTop - 46f), sprite: Sprites.RoundedRect(19f), color: new Color(0.1f, 0.12f, 0.25f, 0.45f));
+        ScreenWidgets.Image(dragRoot.Transform, "Track", anchor: Centre, size: new Vector2(700f, 26f), position: new Vector2(0f, HandTop - 40f), sprite: Sprites.RoundedRect(13f), color: new Color(1f, 1f, 1f, 0.85f));
         drag.HandImage = Hand(dragRoot.Transform, hand, new Vector2(-300f, HandTop));
         drag.Text = Caption(dragRoot.Transform, "DRAG TO STEER");
         dragRoot.SceneObject.SetActive(false);

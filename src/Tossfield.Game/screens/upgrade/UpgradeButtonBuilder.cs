@@ -19,25 +19,25 @@ public static class UpgradeButtonBuilder
             ? (ScreenPalette.PowerTop, ScreenPalette.PowerBottom, HudSprites.Knife())
             : (ScreenPalette.RateTop, ScreenPalette.RateBottom, HudSprites.Bolt());
 
-        var face = ScreenWidgets.Image(parent, name, ScreenWidgets.Centre, Size, position, Sprites.Button(44f, top, bottom), Color.White, raycastTarget: true);
+        var face = ScreenWidgets.Image(parent, name, anchor: ScreenWidgets.Centre, size: Size, position: position, sprite: Sprites.Button(44f, top, bottom), raycastTarget: true);
         var button = face.SceneObject.AddComponent<Button>();
         button.TargetGraphic = face;
 
-        ScreenWidgets.Image(face.Transform, "IconPlate", ScreenWidgets.Centre, new Vector2(180f, 180f), new Vector2(0f, 100f), Sprites.Circle(), new Color(1f, 1f, 1f, 0.22f));
-        ScreenWidgets.Image(face.Transform, "Icon", ScreenWidgets.Centre, new Vector2(150f, 150f), new Vector2(0f, 102f), icon, Color.White);
-        var title = ScreenWidgets.ShadowedLabel(face.Transform, "Title", ScreenWidgets.Centre, new Vector2(400f, 70f), new Vector2(0f, -20f), type == UpgradeType.Power ? "POWER LV.1" : "FIRE RATE LV.1", 44f, Color.White);
+        ScreenWidgets.Image(face.Transform, "IconPlate", anchor: ScreenWidgets.Centre, size: new Vector2(180f, 180f), position: new Vector2(0f, 100f), sprite: Sprites.Circle(), color: new Color(1f, 1f, 1f, 0.22f));
+        ScreenWidgets.Image(face.Transform, "Icon", anchor: ScreenWidgets.Centre, size: new Vector2(150f, 150f), position: new Vector2(0f, 102f), sprite: icon);
+        var title = ScreenWidgets.ShadowedLabel(face.Transform, "Title", anchor: ScreenWidgets.Centre, size: new Vector2(400f, 70f), position: new Vector2(0f, -20f), value: type == UpgradeType.Power ? "POWER LV.1" : "FIRE RATE LV.1", fontSize: 44f, color: Color.White);
 
-        var tint = ScreenWidgets.Image(face.Transform, "InteractionTint", ScreenWidgets.Centre, Size, Vector2.Zero, Sprites.RoundedRect(44f), new Color(0.04f, 0.04f, 0.12f, 0.38f), raycastTarget: true);
+        var tint = ScreenWidgets.Image(face.Transform, "InteractionTint", anchor: ScreenWidgets.Centre, size: Size, position: Vector2.Zero, sprite: Sprites.RoundedRect(44f), color: new Color(0.04f, 0.04f, 0.12f, 0.38f), raycastTarget: true);
 
         var tagSize = new Vector2(310f, 96f);
-        var priceTag = ScreenWidgets.Image(face.Transform, "PriceTag", ScreenWidgets.Centre, tagSize, new Vector2(0f, -130f), HudSprites.Pill(48f, ScreenPalette.Plate, ScreenPalette.Plate * 0.8f, ScreenPalette.PlateBorder), Color.White);
-        ScreenWidgets.Image(priceTag.Transform, "Coin", ScreenWidgets.Left, new Vector2(78f, 78f), new Vector2(48f, 2f), Sprites.Coin(), Color.White);
-        var price = ScreenWidgets.ShadowedLabel(priceTag.Transform, "Price", ScreenWidgets.Centre, new Vector2(170f, 90f), new Vector2(6f, 0f), "0", 54f, Color.White);
-        var locked = ScreenWidgets.Image(priceTag.Transform, "Locked", ScreenWidgets.Right, new Vector2(62f, 62f), new Vector2(-44f, 2f), HudSprites.Lock(), Color.White);
+        var priceTag = ScreenWidgets.Image(face.Transform, "PriceTag", anchor: ScreenWidgets.Centre, size: tagSize, position: new Vector2(0f, -130f), sprite: HudSprites.Pill(48f, ScreenPalette.Plate, ScreenPalette.Plate * 0.8f, ScreenPalette.PlateBorder));
+        ScreenWidgets.Image(priceTag.Transform, "Coin", anchor: ScreenWidgets.Left, size: new Vector2(78f, 78f), position: new Vector2(48f, 2f), sprite: Sprites.Coin());
+        var price = ScreenWidgets.ShadowedLabel(priceTag.Transform, "Price", anchor: ScreenWidgets.Centre, size: new Vector2(170f, 90f), position: new Vector2(6f, 0f), value: "0", fontSize: 54f, color: Color.White);
+        var locked = ScreenWidgets.Image(priceTag.Transform, "Locked", anchor: ScreenWidgets.Right, size: new Vector2(62f, 62f), position: new Vector2(-44f, 2f), sprite: HudSprites.Lock());
 
-        var full = ScreenWidgets.Image(face.Transform, "Full", ScreenWidgets.Centre, tagSize, new Vector2(0f, -130f), HudSprites.Pill(48f, ScreenPalette.Gold, ScreenPalette.GoldDeep, new Color(1f, 1f, 1f, 0.6f)), Color.White);
-        ScreenWidgets.Image(full.Transform, "Seal", ScreenWidgets.Left, new Vector2(80f, 80f), new Vector2(50f, 2f), HudSprites.MaxSeal(), Color.White);
-        ScreenWidgets.Label(full.Transform, "Label", ScreenWidgets.Centre, new Vector2(190f, 90f), new Vector2(30f, 0f), "MAX", 56f, ScreenPalette.Ink);
+        var full = ScreenWidgets.Image(face.Transform, "Full", anchor: ScreenWidgets.Centre, size: tagSize, position: new Vector2(0f, -130f), sprite: HudSprites.Pill(48f, ScreenPalette.Gold, ScreenPalette.GoldDeep, new Color(1f, 1f, 1f, 0.6f)));
+        ScreenWidgets.Image(full.Transform, "Seal", anchor: ScreenWidgets.Left, size: new Vector2(80f, 80f), position: new Vector2(50f, 2f), sprite: HudSprites.MaxSeal());
+        ScreenWidgets.Label(full.Transform, "Label", anchor: ScreenWidgets.Centre, size: new Vector2(190f, 90f), position: new Vector2(30f, 0f), value: "MAX", fontSize: 56f, color: ScreenPalette.Ink);
         full.SceneObject.SetActive(false);
 
         var behaviour = face.SceneObject.AddComponent<UpgradeButtonBehaviour>();

@@ -15,23 +15,23 @@ public static class UpgradePopupBuilder
 
     public static UpgradePopup Build(Transform canvas, out UpgradeButtonBehaviour powerButton, out UpgradeButtonBehaviour fireRateButton)
     {
-        var root = ScreenWidgets.Rect(canvas, "UpgradePopup", ScreenWidgets.Bottom, Vector2.Zero, new Vector2(0f, 200f));
+        var root = ScreenWidgets.Rect(canvas, "UpgradePopup", anchor: ScreenWidgets.Bottom, size: Vector2.Zero, position: new Vector2(0f, 200f));
         root.SceneObject.SetActive(false);
         var popup = root.SceneObject.AddComponent<UpgradePopup>();
         popup.ContentType = GameContentTypes.UpgradePopup;
 
-        var sheet = ScreenWidgets.Image(root.Transform, "Sheet", ScreenWidgets.Centre, SheetSize, Vector2.Zero, Sprites.Card(56f, ScreenPalette.SheetTop, ScreenPalette.SheetBottom, ScreenPalette.SheetBorder), Color.White, raycastTarget: true, pivot: ScreenWidgets.Bottom);
+        var sheet = ScreenWidgets.Image(root.Transform, "Sheet", anchor: ScreenWidgets.Centre, size: SheetSize, position: Vector2.Zero, sprite: Sprites.Card(56f, ScreenPalette.SheetTop, ScreenPalette.SheetBottom, ScreenPalette.SheetBorder), raycastTarget: true, pivot: ScreenWidgets.Bottom);
         // As for the HUD, the sheet only shrinks for narrow windows (about its bottom edge); the canvas handles wide ones.
         sheet.SceneObject.AddComponent<UIScaleUtility>().ClampScale = InGamePanelBuilder.MaxScale;
 
-        var ribbon = ScreenWidgets.Image(sheet.Transform, "Ribbon", ScreenWidgets.Top, new Vector2(480f, 112f), new Vector2(0f, 0f), Sprites.Button(50f, ScreenPalette.LevelTop, ScreenPalette.LevelBottom), Color.White);
-        ScreenWidgets.ShadowedLabel(ribbon.Transform, "Title", ScreenWidgets.Centre, new Vector2(460f, 100f), new Vector2(0f, 4f), "UPGRADES", 62f, Color.White);
+        var ribbon = ScreenWidgets.Image(sheet.Transform, "Ribbon", anchor: ScreenWidgets.Top, size: new Vector2(480f, 112f), position: new Vector2(0f, 0f), sprite: Sprites.Button(50f, ScreenPalette.LevelTop, ScreenPalette.LevelBottom));
+        ScreenWidgets.ShadowedLabel(ribbon.Transform, "Title", anchor: ScreenWidgets.Centre, size: new Vector2(460f, 100f), position: new Vector2(0f, 4f), value: "UPGRADES", fontSize: 62f, color: Color.White);
 
         powerButton = UpgradeButtonBuilder.Build(sheet.Transform, "PowerButton", new Vector2(-236f, -34f), UpgradeType.Power);
         fireRateButton = UpgradeButtonBuilder.Build(sheet.Transform, "FireRateButton", new Vector2(236f, -34f), UpgradeType.FireRate);
 
-        var hint = ScreenWidgets.Image(sheet.Transform, "Hint", ScreenWidgets.Top, new Vector2(700f, 96f), new Vector2(0f, 150f), Sprites.RoundedRect(48f), ScreenPalette.Plate);
-        ScreenWidgets.ShadowedLabel(hint.Transform, "Label", ScreenWidgets.Centre, new Vector2(680f, 90f), new Vector2(0f, 2f), "TAP ANYWHERE TO PLAY", 50f, Color.White);
+        var hint = ScreenWidgets.Image(sheet.Transform, "Hint", anchor: ScreenWidgets.Top, size: new Vector2(700f, 96f), position: new Vector2(0f, 150f), sprite: Sprites.RoundedRect(48f), color: ScreenPalette.Plate);
+        ScreenWidgets.ShadowedLabel(hint.Transform, "Label", anchor: ScreenWidgets.Centre, size: new Vector2(680f, 90f), position: new Vector2(0f, 2f), value: "TAP ANYWHERE TO PLAY", fontSize: 50f, color: Color.White);
 
         return popup;
     }

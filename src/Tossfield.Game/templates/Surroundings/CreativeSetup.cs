@@ -1,6 +1,7 @@
 using System.Numerics;
 using Game.Scripts;
 using Tossfield.Engine;
+using Tossfield.Game.Content.Screens;
 
 namespace Tossfield.Game.Content;
 
@@ -90,7 +91,7 @@ public static class CreativeSetup
         var canvasObject = new SceneObject("FakeCursorLayer", parent);
         RectTransform.Of(canvasObject);
         var canvas = canvasObject.AddComponent<Canvas>();
-        canvas.ReferenceResolution = UiBuild.ReferenceResolution;
+        canvas.ReferenceResolution = ScreenWidgets.ReferenceResolution;
         canvas.SortingOrder = 1000;
 
         var cursorRect = RectTransform.Create("FakeCursor", canvasObject.Transform);
