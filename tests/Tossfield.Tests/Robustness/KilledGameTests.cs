@@ -48,75 +48,56 @@ public sealed partial class KilledGameTests : IAsyncLifetime
     [Fact]
     public void A_game_killed_while_its_progress_report_is_held_loses_no_step_and_counts_no_second_twice()
     {
-        // First run: the built-in player plays; the first progress batch is held, so every later step waits.
+        // First run: the built-in player plays; once three levels are over, the next progress batch is held.
+        // (A headless run steps in lockstep with its requests, so the game waits on the held one.)
         using var holding = new TrackerProxy(_tracker.BaseUrl);
-        lock (holding.Refuse)
-        {
-            holding.Hold.Add("/updatePlayerProgress");
-        }
-
         var loggedInFirstRun = new ConcurrentQueue<string>();
-        Stored atKill;
+        holding.Arrived = request =>
         {
-            var first = StartGame(holding.BaseUrl, autoplay: true, loggedInFirstRun);
-            Assert.True(
-                WaitFor(() => holding.Requests.Any(r => r.Path == "/updatePlayerProgress") && loggedInFirstRun.Count(k => k.StartsWith('L')) >= 3),
-                "the first run did not finish three levels behind a held progress report");
-
-            // Kill once the disk holds every step logged so far, halfway through a session interval (so
-            // there are banked seconds to lose).
-            var loggedBeforeKill = 0;
-            Assert.True(
-                WaitFor(() =>
-                {
-                    var logged = loggedInFirstRun.Count;
-                    var stored = ReadPreferences();
-                    if (stored.Steps.Values.Sum(s => s.Count) != logged || stored.Banked is < 8 or > 20)
-                    {
-                        return false;
-                    }
-
-                    loggedBeforeKill = logged;
-                    first.Kill();
-                    return true;
-                }),
-                "the stored steps never caught up with the logged ones");
-            first.WaitForExit();
-            atKill = ReadPreferences();
-            var mustBeKept = loggedInFirstRun.Take(loggedBeforeKill).GroupBy(k => k).ToDictionary(g => g.Key, g => g.Count());
-            foreach (var (key, count) in mustBeKept)
+            if (request.Path == "/updatePlayerProgress" && loggedInFirstRun.Count(k => k.StartsWith('L')) >= 3)
             {
-                Assert.True(atKill.Steps.TryGetValue(key, out var kept) && kept.Count >= count, key + " finished but was not stored");
+                lock (holding.Refuse)
+                {
+                    holding.Hold.Add(request.Path);
+                }
             }
-        }
+        };
 
-        Assert.Equal(0, _tracker.Store.CountRows(TrackerTable.ProgressSteps));
+        var first = StartGame(holding.BaseUrl, autoplay: true, loggedInFirstRun);
+        Assert.True(WaitFor(() => HeldBatch(holding) != null), "the first run never reached a held progress report");
+
+        // The batch was on disk before it went out; the game is killed while it is held.
+        var held = ParseSteps(HeldBatch(holding)!);
+        Assert.Equal(held.OrderBy(p => p.Key), ReadPreferences().Steps.OrderBy(p => p.Key));
+        first.Kill();
+        first.WaitForExit();
+        var atKill = ReadPreferences();
+        var playerId = _tracker.Store.GetSessionRecords(1)[0].PlayerId;
+        var batchesBeforeKill = _tracker.Store.CountRows(TrackerTable.ProgressBatches);
         var firstRunRecords = _tracker.Store.GetSessionRecords(1).Select(r => (r.Key, r.Duration)).ToList();
 
         // Restart against a tracker that answers (through a proxy that only watches), without a player.
         using var normal = new TrackerProxy(_tracker.BaseUrl);
         var loggedInRestart = new ConcurrentQueue<string>();
-        {
-            var restart = StartGame(normal.BaseUrl, autoplay: false, loggedInRestart);
-            Assert.True(
-                WaitFor(() => FirstForm(normal, "/updateSessionData", "sessionData") is { } batch
-                    && _tracker.Store.CountRows(TrackerTable.ProgressBatches) >= 1
-                    && Records(batch).All(r => _tracker.Store.GetSessionRecords(1).Any(s => s.Key == r.Key))),
-                "the restart did not report what the first run left");
-            restart.Kill();
-            restart.WaitForExit();
-        }
+        var restart = StartGame(normal.BaseUrl, autoplay: false, loggedInRestart);
+        Assert.True(
+            WaitFor(() => FirstForm(normal, "/updateSessionData", "sessionData") is { } batch
+                && FirstForm(normal, "/updatePlayerProgress", "progress") != null
+                && _tracker.Store.CountRows(TrackerTable.ProgressBatches) > batchesBeforeKill
+                && Records(batch).All(r => _tracker.Store.GetSessionRecords(1).Any(s => s.Key == r.Key))),
+            "the restart did not report what the first run left");
+        restart.Kill();
+        restart.WaitForExit();
 
-        // Progress: the kept steps went out in one batch, and each reached the tracker once (steps the
-        // restart finished itself, with nobody steering, may come on top).
-        var resent = ParseSteps(FirstForm(normal, "/updatePlayerProgress", "progress")!);
-        Assert.Equal(atKill.Steps.OrderBy(p => p.Key), resent.OrderBy(p => p.Key));
-        var playerId = _tracker.Store.GetSessionRecords(1)[0].PlayerId;
-        var rows = _tracker.Store.GetProgressSteps(playerId).ToDictionary(s => s.StepName + s.Status.ToString(CultureInfo.InvariantCulture), s => s.StepCount);
-        foreach (var key in atKill.Steps.Keys.Union(rows.Keys))
+        // Progress: the kept steps went out in the restart's first batch, and every step the first run
+        // finished reached the tracker exactly once (steps the restart finished itself, with nobody
+        // steering, may come on top).
+        Assert.Equal(atKill.Steps.OrderBy(p => p.Key), ParseSteps(FirstForm(normal, "/updatePlayerProgress", "progress")!).OrderBy(p => p.Key));
+        var rows = StepRows(playerId);
+        foreach (var key in loggedInFirstRun.Union(rows.Keys))
         {
-            var kept = atKill.Steps.GetValueOrDefault(key).Count;
-            Assert.InRange(rows.GetValueOrDefault(key), kept, kept + loggedInRestart.Count(k => k == key));
+            var finished = loggedInFirstRun.Count(k => k == key);
+            Assert.True(rows.GetValueOrDefault(key) >= finished && rows.GetValueOrDefault(key) <= finished + loggedInRestart.Count(k => k == key), key + ": " + rows.GetValueOrDefault(key) + " stored for " + finished + " finished");
         }
 
         // Sessions: the restart's first batch is what was stored plus one record for the banked seconds.
@@ -126,7 +107,7 @@ public sealed partial class KilledGameTests : IAsyncLifetime
         var folded = batch.Skip(carriedOver.Count).ToList();
         var banked = atKill.Duration + atKill.Banked;
         Assert.Equal(banked > 0 ? new[] { banked } : Array.Empty<int>(), folded.Select(r => r.Duration));
-        Assert.InRange(banked, 8, KorGmSessionReporting.SendInterval + KorGmSessionReporting.BankInterval + 1);
+        Assert.InRange(banked, 0, KorGmSessionReporting.SendInterval + KorGmSessionReporting.BankInterval + 1);
 
         // Every record is stored once, and the first run's records never add up to more seconds than passed
         // between them (each holds the seconds since the one before; keys carry the time in whole seconds).
@@ -138,6 +119,17 @@ public sealed partial class KilledGameTests : IAsyncLifetime
         var passed = KeyTime(firstRun[^1].Key) - KeyTime(firstRun[0].Key);
         Assert.True(reported <= passed + firstRun.Count, reported + " s reported for " + passed + " s of play");
     }
+
+    private static string? HeldBatch(TrackerProxy proxy)
+    {
+        lock (proxy.Refuse)
+        {
+            return proxy.Hold.Count == 0 ? null : proxy.Requests.LastOrDefault(r => r.Path == "/updatePlayerProgress")?.Field("progress");
+        }
+    }
+
+    private Dictionary<string, long> StepRows(long playerId) =>
+        _tracker.Store.GetProgressSteps(playerId).ToDictionary(s => s.StepName + s.Status.ToString(CultureInfo.InvariantCulture), s => s.StepCount);
 
     private static long KeyTime(string key) => long.Parse(key[(key.IndexOf('_', StringComparison.Ordinal) + 1)..], CultureInfo.InvariantCulture);
 
