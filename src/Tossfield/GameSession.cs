@@ -2,6 +2,7 @@ using CpiTemplate;
 using Game.Scripts;
 using KorvetAnalytics;
 using KorvetGM;
+using Tossfield.DataFiles;
 using Tossfield.Engine;
 using Tossfield.Game.Autoplay;
 using Tossfield.Game.Bootstrap;
@@ -63,7 +64,7 @@ public sealed class GameSession
                 Leaderboard = settings.Leaderboard,
             });
         }
-        catch (LevelFileException e)
+        catch (DataFileException e)
         {
             throw new CommandLineException("the shipped levels are broken: " + e.Message);
         }

@@ -1,3 +1,4 @@
+using Tossfield.DataFiles;
 using Tossfield.Engine;
 using Tossfield.Game.Content;
 using Xunit;
@@ -19,7 +20,7 @@ public sealed class LevelFileTests
     [Fact]
     public void A_good_file_reads_with_defaults()
     {
-        var problems = new List<LevelProblem>();
+        var problems = new List<DataFileProblem>();
         var level = LevelFileReader.TryParse(
             """
             { "formatVersion": 1, "trackLength": 50,
@@ -63,7 +64,7 @@ public sealed class LevelFileTests
     [MemberData(nameof(BadFiles))]
     public void A_bad_file_names_the_file_and_the_field(string json, string field)
     {
-        var problems = new List<LevelProblem>();
+        var problems = new List<DataFileProblem>();
         var level = LevelFileReader.TryParse(json, "09.json", problems);
 
         Assert.Null(level);
@@ -85,7 +86,7 @@ public sealed class LevelFileTests
             Assert.Contains(problems, p => p.File == "a.json" && p.Message.Contains("not valid JSON", StringComparison.Ordinal));
             Assert.Contains(problems, p => p.File == "list.json" && p.Field == "levels[1]");
             Assert.Contains(problems, p => p.File == "c.json" && p.Message.Contains("not named", StringComparison.Ordinal));
-            var thrown = Assert.Throws<LevelFileException>(() => LevelFileReader.ReadAll(folder));
+            var thrown = Assert.Throws<DataFileException>(() => LevelFileReader.ReadAll(folder));
             Assert.Contains("a.json", thrown.Message, StringComparison.Ordinal);
         }
         finally
@@ -108,7 +109,7 @@ public sealed class LevelFileTests
             File.WriteAllText(prefs, "kept");
 
             var world = World.Create();
-            var e = Assert.Throws<LevelFileException>(() => GameScene.Build(world, new GameSceneOptions { DataFolder = data, LevelsFolder = levels }));
+            var e = Assert.Throws<DataFileException>(() => GameScene.Build(world, new GameSceneOptions { DataFolder = data, LevelsFolder = levels }));
 
             Assert.Equal("01.json", e.File);
             Assert.Equal("walls[0].offPoint", e.Field);

@@ -1,3 +1,4 @@
+using Tossfield.DataFiles;
 namespace Tossfield.Game.Content;
 
 /// <summary>
@@ -6,7 +7,7 @@ namespace Tossfield.Game.Content;
 /// </summary>
 internal static class LevelRules
 {
-    public static void Check(LevelData level, JsonFieldReader r)
+    public static void Check(LevelData level, DataFile r)
     {
         var length = level.TrackLength;
         var half = level.TrackHalfWidth;
@@ -14,7 +15,7 @@ internal static class LevelRules
         for (var i = 0; i < level.Gaps.Count; i++)
         {
             var gap = level.Gaps[i];
-            var path = JsonFieldReader.Index("gaps", i);
+            var path = DataFile.Index("gaps", i);
             OnTrack(r, path + ".startZ", gap.StartZ, 5f, length);
             OnTrack(r, path + ".endZ", gap.EndZ, 5f, length);
             if (gap.EndZ <= gap.StartZ)
@@ -45,7 +46,7 @@ internal static class LevelRules
         for (var i = 0; i < level.Trampolines.Count; i++)
         {
             var t = level.Trampolines[i];
-            var path = JsonFieldReader.Index("trampolines", i);
+            var path = DataFile.Index("trampolines", i);
             OnTrack(r, path + ".z", t.Z, 1f, length);
             NotOverGap(r, level, path + ".z", t.Z);
             if (MathF.Abs(t.X) + t.Width * 0.5f > half + 0.001f)
@@ -66,7 +67,7 @@ internal static class LevelRules
         for (var i = 0; i < level.Walls.Count; i++)
         {
             var w = level.Walls[i];
-            var path = JsonFieldReader.Index("walls", i);
+            var path = DataFile.Index("walls", i);
             OnTrack(r, path + ".startZ", w.StartZ, 1f, length);
             OnTrack(r, path + ".endZ", w.EndZ, 1f, length);
             if (w.EndZ <= w.StartZ)
@@ -99,7 +100,7 @@ internal static class LevelRules
         for (var i = 0; i < level.Enemies.Count; i++)
         {
             var e = level.Enemies[i];
-            var path = JsonFieldReader.Index("enemies", i);
+            var path = DataFile.Index("enemies", i);
             OnTrack(r, path + ".z", e.Z, 3f, length);
             Across(r, path + ".x", e.X, half);
             NotOverGap(r, level, path + ".z", e.Z);
@@ -108,7 +109,7 @@ internal static class LevelRules
         for (var i = 0; i < level.EnemyGroups.Count; i++)
         {
             var g = level.EnemyGroups[i];
-            var path = JsonFieldReader.Index("enemyGroups", i);
+            var path = DataFile.Index("enemyGroups", i);
             OnTrack(r, path + ".z", g.Z, 3f, length);
             Across(r, path + ".x", g.X, half);
             NotOverGap(r, level, path + ".z", g.Z);
@@ -117,7 +118,7 @@ internal static class LevelRules
         for (var i = 0; i < level.Crates.Count; i++)
         {
             var c = level.Crates[i];
-            var path = JsonFieldReader.Index("crates", i);
+            var path = DataFile.Index("crates", i);
             OnTrack(r, path + ".z", c.Z, 3f, length);
             Across(r, path + ".x", c.X, half);
             NotOverGap(r, level, path + ".z", c.Z);
@@ -146,7 +147,7 @@ internal static class LevelRules
         return false;
     }
 
-    private static void OnTrack(JsonFieldReader r, string field, float z, float min, float length)
+    private static void OnTrack(DataFile r, string field, float z, float min, float length)
     {
         if (z < min || z > length)
         {
@@ -154,7 +155,7 @@ internal static class LevelRules
         }
     }
 
-    private static void Across(JsonFieldReader r, string field, float x, float half)
+    private static void Across(DataFile r, string field, float x, float half)
     {
         if (x < -half || x > half)
         {
@@ -162,7 +163,7 @@ internal static class LevelRules
         }
     }
 
-    private static void NotOverGap(JsonFieldReader r, LevelData level, string field, float z)
+    private static void NotOverGap(DataFile r, LevelData level, string field, float z)
     {
         if (level.IsOverGap(z))
         {
@@ -170,5 +171,5 @@ internal static class LevelRules
         }
     }
 
-    private static string F(float v) => JsonFieldReader.Format(v);
+    private static string F(float v) => DataFile.Format(v);
 }
