@@ -214,6 +214,8 @@ public sealed class WindowHost : IDisposable
         }
 
         var world = _world;
+        // The window may run on another thread than the one that built the world.
+        world.MakeCurrent();
         if (Raylib.WindowShouldClose() || world.HasQuit)
         {
             return false;
@@ -319,7 +321,7 @@ public sealed class WindowHost : IDisposable
     // the target is what holds the pace); none asked for keeps the host's own.
     private void ApplyFrameRate()
     {
-        var asked = PlatformServices.Display.TargetFrameRate;
+        var asked = Engine.World.HasCurrent ? PlatformServices.Display.TargetFrameRate : 0;
         var target = asked > 0 ? asked : _options.TargetFps;
         if (target == _appliedFrameRate)
         {

@@ -137,6 +137,16 @@ public static class GameRunner
 
         var ui = new UiRenderer(host);
         var audio = RaylibAudioBackend.Open();
+        if (Audio.DeviceProblem != null)
+        {
+            // Once on the console: the log line is echoed there already when the log is.
+            EngineLog.Warning(Audio.DeviceProblem);
+            if (!EngineLog.EchoToStandardError)
+            {
+                stderr.WriteLine("tossfield: " + Audio.DeviceProblem);
+            }
+        }
+
         Audio.Backend = audio;
         world.AddSystem(FramePhase.Render, audio.Update);
         host.Attach(world);

@@ -58,7 +58,27 @@ public sealed class LevelFileTests
         { """{ "formatVersion": 1, "trackLength": 50, "trampolines": [ { "z": 15, "landing": { "x": 0 } } ] }""", "trampolines[0].landing.z" },
         { """{ "formatVersion": 1, "trackLength": 50, "endZone": { "segmentCount": 1, "enemyKinds": ["Basic", "Big"] } }""", "endZone.enemyKinds" },
         { """{ "formatVersion": 1, "trackLength": 50, "crates": [ { "z": 10, "coins": 2.5 } ] }""", "crates[0].coins" },
+        { PadThenWall(string.Empty), "gaps[1].startZ" },
     };
+
+    // A pad over a gap (landing at 22), then a wall ride over a second gap, with optional walls between.
+    private static string PadThenWall(string wallsBefore) =>
+        """{ "formatVersion": 1, "trackLength": 90, "trampolines": [ { "z": 10, "landing": { "z": 22 } } ], "walls": [ """ + wallsBefore +
+        """{ "side": "right", "startZ": 50, "endZ": 70, "onPoint": { "x": 2, "z": 53 }, "offPoint": { "z": 74 } } ], "gaps": [ { "startZ": 13, "endZ": 19 }, { "startZ": 54, "endZ": 66 } ] }""";
+
+    [Fact]
+    public void A_gap_past_a_pad_landing_is_accepted_once_a_wall_ride_between_them_ends_the_jump()
+    {
+        var problems = new List<DataFileProblem>();
+        var wall = """{ "side": "left", "startZ": 26, "endZ": 40, "onPoint": { "x": -2, "z": 29 }, "offPoint": { "z": 44 } }, """;
+        Assert.NotNull(LevelFileReader.TryParse(PadThenWall(wall), "09.json", problems));
+        Assert.Empty(problems);
+
+        // A wall that starts before the landing does not count: the character is still in the air.
+        var early = """{ "side": "left", "startZ": 2, "endZ": 8, "onPoint": { "x": -2, "z": 4 }, "offPoint": { "z": 9 } }, """;
+        Assert.Null(LevelFileReader.TryParse(PadThenWall(early), "09.json", problems));
+        Assert.Contains(problems, p => p.Field == "gaps[1].startZ" && p.Message.Contains("trampolines[0]'s landing (22)", StringComparison.Ordinal));
+    }
 
     [Theory]
     [MemberData(nameof(BadFiles))]

@@ -3,7 +3,9 @@ namespace Tossfield.Game.Content;
 
 /// <summary>
 /// Checks that a level read from its file can be played: every object lies on the track, nothing stands in
-/// a gap, and every gap can be crossed by a trampoline or a wall ride.
+/// a gap, every gap can be crossed by a trampoline or a wall ride, and every gap can kill: after a pad jump
+/// the character is immune to gaps until it next leaves a wall, so a gap past a pad's landing needs a wall
+/// ride between the landing and the gap (gaps under a pad's arc are the pad's own).
 /// </summary>
 internal static class LevelRules
 {
@@ -40,6 +42,14 @@ internal static class LevelRules
             if (!IsBridged(level, gap))
             {
                 r.Problem(path, "cannot be crossed: no trampoline lands beyond it and no wall ride spans it");
+            }
+
+            var harmlessAfter = ImmuneAfterPad(level, gap);
+            if (harmlessAfter >= 0)
+            {
+                var pad = level.Trampolines[harmlessAfter];
+                r.Problem(path + ".startZ", "is " + F(gap.StartZ) + ", past " + DataFile.Index("trampolines", harmlessAfter) + "'s landing (" + F(pad.Landing.Z) +
+                    ") with no wall ride between them: the character is still immune from the pad jump there, so the gap cannot kill");
             }
         }
 
@@ -145,6 +155,48 @@ internal static class LevelRules
         }
 
         return false;
+    }
+
+    /// <summary>
+    /// The index of a trampoline whose jump leaves the character immune when it reaches <paramref name="gap"/>
+    /// (it lands before the gap and no wall is left between the landing and the gap's start), or -1. A gap
+    /// under a pad's arc belongs to that pad and is never reported.
+    /// </summary>
+    public static int ImmuneAfterPad(LevelData level, GapData gap)
+    {
+        foreach (var t in level.Trampolines)
+        {
+            if (t.Z <= gap.StartZ && gap.StartZ < t.Landing.Z)
+            {
+                return -1;
+            }
+        }
+
+        for (var i = 0; i < level.Trampolines.Count; i++)
+        {
+            var landing = level.Trampolines[i].Landing.Z;
+            if (landing > gap.StartZ)
+            {
+                continue;
+            }
+
+            var cleared = false;
+            foreach (var w in level.Walls)
+            {
+                if (w.StartZ >= landing && w.EndZ <= gap.StartZ)
+                {
+                    cleared = true;
+                    break;
+                }
+            }
+
+            if (!cleared)
+            {
+                return i;
+            }
+        }
+
+        return -1;
     }
 
     private static void OnTrack(DataFile r, string field, float z, float min, float length)

@@ -1,37 +1,54 @@
-using System.Globalization;
-using System.Security.Cryptography;
-using System.Text;
 using Microsoft.Data.Sqlite;
 using Tossfield.Tracker.Games;
 
-namespace Tossfield.Tracker.Storage;
+namespace Tossfield.Tracker.Storage.Sqlite;
 
 /// <summary>
-/// Writes what clients report. Writes go through one gate, so concurrent requests queue in memory
-/// instead of spinning on SQLite's file lock; each request is one transaction, committed before the
-/// reply says it was accepted.
+/// The embedded store: one SQLite file in write-ahead-log mode. All writes go through one group-commit
+/// writer, so concurrent requests share a transaction and its flush to disk instead of queueing one by one;
+/// reads use their own pooled connections beside it.
 /// </summary>
-internal sealed class TrackerStore : IDisposable
+internal sealed class SqliteTrackerStore : ITrackerStore
 {
-    private readonly TrackerDatabase _database;
-    private readonly SemaphoreSlim _writeGate = new(1, 1);
+    private readonly SqliteDatabase _database;
+    private readonly SqliteGroupCommitter _writer;
 
-    public TrackerStore(TrackerDatabase database)
+    private SqliteTrackerStore(SqliteDatabase database)
     {
         _database = database;
+        _writer = new SqliteGroupCommitter(database.Open());
     }
 
-    public void Dispose()
+    public string Description => _database.Path;
+
+    public string Path => _database.Path;
+
+    /// <summary>Opens (creating it when missing) and migrates the database file.</summary>
+    public static SqliteTrackerStore Open(string path)
     {
-        _database.ReleasePooledConnections();
-        _writeGate.Dispose();
+        try
+        {
+            return new SqliteTrackerStore(SqliteDatabase.OpenOrCreate(path));
+        }
+        catch (SqliteException e)
+        {
+            throw new TrackerStoreException($"{path}: cannot be opened as a tracker database: {e.Message}");
+        }
     }
 
-    /// <summary>Gives an install its player id: the same id each time the same device of the same game shakes hands.</summary>
+    public ValueTask DisposeAsync()
+    {
+        _writer.Dispose();
+        _database.ReleasePooledConnections();
+        return ValueTask.CompletedTask;
+    }
+
+    public TrackerStoreReader OpenReader() => TrackerStoreReader.Open(_database.Path);
+
     public Task<PlayerAssignment> RegisterPlayerAsync(PlayerHandshake handshake, TrackerAbTest? abTest, long nowMs) =>
-        WriteAsync(transaction =>
+        _writer.WriteAsync(session =>
         {
-            using SqliteCommand upsert = Command(transaction, """
+            SqliteCommand upsert = session.Command("""
                 INSERT INTO players (game_id, device_id, platform, environment, user_age, lang, device_model, device_os,
                                      client_version, advertiser_id, created_at, last_seen_at)
                 VALUES ($game, $device, $platform, $environment, $age, $lang, $model, $os, $version, $advertiser, $now, $now)
@@ -67,7 +84,7 @@ internal sealed class TrackerStore : IDisposable
 
             if (handshake.AdvertiserId is not null)
             {
-                InsertAdvertiserId(transaction, handshake.GameId, playerId, handshake.AdvertiserId, nowMs);
+                InsertAdvertiserId(session, handshake.GameId, playerId, handshake.AdvertiserId, nowMs);
             }
 
             if (abTest is null)
@@ -82,7 +99,7 @@ internal sealed class TrackerStore : IDisposable
             }
 
             int assigned = abTest.GroupFor(playerId);
-            using SqliteCommand assign = Command(transaction, "UPDATE players SET ab_test_id = $test, ab_test_group = $group WHERE player_id = $player;");
+            SqliteCommand assign = session.Command("UPDATE players SET ab_test_id = $test, ab_test_group = $group WHERE player_id = $player;");
             assign.Parameters.AddWithValue("$test", abTest.Id);
             assign.Parameters.AddWithValue("$group", assigned);
             assign.Parameters.AddWithValue("$player", playerId);
@@ -90,59 +107,49 @@ internal sealed class TrackerStore : IDisposable
             return new PlayerAssignment(playerId, abTest.Id, assigned);
         });
 
-    /// <summary>
-    /// Stores the records of one batch. A record counts as resent when one with the same key and the same
-    /// content is already stored; identical records inside one batch are told apart by their order among
-    /// themselves, so a resend of the whole batch adds nothing while each distinct record is kept once.
-    /// </summary>
-    public Task<SessionStoreResult> StoreSessionRecordsAsync(int gameId, long playerId, IReadOnlyList<SessionRecord> records, long nowMs) =>
-        WriteAsync(transaction =>
+    public Task<SessionStoreResult> StoreSessionRecordsAsync(int gameId, long playerId, IReadOnlyList<SessionRecord> records, long nowMs)
+    {
+        StoreRows.SessionRow[] rows = StoreRows.SessionRows(records);
+        return _writer.WriteAsync(session =>
         {
-            RequirePlayer(transaction, gameId, playerId);
-            using SqliteCommand insert = Command(transaction, """
-                INSERT INTO session_records (game_id, player_id, record_key, duration, impression_data, content_hash, occurrence, received_at)
-                VALUES ($game, $player, $key, $duration, $impressions, $hash, $occurrence, $now)
-                ON CONFLICT (game_id, record_key, content_hash, occurrence) DO NOTHING;
-                """);
-            SqliteParameter key = insert.Parameters.Add("$key", SqliteType.Text);
-            SqliteParameter duration = insert.Parameters.Add("$duration", SqliteType.Integer);
-            SqliteParameter impressions = insert.Parameters.Add("$impressions", SqliteType.Text);
-            SqliteParameter hash = insert.Parameters.Add("$hash", SqliteType.Text);
-            SqliteParameter occurrence = insert.Parameters.Add("$occurrence", SqliteType.Integer);
-            insert.Parameters.AddWithValue("$game", gameId);
-            insert.Parameters.AddWithValue("$player", playerId);
-            insert.Parameters.AddWithValue("$now", nowMs);
-            var seen = new Dictionary<(string Key, string Hash), int>();
+            RequirePlayer(session, gameId, playerId);
             int stored = 0;
-            foreach (SessionRecord record in records)
+            foreach (StoreRows.SessionRow row in rows)
             {
-                string contentHash = ContentHash(record);
-                int nth = seen.GetValueOrDefault((record.Key, contentHash)) + 1;
-                seen[(record.Key, contentHash)] = nth;
-                key.Value = record.Key;
-                duration.Value = record.Duration;
-                impressions.Value = record.ImpressionData;
-                hash.Value = contentHash;
-                occurrence.Value = nth;
+                SqliteCommand insert = session.Command("""
+                    INSERT INTO session_records (game_id, player_id, record_key, duration, impression_data, content_hash, occurrence, received_at)
+                    VALUES ($game, $player, $key, $duration, $impressions, $hash, $occurrence, $now)
+                    ON CONFLICT (game_id, record_key, content_hash, occurrence) DO NOTHING;
+                    """);
+                insert.Parameters.AddWithValue("$game", gameId);
+                insert.Parameters.AddWithValue("$player", playerId);
+                insert.Parameters.AddWithValue("$key", row.Record.Key);
+                insert.Parameters.AddWithValue("$duration", row.Record.Duration);
+                insert.Parameters.AddWithValue("$impressions", row.Record.ImpressionData);
+                insert.Parameters.AddWithValue("$hash", row.ContentHash);
+                insert.Parameters.AddWithValue("$occurrence", row.Occurrence);
+                insert.Parameters.AddWithValue("$now", nowMs);
                 stored += insert.ExecuteNonQuery();
             }
 
-            return new SessionStoreResult(stored, records.Count - stored);
+            return new SessionStoreResult(stored, rows.Length - stored);
         });
+    }
 
-    /// <summary>Marks the stored records with these keys as confirmed; returns how many records that touched.</summary>
-    public Task<int> ConfirmSessionKeysAsync(int gameId, IReadOnlyList<string> keys, long nowMs) =>
-        WriteAsync(transaction =>
+    public Task<int> ConfirmSessionKeysAsync(int gameId, long playerId, IReadOnlyList<string> keys, long nowMs) =>
+        _writer.WriteAsync(session =>
         {
-            using SqliteCommand update = Command(transaction,
-                "UPDATE session_records SET confirmed_at = $now WHERE game_id = $game AND record_key = $key AND confirmed_at IS NULL;");
-            update.Parameters.AddWithValue("$now", nowMs);
-            update.Parameters.AddWithValue("$game", gameId);
-            SqliteParameter key = update.Parameters.Add("$key", SqliteType.Text);
             int touched = 0;
-            foreach (string k in keys)
+            foreach (string key in keys)
             {
-                key.Value = k;
+                SqliteCommand update = session.Command("""
+                    UPDATE session_records SET confirmed_at = $now
+                    WHERE game_id = $game AND record_key = $key AND player_id = $player AND confirmed_at IS NULL;
+                    """);
+                update.Parameters.AddWithValue("$now", nowMs);
+                update.Parameters.AddWithValue("$game", gameId);
+                update.Parameters.AddWithValue("$key", key);
+                update.Parameters.AddWithValue("$player", playerId);
                 touched += update.ExecuteNonQuery();
             }
 
@@ -150,10 +157,10 @@ internal sealed class TrackerStore : IDisposable
         });
 
     public Task StoreLegacySessionAsync(int gameId, long playerId, LegacySession session, long nowMs) =>
-        WriteAsync(transaction =>
+        _writer.WriteAsync(s =>
         {
-            RequirePlayer(transaction, gameId, playerId);
-            using SqliteCommand insert = Command(transaction, """
+            RequirePlayer(s, gameId, playerId);
+            SqliteCommand insert = s.Command("""
                 INSERT INTO legacy_sessions (game_id, player_id, duration, rewarded_watched, interstitial_watched, banner_watched,
                                              est_banner_revenue, est_interstitial_revenue, est_rewarded_revenue, received_at)
                 VALUES ($game, $player, $duration, $rewarded, $interstitial, $banner, $estBanner, $estInterstitial, $estRewarded, $now);
@@ -168,40 +175,36 @@ internal sealed class TrackerStore : IDisposable
             insert.Parameters.AddWithValue("$estInterstitial", session.EstInterstitialRevenue);
             insert.Parameters.AddWithValue("$estRewarded", session.EstRewardedRevenue);
             insert.Parameters.AddWithValue("$now", nowMs);
-            insert.ExecuteNonQuery();
-            return 0;
+            return insert.ExecuteNonQuery();
         });
 
-    /// <summary>Adds a batch of finished steps to the player's totals per step name and outcome.</summary>
-    public Task StoreProgressAsync(int gameId, long playerId, IReadOnlyList<ProgressStep> steps, string progressText, long nowMs) =>
-        WriteAsync(transaction =>
+    public Task StoreProgressAsync(int gameId, long playerId, IReadOnlyList<ProgressStep> steps, string progressText, long nowMs)
+    {
+        StoreRows.ProgressRow[] rows = StoreRows.AggregateSteps(steps);
+        return _writer.WriteAsync(session =>
         {
-            RequirePlayer(transaction, gameId, playerId);
-            using SqliteCommand upsert = Command(transaction, """
-                INSERT INTO progress_steps (game_id, player_id, step_name, status, step_count, step_duration, updated_at)
-                VALUES ($game, $player, $name, $status, $count, $duration, $now)
-                ON CONFLICT (game_id, player_id, step_name, status) DO UPDATE SET
-                    step_count = step_count + excluded.step_count,
-                    step_duration = step_duration + excluded.step_duration,
-                    updated_at = excluded.updated_at;
-                """);
-            upsert.Parameters.AddWithValue("$game", gameId);
-            upsert.Parameters.AddWithValue("$player", playerId);
-            upsert.Parameters.AddWithValue("$now", nowMs);
-            SqliteParameter name = upsert.Parameters.Add("$name", SqliteType.Text);
-            SqliteParameter status = upsert.Parameters.Add("$status", SqliteType.Integer);
-            SqliteParameter count = upsert.Parameters.Add("$count", SqliteType.Integer);
-            SqliteParameter duration = upsert.Parameters.Add("$duration", SqliteType.Integer);
-            foreach (ProgressStep step in steps)
+            RequirePlayer(session, gameId, playerId);
+            foreach (StoreRows.ProgressRow row in rows)
             {
-                name.Value = step.StepName;
-                status.Value = step.Status;
-                count.Value = step.StepCount;
-                duration.Value = step.StepDuration;
+                SqliteCommand upsert = session.Command("""
+                    INSERT INTO progress_steps (game_id, player_id, step_name, status, step_count, step_duration, updated_at)
+                    VALUES ($game, $player, $name, $status, $count, $duration, $now)
+                    ON CONFLICT (game_id, player_id, step_name, status) DO UPDATE SET
+                        step_count = step_count + excluded.step_count,
+                        step_duration = step_duration + excluded.step_duration,
+                        updated_at = excluded.updated_at;
+                    """);
+                upsert.Parameters.AddWithValue("$game", gameId);
+                upsert.Parameters.AddWithValue("$player", playerId);
+                upsert.Parameters.AddWithValue("$name", row.StepName);
+                upsert.Parameters.AddWithValue("$status", row.Status);
+                upsert.Parameters.AddWithValue("$count", row.StepCount);
+                upsert.Parameters.AddWithValue("$duration", row.StepDuration);
+                upsert.Parameters.AddWithValue("$now", nowMs);
                 upsert.ExecuteNonQuery();
             }
 
-            using SqliteCommand batch = Command(transaction, """
+            SqliteCommand batch = session.Command("""
                 INSERT INTO progress_batches (game_id, player_id, step_rows, progress, received_at)
                 VALUES ($game, $player, $rows, $progress, $now);
                 """);
@@ -210,15 +213,15 @@ internal sealed class TrackerStore : IDisposable
             batch.Parameters.AddWithValue("$rows", steps.Count);
             batch.Parameters.AddWithValue("$progress", progressText);
             batch.Parameters.AddWithValue("$now", nowMs);
-            batch.ExecuteNonQuery();
-            return 0;
+            return batch.ExecuteNonQuery();
         });
+    }
 
     public Task StoreAttributionAsync(int gameId, long playerId, Attribution attribution, long nowMs) =>
-        WriteAsync(transaction =>
+        _writer.WriteAsync(session =>
         {
-            RequirePlayer(transaction, gameId, playerId);
-            using SqliteCommand insert = Command(transaction, """
+            RequirePlayer(session, gameId, playerId);
+            SqliteCommand insert = session.Command("""
                 INSERT INTO attributions (game_id, player_id, conversion_data, ref_source, ref_campaign, ref_ad_group, ref_creative, received_at)
                 VALUES ($game, $player, $data, $source, $campaign, $adGroup, $creative, $now);
                 """);
@@ -230,41 +233,39 @@ internal sealed class TrackerStore : IDisposable
             insert.Parameters.AddWithValue("$adGroup", (object?)attribution.RefAdGroup ?? DBNull.Value);
             insert.Parameters.AddWithValue("$creative", (object?)attribution.RefCreative ?? DBNull.Value);
             insert.Parameters.AddWithValue("$now", nowMs);
-            insert.ExecuteNonQuery();
-            return 0;
+            return insert.ExecuteNonQuery();
         });
 
     public Task StoreAdvertiserIdAsync(int gameId, long playerId, string advertiserId, long nowMs) =>
-        WriteAsync(transaction =>
+        _writer.WriteAsync(session =>
         {
-            RequirePlayer(transaction, gameId, playerId);
-            using SqliteCommand update = Command(transaction, "UPDATE players SET advertiser_id = $advertiser WHERE player_id = $player;");
+            RequirePlayer(session, gameId, playerId);
+            SqliteCommand update = session.Command("UPDATE players SET advertiser_id = $advertiser WHERE player_id = $player;");
             update.Parameters.AddWithValue("$advertiser", advertiserId);
             update.Parameters.AddWithValue("$player", playerId);
             update.ExecuteNonQuery();
-            InsertAdvertiserId(transaction, gameId, playerId, advertiserId, nowMs);
+            InsertAdvertiserId(session, gameId, playerId, advertiserId, nowMs);
             return 0;
         });
 
     public Task StorePushTokenAsync(int gameId, long playerId, string pushToken, long nowMs) =>
-        WriteAsync(transaction =>
+        _writer.WriteAsync(session =>
         {
-            RequirePlayer(transaction, gameId, playerId);
-            using SqliteCommand insert = Command(transaction,
+            RequirePlayer(session, gameId, playerId);
+            SqliteCommand insert = session.Command(
                 "INSERT INTO push_tokens (game_id, player_id, push_token, received_at) VALUES ($game, $player, $token, $now);");
             insert.Parameters.AddWithValue("$game", gameId);
             insert.Parameters.AddWithValue("$player", playerId);
             insert.Parameters.AddWithValue("$token", pushToken);
             insert.Parameters.AddWithValue("$now", nowMs);
-            insert.ExecuteNonQuery();
-            return 0;
+            return insert.ExecuteNonQuery();
         });
 
     public Task StoreAbTestAsync(int gameId, long playerId, int abTestId, int abTestGroup, long nowMs) =>
-        WriteAsync(transaction =>
+        _writer.WriteAsync(session =>
         {
-            RequirePlayer(transaction, gameId, playerId);
-            using SqliteCommand insert = Command(transaction, """
+            RequirePlayer(session, gameId, playerId);
+            SqliteCommand insert = session.Command("""
                 INSERT INTO ab_test_reports (game_id, player_id, ab_test_id, ab_test_group, received_at)
                 VALUES ($game, $player, $test, $group, $now);
                 """);
@@ -273,14 +274,13 @@ internal sealed class TrackerStore : IDisposable
             insert.Parameters.AddWithValue("$test", abTestId);
             insert.Parameters.AddWithValue("$group", abTestGroup);
             insert.Parameters.AddWithValue("$now", nowMs);
-            insert.ExecuteNonQuery();
-            return 0;
+            return insert.ExecuteNonQuery();
         });
 
     public Task StorePerformanceAsync(int gameId, PerformanceReport report, long nowMs) =>
-        WriteAsync(transaction =>
+        _writer.WriteAsync(session =>
         {
-            using SqliteCommand insert = Command(transaction, """
+            SqliteCommand insert = session.Command("""
                 INSERT INTO performance_reports (game_id, device_model, device_os, quality_setting, initial_fps, final_fps, received_at)
                 VALUES ($game, $model, $os, $quality, $initial, $final, $now);
                 """);
@@ -291,19 +291,65 @@ internal sealed class TrackerStore : IDisposable
             insert.Parameters.AddWithValue("$initial", report.InitialFps);
             insert.Parameters.AddWithValue("$final", report.FinalFps);
             insert.Parameters.AddWithValue("$now", nowMs);
-            insert.ExecuteNonQuery();
+            return insert.ExecuteNonQuery();
+        });
+
+    public Task<IReadOnlyList<StoredGame>> LoadGamesAsync(CancellationToken cancellationToken = default)
+    {
+        using SqliteConnection connection = _database.Open();
+        using SqliteCommand command = connection.CreateCommand();
+        command.CommandText = "SELECT game_id, definition, updated_at FROM games ORDER BY game_id;";
+        using SqliteDataReader reader = command.ExecuteReader();
+        var games = new List<StoredGame>();
+        while (reader.Read())
+        {
+            games.Add(new StoredGame(reader.GetInt32(0), reader.GetString(1), reader.GetInt64(2)));
+        }
+
+        return Task.FromResult<IReadOnlyList<StoredGame>>(games);
+    }
+
+    public Task SaveGamesAsync(IReadOnlyList<StoredGame> games, string? gamesFileDigest, CancellationToken cancellationToken = default) =>
+        _writer.WriteAsync(session =>
+        {
+            foreach (StoredGame game in games)
+            {
+                SqliteCommand upsert = session.Command("""
+                    INSERT INTO games (game_id, definition, updated_at) VALUES ($game, $definition, $now)
+                    ON CONFLICT (game_id) DO UPDATE SET definition = excluded.definition, updated_at = excluded.updated_at;
+                    """);
+                upsert.Parameters.AddWithValue("$game", game.GameId);
+                upsert.Parameters.AddWithValue("$definition", game.Definition);
+                upsert.Parameters.AddWithValue("$now", game.UpdatedAt);
+                upsert.ExecuteNonQuery();
+            }
+
+            if (gamesFileDigest is not null)
+            {
+                SqliteDatabase.WriteMeta(session.Connection, session.Transaction!, TrackerSchema.GamesFileDigestKey, gamesFileDigest);
+            }
+
             return 0;
         });
 
-    private static string ContentHash(SessionRecord record)
+    public Task<string?> ReadGamesFileDigestAsync(CancellationToken cancellationToken = default)
     {
-        string content = record.Duration.ToString(CultureInfo.InvariantCulture) + "\n" + record.ImpressionData;
-        return Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(content)));
+        using SqliteConnection connection = _database.Open();
+        return Task.FromResult(SqliteDatabase.ReadMeta(connection, null, TrackerSchema.GamesFileDigestKey));
     }
 
-    private static void InsertAdvertiserId(SqliteTransaction transaction, int gameId, long playerId, string advertiserId, long nowMs)
+    public Task CheckHealthAsync(CancellationToken cancellationToken = default)
     {
-        using SqliteCommand insert = Command(transaction,
+        using SqliteConnection connection = _database.Open();
+        using SqliteCommand command = connection.CreateCommand();
+        command.CommandText = "SELECT 1;";
+        command.ExecuteScalar();
+        return Task.CompletedTask;
+    }
+
+    private static void InsertAdvertiserId(SqliteSession session, int gameId, long playerId, string advertiserId, long nowMs)
+    {
+        SqliteCommand insert = session.Command(
             "INSERT INTO advertiser_ids (game_id, player_id, advertiser_id, received_at) VALUES ($game, $player, $advertiser, $now);");
         insert.Parameters.AddWithValue("$game", gameId);
         insert.Parameters.AddWithValue("$player", playerId);
@@ -312,39 +358,14 @@ internal sealed class TrackerStore : IDisposable
         insert.ExecuteNonQuery();
     }
 
-    private static void RequirePlayer(SqliteTransaction transaction, int gameId, long playerId)
+    private static void RequirePlayer(SqliteSession session, int gameId, long playerId)
     {
-        using SqliteCommand check = Command(transaction, "SELECT 1 FROM players WHERE player_id = $player AND game_id = $game;");
+        SqliteCommand check = session.Command("SELECT 1 FROM players WHERE player_id = $player AND game_id = $game;");
         check.Parameters.AddWithValue("$player", playerId);
         check.Parameters.AddWithValue("$game", gameId);
         if (check.ExecuteScalar() is null)
         {
             throw new UnknownPlayerException(playerId);
-        }
-    }
-
-    private static SqliteCommand Command(SqliteTransaction transaction, string sql)
-    {
-        SqliteCommand command = transaction.Connection!.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = sql;
-        return command;
-    }
-
-    private async Task<T> WriteAsync<T>(Func<SqliteTransaction, T> work)
-    {
-        await _writeGate.WaitAsync().ConfigureAwait(false);
-        try
-        {
-            using SqliteConnection connection = _database.Open();
-            using SqliteTransaction transaction = connection.BeginTransaction();
-            T result = work(transaction);
-            transaction.Commit();
-            return result;
-        }
-        finally
-        {
-            _writeGate.Release();
         }
     }
 }
