@@ -1,6 +1,7 @@
 using CpiTemplate;
 using Game.Scripts;
 using KorvetGM;
+using Tossfield.DataFiles;
 using Tossfield.Engine;
 using Tossfield.Game.Autoplay;
 using Tossfield.Game.Bootstrap;
@@ -73,7 +74,7 @@ public sealed class GameSession
         {
             game = GameBootstrap.Start(setup);
         }
-        catch (LevelFileException e)
+        catch (DataFileException e)
         {
             throw new CommandLineException((setup.LevelsFolder == null ? "the shipped levels are broken: " : "the levels are broken: ") + e.Message);
         }
