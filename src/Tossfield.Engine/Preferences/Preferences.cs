@@ -36,7 +36,10 @@ public static class Preferences
 
     public static void DeleteAll() => Store.DeleteAll();
 
-    public static void Save() => Store.Save();
+    public static long Save() => Store.Save();
+
+    /// <summary>True once the save that returned <paramref name="ticket"/> is on disk (see <see cref="PreferenceStore.IsSaved"/>).</summary>
+    public static bool IsSaved(long ticket) => Store.IsSaved(ticket);
 
     public static void Flush() => Store.Flush();
 

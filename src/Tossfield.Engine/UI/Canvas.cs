@@ -16,6 +16,7 @@ public sealed class Canvas : Behaviour
     private int _sequence;
     private Vector2 _referenceResolution = new(1080f, 2340f);
     private float _matchWidthOrHeight = 0.5f;
+    private bool _matchByAspect = true;
     private bool _scaleWithScreen = true;
     private ScreenInfo? _screen;
 
@@ -64,15 +65,42 @@ public sealed class Canvas : Behaviour
         }
     }
 
-    /// <summary>0 follows the screen's width, 1 its height, values between blend the two.</summary>
+    /// <summary>0 follows the screen's width, 1 its height, values between blend the two. Setting it turns <see cref="MatchByAspect"/> off.</summary>
     public float MatchWidthOrHeight
     {
         get => _matchWidthOrHeight;
         set
         {
             _matchWidthOrHeight = MathUtil.Clamp01(value);
+            _matchByAspect = false;
             UpdateLayout();
         }
+    }
+
+    /// <summary>
+    /// Follows the screen's width when it is narrower than the reference shape and its height when it is
+    /// wider, so the whole reference layout always fits on the screen (the spare room goes to the sides in a
+    /// landscape window, to the top and bottom in a tall one). On by default.
+    /// </summary>
+    public bool MatchByAspect
+    {
+        get => _matchByAspect;
+        set
+        {
+            _matchByAspect = value;
+            UpdateLayout();
+        }
+    }
+
+    /// <summary>The width-or-height match used for a screen of <paramref name="screen"/> pixels.</summary>
+    public float MatchFor(Vector2 screen)
+    {
+        if (!_matchByAspect || _referenceResolution.X <= 0f || _referenceResolution.Y <= 0f || screen.Y <= 0f)
+        {
+            return _matchWidthOrHeight;
+        }
+
+        return screen.X / screen.Y > _referenceResolution.X / _referenceResolution.Y ? 1f : 0f;
     }
 
     /// <summary>Screen pixels per canvas unit.</summary>
@@ -126,7 +154,7 @@ public sealed class Canvas : Behaviour
 
         var screen = SceneObject.World.Screen;
         var size = new Vector2(screen.Width, screen.Height);
-        ScaleFactor = _scaleWithScreen ? ComputeScaleFactor(size, _referenceResolution, _matchWidthOrHeight) : 1f;
+        ScaleFactor = _scaleWithScreen ? ComputeScaleFactor(size, _referenceResolution, MatchFor(size)) : 1f;
         var rect = RectTransform;
         Transform.LocalScale = new Vector3(ScaleFactor, ScaleFactor, 1f);
         Transform.LocalPosition = new Vector3(size.X * 0.5f, size.Y * 0.5f, 0f);
