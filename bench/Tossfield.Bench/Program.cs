@@ -11,6 +11,7 @@ public static class Program
     private static readonly (string Name, Action Run)[] Benchmarks =
     {
         ("engine", EngineBenchmarks.FrameWithThousandBehavioursAndRoutines),
+        ("worldstate", WorldStateBenchmarks.Run),
         ("routines", EngineBenchmarks.RoutineUpdate10k),
         ("tweens", TweenBenchmarks.Run),
         ("prefkill", PreferenceKillBenchmark.Run),
