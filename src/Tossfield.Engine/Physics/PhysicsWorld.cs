@@ -233,7 +233,7 @@ internal static class PhysicsWorld
         b.AngularVelocity *= slow;
     }
 
-    private static void DetectContacts()
+    internal static void DetectContacts()
     {
         NewContacts.Clear();
         _touchingNext.Clear();
