@@ -90,6 +90,13 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
     public IEnumerator EndGameRoutine(bool success)
     {
         yield return new WaitSeconds(1f);
+
+        // The panel never opens under a popup; it waits for the popup to close.
+        while (ModalPopupHold.ModalPopupShown(GameContentTypes.UpgradePopup))
+        {
+            yield return null;
+        }
+
         EngineLog.Info("GameoverPanel");
         var earnedCoin = EngineRandom.Range(100, 200);
         Nav.Panel!.ChangePanel(new GameOverPanelParams(success, earnedCoin, () => GameEnded?.Invoke(success)));
