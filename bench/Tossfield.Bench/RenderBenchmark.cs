@@ -4,6 +4,7 @@ using System.Reflection;
 using Raylib_cs;
 using Tossfield.Engine;
 using Tossfield.Game.Autoplay;
+using Tossfield.Game.Bootstrap;
 using Tossfield.Game.Content;
 using Tossfield.Host;
 using Tossfield.Host.Ui;
@@ -141,11 +142,12 @@ public static class RenderBenchmark
     {
         var levels = BenchPlayer.LevelsFolderWith(BenchPlayer.BenchLevelsFolder, BenchPlayer.BenchLevel);
         var data = Directory.CreateTempSubdirectory("tossfield-render-").FullName;
-        var world = World.Create(new WorldOptions { ScreenWidth = Width, ScreenHeight = Height });
+        var game = GameBootstrap.Start(new GameSetup { DataFolder = data, LevelsFolder = levels, Headless = false, ScreenWidth = Width, ScreenHeight = Height });
+        var world = game.World;
+        var scene = game.Scene;
         var host = new WindowHost(new HostOptions { Width = Width, Height = Height, TargetFps = 0, Resizable = false, FixedFrameTime = 1f / 60f });
         host.Open();
         var ui = new UiRenderer(host);
-        var scene = GameScene.Build(world, new GameSceneOptions { DataFolder = data, LevelsFolder = levels, Backend = new KorvetGM.BackendSettings { ForceOffline = true } });
         var player = new AutoPlayer(world, scene, AutoPlayPolicy.Default);
         host.PointerSource = w =>
         {

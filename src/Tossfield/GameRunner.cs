@@ -1,4 +1,3 @@
-using System.Numerics;
 using Tossfield.Engine;
 using Tossfield.Host;
 using Tossfield.Host.Ui;
@@ -6,7 +5,7 @@ using Tossfield.Replay;
 
 namespace Tossfield;
 
-/// <summary>Builds the world and the game scene, then runs it in the window or headless.</summary>
+/// <summary>Starts the game through the bootstrap, then runs it in the window host or the headless host.</summary>
 public static class GameRunner
 {
     /// <summary>Frames a headless run takes when --frames is not given.</summary>
@@ -20,6 +19,14 @@ public static class GameRunner
             throw new CommandLineException("--replay plays a recording back headless; add --headless.");
         }
 
+        // Asked before anything is built or saved: without a display there is nothing to play in.
+        var displayProblem = options.Headless ? null : DisplayCheck.Problem();
+        if (displayProblem != null)
+        {
+            stderr.WriteLine(NoWindowMessage(displayProblem));
+            return 1;
+        }
+
         if (replay != null)
         {
             // A replay must not depend on what a server answers today.
@@ -27,56 +34,30 @@ public static class GameRunner
         }
 
         using var log = new RotatingLogWriter(Path.Combine(dataDir, "logs", "tossfield.log"));
-        var startUtc = replay?.StartUtc ?? new SystemClock().UtcNow;
-        IClock clock = options.Headless ? new ManualClock(startUtc) : new SystemClock();
+        var startUtc = replay?.StartUtc ?? (options.Headless ? GameSession.HeadlessStartUtc : new SystemClock().UtcNow);
         var seed = replay?.Seed ?? options.Seed;
         var width = replay?.Width ?? options.Width;
         var height = replay?.Height ?? options.Height;
-        var world = World.Create(new WorldOptions
-        {
-            Clock = clock,
-            ClockFollowsFrames = options.Headless,
-            Seed = seed,
-            ScreenWidth = width,
-            ScreenHeight = height,
-        });
-        EngineLog.Sink = log;
-        EngineLog.EchoToStandardError = options.DebugLog;
-        EngineLog.Info("Tossfield starting; data folder " + dataDir + "; " + settings);
-
-        var session = GameSession.Start(world, options, settings, dataDir, stderr);
-        var recorder = options.RecordPath != null
-            ? new InputRecorder(world, new InputRecording { Seed = seed, StartUtc = startUtc, Width = width, Height = height })
-            : null;
+        var setup = GameSession.SetupFor(options, settings, dataDir, options.Headless, seed, width, height, startUtc) with { LogSink = log };
         try
         {
+            var session = GameSession.Start(setup, options.Autoplay && replay == null, stderr);
+            var world = session.World;
+            EngineLog.Info("Tossfield starting; data folder " + dataDir + "; " + settings);
+            var recorder = options.RecordPath != null
+                ? new InputRecorder(world, new InputRecording { Seed = seed, StartUtc = startUtc, Width = width, Height = height })
+                : null;
+
             int code;
             long frames;
             if (options.Headless)
             {
-                frames = replay?.Frames.Count ?? (options.Frames > 0 ? options.Frames : DefaultHeadlessFrames);
-                for (var i = 0; i < frames; i++)
-                {
-                    if (replay != null)
-                    {
-                        var f = replay.Frames[i];
-                        world.Input.BeginFrame(new Vector2(f.PointerX, f.PointerY), f.PointerHeld);
-                        InputRecording.ApplyKeys(world.Input, f.KeysHeld);
-                        world.Step(f.Dt);
-                    }
-                    else
-                    {
-                        session.DriveHeadlessInput(world);
-                        world.Step(options.Dt);
-                    }
-                }
-
-                world.NotifyQuit();
+                frames = RunHeadless(session, options, replay);
                 code = 0;
             }
             else
             {
-                code = RunWindow(world, options, session);
+                code = RunWindow(world, options, session, stderr);
                 frames = world.Clock.FrameCount;
             }
 
@@ -84,7 +65,7 @@ public static class GameRunner
             recorder?.Save(options.RecordPath!);
             if (options.Headless)
             {
-                stdout.WriteLine(session.Summary(frames, world).ToJson());
+                stdout.WriteLine(session.Summary(frames).ToJson());
             }
 
             return code;
@@ -95,7 +76,40 @@ public static class GameRunner
         }
     }
 
-    private static int RunWindow(World world, ProgramOptions options, GameSession session)
+    private static long RunHeadless(GameSession session, ProgramOptions options, InputRecording? replay)
+    {
+        var host = new HeadlessHost(options.Dt);
+        host.Attach(session.World);
+        if (session.AutoPlayer != null)
+        {
+            host.PointerSource = session.DriveAutoplayInput;
+        }
+
+        long frames = replay?.Frames.Count ?? (options.Frames > 0 ? options.Frames : DefaultHeadlessFrames);
+        for (var i = 0; i < frames; i++)
+        {
+            if (replay != null)
+            {
+                var f = replay.Frames[i];
+                host.FeedPointer(new System.Numerics.Vector2(f.PointerX, f.PointerY), f.PointerHeld);
+                InputRecording.ApplyKeys(session.World.Input, f.KeysHeld);
+                host.FrameTime = f.Dt;
+            }
+
+            host.Frame();
+        }
+
+        session.World.NotifyQuit();
+        return frames;
+    }
+
+    /// <summary>What the player reads when the game window cannot be opened: the cause and the two ways to play anyway.</summary>
+    public static string NoWindowMessage(string cause) =>
+        "tossfield: the game window cannot be opened: " + cause + ".\n" +
+        "  Play without a window: add --headless (with --autoplay the built-in player plays).\n" +
+        "  Or run it on a virtual display: xvfb-run -a dotnet run --project src/Tossfield";
+
+    private static int RunWindow(World world, ProgramOptions options, GameSession session, TextWriter stderr)
     {
         using var host = new WindowHost(new HostOptions
         {
@@ -104,27 +118,34 @@ public static class GameRunner
             MaxFrames = options.Frames,
             ScreenshotPath = options.ScreenshotPath,
             FixedFrameTime = options.DtGiven ? options.Dt : 0f,
+            PlacementPath = Path.Combine(PlatformServices.DataFolder, WindowPlacement.FileName),
+            SizeGiven = options.SizeGiven,
         });
         host.Open();
+        if (host.PlacementProblem != null)
+        {
+            stderr.WriteLine("tossfield: " + host.PlacementProblem);
+        }
+
         var ui = new UiRenderer(host);
         var audio = RaylibAudioBackend.Open();
+        if (Audio.DeviceProblem != null)
+        {
+            // Once on the console: the log line is echoed there already when the log is.
+            EngineLog.Warning(Audio.DeviceProblem);
+            if (!EngineLog.EchoToStandardError)
+            {
+                stderr.WriteLine("tossfield: " + Audio.DeviceProblem);
+            }
+        }
+
         Audio.Backend = audio;
         world.AddSystem(FramePhase.Render, audio.Update);
         host.Attach(world);
 
-        // Quality tuning asks for a smaller full-screen resolution; on the desktop that shrinks the 3D
-        // picture, which is scaled up to the window, and never the window itself.
-        void ApplyResolution()
-        {
-            var display = PlatformServices.Display;
-            var width = Math.Max(1, world.Screen.Width);
-            RenderSettings.RenderScale = Math.Clamp(display.RequestedWidth / (float)width, 0.25f, 1f);
-        }
-
-        PlatformServices.Display.ResolutionRequested += ApplyResolution;
         if (session.AutoPlayer != null)
         {
-            host.PointerSource = session.DriveHeadlessInput;
+            host.PointerSource = session.DriveAutoplayInput;
         }
 
         while (host.Frame())
@@ -132,8 +153,6 @@ public static class GameRunner
         }
 
         world.NotifyQuit();
-
-        PlatformServices.Display.ResolutionRequested -= ApplyResolution;
 
         // GPU and audio resources go before the window that owns them.
         ui.Dispose();

@@ -1,3 +1,4 @@
+using Tossfield.DataFiles;
 using Tossfield.Engine;
 
 namespace Tossfield;
@@ -48,6 +49,11 @@ public static class Program
             stderr.WriteLine("tossfield: " + e.Message);
             return 2;
         }
+        catch (DataFileException e)
+        {
+            stderr.WriteLine("tossfield: settings file " + e.Message);
+            return 2;
+        }
 
         try
         {
@@ -62,6 +68,11 @@ public static class Program
         {
             stderr.WriteLine("tossfield: " + e.Message);
             return 2;
+        }
+        catch (Tossfield.Host.WindowUnavailableException e)
+        {
+            stderr.WriteLine(GameRunner.NoWindowMessage(e.Message));
+            return 1;
         }
         catch (Exception e)
         {

@@ -47,7 +47,7 @@ public class EngineFrameBenchmark
     {
         private float _angle;
 
-        protected internal override void OnUpdate()
+        protected override void OnUpdate()
         {
             _angle += Time.DeltaTime * 90f;
             Transform.LocalPosition = new System.Numerics.Vector3(MathF.Sin(_angle), 0f, 0f);

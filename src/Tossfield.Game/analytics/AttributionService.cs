@@ -18,58 +18,38 @@ namespace KorvetAnalytics;
 /// </summary>
 public static class AttributionService
 {
+    private static readonly WorldSlot<PerWorld> Slot = new(static () => new PerWorld());
+
+    private static PerWorld Statics => Slot.Current;
+
     public const string ServiceName = "AppsFlyer";
     public const string FolderName = "attribution";
     public const string ConversionFileName = "conversion.json";
     public const string IdFileName = "id.txt";
 
-    private static bool _debug;
-    private static bool _adRevenueStarted;
-    private static bool _androidIdCollection;
-    private static bool _initialized;
-    private static bool _started;
-    private static string _customerUserId = string.Empty;
-    private static string _attributionId = string.Empty;
-    private static IAttributionConversionListener? _listener;
+    public static bool IsDebug => Statics.Debug;
 
-    static AttributionService()
-    {
-        StaticReset.Register(() =>
-        {
-            _debug = false;
-            _adRevenueStarted = false;
-            _androidIdCollection = false;
-            _initialized = false;
-            _started = false;
-            _customerUserId = string.Empty;
-            _attributionId = string.Empty;
-            _listener = null;
-        });
-    }
+    public static bool IsAdRevenueStarted => Statics.AdRevenueStarted;
 
-    public static bool IsDebug => _debug;
+    public static bool IsAndroidIdCollectionEnabled => Statics.AndroidIdCollection;
 
-    public static bool IsAdRevenueStarted => _adRevenueStarted;
+    public static bool IsInitialized => Statics.Initialized;
 
-    public static bool IsAndroidIdCollectionEnabled => _androidIdCollection;
+    public static bool IsStarted => Statics.Started;
 
-    public static bool IsInitialized => _initialized;
-
-    public static bool IsStarted => _started;
-
-    public static string CustomerUserId => _customerUserId;
+    public static string CustomerUserId => Statics.CustomerUserId;
 
     public static string Folder => Path.Combine(PlatformServices.DataFolder, FolderName);
 
     public static string ConversionFilePath => Path.Combine(Folder, ConversionFileName);
 
-    public static void SetIsDebug(bool isDebug) => _debug = isDebug;
+    public static void SetIsDebug(bool isDebug) => Statics.Debug = isDebug;
 
-    public static void StartAdRevenue() => _adRevenueStarted = true;
+    public static void StartAdRevenue() => Statics.AdRevenueStarted = true;
 
-    public static void SetCustomerUserId(string id) => _customerUserId = id ?? string.Empty;
+    public static void SetCustomerUserId(string id) => Statics.CustomerUserId = id ?? string.Empty;
 
-    public static void SetCollectAndroidId(bool collect) => _androidIdCollection = collect;
+    public static void SetCollectAndroidId(bool collect) => Statics.AndroidIdCollection = collect;
 
     /// <summary>
     /// Takes the developer key, the app's identifier and the listener of the conversion data. Without a key
@@ -88,8 +68,8 @@ public static class AttributionService
             EngineLog.Warning("Attribution: the developer key is not 22 letters and digits; the real service would refuse it.");
         }
 
-        _listener = listener;
-        _initialized = true;
+        Statics.Listener = listener;
+        Statics.Initialized = true;
         AnalyticsRecords.Write(ServiceName, "initialize", appId);
     }
 
@@ -99,14 +79,14 @@ public static class AttributionService
     /// </summary>
     public static void StartSdk()
     {
-        if (_started)
+        if (Statics.Started)
         {
             return;
         }
 
-        _started = true;
+        Statics.Started = true;
         AnalyticsRecords.Write(ServiceName, "start");
-        if (!_initialized || _listener == null)
+        if (!Statics.Initialized || Statics.Listener == null)
         {
             return;
         }
@@ -114,12 +94,13 @@ public static class AttributionService
         var folder = Folder;
         var firstLaunchData = AttributionOptions.FirstLaunchConversionData;
         var now = Time.UtcNow;
-        var load = Task.Run(() => ConversionStore.Load(folder, firstLaunchData, now));
-        CoroutineController.StartCoroutine(Deliver(load, _listener, AttributionOptions.DeliveryDelaySeconds));
+        var identity = IdentitySource.Current;
+        var load = OffFrameTask<ConversionStore.Result>.Run(() => ConversionStore.Load(folder, firstLaunchData, now, identity));
+        CoroutineController.StartCoroutine(Deliver(load, Statics.Listener, AttributionOptions.DeliveryDelaySeconds));
     }
 
     /// <summary>The service's own id of this install; empty until the service has loaded it.</summary>
-    public static string GetAppsFlyerId() => _attributionId;
+    public static string GetAppsFlyerId() => Statics.AttributionId;
 
     /// <summary>Reads the service's callback text (a JSON object) into a map; a map without entries when it is not one.</summary>
     public static Dictionary<string, object?> CallbackStringToDictionary(string? text) =>
@@ -128,7 +109,7 @@ public static class AttributionService
     /// <summary>Records one event with its values.</summary>
     public static void SendEvent(string eventName, Dictionary<string, string>? eventValues)
     {
-        if (!_started)
+        if (!Statics.Started)
         {
             EngineLog.Warning("Attribution: event " + eventName + " sent before the service started.");
         }
@@ -154,26 +135,26 @@ public static class AttributionService
         return true;
     }
 
-    private static IEnumerator Deliver(Task<ConversionStore.Result> load, IAttributionConversionListener listener, float delay)
+    private static IEnumerator Deliver(OffFrameTask<ConversionStore.Result> load, IAttributionConversionListener listener, float delay)
     {
         if (delay > 0f)
         {
             yield return new WaitRealSeconds(delay);
         }
 
-        while (!load.IsCompleted)
+        while (!load.IsDone)
         {
             yield return null;
         }
 
-        if (load.IsFaulted)
+        if (load.Error != null)
         {
-            listener.onConversionDataFail("The attribution data could not be read: " + load.Exception!.GetBaseException().Message);
+            listener.onConversionDataFail("The attribution data could not be read: " + load.Error.Message);
             yield break;
         }
 
         var result = load.Result;
-        _attributionId = result.AttributionId;
+        Statics.AttributionId = result.AttributionId;
         if (result.Error != null)
         {
             EngineLog.Error("Attribution: " + result.Error);
@@ -185,15 +166,28 @@ public static class AttributionService
     }
 
     /// <summary>Makes an id in the service's style: milliseconds since 1970, a dash and 19 digits.</summary>
-    internal static string NewAttributionId(DateTime now)
+    internal static string NewAttributionId(DateTime now, IdentitySource identity)
     {
         var millis = (long)(now - DateTime.UnixEpoch).TotalMilliseconds;
         var digits = new char[19];
         for (var i = 0; i < digits.Length; i++)
         {
-            digits[i] = (char)('0' + System.Security.Cryptography.RandomNumberGenerator.GetInt32(10));
+            digits[i] = (char)('0' + identity.NextDigit());
         }
 
         return millis.ToString(CultureInfo.InvariantCulture) + "-" + new string(digits);
+    }
+
+    /// <summary>Everything this class keeps for one world; a new world starts with a fresh one.</summary>
+    private sealed class PerWorld
+    {
+        public bool Debug;
+        public bool AdRevenueStarted;
+        public bool AndroidIdCollection;
+        public bool Initialized;
+        public bool Started;
+        public string CustomerUserId = string.Empty;
+        public string AttributionId = string.Empty;
+        public IAttributionConversionListener? Listener;
     }
 }

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Microsoft.Extensions.Logging;
+using Tossfield.DataFiles;
 using Tossfield.Tracker.Games;
 using Tossfield.Tracker.Storage;
 
@@ -12,19 +13,28 @@ internal static class TrackerCommands
     public const string DevelopmentGamesFile = "games.development.json";
     public const string DefaultGamesFileName = "games.json";
     public const string DataFolderVariable = "TOSSFIELD_TRACKER_DATA";
+    public const string DatabaseVariable = "TOSSFIELD_TRACKER_DATABASE";
     public const string DefaultUrl = "http://127.0.0.1:5280";
 
     private static readonly string[] SecretFlags =
-        ["--secret-from-stdin", "--secret-from-env", "--generate-secret", "--iterations", "--data-dir", "--games"];
+        ["--secret-from-stdin", "--secret-from-env", "--generate-secret", "--iterations", "--data-dir", "--games", "--database", "--database-password-file"];
 
     public const string Usage = """
         Tossfield tracker server
 
         Usage:
-          Tossfield.Tracker [serve] [--urls URL[;URL...]] [--data-dir DIR] [--games FILE]
-          Tossfield.Tracker add-game --id N [--name TEXT] SECRET-SOURCE [--data-dir DIR] [--games FILE]
-          Tossfield.Tracker set-secret --id N SECRET-SOURCE [--data-dir DIR] [--games FILE]
-          Tossfield.Tracker list-games [--data-dir DIR] [--games FILE]
+          Tossfield.Tracker [serve] [--urls URL[;URL...]] [--data-dir DIR] [--games FILE] [DATABASE]
+                                    [--rate-limit N [--rate-limit-burst N]]
+          Tossfield.Tracker add-game --id N [--name TEXT] SECRET-SOURCE [--data-dir DIR] [--games FILE | DATABASE]
+          Tossfield.Tracker set-secret --id N SECRET-SOURCE [--data-dir DIR] [--games FILE | DATABASE]
+          Tossfield.Tracker list-games [--data-dir DIR] [--games FILE | DATABASE]
+          Tossfield.Tracker migrate-store --from SQLITE-FILE --to POSTGRES [--database-password-file FILE]
+
+        DATABASE is --database DB [--database-password-file FILE]; DB is a SQLite file, a PostgreSQL address
+        (postgres://user@host:port/db?sslmode=require) or an Npgsql connection string (Host=...;Username=...).
+        Default: $TOSSFIELD_TRACKER_DATABASE, else tracker.db in the data folder. The PostgreSQL password comes
+        from the password file, $TOSSFIELD_TRACKER_DATABASE_PASSWORD, PGPASSWORD or PGPASSFILE; a password
+        written into --database itself is refused.
 
         SECRET-SOURCE is one of:
           --secret-from-stdin      read the secret key from the first line of standard input
@@ -33,7 +43,9 @@ internal static class TrackerCommands
 
         The data folder (default: $TOSSFIELD_TRACKER_DATA, else the user's local data folder + Tossfield.Tracker)
         holds the database tracker.db and, unless --games names another file, the games file games.json,
-        which is created from the development games file when it is missing.
+        which is created from the development games file when it is missing. The games file is imported into
+        the database whenever its content changed; with DATABASE the game commands change the database itself.
+        --rate-limit N allows each client address N requests a second (off unless given).
         Default address: http://127.0.0.1:5280
         """;
 
@@ -52,9 +64,10 @@ internal static class TrackerCommands
             return parsed.Command switch
             {
                 "serve" => await ServeAsync(parsed, output, cancellationToken).ConfigureAwait(false),
-                "add-game" => AddGame(parsed, input, output),
-                "set-secret" => SetSecret(parsed, input, output),
-                "list-games" => ListGames(parsed, output),
+                "add-game" => await AddGameAsync(parsed, input, output).ConfigureAwait(false),
+                "set-secret" => await SetSecretAsync(parsed, input, output).ConfigureAwait(false),
+                "list-games" => await ListGamesAsync(parsed, output).ConfigureAwait(false),
+                "migrate-store" => await StoreCopier.RunAsync(parsed, output).ConfigureAwait(false),
                 _ => throw new UsageException($"unknown command \"{parsed.Command}\" (see --help)"),
             };
         }
@@ -63,9 +76,14 @@ internal static class TrackerCommands
             error.WriteLine("Tossfield.Tracker: " + e.Message);
             return 2;
         }
-        catch (GamesFileException e)
+        catch (DataFileException e)
         {
             error.WriteLine("Tossfield.Tracker: games file: " + e.Message);
+            return 2;
+        }
+        catch (ListenAddressInUseException e)
+        {
+            error.WriteLine("Tossfield.Tracker: --urls: " + e.Message);
             return 2;
         }
         catch (TrackerStoreException e)
@@ -77,9 +95,29 @@ internal static class TrackerCommands
 
     private static async Task<int> ServeAsync(ParsedArguments parsed, TextWriter output, CancellationToken cancellationToken)
     {
-        parsed.RejectUnknown("--urls", "--data-dir", "--games");
+        parsed.RejectUnknown("--urls", "--data-dir", "--games", "--database", "--database-password-file", "--rate-limit", "--rate-limit-burst");
         string dataFolder = DataFolder(parsed);
-        string gamesFile = GamesFilePath(parsed, dataFolder, mustExist: true);
+        string gamesFile = parsed.Value("--games") is string explicitGames
+            ? Path.GetFullPath(explicitGames)
+            : Path.Combine(dataFolder, DefaultGamesFileName);
+        if (parsed.Value("--games") is not null && !File.Exists(gamesFile))
+        {
+            throw new UsageException($"--games: {gamesFile} does not exist");
+        }
+
+        StoreLocation? database = Database(parsed);
+        int? rateLimit = parsed.Int("--rate-limit");
+        int? rateBurst = parsed.Int("--rate-limit-burst");
+        if (rateLimit is <= 0 || rateBurst is <= 0)
+        {
+            throw new UsageException("--rate-limit and --rate-limit-burst must be positive integers");
+        }
+
+        if (rateBurst is not null && rateLimit is null)
+        {
+            throw new UsageException("--rate-limit-burst goes with --rate-limit");
+        }
+
         string urls = parsed.Value("--urls") ?? DefaultUrl;
         string[] urlList = urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         foreach (string url in urlList)
@@ -99,17 +137,29 @@ internal static class TrackerCommands
             });
             logging.SetMinimumLevel(LogLevel.Information);
             logging.AddFilter("Microsoft", LogLevel.Warning);
+
+            // A failed start (a busy port) is reported once, plainly, by the command itself.
+            logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
         });
         var options = new TrackerServerOptions
         {
             DataFolder = dataFolder,
+            Database = database,
             GamesFile = gamesFile,
+            GamesFileTemplate = TrackerServer.DevelopmentGamesFile,
             Urls = urlList,
+            RateLimitPerSecond = rateLimit,
+            RateLimitBurst = rateBurst,
             LoggerFactory = loggerFactory,
         };
         await using TrackerServer server = await TrackerServer.StartAsync(options, cancellationToken).ConfigureAwait(false);
         output.WriteLine($"Tracker listening on {server.BaseUrl}");
         output.WriteLine($"Database: {server.DatabasePath}");
+        if (rateLimit is int limit)
+        {
+            output.WriteLine($"Rate limit: {limit} requests a second per address, bursts of {rateBurst ?? limit}");
+        }
+
         output.WriteLine($"Games file: {gamesFile}");
         output.WriteLine("Press Ctrl+C to stop.");
 
@@ -143,7 +193,7 @@ internal static class TrackerCommands
         return 0;
     }
 
-    private static int AddGame(ParsedArguments parsed, TextReader input, TextWriter output)
+    private static async Task<int> AddGameAsync(ParsedArguments parsed, TextReader input, TextWriter output)
     {
         parsed.RejectUnknown([.. SecretFlags, "--id", "--name"]);
         int id = parsed.Int("--id") ?? throw new UsageException("add-game needs --id N");
@@ -153,58 +203,79 @@ internal static class TrackerCommands
         }
 
         string name = parsed.Value("--name") ?? "game " + id;
-        string dataFolder = DataFolder(parsed);
-        string gamesFile = GamesFilePath(parsed, dataFolder, mustExist: false);
         int iterations = parsed.Int("--iterations") ?? SecretHash.DefaultIterations;
         (string secret, bool generated) = ReadSecret(parsed, input);
-
-        List<TrackerGame> games = File.Exists(gamesFile) ? [.. GamesFile.Load(gamesFile)] : [];
+        await using GamesTarget target = await GamesTarget.OpenAsync(parsed, mustExist: false).ConfigureAwait(false);
+        List<TrackerGame> games = [.. await target.LoadAsync().ConfigureAwait(false)];
         if (games.Exists(g => g.GameId == id))
         {
-            throw new UsageException($"game {id} already exists in {gamesFile}; use set-secret to change its secret key");
+            throw new UsageException($"game {id} already exists in {target.Description}; use set-secret to change its secret key");
         }
 
-        games.Add(new TrackerGame(id, name, HashSecret(secret, iterations), TrackerGame.DefaultGameSettings(), TrackerGame.DefaultRemoteSettings()));
-        GamesFile.Save(gamesFile, games);
-        output.WriteLine($"Added game {id} to {gamesFile}.");
+        var game = new TrackerGame(id, name, HashSecret(secret, iterations), TrackerGame.DefaultGameSettings(), TrackerGame.DefaultRemoteSettings());
+        games.Add(game);
+        await target.SaveAsync(games, game).ConfigureAwait(false);
+        output.WriteLine($"Added game {id} to {target.Description}.");
         PrintGenerated(output, secret, generated);
         return 0;
     }
 
-    private static int SetSecret(ParsedArguments parsed, TextReader input, TextWriter output)
+    private static async Task<int> SetSecretAsync(ParsedArguments parsed, TextReader input, TextWriter output)
     {
         parsed.RejectUnknown([.. SecretFlags, "--id"]);
         int id = parsed.Int("--id") ?? throw new UsageException("set-secret needs --id N");
-        string dataFolder = DataFolder(parsed);
-        string gamesFile = GamesFilePath(parsed, dataFolder, mustExist: true);
         int iterations = parsed.Int("--iterations") ?? SecretHash.DefaultIterations;
         (string secret, bool generated) = ReadSecret(parsed, input);
-
-        List<TrackerGame> games = [.. GamesFile.Load(gamesFile)];
+        await using GamesTarget target = await GamesTarget.OpenAsync(parsed, mustExist: true).ConfigureAwait(false);
+        List<TrackerGame> games = [.. await target.LoadAsync().ConfigureAwait(false)];
         int index = games.FindIndex(g => g.GameId == id);
         if (index < 0)
         {
-            throw new UsageException($"game {id} is not in {gamesFile}; use add-game to add it");
+            throw new UsageException($"game {id} is not in {target.Description}; use add-game to add it");
         }
 
         TrackerGame old = games[index];
         games[index] = new TrackerGame(old.GameId, old.Name, HashSecret(secret, iterations), old.GameSettings, old.Settings, old.QualitySetting, old.AbTest);
-        GamesFile.Save(gamesFile, games);
-        output.WriteLine($"Secret key of game {id} replaced in {gamesFile}; a running server picks it up within a second.");
+        await target.SaveAsync(games, games[index]).ConfigureAwait(false);
+        output.WriteLine($"Secret key of game {id} replaced in {target.Description}; running servers pick it up within a second.");
         PrintGenerated(output, secret, generated);
         return 0;
     }
 
-    private static int ListGames(ParsedArguments parsed, TextWriter output)
+    private static async Task<int> ListGamesAsync(ParsedArguments parsed, TextWriter output)
     {
-        parsed.RejectUnknown("--data-dir", "--games");
-        string gamesFile = GamesFilePath(parsed, DataFolder(parsed), mustExist: true);
-        foreach (TrackerGame game in GamesFile.Load(gamesFile))
+        parsed.RejectUnknown("--data-dir", "--games", "--database", "--database-password-file");
+        await using GamesTarget target = await GamesTarget.OpenAsync(parsed, mustExist: true).ConfigureAwait(false);
+        foreach (TrackerGame game in await target.LoadAsync().ConfigureAwait(false))
         {
             output.WriteLine($"{game.GameId}\t{game.Name}");
         }
 
         return 0;
+    }
+
+    /// <summary>
+    /// The database a command names with --database or $TOSSFIELD_TRACKER_DATABASE, or null for the
+    /// default (tracker.db in the data folder).
+    /// </summary>
+    internal static StoreLocation? Database(ParsedArguments parsed)
+    {
+        string? flag = parsed.Value("--database");
+        string? text = flag ?? Environment.GetEnvironmentVariable(DatabaseVariable);
+        string? passwordFile = parsed.Value("--database-password-file");
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            return passwordFile is null ? null : throw new UsageException("--database-password-file goes with a PostgreSQL --database");
+        }
+
+        try
+        {
+            return StoreLocation.Parse(text, fromCommandLine: flag is not null, passwordFile);
+        }
+        catch (FormatException e)
+        {
+            throw new UsageException((flag is not null ? "--database" : "$" + DatabaseVariable) + ": " + e.Message);
+        }
     }
 
     private static SecretHash HashSecret(string secret, int iterations)
@@ -299,7 +370,7 @@ internal static class TrackerCommands
         }
     }
 
-    private static string DataFolder(ParsedArguments parsed)
+    internal static string DataFolder(ParsedArguments parsed)
     {
         string? folder = parsed.Value("--data-dir") ?? Environment.GetEnvironmentVariable(DataFolderVariable);
         if (string.IsNullOrWhiteSpace(folder))
@@ -316,7 +387,7 @@ internal static class TrackerCommands
         return Path.GetFullPath(folder);
     }
 
-    private static string GamesFilePath(ParsedArguments parsed, string dataFolder, bool mustExist)
+    internal static string GamesFilePath(ParsedArguments parsed, string dataFolder, bool mustExist)
     {
         string? explicitPath = parsed.Value("--games");
         if (explicitPath is not null)

@@ -10,13 +10,11 @@ namespace CpiTemplate;
 /// </summary>
 internal static class CoinLabels
 {
-    private const int CachedCount = 100000;
-    private static string?[] _cache = new string?[1024];
+    private static readonly WorldSlot<PerWorld> Slot = new(static () => new PerWorld());
 
-    static CoinLabels()
-    {
-        StaticReset.Register(() => _cache = new string?[1024]);
-    }
+    private static PerWorld Statics => Slot.Current;
+
+    private const int CachedCount = 100000;
 
     public static string Of(int amount)
     {
@@ -25,8 +23,8 @@ internal static class CoinLabels
             return KiloFormatter.KiloFormat(amount);
         }
 
-        EnsureRoom(amount);
-        return _cache[amount] ??= KiloFormatter.KiloFormat(amount);
+        var cache = Room(amount);
+        return cache[amount] ??= KiloFormatter.KiloFormat(amount);
     }
 
     /// <summary>Makes every label from <paramref name="from"/> to <paramref name="to"/> (both included, clamped to the cached range).</summary>
@@ -39,22 +37,30 @@ internal static class CoinLabels
             return;
         }
 
-        EnsureRoom(to);
+        var cache = Room(to);
         for (var amount = from; amount <= to; amount++)
         {
-            _cache[amount] ??= KiloFormatter.KiloFormat(amount);
+            cache[amount] ??= KiloFormatter.KiloFormat(amount);
         }
     }
 
-    private static void EnsureRoom(int amount)
+    /// <summary>The cache, grown so it has a place for <paramref name="amount"/>.</summary>
+    private static string?[] Room(int amount)
     {
-        if (amount < _cache.Length)
+        var statics = Statics;
+        if (amount >= statics.Cache.Length)
         {
-            return;
+            var grown = new string?[Math.Min(CachedCount, Math.Max(amount + 1, statics.Cache.Length * 2))];
+            Array.Copy(statics.Cache, grown, statics.Cache.Length);
+            statics.Cache = grown;
         }
 
-        var grown = new string?[Math.Min(CachedCount, Math.Max(amount + 1, _cache.Length * 2))];
-        Array.Copy(_cache, grown, _cache.Length);
-        _cache = grown;
+        return statics.Cache;
+    }
+
+    /// <summary>Everything this class keeps for one world; a new world starts with a fresh one.</summary>
+    private sealed class PerWorld
+    {
+        public string?[] Cache = new string?[1024];
     }
 }

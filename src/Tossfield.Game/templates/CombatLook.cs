@@ -1,0 +1,52 @@
+using System.Numerics;
+using Tossfield.Engine;
+
+namespace Tossfield.Game.Content;
+
+/// <summary>Shared materials and shape helpers of the fighting pieces: one material per colour, made once.</summary>
+public static class CombatLook
+{
+    private static readonly WorldSlot<PerWorld> Slot = new(static () => new PerWorld());
+
+    private static PerWorld Statics => Slot.Current;
+
+    public static Material Lit(Color color) => Get(color, Color.Black, ShadingModel.Lit);
+
+    /// <summary>A lit material that also glows a little, for metal and magic.</summary>
+    public static Material Glowing(Color color, Color emission) => Get(color, emission, ShadingModel.Lit);
+
+    public static Material Unlit(Color color) => Get(color, Color.Black, ShadingModel.Unlit);
+
+    public static MeshRenderer Shape(Transform parent, string name, Mesh mesh, Vector3 center, Vector3 scale, Material material, Vector3 eulerDegrees = default)
+    {
+        var renderer = MeshRenderer.Create(name, mesh, material, parent, center);
+        renderer.Transform.LocalScale = scale;
+        renderer.Transform.LocalRotation = Rotations.Euler(eulerDegrees);
+        return renderer;
+    }
+
+    public static Color Shade(Color color, float factor) => new(color.R * factor, color.G * factor, color.B * factor, color.A);
+
+    private static Material Get(Color color, Color emission, ShadingModel shading)
+    {
+        var key = (color, emission, shading);
+        if (!Statics.Cache.TryGetValue(key, out var material))
+        {
+            material = new Material("Combat " + color.ToHex(), color, shading);
+            if (emission != Color.Black)
+            {
+                material.EmissionColor = emission;
+            }
+
+            Statics.Cache[key] = material;
+        }
+
+        return material;
+    }
+
+    /// <summary>Everything this class keeps for one world; a new world starts with a fresh one.</summary>
+    private sealed class PerWorld
+    {
+        public readonly Dictionary<(Color Color, Color Emission, ShadingModel Shading), Material> Cache = new();
+    }
+}
