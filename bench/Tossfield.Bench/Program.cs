@@ -10,12 +10,12 @@ public static class Program
 {
     private static readonly (string Name, Action Run)[] Benchmarks =
     {
-        ("engine", EngineBenchmarks.FrameWithThousandBehavioursAndRoutines),
+        ("micro", MicroBenchmarks.Run),
         ("worldstate", WorldStateBenchmarks.Run),
-        ("routines", EngineBenchmarks.RoutineUpdate10k),
         ("tweens", TweenBenchmarks.Run),
         ("prefkill", PreferenceKillBenchmark.Run),
         ("frames", GameBenchmarks.Frames),
+        ("alloc", PlayAllocationBenchmark.Run),
         ("combat", CombatBenchmarks.Run),
         ("levelbuild", GameBenchmarks.LevelBuild),
         ("minute", GameBenchmarks.MinuteOfPlay),
