@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
+using Tossfield.Tracker.AdminConsole;
 using Tossfield.Tracker.Games;
 using Tossfield.Tracker.Http;
 using Tossfield.Tracker.Storage;
@@ -82,6 +83,14 @@ public sealed class TrackerServer : IAsyncDisposable
         });
         builder.Services.AddSingleton(loggerFactory);
         builder.Services.AddSingleton(typeof(ILogger<>), typeof(Logger<>));
+        var console = new ConsoleOptions
+        {
+            Database = new ConsoleDatabase(database.Open, isPostgres: false),
+            Games = games.All,
+            Time = options.Time,
+            TrustedProxies = options.TrustedProxies,
+        };
+        ConsoleApp.AddServices(builder.Services, console);
         builder.WebHost.UseKestrelCore();
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
@@ -100,6 +109,7 @@ public sealed class TrackerServer : IAsyncDisposable
 
         WebApplication app = builder.Build();
         var endpoints = new TrackerEndpoints(games, store, options.BodyLimits, options.Time, log);
+        ConsoleApp.UseConsole(app, console);
         app.Run(endpoints.HandleAsync);
         try
         {

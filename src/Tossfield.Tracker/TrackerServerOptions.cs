@@ -26,6 +26,12 @@ public sealed class TrackerServerOptions
     /// <summary>How often the games file is checked for changes.</summary>
     public TimeSpan GamesFileCheckInterval { get; init; } = TimeSpan.FromSeconds(1);
 
+    /// <summary>
+    /// Proxies (besides the loopback address) whose forwarded headers the console believes: the client's
+    /// address for slowing wrong passwords, and https for the Secure cookie.
+    /// </summary>
+    public IReadOnlyList<System.Net.IPAddress> TrustedProxies { get; init; } = [];
+
     /// <summary>Where log lines go; none by default.</summary>
     public ILoggerFactory? LoggerFactory { get; init; }
 }

@@ -1,12 +1,13 @@
 using System.Security.Cryptography;
 using System.Text;
 using Microsoft.Extensions.Logging;
+using Tossfield.Tracker.AdminConsole;
 using Tossfield.Tracker.Games;
 using Tossfield.Tracker.Storage;
 
 namespace Tossfield.Tracker.CommandLine;
 
-/// <summary>The program's commands: serve (the default), add-game, set-secret and list-games.</summary>
+/// <summary>The program's commands: serve (the default), add-game, set-secret, list-games and add-admin.</summary>
 internal static class TrackerCommands
 {
     public const string DevelopmentGamesFile = "games.development.json";
@@ -25,16 +26,22 @@ internal static class TrackerCommands
           Tossfield.Tracker add-game --id N [--name TEXT] SECRET-SOURCE [--data-dir DIR] [--games FILE]
           Tossfield.Tracker set-secret --id N SECRET-SOURCE [--data-dir DIR] [--games FILE]
           Tossfield.Tracker list-games [--data-dir DIR] [--games FILE]
+          Tossfield.Tracker add-admin --name NAME --password-from-stdin [--data-dir DIR]
 
         SECRET-SOURCE is one of:
           --secret-from-stdin      read the secret key from the first line of standard input
           --secret-from-env NAME   read it from the environment variable NAME
           --generate-secret        generate a random one and print it once
 
+        add-admin makes a sign-in account for the publisher console (served under /console); the password
+        is read from the first line of standard input and stored only as a salted hash.
+
         The data folder (default: $TOSSFIELD_TRACKER_DATA, else the user's local data folder + Tossfield.Tracker)
         holds the database tracker.db and, unless --games names another file, the games file games.json,
         which is created from the development games file when it is missing.
         Default address: http://127.0.0.1:5280
+        --trusted-proxy ADDR[;ADDR...] names reverse proxies (besides loopback) whose X-Forwarded-For and
+        X-Forwarded-Proto the console believes.
         """;
 
     public static async Task<int> RunAsync(IReadOnlyList<string> args, TextReader input, TextWriter output, TextWriter error,
@@ -55,6 +62,7 @@ internal static class TrackerCommands
                 "add-game" => AddGame(parsed, input, output),
                 "set-secret" => SetSecret(parsed, input, output),
                 "list-games" => ListGames(parsed, output),
+                "add-admin" => AddAdmin(parsed, input, output),
                 _ => throw new UsageException($"unknown command \"{parsed.Command}\" (see --help)"),
             };
         }
@@ -77,7 +85,7 @@ internal static class TrackerCommands
 
     private static async Task<int> ServeAsync(ParsedArguments parsed, TextWriter output, CancellationToken cancellationToken)
     {
-        parsed.RejectUnknown("--urls", "--data-dir", "--games");
+        parsed.RejectUnknown("--urls", "--data-dir", "--games", "--trusted-proxy");
         string dataFolder = DataFolder(parsed);
         string gamesFile = GamesFilePath(parsed, dataFolder, mustExist: true);
         string urls = parsed.Value("--urls") ?? DefaultUrl;
@@ -105,6 +113,7 @@ internal static class TrackerCommands
             DataFolder = dataFolder,
             GamesFile = gamesFile,
             Urls = urlList,
+            TrustedProxies = TrustedProxies(parsed),
             LoggerFactory = loggerFactory,
         };
         await using TrackerServer server = await TrackerServer.StartAsync(options, cancellationToken).ConfigureAwait(false);
@@ -207,6 +216,76 @@ internal static class TrackerCommands
         return 0;
     }
 
+    private static int AddAdmin(ParsedArguments parsed, TextReader input, TextWriter output)
+    {
+        parsed.RejectUnknown("--name", "--password-from-stdin", "--data-dir");
+        string name = parsed.Value("--name") ?? throw new UsageException("add-admin needs --name NAME");
+        if (!parsed.Has("--password-from-stdin"))
+        {
+            throw new UsageException("add-admin needs --password-from-stdin (the password never goes on the command line)");
+        }
+
+        try
+        {
+            AdminAccounts.ValidateName(AdminAccounts.NormalizeName(name));
+        }
+        catch (ArgumentException e)
+        {
+            throw new UsageException("--name: " + e.Message);
+        }
+
+        string password = ReadSecretLine(input, "Password: ") ?? throw new UsageException("--password-from-stdin: standard input is empty");
+        try
+        {
+            AdminAccounts.ValidatePassword(password);
+        }
+        catch (ArgumentException e)
+        {
+            throw new UsageException("--password-from-stdin: " + e.Message);
+        }
+
+        string dataFolder = DataFolder(parsed);
+        Directory.CreateDirectory(dataFolder);
+        TrackerDatabase database = TrackerDatabase.OpenOrCreate(Path.Combine(dataFolder, TrackerDatabase.FileName));
+        try
+        {
+            var accounts = new AdminAccounts(new ConsoleDatabase(database.Open, isPostgres: false));
+            if (!accounts.Add(name, password, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()))
+            {
+                throw new UsageException($"an admin named \"{AdminAccounts.NormalizeName(name)}\" exists already");
+            }
+        }
+        finally
+        {
+            database.ReleasePooledConnections();
+        }
+
+        output.WriteLine($"Added console admin \"{AdminAccounts.NormalizeName(name)}\"; sign in at /console.");
+        return 0;
+    }
+
+    private static System.Net.IPAddress[] TrustedProxies(ParsedArguments parsed)
+    {
+        string? text = parsed.Value("--trusted-proxy");
+        if (text is null)
+        {
+            return [];
+        }
+
+        var proxies = new List<System.Net.IPAddress>();
+        foreach (string part in text.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (!System.Net.IPAddress.TryParse(part, out System.Net.IPAddress? address))
+            {
+                throw new UsageException($"--trusted-proxy: \"{part}\" is not an IP address");
+            }
+
+            proxies.Add(address);
+        }
+
+        return [.. proxies];
+    }
+
     private static SecretHash HashSecret(string secret, int iterations)
     {
         try
@@ -242,7 +321,7 @@ internal static class TrackerCommands
         }
         else
         {
-            secret = ReadSecretLine(input) ?? throw new UsageException("--secret-from-stdin: standard input is empty");
+            secret = ReadSecretLine(input, "Secret key: ") ?? throw new UsageException("--secret-from-stdin: standard input is empty");
         }
 
         try
@@ -257,7 +336,7 @@ internal static class TrackerCommands
         return (secret, generate);
     }
 
-    private static string? ReadSecretLine(TextReader input)
+    private static string? ReadSecretLine(TextReader input, string prompt)
     {
         if (!ReferenceEquals(input, Console.In) || Console.IsInputRedirected)
         {
@@ -265,7 +344,7 @@ internal static class TrackerCommands
         }
 
         // At a terminal: prompt and read without echoing the secret.
-        Console.Error.Write("Secret key: ");
+        Console.Error.Write(prompt);
         var text = new StringBuilder();
         while (true)
         {

@@ -53,6 +53,13 @@ internal sealed class GameRegistry
         return Volatile.Read(ref _games).GetValueOrDefault(gameId);
     }
 
+    /// <summary>Every game, as of the last check of the file.</summary>
+    public IReadOnlyList<TrackerGame> All()
+    {
+        ReloadIfChanged();
+        return [.. Volatile.Read(ref _games).Values];
+    }
+
     private void ReloadIfChanged()
     {
         if (_path is null || Stopwatch.GetTimestamp() < Interlocked.Read(ref _nextCheckTicks))

@@ -124,6 +124,9 @@ internal static class TrackerSchema
         ALTER TABLE session_records ADD COLUMN confirmed_at INTEGER;
         CREATE INDEX session_records_by_key ON session_records (game_id, record_key);
         """,
+
+        // 3: the publisher console's accounts, key ring, report indexes and funnel totals.
+        AdminConsole.ConsoleSchema.Sqlite,
     ];
 
     public static int LatestVersion => Migrations.Length;

@@ -1,0 +1,99 @@
+namespace Tossfield.Tracker.AdminConsole;
+
+/// <summary>
+/// The console's part of the tracker schema: admin accounts, sign-in failure counters, the
+/// data-protection key ring, indexes for the daily reports, and the funnel's pre-aggregation.
+/// The funnel tables are kept up to date by triggers on the progress totals, in the same transaction
+/// as every progress write, so the reporting path never rescans a million progress rows.
+/// </summary>
+internal static class ConsoleSchema
+{
+    /// <summary>Milliseconds in a UTC day: stored times are milliseconds since 1970, so day = time / this.</summary>
+    public const long DayMilliseconds = 86_400_000;
+
+    public const string Sqlite = """
+        CREATE TABLE console_admins (
+            name TEXT PRIMARY KEY,
+            password_hash TEXT NOT NULL,
+            created_at INTEGER NOT NULL
+        );
+        CREATE TABLE console_signin_failures (
+            throttle_key TEXT PRIMARY KEY,
+            failures INTEGER NOT NULL,
+            last_failure_at INTEGER NOT NULL
+        );
+        CREATE TABLE console_protection_keys (
+            id INTEGER PRIMARY KEY,
+            friendly_name TEXT NOT NULL,
+            xml TEXT NOT NULL
+        );
+        ALTER TABLE players ADD COLUMN quality_setting INTEGER;
+        CREATE INDEX players_by_created ON players (game_id, created_at);
+        CREATE INDEX session_records_by_received ON session_records (game_id, received_at);
+        CREATE INDEX legacy_sessions_by_received ON legacy_sessions (game_id, received_at);
+        CREATE INDEX progress_batches_by_received ON progress_batches (game_id, received_at);
+        CREATE INDEX attributions_by_player ON attributions (game_id, player_id, id);
+
+        CREATE TABLE funnel_steps (
+            game_id INTEGER NOT NULL,
+            step_name TEXT NOT NULL,
+            player_id INTEGER NOT NULL,
+            install_day INTEGER NOT NULL,
+            finished INTEGER NOT NULL,
+            runs INTEGER NOT NULL,
+            seconds INTEGER NOT NULL,
+            pace REAL NOT NULL,
+            PRIMARY KEY (game_id, step_name, player_id)
+        );
+        CREATE INDEX funnel_steps_by_pace ON funnel_steps (game_id, step_name, pace, install_day);
+        CREATE TABLE funnel_days (
+            game_id INTEGER NOT NULL,
+            step_name TEXT NOT NULL,
+            install_day INTEGER NOT NULL,
+            reached INTEGER NOT NULL,
+            finished INTEGER NOT NULL,
+            PRIMARY KEY (game_id, step_name, install_day)
+        );
+
+        CREATE TRIGGER funnel_steps_to_days_insert AFTER INSERT ON funnel_steps
+        BEGIN
+            INSERT INTO funnel_days (game_id, step_name, install_day, reached, finished)
+            VALUES (NEW.game_id, NEW.step_name, NEW.install_day, 1, NEW.finished)
+            ON CONFLICT (game_id, step_name, install_day) DO UPDATE SET
+                reached = funnel_days.reached + 1,
+                finished = funnel_days.finished + excluded.finished;
+        END;
+        CREATE TRIGGER funnel_steps_to_days_update AFTER UPDATE OF finished ON funnel_steps
+        WHEN NEW.finished <> OLD.finished
+        BEGIN
+            UPDATE funnel_days SET finished = finished + NEW.finished - OLD.finished
+            WHERE game_id = NEW.game_id AND step_name = NEW.step_name AND install_day = NEW.install_day;
+        END;
+        CREATE TRIGGER progress_steps_to_funnel_insert AFTER INSERT ON progress_steps
+        BEGIN
+            INSERT INTO funnel_steps (game_id, step_name, player_id, install_day, finished, runs, seconds, pace)
+            SELECT NEW.game_id, NEW.step_name, NEW.player_id, p.created_at / 86400000, NEW.status = 1,
+                   NEW.step_count, NEW.step_duration, CAST(NEW.step_duration AS REAL) / MAX(NEW.step_count, 1)
+            FROM players p WHERE p.player_id = NEW.player_id
+            ON CONFLICT (game_id, step_name, player_id) DO UPDATE SET
+                finished = MAX(funnel_steps.finished, excluded.finished),
+                runs = funnel_steps.runs + excluded.runs,
+                seconds = funnel_steps.seconds + excluded.seconds,
+                pace = CAST(funnel_steps.seconds + excluded.seconds AS REAL) / MAX(funnel_steps.runs + excluded.runs, 1);
+        END;
+        CREATE TRIGGER progress_steps_to_funnel_update AFTER UPDATE OF step_count, step_duration ON progress_steps
+        BEGIN
+            UPDATE funnel_steps SET
+                runs = runs + NEW.step_count - OLD.step_count,
+                seconds = seconds + NEW.step_duration - OLD.step_duration,
+                pace = CAST(seconds + NEW.step_duration - OLD.step_duration AS REAL) / MAX(runs + NEW.step_count - OLD.step_count, 1)
+            WHERE game_id = NEW.game_id AND step_name = NEW.step_name AND player_id = NEW.player_id;
+        END;
+
+        INSERT INTO funnel_steps (game_id, step_name, player_id, install_day, finished, runs, seconds, pace)
+        SELECT ps.game_id, ps.step_name, ps.player_id, p.created_at / 86400000, MAX(ps.status = 1),
+               SUM(ps.step_count), SUM(ps.step_duration), CAST(SUM(ps.step_duration) AS REAL) / MAX(SUM(ps.step_count), 1)
+        FROM progress_steps ps JOIN players p ON p.player_id = ps.player_id
+        GROUP BY ps.game_id, ps.step_name, ps.player_id;
+        """;
+}
