@@ -27,10 +27,10 @@ public sealed class TrackerServerOptions
     public TimeSpan GamesFileCheckInterval { get; init; } = TimeSpan.FromSeconds(1);
 
     /// <summary>
-    /// Proxies (besides the loopback address) whose forwarded headers the console believes: the client's
-    /// address for slowing wrong passwords, and https for the Secure cookie.
+    /// Proxies whose forwarded headers the console believes: the client's address for slowing wrong
+    /// passwords, and https for the Secure cookie. By default a proxy on this machine (the loopback address).
     /// </summary>
-    public IReadOnlyList<System.Net.IPAddress> TrustedProxies { get; init; } = [];
+    public IReadOnlyList<System.Net.IPAddress> TrustedProxies { get; init; } = [System.Net.IPAddress.Loopback, System.Net.IPAddress.IPv6Loopback];
 
     /// <summary>Where log lines go; none by default.</summary>
     public ILoggerFactory? LoggerFactory { get; init; }

@@ -61,6 +61,8 @@ internal static class ConsoleApp
         {
             ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto,
         };
+        forwarded.KnownProxies.Clear();
+        forwarded.KnownIPNetworks.Clear();
         foreach (System.Net.IPAddress proxy in options.TrustedProxies)
         {
             forwarded.KnownProxies.Add(proxy);

@@ -14,8 +14,8 @@ internal sealed class ConsoleOptions
     public required TimeProvider Time { get; init; }
 
     /// <summary>
-    /// Proxies whose X-Forwarded-For and X-Forwarded-Proto are believed (besides the loopback address).
-    /// A request that came through one over https gets a Secure cookie.
+    /// Proxies whose X-Forwarded-For and X-Forwarded-Proto are believed; headers from anyone else are
+    /// ignored. A request that came through one over https gets a Secure cookie.
     /// </summary>
     public IReadOnlyList<IPAddress> TrustedProxies { get; init; } = [];
 }

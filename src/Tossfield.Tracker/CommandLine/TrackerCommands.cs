@@ -40,8 +40,8 @@ internal static class TrackerCommands
         holds the database tracker.db and, unless --games names another file, the games file games.json,
         which is created from the development games file when it is missing.
         Default address: http://127.0.0.1:5280
-        --trusted-proxy ADDR[;ADDR...] names reverse proxies (besides loopback) whose X-Forwarded-For and
-        X-Forwarded-Proto the console believes.
+        --trusted-proxy ADDR[;ADDR...] names the reverse proxies whose X-Forwarded-For and X-Forwarded-Proto
+        the console believes (default: a proxy on this machine, 127.0.0.1 and ::1).
         """;
 
     public static async Task<int> RunAsync(IReadOnlyList<string> args, TextReader input, TextWriter output, TextWriter error,
@@ -269,7 +269,7 @@ internal static class TrackerCommands
         string? text = parsed.Value("--trusted-proxy");
         if (text is null)
         {
-            return [];
+            return [System.Net.IPAddress.Loopback, System.Net.IPAddress.IPv6Loopback];
         }
 
         var proxies = new List<System.Net.IPAddress>();
