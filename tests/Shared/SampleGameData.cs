@@ -65,39 +65,6 @@ internal sealed class SampleGameData
             string model = Models[random.Next(Models.Length)];
             long lastSeen = created;
 
-            // Progress: GameStart, then level after level until the player gives up.
-            long at = created + 5_000;
-            progress.Add(GameId, player, "'GameStart'", 1, 1, 3 + random.Next(12), at);
-            double skill = 0.55 + (random.NextDouble() * 0.4) + (group == 2 ? 0.03 : 0);
-            for (int level = 1; level <= Levels; level++)
-            {
-                string step = "'L" + level.ToString("000", CultureInfo.InvariantCulture) + "'";
-                double difficulty = 0.15 + (level * 0.025);
-                int failures = 0;
-                while (failures < 6 && random.NextDouble() > skill - difficulty + 0.35)
-                {
-                    failures++;
-                }
-
-                int seconds = 25 + (level * 2);
-                at += (failures + 1) * seconds * 1000L;
-                if (failures > 0)
-                {
-                    progress.Add(GameId, player, step, 0, failures, failures * (seconds - 8 + random.Next(10)), at);
-                }
-
-                bool finished = failures < 6 && random.NextDouble() < 0.93;
-                if (finished)
-                {
-                    progress.Add(GameId, player, step, 1, 1, seconds + random.Next(15), at);
-                }
-
-                if (!finished || random.NextDouble() > KeepPlaying)
-                {
-                    break;
-                }
-            }
-
             if (WithActivity)
             {
                 int activeDays = 1 + random.Next(Math.Max(1, (int)Math.Min(8, firstDay + Days - day)));
@@ -122,7 +89,7 @@ internal sealed class SampleGameData
                         {
                             long time = start + (r * 30_000L);
                             string key = "'" + player.ToString(CultureInfo.InvariantCulture) + "_" + (time / 1000).ToString(CultureInfo.InvariantCulture) + "'";
-                            sessions.Add(GameId, player, key, 30, "'{}'", "'" + Convert.ToHexString(BitConverter.GetBytes(time)) + "'", 1, time);
+                            sessions.Add(GameId, player, key, 30, "'{}'", "'" + Convert.ToHexString(BitConverter.GetBytes(SessionRecords)) + "'", 1, time);
                             SessionRecords++;
                             lastSeen = Math.Max(lastSeen, time);
                         }
@@ -145,6 +112,39 @@ internal sealed class SampleGameData
 
             players.Add(player, GameId, "'device-" + player.ToString(CultureInfo.InvariantCulture) + "'", 0, 3, 2, "'English'", "'" + model + "'",
                 "'Android 14'", "'1.4'", 3, group, created, lastSeen, quality);
+
+            // Progress: GameStart, then level after level until the player gives up.
+            long at = created + 5_000;
+            progress.Add(GameId, player, "'GameStart'", 1, 1, 3 + random.Next(12), at);
+            double skill = 0.55 + (random.NextDouble() * 0.4) + (group == 2 ? 0.03 : 0);
+            for (int level = 1; level <= Levels; level++)
+            {
+                string step = "'L" + level.ToString("000", CultureInfo.InvariantCulture) + "'";
+                double difficulty = 0.15 + (level * 0.025);
+                int failures = 0;
+                while (failures < 6 && random.NextDouble() > skill - difficulty + 0.35)
+                {
+                    failures++;
+                }
+
+                int seconds = 25 + (level * 2);
+                at += (failures + 1) * seconds * 1000L;
+                if (failures > 0)
+                {
+                    progress.Add(GameId, player, step, 0, failures, failures * (seconds - 8 + random.Next(10)), at);
+                }
+
+                bool finished = failures < 6 && random.NextDouble() < 0.97 - (failures * 0.1);
+                if (finished)
+                {
+                    progress.Add(GameId, player, step, 1, 1, seconds + random.Next(15), at);
+                }
+
+                if (!finished || random.NextDouble() > KeepPlaying)
+                {
+                    break;
+                }
+            }
         }
 
         players.Flush();

@@ -43,7 +43,8 @@ internal sealed class ConsoleTracker : IAsyncDisposable
     {
         string folder = Path.Combine(Path.GetTempPath(), "tossfield-console-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        var tracker = new ConsoleTracker(folder, [game ?? TrackerGame.WithSecret(GameId, Secret, qualitySetting: 7, abTest: new TrackerAbTest(3, 2))],
+        var tracker = new ConsoleTracker(folder, [game ?? new TrackerGame(GameId, "Tossfield", SecretHash.Create(Secret, SecretHash.MinimumIterations),
+                TrackerGame.DefaultGameSettings(), TrackerGame.DefaultRemoteSettings(), qualitySetting: 7, abTest: new TrackerAbTest(3, 2))],
             trustedProxies ?? [], new ManualClock(Start));
         await tracker.RestartAsync();
         tracker.Accounts().Add(AdminName, AdminPassword, Start.ToUnixTimeMilliseconds(), iterations: SecretHash.MinimumIterations);

@@ -8,7 +8,7 @@ namespace Tossfield.Tracker.AdminConsole;
 /// </summary>
 internal static class ConsoleCharts
 {
-    public const int Width = 880;
+    public const int Width = 1000;
     public const int Height = 300;
 
     private static readonly Color Blue = Color.FromHex("#2563EB");
@@ -102,6 +102,7 @@ internal static class ConsoleCharts
         plot.DataBackground.Color = Colors.White;
         plot.Grid.MajorLineColor = Grid;
         plot.Axes.Color(Ink);
+        plot.Font.Set("DejaVu Sans");
         plot.Axes.Right.FrameLineStyle.Width = 0;
         plot.Axes.Top.FrameLineStyle.Width = 0;
         return plot;
@@ -123,8 +124,8 @@ internal static class ConsoleCharts
 
     private static void StepTicks(Plot plot, List<string> names)
     {
-        // Long funnels label every n-th step so the labels stay readable.
-        int every = Math.Max(1, (int)Math.Ceiling(names.Count / 24.0));
+        // Long funnels label every n-th step so the labels stay apart.
+        int every = Math.Max(1, (int)Math.Ceiling(names.Count / 14.0));
         var positions = new List<double>();
         var labels = new List<string>();
         for (int i = 0; i < names.Count; i += every)
@@ -134,11 +135,6 @@ internal static class ConsoleCharts
         }
 
         plot.Axes.Bottom.SetTicks([.. positions], [.. labels]);
-        if (names.Count > 12)
-        {
-            plot.Axes.Bottom.TickLabelStyle.Rotation = -45;
-            plot.Axes.Bottom.TickLabelStyle.Alignment = Alignment.MiddleRight;
-        }
     }
 
     private static string Render(Plot plot) => plot.GetSvgXml(Width, Height);
