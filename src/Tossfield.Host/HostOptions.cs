@@ -15,7 +15,14 @@ public sealed class HostOptions
     /// <summary>Where to save a PNG of the window after the last frame; null for none.</summary>
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>Frames per second when the game asks for no other target (its quality tuning may); 0 draws as fast as it can.</summary>
     public int TargetFps { get; init; } = 60;
+
+    /// <summary>Where the window's size, position and fullscreen state are remembered; null remembers nothing.</summary>
+    public string? PlacementPath { get; init; }
+
+    /// <summary>True when <see cref="Width"/> and <see cref="Height"/> were asked for (on the command line) and win over the remembered size.</summary>
+    public bool SizeGiven { get; init; }
 
     /// <summary>
     /// Seconds each frame advances the world by; 0 uses the measured frame time. A fixed step makes a window run

@@ -10,7 +10,27 @@ internal static class KeyMap
 
     public static readonly Key[] AllKeys = Enum.GetValues<Key>();
 
+    private static readonly Dictionary<KeyboardKey, Key> Reverse = BuildReverse();
+
     public static KeyboardKey ToRaylib(Key key) => Map[(int)key];
+
+    /// <summary>The engine key for a Raylib key, or <see cref="Key.None"/> for keys the game does not read.</summary>
+    public static Key FromRaylib(KeyboardKey key) => Reverse.TryGetValue(key, out var k) ? k : Key.None;
+
+    private static Dictionary<KeyboardKey, Key> BuildReverse()
+    {
+        var reverse = new Dictionary<KeyboardKey, Key>();
+        foreach (var key in Enum.GetValues<Key>())
+        {
+            var raylib = Map[(int)key];
+            if (raylib != KeyboardKey.Null)
+            {
+                reverse[raylib] = key;
+            }
+        }
+
+        return reverse;
+    }
 
     private static KeyboardKey[] Build()
     {

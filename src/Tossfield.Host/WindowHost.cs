@@ -1,20 +1,27 @@
-using System.Numerics;
 using Raylib_cs;
 using Tossfield.Engine;
+using Tossfield.Host.Input;
 
 namespace Tossfield.Host;
 
 /// <summary>
-/// The game window. Each frame it feeds the pointer, touches and keys into the world's input, keeps the
-/// world's screen size and DPI current, passes focus and minimise changes on, and steps the world; during
-/// the world's render phase it draws the 3D scene, then the overlays (in the order added, in window
-/// pixels with the origin at the top left), all inside one BeginDrawing/EndDrawing.
+/// The game window. Each frame it feeds the pointer, keys and gamepad into the world's input as ordered
+/// events (none lost, however short), keeps the world's screen size and DPI current, passes focus and
+/// minimise changes on, applies the frame-rate target and render scale the game asks for, and steps the
+/// world; during the world's render phase it draws the 3D scene, then the overlays (in the order added, in
+/// window pixels with the origin at the top left), all inside one BeginDrawing/EndDrawing. F11 and
+/// Alt+Enter toggle fullscreen; the window's size, position and fullscreen state are remembered.
 /// </summary>
 public sealed class WindowHost : IDisposable
 {
     private readonly HostOptions _options;
     private readonly List<Action> _overlays = new();
     private readonly Action _renderSystem;
+    private WindowInput? _input;
+    private WindowPlacement? _windowed;
+    private int _appliedFrameRate = int.MinValue;
+    private int _appliedRequestedWidth;
+    private int _appliedScaleWidth;
     private SceneRenderer? _renderer;
     private World? _world;
     private bool _open;
@@ -55,11 +62,35 @@ public sealed class WindowHost : IDisposable
     /// <summary>Size in pixels of the 3D picture drawn in the last frame (the window's size times the render scale).</summary>
     public (int Width, int Height) RenderTargetSize => _renderer?.SceneSize ?? (0, 0);
 
-    /// <summary>True when a window can be opened here: always on Windows and macOS, on Linux when an X11 or Wayland display is set.</summary>
-    public static bool DisplayAvailable() =>
-        !OperatingSystem.IsLinux() ||
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    /// <summary>True when a window can be opened here (see <see cref="DisplayCheck"/>).</summary>
+    public static bool DisplayAvailable() => DisplayCheck.Problem() == null;
+
+    /// <summary>Why the remembered window placement could not be used, or null.</summary>
+    public string? PlacementProblem { get; private set; }
+
+    /// <summary>True while the window covers its monitor (F11 or Alt+Enter).</summary>
+    public bool IsFullscreen => _open && Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>Frames per second the window is held to now (0 for as fast as it can).</summary>
+    public int FrameRateTarget => _appliedFrameRate == int.MinValue ? _options.TargetFps : _appliedFrameRate;
+
+    /// <summary>When set, read in place of the first gamepad each frame (tests inject a pad this way).</summary>
+    public Func<GamepadState>? GamepadSource
+    {
+        get => _input?.GamepadSource;
+        set
+        {
+            if (_input == null)
+            {
+                throw new InvalidOperationException("Open the window first.");
+            }
+
+            _input.GamepadSource = value;
+        }
+    }
+
+    /// <summary>True when clicks are read from the X server's raw events (none shorter than a frame is lost).</summary>
+    public bool ReadsRawClicks => _input?.ReadsRawClicks ?? false;
 
     /// <summary>
     /// When set, feeds the pointer of each frame in place of the mouse and touches (a built-in player): it is
@@ -93,13 +124,23 @@ public sealed class WindowHost : IDisposable
         return ScreenshotFailed ? 1 : 0;
     }
 
-    /// <summary>Opens the window (once).</summary>
+    /// <summary>Opens the window (once); a <see cref="WindowUnavailableException"/> says why when it cannot be opened.</summary>
     public void Open()
     {
         if (_open)
         {
             return;
         }
+
+        var problem = DisplayCheck.Problem();
+        if (problem != null)
+        {
+            throw new WindowUnavailableException(problem);
+        }
+
+        var remembered = LoadPlacement();
+        var width = _options.SizeGiven || remembered == null ? _options.Width : remembered.Width;
+        var height = _options.SizeGiven || remembered == null ? _options.Height : remembered.Height;
 
         var flags = ConfigFlags.HighDpiWindow;
         if (_options.Resizable)
@@ -119,15 +160,22 @@ public sealed class WindowHost : IDisposable
 
         Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("TOSSFIELD_RAYLIB_LOG") == "1" ? TraceLogLevel.Info : TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        Raylib.InitWindow(width, height, _options.Title);
         if (!Raylib.IsWindowReady())
         {
-            throw new InvalidOperationException("The window could not be opened.");
+            throw new WindowUnavailableException("the window or its OpenGL context could not be created on this display");
         }
 
-        Raylib.SetWindowMinSize(Math.Min(_options.MinWidth, _options.Width), Math.Min(_options.MinHeight, _options.Height));
+        Raylib.SetWindowMinSize(Math.Min(_options.MinWidth, width), Math.Min(_options.MinHeight, height));
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(_options.TargetFps);
+        _appliedFrameRate = int.MinValue;
+        ApplyFrameRate();
+        if (remembered != null)
+        {
+            PlaceRemembered(remembered, width, height);
+        }
+
+        _input = new WindowInput();
         _renderer = new SceneRenderer(_options.FontPath);
         if (!_renderer.ShaderReady)
         {
@@ -178,6 +226,13 @@ public sealed class WindowHost : IDisposable
         }
 
         FeedScreenAndInput(world);
+        if (_input!.FullscreenToggleRequested)
+        {
+            ToggleFullscreen();
+        }
+
+        ApplyFrameRate();
+        ApplyRenderScale(world);
         NotifyLifecycle(world);
         _drewThisFrame = false;
         world.Step(_options.FixedFrameTime > 0f ? _options.FixedFrameTime : Raylib.GetFrameTime());
@@ -203,10 +258,13 @@ public sealed class WindowHost : IDisposable
             return;
         }
 
+        SavePlacement();
         _world?.RemoveSystem(FramePhase.Render, _renderSystem);
         _world = null;
         _renderer?.Dispose();
         _renderer = null;
+        _input?.Dispose();
+        _input = null;
         Raylib.CloseWindow();
         _open = false;
     }
@@ -224,24 +282,8 @@ public sealed class WindowHost : IDisposable
 
         world.Screen.Dpi = 96f * Raylib.GetWindowScaleDPI().X;
 
-        if (PointerSource != null)
-        {
-            PointerSource(world);
-        }
-        else
-        {
-            FeedPointer(world);
-        }
-
-        var keys = KeyMap.AllKeys;
-        for (var i = 0; i < keys.Length; i++)
-        {
-            var key = keys[i];
-            if (key != Key.None)
-            {
-                world.Input.SetKey(key, Raylib.IsKeyDown(KeyMap.ToRaylib(key)));
-            }
-        }
+        PointerSource?.Invoke(world);
+        _input!.Feed(world, pointerDriven: PointerSource != null);
 
         var cursorShown = !Raylib.IsCursorHidden();
         if (world.Input.CursorVisible != cursorShown)
@@ -257,23 +299,107 @@ public sealed class WindowHost : IDisposable
         }
     }
 
-    private static void FeedPointer(World world)
+    /// <summary>Switches between a window and a borderless window covering the monitor; the windowed size and place come back after.</summary>
+    public void ToggleFullscreen()
     {
-        var touches = Raylib.GetTouchPointCount();
-        Vector2 pointer;
-        bool held;
-        if (touches > 0)
+        if (!_open)
         {
-            pointer = Raylib.GetTouchPosition(0);
-            held = true;
-        }
-        else
-        {
-            pointer = Raylib.GetMousePosition();
-            held = Raylib.IsMouseButtonDown(MouseButton.Left);
+            return;
         }
 
-        world.Input.BeginFrame(new Vector2(pointer.X, world.Screen.Height - pointer.Y), held, touches > 0 ? touches : -1);
+        if (!IsFullscreen)
+        {
+            _windowed = CurrentWindowed();
+        }
+
+        Raylib.ToggleBorderlessWindowed();
+    }
+
+    // The quality tuning's frame-rate target (the desktop draws without waiting for the vertical blank, so
+    // the target is what holds the pace); none asked for keeps the host's own.
+    private void ApplyFrameRate()
+    {
+        var asked = PlatformServices.Display.TargetFrameRate;
+        var target = asked > 0 ? asked : _options.TargetFps;
+        if (target == _appliedFrameRate)
+        {
+            return;
+        }
+
+        _appliedFrameRate = target;
+        Raylib.SetTargetFPS(target);
+    }
+
+    // A smaller resolution asked for by the quality tuning shrinks the 3D picture, which is stretched over
+    // the window; the window itself keeps its size.
+    private void ApplyRenderScale(World world)
+    {
+        var requested = PlatformServices.Display.RequestedWidth;
+        var width = Math.Max(1, world.Screen.Width);
+        if (requested <= 0 || (requested == _appliedRequestedWidth && width == _appliedScaleWidth))
+        {
+            return;
+        }
+
+        _appliedRequestedWidth = requested;
+        _appliedScaleWidth = width;
+        RenderSettings.RenderScale = Math.Clamp(requested / (float)width, 0.25f, 1f);
+    }
+
+    private WindowPlacement? LoadPlacement()
+    {
+        if (_options.PlacementPath == null)
+        {
+            return null;
+        }
+
+        var placement = WindowPlacement.Load(_options.PlacementPath, out var problem);
+        PlacementProblem = problem;
+        if (problem != null)
+        {
+            EngineLog.Warning(problem);
+        }
+
+        return placement;
+    }
+
+    private void PlaceRemembered(WindowPlacement remembered, int width, int height)
+    {
+        var monitors = new List<(int X, int Y, int Width, int Height)>();
+        for (var i = 0; i < Raylib.GetMonitorCount(); i++)
+        {
+            var at = Raylib.GetMonitorPosition(i);
+            monitors.Add(((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+        }
+
+        var placed = (remembered with { Width = width, Height = height }).OnScreen(monitors);
+        Raylib.SetWindowPosition(placed.X, placed.Y);
+        if (remembered.Fullscreen && !_options.SizeGiven)
+        {
+            _windowed = placed with { Fullscreen = false };
+            Raylib.ToggleBorderlessWindowed();
+        }
+    }
+
+    private WindowPlacement CurrentWindowed()
+    {
+        var at = Raylib.GetWindowPosition();
+        return new WindowPlacement(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), (int)at.X, (int)at.Y, false);
+    }
+
+    private void SavePlacement()
+    {
+        if (_options.PlacementPath == null)
+        {
+            return;
+        }
+
+        var fullscreen = IsFullscreen;
+        var placement = fullscreen && _windowed != null ? _windowed with { Fullscreen = true } : CurrentWindowed();
+        if (!placement.Save(_options.PlacementPath))
+        {
+            EngineLog.Warning("Could not remember the window's place in " + _options.PlacementPath);
+        }
     }
 
     private void NotifyLifecycle(World world)

@@ -1,36 +1,49 @@
 using System.Net;
+using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
+using OpenTelemetry.Metrics;
 using Tossfield.Tracker.AdminConsole;
 using Tossfield.Tracker.Games;
 using Tossfield.Tracker.Http;
+using Tossfield.Tracker.Operations;
 using Tossfield.Tracker.Storage;
+using Tossfield.Tracker.Storage.Postgres;
+using Tossfield.Tracker.Storage.Sqlite;
 
 namespace Tossfield.Tracker;
 
 /// <summary>
-/// A running tracker: Kestrel serving the endpoints over HTTP, with its SQLite store in a data folder.
-/// Tests and tools start one in-process with <see cref="StartAsync(TrackerServerOptions, CancellationToken)"/>.
+/// A running tracker: Kestrel serving the endpoints over HTTP, with its store (a SQLite file in a data
+/// folder, or a shared PostgreSQL database). It takes its address before it creates anything, so a busy
+/// port leaves no files behind. Tests and tools start one in-process with <see cref="StartAsync(TrackerServerOptions, CancellationToken)"/>.
 /// </summary>
 public sealed class TrackerServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
-    private readonly TrackerStore _store;
+    private readonly ITrackerStore _store;
+    private readonly RejectionLog _rejections;
+    private readonly TrackerMetrics _metrics;
     private int _stopped;
 
-    private TrackerServer(WebApplication app, TrackerStore store, string baseUrl, string databasePath)
+    private TrackerServer(WebApplication app, ITrackerStore store, RejectionLog rejections, TrackerMetrics metrics, string baseUrl, GameRegistry games)
     {
         _app = app;
         _store = store;
+        _rejections = rejections;
+        _metrics = metrics;
         BaseUrl = baseUrl;
         BaseAddress = new Uri(baseUrl + "/");
-        DatabasePath = databasePath;
-        Store = TrackerStoreReader.Open(databasePath);
+        DatabasePath = store.Description;
+        Store = store.OpenReader();
+        Games = games;
     }
 
     /// <summary>
@@ -45,10 +58,15 @@ public sealed class TrackerServer : IAsyncDisposable
     /// <summary>The same address with a trailing slash, ready for <see cref="HttpClient.BaseAddress"/>.</summary>
     public Uri BaseAddress { get; }
 
+    /// <summary>The SQLite file, or the PostgreSQL connection string without its password.</summary>
     public string DatabasePath { get; }
 
     /// <summary>Read-only queries on the server's database.</summary>
     public TrackerStoreReader Store { get; }
+
+    internal GameRegistry Games { get; }
+
+    internal ITrackerStore WritableStore => _store;
 
     /// <summary>Starts a server on the loopback address and a free port, with games from a file.</summary>
     public static Task<TrackerServer> StartAsync(string dataFolder, string gamesFile, CancellationToken cancellationToken = default) =>
@@ -61,36 +79,80 @@ public sealed class TrackerServer : IAsyncDisposable
     public static async Task<TrackerServer> StartAsync(TrackerServerOptions options, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(options);
-        if ((options.GamesFile is null) == (options.Games is null))
+        if (options.GamesFile is not null && options.Games is not null)
         {
-            throw new ArgumentException("give either a games file or a list of games", nameof(options));
+            throw new ArgumentException("give a games file or a list of games, not both", nameof(options));
         }
 
         ILoggerFactory loggerFactory = options.LoggerFactory ?? NullLoggerFactory.Instance;
         ILogger log = loggerFactory.CreateLogger("Tossfield.Tracker");
-        GameRegistry games = options.GamesFile is not null
-            ? GameRegistry.FromFile(options.GamesFile, options.GamesFileCheckInterval, log)
-            : GameRegistry.FromList(options.Games!, log);
+        var metrics = new TrackerMetrics();
+        var rejections = new RejectionLog(log, options.RejectionSummaryInterval);
+        var handler = new DeferredHandler();
 
-        Directory.CreateDirectory(options.DataFolder);
-        string databasePath = Path.Combine(Path.GetFullPath(options.DataFolder), TrackerDatabase.FileName);
-        TrackerDatabase database = TrackerDatabase.OpenOrCreate(databasePath);
-        var store = new TrackerStore(database);
-
-        WebApplicationBuilder builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
+        var console = new ConsoleOptions { Database = new ConsoleDatabase(), Time = options.Time, TrustedProxies = options.TrustedProxies };
+        WebApplication app = BuildApp(options, loggerFactory, metrics, rejections, handler, console);
+        try
         {
-            ContentRootPath = Path.GetFullPath(options.DataFolder),
-        });
+            await app.StartAsync(cancellationToken).ConfigureAwait(false);
+        }
+        catch (IOException e) when (e.InnerException is AddressInUseException)
+        {
+            await DisposeAllAsync(app, null, rejections, metrics).ConfigureAwait(false);
+            throw new ListenAddressInUseException(options.Urls.Count > 0 ? string.Join(";", options.Urls) : "the loopback address", e);
+        }
+        catch
+        {
+            await DisposeAllAsync(app, null, rejections, metrics).ConfigureAwait(false);
+            throw;
+        }
+
+        ITrackerStore? store = null;
+        try
+        {
+            store = await Task.Run(() => OpenStore(options), cancellationToken).ConfigureAwait(false);
+            string? gamesFile = PrepareGamesFile(options);
+            GameRegistry games = await GameRegistry.StartAsync(store, gamesFile, options.Games, options.GamesFileCheckInterval, log, options.Time,
+                cancellationToken).ConfigureAwait(false);
+            console.Attach(store.OpenConnection, store.IsPostgres, () => games.All);
+            handler.Endpoints = new TrackerEndpoints(games, store, options.BodyLimits, options.Time, log, rejections, metrics);
+            string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+            string baseUrl = address.TrimEnd('/');
+            log.LogInformation("Tracker listening on {Address}, database {Database}", baseUrl, store.Description);
+            return new TrackerServer(app, store, rejections, metrics, baseUrl, games);
+        }
+        catch
+        {
+            await DisposeAllAsync(app, store, rejections, metrics).ConfigureAwait(false);
+            throw;
+        }
+    }
+
+    /// <summary>Completes when the server was asked to stop.</summary>
+    public Task WaitForShutdownAsync(CancellationToken cancellationToken = default) => _app.WaitForShutdownAsync(cancellationToken);
+
+    public async Task StopAsync(CancellationToken cancellationToken = default)
+    {
+        if (Interlocked.Exchange(ref _stopped, 1) == 0)
+        {
+            await _app.StopAsync(cancellationToken).ConfigureAwait(false);
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await StopAsync().ConfigureAwait(false);
+        await DisposeAllAsync(_app, _store, _rejections, _metrics).ConfigureAwait(false);
+    }
+
+    private static WebApplication BuildApp(TrackerServerOptions options, ILoggerFactory loggerFactory, TrackerMetrics metrics,
+        RejectionLog rejections, DeferredHandler handler, ConsoleOptions console)
+    {
+        WebApplicationBuilder builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Services.AddSingleton(loggerFactory);
         builder.Services.AddSingleton(typeof(ILogger<>), typeof(Logger<>));
-        var console = new ConsoleOptions
-        {
-            Database = new ConsoleDatabase(database.Open, isPostgres: false),
-            Games = games.All,
-            Time = options.Time,
-            TrustedProxies = options.TrustedProxies,
-        };
         ConsoleApp.AddServices(builder.Services, console);
+        builder.Services.AddOpenTelemetry().WithMetrics(meters => meters.AddMeter(TrackerMetrics.MeterName).AddPrometheusExporter());
         builder.WebHost.UseKestrelCore();
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
@@ -108,41 +170,96 @@ public sealed class TrackerServer : IAsyncDisposable
         }
 
         WebApplication app = builder.Build();
-        var endpoints = new TrackerEndpoints(games, store, options.BodyLimits, options.Time, log);
+        if (options.RateLimitPerSecond is int perSecond)
+        {
+            app.UseRateLimiter(RateLimits(perSecond, options.RateLimitBurst ?? perSecond, rejections, metrics));
+        }
+
+        app.UseOpenTelemetryPrometheusScrapingEndpoint();
         ConsoleApp.UseConsole(app, console);
-        app.Run(endpoints.HandleAsync);
-        try
-        {
-            await app.StartAsync(cancellationToken).ConfigureAwait(false);
-        }
-        catch
-        {
-            await app.DisposeAsync().ConfigureAwait(false);
-            store.Dispose();
-            throw;
-        }
-
-        string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        string baseUrl = address.TrimEnd('/');
-        log.LogInformation("Tracker listening on {Address}, database {Database}", baseUrl, databasePath);
-        return new TrackerServer(app, store, baseUrl, databasePath);
+        app.Run(handler.HandleAsync);
+        return app;
     }
 
-    /// <summary>Completes when the server was asked to stop (Ctrl+C in the console program).</summary>
-    public Task WaitForShutdownAsync(CancellationToken cancellationToken = default) => _app.WaitForShutdownAsync(cancellationToken);
-
-    public async Task StopAsync(CancellationToken cancellationToken = default)
+    /// <summary>A token bucket per client address: <paramref name="perSecond"/> requests a second, up to <paramref name="burst"/> at once.</summary>
+    private static RateLimiterOptions RateLimits(int perSecond, int burst, RejectionLog rejections, TrackerMetrics metrics) => new()
     {
-        if (Interlocked.Exchange(ref _stopped, 1) == 0)
+        GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(context =>
+            RateLimitPartition.GetTokenBucketLimiter(context.Connection.RemoteIpAddress?.ToString() ?? "", _ => new TokenBucketRateLimiterOptions
+            {
+                TokenLimit = Math.Max(1, burst),
+                TokensPerPeriod = Math.Max(1, perSecond),
+                ReplenishmentPeriod = TimeSpan.FromSeconds(1),
+                QueueLimit = 0,
+                AutoReplenishment = true,
+            })),
+        RejectionStatusCode = StatusCodes.Status429TooManyRequests,
+        OnRejected = (rejected, cancellationToken) =>
         {
-            await _app.StopAsync(cancellationToken).ConfigureAwait(false);
+            HttpContext context = rejected.HttpContext;
+            string endpoint = TrackerEndpoints.EndpointName(context.Request.Path.Value);
+            rejections.Add("rate limited", endpoint, context.Connection.RemoteIpAddress, "too many requests from this address");
+            metrics.Rejected("rate limited");
+            metrics.Answered(endpoint, StatusCodes.Status429TooManyRequests, 0);
+            return new ValueTask(TrackerEndpoints.WriteRejectionAsync(context, StatusCodes.Status429TooManyRequests, "too many requests; try again later"));
+        },
+    };
+
+    private static ITrackerStore OpenStore(TrackerServerOptions options)
+    {
+        if (options.Database is { IsPostgres: true } postgres)
+        {
+            return PostgresTrackerStore.Open(postgres);
         }
+
+        string path = options.Database?.SqlitePath ?? Path.Combine(Path.GetFullPath(options.DataFolder), SqliteDatabase.FileName);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        return SqliteTrackerStore.Open(path);
     }
 
-    public async ValueTask DisposeAsync()
+    private static string? PrepareGamesFile(TrackerServerOptions options)
     {
-        await StopAsync().ConfigureAwait(false);
-        await _app.DisposeAsync().ConfigureAwait(false);
-        _store.Dispose();
+        if (options.GamesFile is null || File.Exists(options.GamesFile) || options.GamesFileTemplate is null)
+        {
+            return options.GamesFile;
+        }
+
+        if (!File.Exists(options.GamesFileTemplate))
+        {
+            throw new GamesFileException($"{options.GamesFile}: does not exist, and the development games file {options.GamesFileTemplate} is missing");
+        }
+
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(options.GamesFile))!);
+        File.Copy(options.GamesFileTemplate, options.GamesFile);
+        return options.GamesFile;
+    }
+
+    private static async Task DisposeAllAsync(WebApplication app, ITrackerStore? store, RejectionLog rejections, TrackerMetrics metrics)
+    {
+        await app.DisposeAsync().ConfigureAwait(false);
+        if (store is not null)
+        {
+            await store.DisposeAsync().ConfigureAwait(false);
+        }
+
+        await rejections.DisposeAsync().ConfigureAwait(false);
+        metrics.Dispose();
+    }
+
+    /// <summary>Answers "starting" until the store is open, then hands every request to the endpoints.</summary>
+    private sealed class DeferredHandler
+    {
+        private TrackerEndpoints? _endpoints;
+
+        public TrackerEndpoints? Endpoints
+        {
+            get => Volatile.Read(ref _endpoints);
+            set => Volatile.Write(ref _endpoints, value);
+        }
+
+        public Task HandleAsync(HttpContext context) =>
+            Endpoints is TrackerEndpoints endpoints
+                ? endpoints.HandleAsync(context)
+                : TrackerEndpoints.WriteRejectionAsync(context, StatusCodes.Status503ServiceUnavailable, "the tracker is starting; try again later");
     }
 }

@@ -97,10 +97,10 @@ public static class CommandLine
                     options = options with { DebugLog = true };
                     break;
                 case "--width":
-                    options = options with { Width = ParseInt(flag, Value(args, ref i), 240, 8192) };
+                    options = options with { Width = ParseInt(flag, Value(args, ref i), 240, 8192), SizeGiven = true };
                     break;
                 case "--height":
-                    options = options with { Height = ParseInt(flag, Value(args, ref i), 320, 8192) };
+                    options = options with { Height = ParseInt(flag, Value(args, ref i), 320, 8192), SizeGiven = true };
                     break;
                 case "--seed":
                     options = options with { Seed = ParseInt(flag, Value(args, ref i), int.MinValue, int.MaxValue) };

@@ -12,12 +12,26 @@ public static class GameRunner
     /// <summary>Frames a headless run takes when --frames is not given.</summary>
     public const int DefaultHeadlessFrames = 600;
 
+    /// <summary>
+    /// "Now" at the first frame of a headless run that replays nothing: fixed, so a headless run is a function of
+    /// its seed, flags, settings, input and the server's answers, never of the day it ran.
+    /// </summary>
+    public static readonly DateTime HeadlessStartUtc = new(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc);
+
     public static int Run(ProgramOptions options, ProgramSettings settings, string dataDir, TextWriter stdout, TextWriter stderr)
     {
         var replay = options.ReplayPath != null ? InputRecording.Load(options.ReplayPath) : null;
         if (replay != null && !options.Headless)
         {
             throw new CommandLineException("--replay plays a recording back headless; add --headless.");
+        }
+
+        // Asked before anything is built or saved: without a display there is nothing to play in.
+        var displayProblem = options.Headless ? null : DisplayCheck.Problem();
+        if (displayProblem != null)
+        {
+            stderr.WriteLine(NoWindowMessage(displayProblem));
+            return 1;
         }
 
         if (replay != null)
@@ -27,7 +41,7 @@ public static class GameRunner
         }
 
         using var log = new RotatingLogWriter(Path.Combine(dataDir, "logs", "tossfield.log"));
-        var startUtc = replay?.StartUtc ?? new SystemClock().UtcNow;
+        var startUtc = replay?.StartUtc ?? (options.Headless ? HeadlessStartUtc : new SystemClock().UtcNow);
         IClock clock = options.Headless ? new ManualClock(startUtc) : new SystemClock();
         var seed = replay?.Seed ?? options.Seed;
         var width = replay?.Width ?? options.Width;
@@ -36,6 +50,8 @@ public static class GameRunner
         {
             Clock = clock,
             ClockFollowsFrames = options.Headless,
+            Lockstep = options.Headless,
+            IdentitySeed = options.Headless ? seed : null,
             Seed = seed,
             ScreenWidth = width,
             ScreenHeight = height,
@@ -76,7 +92,7 @@ public static class GameRunner
             }
             else
             {
-                code = RunWindow(world, options, session);
+                code = RunWindow(world, options, session, stderr);
                 frames = world.Clock.FrameCount;
             }
 
@@ -95,7 +111,13 @@ public static class GameRunner
         }
     }
 
-    private static int RunWindow(World world, ProgramOptions options, GameSession session)
+    /// <summary>What the player reads when the game window cannot be opened: the cause and the two ways to play anyway.</summary>
+    public static string NoWindowMessage(string cause) =>
+        "tossfield: the game window cannot be opened: " + cause + ".\n" +
+        "  Play without a window: add --headless (with --autoplay the built-in player plays).\n" +
+        "  Or run it on a virtual display: xvfb-run -a dotnet run --project src/Tossfield";
+
+    private static int RunWindow(World world, ProgramOptions options, GameSession session, TextWriter stderr)
     {
         using var host = new WindowHost(new HostOptions
         {
@@ -104,24 +126,21 @@ public static class GameRunner
             MaxFrames = options.Frames,
             ScreenshotPath = options.ScreenshotPath,
             FixedFrameTime = options.DtGiven ? options.Dt : 0f,
+            PlacementPath = Path.Combine(PlatformServices.DataFolder, WindowPlacement.FileName),
+            SizeGiven = options.SizeGiven,
         });
         host.Open();
+        if (host.PlacementProblem != null)
+        {
+            stderr.WriteLine("tossfield: " + host.PlacementProblem);
+        }
+
         var ui = new UiRenderer(host);
         var audio = RaylibAudioBackend.Open();
         Audio.Backend = audio;
         world.AddSystem(FramePhase.Render, audio.Update);
         host.Attach(world);
 
-        // Quality tuning asks for a smaller full-screen resolution; on the desktop that shrinks the 3D
-        // picture, which is scaled up to the window, and never the window itself.
-        void ApplyResolution()
-        {
-            var display = PlatformServices.Display;
-            var width = Math.Max(1, world.Screen.Width);
-            RenderSettings.RenderScale = Math.Clamp(display.RequestedWidth / (float)width, 0.25f, 1f);
-        }
-
-        PlatformServices.Display.ResolutionRequested += ApplyResolution;
         if (session.AutoPlayer != null)
         {
             host.PointerSource = session.DriveHeadlessInput;
@@ -132,8 +151,6 @@ public static class GameRunner
         }
 
         world.NotifyQuit();
-
-        PlatformServices.Display.ResolutionRequested -= ApplyResolution;
 
         // GPU and audio resources go before the window that owns them.
         ui.Dispose();

@@ -4,6 +4,7 @@ using KorvetAnalytics;
 using KorvetGM;
 using Tossfield.Engine;
 using Tossfield.Game.Autoplay;
+using Tossfield.Game.Bootstrap;
 using Tossfield.Game.Content;
 
 namespace Tossfield;
@@ -25,6 +26,11 @@ public sealed class GameSession
     {
         PlatformServices.DataFolder = dataDir;
         PlatformServices.ForceOffline = settings.ForceOffline;
+        if (options.Headless)
+        {
+            // The machine's network interfaces are not an input of a headless run; the tracker's answers are.
+            PlatformServices.ReachabilitySource = new FixedReachability(NetworkReachability.ReachableViaLocalAreaNetwork);
+        }
         KorLog.IsDebugModeOn = options.DebugLog;
 
         var backend = new BackendSettings
@@ -104,7 +110,7 @@ public sealed class GameSession
             Coins = data?.CurrencyAmount ?? 0,
             LevelsWon = _levelsWon,
             LevelsLost = _levelsLost,
-            StateHash = WorldHasher.Hash(world, (ulong)(data?.CurrencyAmount ?? 0)).ToString("X16", System.Globalization.CultureInfo.InvariantCulture),
+            StateHash = GameStateHash.Text(world),
         };
     }
 

@@ -63,6 +63,11 @@ public static class Program
             stderr.WriteLine("tossfield: " + e.Message);
             return 2;
         }
+        catch (Tossfield.Host.WindowUnavailableException e)
+        {
+            stderr.WriteLine(GameRunner.NoWindowMessage(e.Message));
+            return 1;
+        }
         catch (Exception e)
         {
             var report = CrashReporter.Write(dataDir, e, new SystemClock().UtcNow);

@@ -32,6 +32,9 @@ public sealed record ProgramOptions
 
     public int Height { get; init; } = 1170;
 
+    /// <summary>True when --width or --height was given; the window then opens at that size, not the remembered one.</summary>
+    public bool SizeGiven { get; init; }
+
     public int Seed { get; init; }
 
     public string? RecordPath { get; init; }

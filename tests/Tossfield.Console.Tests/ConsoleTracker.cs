@@ -1,10 +1,10 @@
 using System.Data.Common;
 using System.Globalization;
 using System.Net;
-using Microsoft.Data.Sqlite;
 using Tossfield.Tracker;
 using Tossfield.Tracker.AdminConsole;
 using Tossfield.Tracker.Games;
+using Tossfield.Tracker.Tests;
 
 namespace Tossfield.Console.Tests;
 
@@ -22,10 +22,12 @@ internal sealed class ConsoleTracker : IAsyncDisposable
 
     private readonly IReadOnlyList<TrackerGame> _games;
     private readonly IReadOnlyList<IPAddress> _trustedProxies;
+    private readonly TestDatabase _database;
 
-    private ConsoleTracker(string folder, IReadOnlyList<TrackerGame> games, IReadOnlyList<IPAddress> trustedProxies, ManualClock clock)
+    private ConsoleTracker(string folder, TestDatabase database, IReadOnlyList<TrackerGame> games, IReadOnlyList<IPAddress> trustedProxies, ManualClock clock)
     {
         Folder = folder;
+        _database = database;
         _games = games;
         _trustedProxies = trustedProxies;
         Clock = clock;
@@ -37,13 +39,22 @@ internal sealed class ConsoleTracker : IAsyncDisposable
 
     public TrackerServer Server { get; private set; } = null!;
 
-    public string DatabasePath => Server.DatabasePath;
+    public TrackerServerOptions Options => new()
+    {
+        DataFolder = Path.Combine(Folder, "data"),
+        Database = _database.Location,
+        Games = _games,
+        Time = Clock,
+        TrustedProxies = _trustedProxies,
+    };
 
-    public static async Task<ConsoleTracker> StartAsync(TrackerGame? game = null, IReadOnlyList<IPAddress>? trustedProxies = null)
+    /// <summary>A tracker on a fresh database of the given kind (PostgreSQL needs the test server of .ci/run).</summary>
+    public static async Task<ConsoleTracker> StartAsync(StoreKind kind = StoreKind.Sqlite, IReadOnlyList<IPAddress>? trustedProxies = null)
     {
         string folder = Path.Combine(Path.GetTempPath(), "tossfield-console-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        var tracker = new ConsoleTracker(folder, [game ?? new TrackerGame(GameId, "Tossfield", SecretHash.Create(Secret, SecretHash.MinimumIterations),
+        TestDatabase database = await TestDatabase.CreateAsync(kind, folder);
+        var tracker = new ConsoleTracker(folder, database, [new TrackerGame(GameId, "Tossfield", SecretHash.Create(Secret, SecretHash.MinimumIterations),
                 TrackerGame.DefaultGameSettings(), TrackerGame.DefaultRemoteSettings(), qualitySetting: 7, abTest: new TrackerAbTest(3, 2))],
             trustedProxies ?? [], new ManualClock(Start));
         await tracker.RestartAsync();
@@ -59,25 +70,14 @@ internal sealed class ConsoleTracker : IAsyncDisposable
             await Server.DisposeAsync();
         }
 
-        Server = await TrackerServer.StartAsync(new TrackerServerOptions
-        {
-            DataFolder = Path.Combine(Folder, "data"),
-            Games = _games,
-            Time = Clock,
-            TrustedProxies = _trustedProxies,
-        }, TestContext.Current.CancellationToken);
+        Server = await TrackerServer.StartAsync(Options, TestContext.Current.CancellationToken);
     }
 
     public AdminAccounts Accounts() => new(Database());
 
-    public ConsoleDatabase Database() => new(OpenConnection, isPostgres: false);
+    public ConsoleDatabase Database() => new(OpenConnection, Server.WritableStore.IsPostgres);
 
-    public DbConnection OpenConnection()
-    {
-        var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = DatabasePath, Pooling = false, DefaultTimeout = 30 }.ToString());
-        connection.Open();
-        return connection;
-    }
+    public DbConnection OpenConnection() => Server.WritableStore.OpenConnection();
 
     public ConsoleClient NewClient() => new(Server.BaseAddress);
 
@@ -106,6 +106,7 @@ internal sealed class ConsoleTracker : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await Server.DisposeAsync();
+        await _database.DisposeAsync();
         try
         {
             Directory.Delete(Folder, recursive: true);

@@ -2,6 +2,8 @@ using System.Net;
 using Microsoft.Data.Sqlite;
 using Tossfield.Tracker.AdminConsole;
 using Tossfield.Tracker.Storage;
+using Tossfield.Tracker.Storage.Sqlite;
+using Tossfield.Tracker.Tests;
 
 namespace Tossfield.Console.Tests;
 
@@ -10,10 +12,12 @@ public sealed class ReportTests
 {
     private static readonly ReportRange Week = new(new DateOnly(2026, 12, 14), new DateOnly(2026, 12, 20));
 
-    [Fact]
-    public async Task The_funnel_counts_players_per_step_with_the_median_pace_and_the_drop_off()
+    [Theory]
+    [InlineData(StoreKind.Sqlite)]
+    [InlineData(StoreKind.Postgres)]
+    public async Task The_funnel_counts_players_per_step_with_the_median_pace_and_the_drop_off(StoreKind kind)
     {
-        await using ConsoleTracker tracker = await ConsoleTracker.StartAsync();
+        await using ConsoleTracker tracker = await ConsoleTracker.StartAsync(kind);
         string a = await tracker.RegisterAsync("device-a");
         string b = await tracker.RegisterAsync("device-b");
         string c = await tracker.RegisterAsync("device-c");
@@ -45,7 +49,7 @@ public sealed class ReportTests
         using (var connection = new SqliteConnection("Data Source=" + path + ";Pooling=False"))
         {
             connection.Open();
-            TrackerSchema.Migrate(connection, TrackerSchema.LatestVersion - 1);
+            SqliteDatabase.Migrate(connection, TrackerSchema.LatestVersion - 1);
             using SqliteCommand insert = connection.CreateCommand();
             insert.CommandText = """
                 INSERT INTO players (player_id, game_id, device_id, platform, environment, user_age, lang, device_model, device_os, client_version, created_at, last_seen_at)
@@ -55,7 +59,7 @@ public sealed class ReportTests
                 VALUES (5, 1, 'L001', 0, 1, 10, 0), (5, 1, 'L001', 1, 1, 30, 0), (5, 2, 'L001', 0, 3, 90, 0);
                 """;
             insert.ExecuteNonQuery();
-            TrackerSchema.Migrate(connection);
+            SqliteDatabase.Migrate(connection);
         }
 
         var database = new ConsoleDatabase(() =>
@@ -70,10 +74,12 @@ public sealed class ReportTests
         Assert.Equal([new FunnelStep("L001", 2, 1, 25, null)], funnel);
     }
 
-    [Fact]
-    public async Task Daily_activity_counts_players_installs_and_sessions_split_by_silence()
+    [Theory]
+    [InlineData(StoreKind.Sqlite)]
+    [InlineData(StoreKind.Postgres)]
+    public async Task Daily_activity_counts_players_installs_and_sessions_split_by_silence(StoreKind kind)
     {
-        await using ConsoleTracker tracker = await ConsoleTracker.StartAsync();
+        await using ConsoleTracker tracker = await ConsoleTracker.StartAsync(kind);
         string a = await tracker.RegisterAsync("device-a");
         await Sessions(tracker, a, 30);
         tracker.Clock.Advance(TimeSpan.FromMinutes(10));
@@ -98,10 +104,12 @@ public sealed class ReportTests
             days);
     }
 
-    [Fact]
-    public async Task Groups_quality_and_attribution_follow_the_players_who_installed()
+    [Theory]
+    [InlineData(StoreKind.Sqlite)]
+    [InlineData(StoreKind.Postgres)]
+    public async Task Groups_quality_and_attribution_follow_the_players_who_installed(StoreKind kind)
     {
-        await using ConsoleTracker tracker = await ConsoleTracker.StartAsync();
+        await using ConsoleTracker tracker = await ConsoleTracker.StartAsync(kind);
         var players = new List<string>();
         for (int i = 0; i < 5; i++)
         {

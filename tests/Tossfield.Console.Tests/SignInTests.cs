@@ -1,5 +1,6 @@
 using System.Net;
 using Tossfield.Tracker;
+using Tossfield.Tracker.Tests;
 
 namespace Tossfield.Console.Tests;
 
@@ -27,10 +28,12 @@ public sealed class SignInTests
         Assert.Equal(HttpStatusCode.Unauthorized, postStatus);
     }
 
-    [Fact]
-    public async Task A_wrong_password_is_refused_and_repeats_are_slowed_for_that_account_and_address()
+    [Theory]
+    [InlineData(StoreKind.Sqlite)]
+    [InlineData(StoreKind.Postgres)]
+    public async Task A_wrong_password_is_refused_and_repeats_are_slowed_for_that_account_and_address(StoreKind kind)
     {
-        await using ConsoleTracker tracker = await ConsoleTracker.StartAsync();
+        await using ConsoleTracker tracker = await ConsoleTracker.StartAsync(kind);
         using ConsoleClient client = tracker.NewClient();
         client.Headers.Add("X-Forwarded-For", "203.0.113.7");
 
@@ -93,20 +96,17 @@ public sealed class SignInTests
         Assert.Equal(HttpStatusCode.Found, (await client.GetAsync("/console/games")).Status);
     }
 
-    [Fact]
-    public async Task A_session_works_on_another_node_and_after_a_restart()
+    [Theory]
+    [InlineData(StoreKind.Sqlite)]
+    [InlineData(StoreKind.Postgres)]
+    public async Task A_session_works_on_another_node_and_after_a_restart(StoreKind kind)
     {
-        await using ConsoleTracker tracker = await ConsoleTracker.StartAsync();
+        await using ConsoleTracker tracker = await ConsoleTracker.StartAsync(kind);
         using ConsoleClient client = tracker.NewClient();
         await client.SignInAsync();
 
         // A second server on the same database: the cookie's address differs only in the port.
-        await using TrackerServer other = await TrackerServer.StartAsync(new TrackerServerOptions
-        {
-            DataFolder = Path.Combine(tracker.Folder, "data"),
-            Games = [Tracker.Games.TrackerGame.WithSecret(ConsoleTracker.GameId, ConsoleTracker.Secret)],
-            Time = tracker.Clock,
-        }, TestContext.Current.CancellationToken);
+        await using TrackerServer other = await TrackerServer.StartAsync(tracker.Options, TestContext.Current.CancellationToken);
         using var otherClient = new ConsoleClient(other.BaseAddress);
         otherClient.Cookies.Add(client.Cookies.GetAllCookies());
         Assert.Equal(HttpStatusCode.OK, (await otherClient.GetAsync("/console/games")).Status);

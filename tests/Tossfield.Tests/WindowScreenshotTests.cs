@@ -6,9 +6,7 @@ namespace Tossfield.Tests;
 
 public class WindowScreenshotTests
 {
-    private static bool DisplayAvailable =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    private static bool DisplayAvailable => Tossfield.Host.WindowHost.DisplayAvailable();
 
     [Fact]
     public async Task ProgramWindowSavesAScreenshotOfTheScene()

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Tossfield.Tracker.Storage;
+using Tossfield.Tracker.Storage.Sqlite;
 
 namespace Tossfield.Tracker.Tests;
 
@@ -15,7 +16,7 @@ public sealed class SchemaMigrationTests
         using (var connection = new SqliteConnection("Data Source=" + Path.Combine(dataFolder, "tracker.db") + ";Pooling=False"))
         {
             connection.Open();
-            TrackerSchema.Migrate(connection, targetVersion: 1);
+            SqliteDatabase.Migrate(connection, targetVersion: 1);
             using SqliteCommand insert = connection.CreateCommand();
             insert.CommandText = """
                 INSERT INTO players (player_id, game_id, device_id, platform, environment, user_age, lang, device_model, device_os, client_version, created_at, last_seen_at)

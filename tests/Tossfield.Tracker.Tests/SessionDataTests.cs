@@ -68,7 +68,7 @@ public sealed class SessionDataTests
         await tracker.PostAsync("updateSessionData", ("playerId", player),
             ("sessionData", SessionData((player + "_1", 5, "{}"), (player + "_2", 6, "{}"), (player + "_3", 7, "{}"))));
 
-        TrackerReply reply = await tracker.PostAsync("updateSessionDataSuccess", ("keys", $"{player}_1,{player}_3,nobody_9"));
+        TrackerReply reply = await tracker.PostAsync("updateSessionDataSuccess", ("keys", $"{player}_1,{player}_3,{player}_9"));
 
         Assert.Equal(HttpStatusCode.OK, reply.Status);
         Assert.Equal(2, (int)reply.Body["confirmed"]!);
@@ -85,12 +85,13 @@ public sealed class SessionDataTests
         TrackerReply other = await tracker.PostRawAsync("initialize",
             [("clientApiVersion", "1.2"), ("secretKey", "other-secret-8"), ("gameId", "8"), .. TestTracker.HandshakeFields("device-1")]);
         long otherPlayer = (long)other.Body["playerId"]!;
-        string batch = SessionData(("shared_1", 5, "{}"));
+        string batch = SessionData((playerId.ToString(CultureInfo.InvariantCulture) + "_1", 5, "{}"));
+        string otherBatch = SessionData((otherPlayer.ToString(CultureInfo.InvariantCulture) + "_1", 5, "{}"));
 
         await tracker.PostAsync("updateSessionData", ("playerId", playerId.ToString(CultureInfo.InvariantCulture)), ("sessionData", batch));
         TrackerReply otherStore = await tracker.PostRawAsync("updateSessionData",
-            [("clientApiVersion", "1.2"), ("secretKey", "other-secret-8"), ("gameId", "8"), ("playerId", otherPlayer.ToString(CultureInfo.InvariantCulture)), ("sessionData", batch)]);
-        TrackerReply crossPlayer = await tracker.PostAsync("updateSessionData", ("playerId", otherPlayer.ToString(CultureInfo.InvariantCulture)), ("sessionData", batch));
+            [("clientApiVersion", "1.2"), ("secretKey", "other-secret-8"), ("gameId", "8"), ("playerId", otherPlayer.ToString(CultureInfo.InvariantCulture)), ("sessionData", otherBatch)]);
+        TrackerReply crossPlayer = await tracker.PostAsync("updateSessionData", ("playerId", otherPlayer.ToString(CultureInfo.InvariantCulture)), ("sessionData", otherBatch));
 
         Assert.Equal(1, (int)otherStore.Body["stored"]!);
         Assert.Equal(HttpStatusCode.BadRequest, crossPlayer.Status);

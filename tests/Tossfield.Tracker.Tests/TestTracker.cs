@@ -16,6 +16,8 @@ internal sealed class TestTracker : IAsyncDisposable
 
     private readonly HttpClient _client;
 
+    private TestDatabase? _database;
+
     private TestTracker(TrackerServer server, string folder)
     {
         Server = server;
@@ -54,6 +56,38 @@ internal sealed class TestTracker : IAsyncDisposable
         return new TestTracker(server, folder);
     }
 
+    /// <summary>Starts a tracker on a fresh database of the given kind, which it drops when disposed.</summary>
+    public static async Task<TestTracker> StartAsync(StoreKind kind, TrackerGame? game = null)
+    {
+        string folder = NewFolder();
+        TestDatabase database = await TestDatabase.CreateAsync(kind, folder);
+        TestTracker tracker = await StartAsync(folder, new TrackerServerOptions
+        {
+            DataFolder = Path.Combine(folder, "data"),
+            Database = database.Location,
+            Games = [game ?? TrackerGame.WithSecret(GameId, Secret)],
+            Time = new FixedTimeProvider(Now),
+        });
+        tracker._database = database;
+        return tracker;
+    }
+
+    /// <summary>Starts another node on the same database as <paramref name="first"/>, with no games of its own.</summary>
+    public static Task<TestTracker> StartNodeAsync(TestTracker first, TimeSpan? gamesCheckInterval = null)
+    {
+        string folder = NewFolder();
+        return StartAsync(folder, new TrackerServerOptions
+        {
+            DataFolder = Path.Combine(folder, "data"),
+            Database = first.Database.Location,
+            Time = new FixedTimeProvider(Now),
+            GamesFileCheckInterval = gamesCheckInterval ?? TimeSpan.FromSeconds(1),
+        });
+    }
+
+    /// <summary>The database this tracker was started on by <see cref="StartAsync(StoreKind, TrackerGame?)"/>.</summary>
+    public TestDatabase Database => _database ?? throw new InvalidOperationException("this tracker was not started on a test database");
+
     /// <summary>Posts the common fields of this tracker's game followed by <paramref name="fields"/>.</summary>
     public Task<TrackerReply> PostAsync(string endpoint, params (string Name, string Value)[] fields) =>
         PostRawAsync(endpoint, [("clientApiVersion", "1.2"), ("secretKey", Secret), ("gameId", GameId.ToString(System.Globalization.CultureInfo.InvariantCulture)), .. fields]);
@@ -90,6 +124,11 @@ internal sealed class TestTracker : IAsyncDisposable
     {
         _client.Dispose();
         await Server.DisposeAsync();
+        if (_database is not null)
+        {
+            await _database.DisposeAsync();
+        }
+
         try
         {
             Directory.Delete(Folder, recursive: true);

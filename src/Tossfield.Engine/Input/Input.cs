@@ -17,6 +17,8 @@ public static class Input
 
     public static int TouchCount => State.TouchCount;
 
+    public static float WheelDelta => State.WheelDelta;
+
     public static bool MultiTouchEnabled
     {
         get => State.MultiTouchEnabled;

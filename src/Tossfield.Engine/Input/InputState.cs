@@ -29,6 +29,9 @@ public sealed class InputState
     /// <summary>Whether more than one touch is reported; the game switches it off.</summary>
     public bool MultiTouchEnabled { get; set; } = true;
 
+    /// <summary>Notches the mouse wheel turned this frame (positive away from the player).</summary>
+    public float WheelDelta { get; private set; }
+
     /// <summary>Whether the system mouse pointer is shown.</summary>
     public bool CursorVisible { get; set; } = true;
 
@@ -41,9 +44,13 @@ public sealed class InputState
         PointerPosition = pointerPosition;
         var touches = touchCount >= 0 ? touchCount : pointerHeld ? 1 : 0;
         TouchCount = MultiTouchEnabled ? touches : Math.Min(touches, 1);
+        WheelDelta = 0f;
         Array.Clear(_pressed);
         Array.Clear(_released);
     }
+
+    /// <summary>Adds wheel turns to this frame's <see cref="WheelDelta"/>.</summary>
+    public void AddWheel(float notches) => WheelDelta += notches;
 
     /// <summary>Sets a key's state for this frame, recording press and release edges.</summary>
     public void SetKey(Key key, bool held)
@@ -79,5 +86,6 @@ public sealed class InputState
         PointerPressedThisFrame = false;
         PointerReleasedThisFrame = false;
         TouchCount = 0;
+        WheelDelta = 0f;
     }
 }

@@ -4,18 +4,29 @@ namespace Tossfield.Engine;
 
 /// <summary>
 /// The engine's random numbers. One seeded generator for the whole process, so a run can be reproduced
-/// from its seed.
+/// from its seed. The generator's position is its seed and the number of draws taken since, which is what
+/// <see cref="State"/> reports (a seeded generator's inner state is not readable).
 /// </summary>
 public static class EngineRandom
 {
     private static Random _random = new(0);
+    private static int _seed;
+    private static long _draws;
 
     static EngineRandom()
     {
-        StaticReset.Register(() => _random = new Random(0));
+        StaticReset.Register(() => Seed(0));
     }
 
-    public static void Seed(int seed) => _random = new Random(seed);
+    /// <summary>The seed and the draws taken since seeding: equal states give equal numbers from here on.</summary>
+    public static (int Seed, long Draws) State => (_seed, _draws);
+
+    public static void Seed(int seed)
+    {
+        _random = new Random(seed);
+        _seed = seed;
+        _draws = 0;
+    }
 
     /// <summary>An integer in [min, max); returns min when max is not above it.</summary>
     public static int Range(int minInclusive, int maxExclusive)
@@ -25,17 +36,26 @@ public static class EngineRandom
             return minInclusive;
         }
 
+        _draws++;
         return _random.Next(minInclusive, maxExclusive);
     }
 
     /// <summary>A float in [min, max], both ends included.</summary>
     public static float Range(float minInclusive, float maxInclusive)
     {
+        _draws++;
         return minInclusive + (float)_random.NextDouble() * (maxInclusive - minInclusive);
     }
 
     /// <summary>A float in [0, 1].</summary>
-    public static float Value => (float)_random.NextDouble();
+    public static float Value
+    {
+        get
+        {
+            _draws++;
+            return (float)_random.NextDouble();
+        }
+    }
 
     public static Vector3 InsideUnitSphere
     {

@@ -1,7 +1,7 @@
 namespace Tossfield.Engine;
 
 /// <summary>
-/// A random device id kept in a file of the data folder, so every run of this install reports the same id.
+/// A random device id (from the world's <see cref="IdentitySource"/>) kept in a file of the data folder, so every run of this install reports the same id.
 /// A missing or unreadable file gets a fresh id, written atomically.
 /// </summary>
 public static class DeviceIdFile
@@ -29,7 +29,9 @@ public static class DeviceIdFile
             EngineLog.Warning("The device id file " + path + " could not be read: " + e.Message);
         }
 
-        var id = Guid.NewGuid().ToString("N");
+        Span<byte> bytes = stackalloc byte[16];
+        IdentitySource.Current.Fill(bytes);
+        var id = new Guid(bytes).ToString("N");
         try
         {
             Directory.CreateDirectory(folder);

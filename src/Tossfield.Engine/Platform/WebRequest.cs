@@ -4,10 +4,15 @@ namespace Tossfield.Engine;
 /// One form post. <see cref="Send"/> hands it to the platform's transport off the frame thread; the main
 /// thread sees the outcome through <see cref="IsDone"/>, so a routine can simply <c>yield return request;</c>.
 /// The results (<see cref="StatusCode"/>, <see cref="Error"/>, <see cref="Text"/>) are valid once done.
+/// In a lockstep world the reply is held back until the next frame starts (see <see cref="OffFrameWork"/>).
 /// </summary>
-public sealed class WebRequest : IRoutineWait
+public sealed class WebRequest : IRoutineWait, IOffFrameJob
 {
+    private static readonly TimeSpan DefaultWaitLimit = TimeSpan.FromSeconds(100);
+
     private volatile WebTransportResult? _result;
+    private WebTransportResult? _arrived;
+    private Task _exchange = Task.CompletedTask;
     private bool _sent;
 
     private WebRequest(Uri address, WebForm form)
@@ -59,7 +64,9 @@ public sealed class WebRequest : IRoutineWait
         _sent = true;
         var transport = PlatformServices.WebTransport;
         var request = new WebTransportRequest(Address, Form.ToUrlEncoded(), TimeoutSeconds > 0 ? TimeSpan.FromSeconds(TimeoutSeconds) : null);
-        _ = Task.Run(async () =>
+        var offFrame = World.HasCurrent ? World.Current.OffFrame : null;
+        var lockstep = offFrame?.Lockstep == true;
+        _exchange = Task.Run(async () =>
         {
             WebTransportResult result;
             try
@@ -71,8 +78,28 @@ public sealed class WebRequest : IRoutineWait
                 result = new WebTransportResult(0, e.Message, string.Empty);
             }
 
-            _result = result;
+            if (lockstep)
+            {
+                Interlocked.CompareExchange(ref _arrived, result, null);
+            }
+            else
+            {
+                _result = result;
+            }
         });
+        offFrame?.Started(this);
         return this;
+    }
+
+    Task IOffFrameJob.Completion => _exchange;
+
+    TimeSpan IOffFrameJob.WaitLimit => (TimeoutSeconds > 0 ? TimeSpan.FromSeconds(TimeoutSeconds) : DefaultWaitLimit) + OffFrameWork.TransportGrace;
+
+    void IOffFrameJob.Publish() => _result = Volatile.Read(ref _arrived);
+
+    void IOffFrameJob.Abandon()
+    {
+        Interlocked.CompareExchange(ref _arrived, new WebTransportResult(0, "Request timeout", string.Empty), null);
+        _result = Volatile.Read(ref _arrived);
     }
 }

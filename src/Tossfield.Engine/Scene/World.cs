@@ -2,8 +2,8 @@ namespace Tossfield.Engine;
 
 /// <summary>
 /// The running game world: loaded scenes, the behaviours that run, the clocks, routines, input and the
-/// engine systems plugged into the frame. <see cref="Step"/> runs one frame in this order: advance clocks,
-/// start behaviours, input systems, fixed steps (fixed updates then physics), update, routines, tweens,
+/// engine systems plugged into the frame. <see cref="Step"/> runs one frame in this order: (lockstep only)
+/// wait for the off-frame work of the last frame and publish it, advance clocks, start behaviours, input systems, fixed steps (fixed updates then physics), update, routines, tweens,
 /// late update, destruction, cameras, drawing, end-of-frame routines.
 /// </summary>
 public sealed class World
@@ -40,6 +40,8 @@ public sealed class World
         _manualClock = UtcClock as ManualClock;
         _clockFollowsFrames = options.ClockFollowsFrames;
         Routines = new RoutineScheduler(Clock);
+        OffFrame = new OffFrameWork(options.Lockstep);
+        Identity = new IdentitySource(options.IdentitySeed);
         Screen.SetSize(options.ScreenWidth, options.ScreenHeight);
         Screen.Dpi = options.ScreenDpi;
         ActiveScene = new Scene("Main");
@@ -61,6 +63,12 @@ public sealed class World
     public IClock UtcClock { get; }
 
     public RoutineScheduler Routines { get; }
+
+    /// <summary>Web requests and background loads in flight, and whether their outcomes arrive in lockstep with the frames.</summary>
+    public OffFrameWork OffFrame { get; }
+
+    /// <summary>Where the ids this install makes for itself (device id, attribution id) come from.</summary>
+    public IdentitySource Identity { get; }
 
     public InputState Input { get; } = new();
 
@@ -112,6 +120,11 @@ public sealed class World
     /// <summary>Runs one frame that took <paramref name="realDelta"/> seconds of real time.</summary>
     public void Step(float realDelta)
     {
+        if (OffFrame.Lockstep)
+        {
+            OffFrame.Settle();
+        }
+
         Clock.Advance(realDelta);
         if (_manualClock != null && _clockFollowsFrames)
         {

@@ -11,6 +11,15 @@ public sealed class WorldOptions
 
     public int Seed { get; init; }
 
+    /// <summary>
+    /// Off-frame work (web requests, background loads) completes in lockstep with the frames: each takes exactly
+    /// one frame of simulated time, and stepping waits in wall time for it. For headless runs; the window keeps real time.
+    /// </summary>
+    public bool Lockstep { get; init; }
+
+    /// <summary>When set, the ids the install makes for itself are drawn from this seed instead of the system's random source.</summary>
+    public int? IdentitySeed { get; init; }
+
     public int ScreenWidth { get; init; } = 540;
 
     public int ScreenHeight { get; init; } = 1170;

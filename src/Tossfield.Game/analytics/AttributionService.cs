@@ -114,7 +114,8 @@ public static class AttributionService
         var folder = Folder;
         var firstLaunchData = AttributionOptions.FirstLaunchConversionData;
         var now = Time.UtcNow;
-        var load = Task.Run(() => ConversionStore.Load(folder, firstLaunchData, now));
+        var identity = IdentitySource.Current;
+        var load = OffFrameTask<ConversionStore.Result>.Run(() => ConversionStore.Load(folder, firstLaunchData, now, identity));
         CoroutineController.StartCoroutine(Deliver(load, _listener, AttributionOptions.DeliveryDelaySeconds));
     }
 
@@ -154,21 +155,21 @@ public static class AttributionService
         return true;
     }
 
-    private static IEnumerator Deliver(Task<ConversionStore.Result> load, IAttributionConversionListener listener, float delay)
+    private static IEnumerator Deliver(OffFrameTask<ConversionStore.Result> load, IAttributionConversionListener listener, float delay)
     {
         if (delay > 0f)
         {
             yield return new WaitRealSeconds(delay);
         }
 
-        while (!load.IsCompleted)
+        while (!load.IsDone)
         {
             yield return null;
         }
 
-        if (load.IsFaulted)
+        if (load.Error != null)
         {
-            listener.onConversionDataFail("The attribution data could not be read: " + load.Exception!.GetBaseException().Message);
+            listener.onConversionDataFail("The attribution data could not be read: " + load.Error.Message);
             yield break;
         }
 
@@ -185,13 +186,13 @@ public static class AttributionService
     }
 
     /// <summary>Makes an id in the service's style: milliseconds since 1970, a dash and 19 digits.</summary>
-    internal static string NewAttributionId(DateTime now)
+    internal static string NewAttributionId(DateTime now, IdentitySource identity)
     {
         var millis = (long)(now - DateTime.UnixEpoch).TotalMilliseconds;
         var digits = new char[19];
         for (var i = 0; i < digits.Length; i++)
         {
-            digits[i] = (char)('0' + System.Security.Cryptography.RandomNumberGenerator.GetInt32(10));
+            digits[i] = (char)('0' + identity.NextDigit());
         }
 
         return millis.ToString(CultureInfo.InvariantCulture) + "-" + new string(digits);

@@ -1,6 +1,7 @@
 using System.Text;
 using KorvetGM;
 using KorvetGM.Utils;
+using Tossfield.Engine;
 
 namespace KorvetAnalytics;
 
@@ -13,14 +14,14 @@ internal static class ConversionStore
 {
     internal sealed record Result(string AttributionId, string? ConversionData, string? Error);
 
-    public static Result Load(string folder, string firstLaunchData, DateTime now)
+    public static Result Load(string folder, string firstLaunchData, DateTime now, IdentitySource identity)
     {
         Directory.CreateDirectory(folder);
         var idPath = Path.Combine(folder, AttributionService.IdFileName);
         var id = File.Exists(idPath) ? File.ReadAllText(idPath, Encoding.UTF8).Trim() : string.Empty;
         if (id.Length == 0)
         {
-            id = AttributionService.NewAttributionId(now);
+            id = AttributionService.NewAttributionId(now, identity);
             WriteAtomically(idPath, id);
         }
 

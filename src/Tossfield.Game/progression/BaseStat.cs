@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace CpiTemplate;
 
 /// <summary>
@@ -47,6 +49,28 @@ public abstract class BaseStat
         {
             throw new InvalidCastException("A stat of type " + statType.Name + " cannot be used as " + type.Name + ".");
         }
+    }
+
+    /// <summary>
+    /// Reads the value the device store holds under <paramref name="key"/> and gives the stat that holds it
+    /// from now on: a fresh stat with this one's range, or this one rebuilt in place.
+    /// </summary>
+    internal virtual BaseStat ReadStored(string key) =>
+        throw new InvalidCastException(string.Format(CultureInfo.CurrentCulture, "Wrong Type {0} in default player data dictionary ", GetStatType().Name));
+
+    /// <summary>Writes the value to the device store under <paramref name="key"/>.</summary>
+    internal virtual void WriteStored(string key) =>
+        throw new InvalidCastException("A stat of type " + GetStatType().Name + " cannot be written to the device store.");
+
+    /// <summary>The value as the store's log shows it.</summary>
+    internal virtual string Describe() => GetStatType().Name;
+
+    /// <summary>The range of a numeric stat when <typeparamref name="T"/> is its value type; false for every other stat.</summary>
+    internal virtual bool TryGetRange<T>(out T min, out T max)
+    {
+        min = default!;
+        max = default!;
+        return false;
     }
 
     /// <summary>Reinterprets a value already checked to be of type <typeparamref name="TFrom"/> as <typeparamref name="T"/>.</summary>

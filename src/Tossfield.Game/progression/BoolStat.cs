@@ -1,3 +1,6 @@
+using System.Globalization;
+using Tossfield.Engine;
+
 namespace CpiTemplate;
 
 /// <summary>A persistent flag, stored as a boolean entry.</summary>
@@ -31,4 +34,10 @@ public sealed class BoolStat : BaseStat
     }
 
     public override Type GetStatType() => typeof(bool);
+
+    internal override BaseStat ReadStored(string key) => new BoolStat(ObscuredPreferences.GetBool(key));
+
+    internal override void WriteStored(string key) => ObscuredPreferences.SetBool(key, Current);
+
+    internal override string Describe() => Current.ToString(CultureInfo.CurrentCulture);
 }

@@ -1,17 +1,14 @@
+using System.Globalization;
+using Tossfield.Engine;
+
 namespace CpiTemplate;
 
 /// <summary>A persistent date and time, held and stored as ticks (100 ns since 0001-01-01 00:00:00).</summary>
-public sealed class DateStat : BaseStat
+public sealed class DateStat : NumberStat<long>
 {
-    public long Min;
-    public long Max;
-    public long Current;
-
     public DateStat(long current)
+        : base(DateTime.MinValue.Ticks, DateTime.MaxValue.Ticks, current)
     {
-        Min = DateTime.MinValue.Ticks;
-        Max = DateTime.MaxValue.Ticks;
-        Current = current;
     }
 
     public DateStat()
@@ -19,35 +16,16 @@ public sealed class DateStat : BaseStat
     {
     }
 
-    public override T Get<T>()
-    {
-        ValidateType(typeof(T));
-        return As<DateTime, T>(new DateTime(Current));
-    }
-
-    public override bool Set<T>(T value)
-    {
-        ValidateType(typeof(T));
-        var next = As<T, DateTime>(value).Ticks;
-        if (next < Min)
-        {
-            next = Min;
-        }
-
-        if (next > Max)
-        {
-            next = Max;
-        }
-
-        if (next == Current)
-        {
-            return false;
-        }
-
-        Current = next;
-        IsDirty = true;
-        return true;
-    }
-
     public override Type GetStatType() => typeof(DateTime);
+
+    internal override BaseStat ReadStored(string key) => new DateStat(ObscuredPreferences.GetLong(key));
+
+    internal override void WriteStored(string key) => ObscuredPreferences.SetLong(key, new DateTime(Current).Ticks);
+
+    internal override string Describe() =>
+        new DateTime(Math.Clamp(Current, DateTime.MinValue.Ticks, DateTime.MaxValue.Ticks)).ToString("G", CultureInfo.InvariantCulture);
+
+    protected override T ToValue<T>(long number) => As<DateTime, T>(new DateTime(number));
+
+    protected override long FromValue<T>(T value) => As<T, DateTime>(value).Ticks;
 }

@@ -1,18 +1,17 @@
+using Tossfield.Engine;
+
 namespace CpiTemplate;
 
-/// <summary>A persistent float kept within [<see cref="Min"/>, <see cref="Max"/>] when written.</summary>
-public sealed class FloatStat : BaseStat
+/// <summary>
+/// A persistent float kept within [<see cref="NumberStat{TNumber}.Min"/>, <see cref="NumberStat{TNumber}.Max"/>]
+/// when written. A write closer than <see cref="float.Epsilon"/> to the held value, or not a number, changes nothing.
+/// </summary>
+public sealed class FloatStat : NumberStat<float>
 {
-    public float Min;
-    public float Max;
-    public float Current;
-
     /// <summary>Stores the three values as given; <paramref name="current"/> is not clamped.</summary>
     public FloatStat(float min, float max, float current)
+        : base(min, max, current)
     {
-        Min = min;
-        Max = max;
-        Current = current;
     }
 
     public FloatStat(float min, float max)
@@ -20,35 +19,9 @@ public sealed class FloatStat : BaseStat
     {
     }
 
-    public override T Get<T>()
-    {
-        ValidateType(typeof(T));
-        return As<float, T>(Current);
-    }
+    internal override BaseStat ReadStored(string key) => new FloatStat(Min, Max, ObscuredPreferences.GetFloat(key));
 
-    public override bool Set<T>(T value)
-    {
-        ValidateType(typeof(T));
-        var next = As<T, float>(value);
-        if (next < Min)
-        {
-            next = Min;
-        }
+    internal override void WriteStored(string key) => ObscuredPreferences.SetFloat(key, Current);
 
-        if (next > Max)
-        {
-            next = Max;
-        }
-
-        if (!(MathF.Abs(next - Current) >= float.Epsilon))
-        {
-            return false;
-        }
-
-        Current = next;
-        IsDirty = true;
-        return true;
-    }
-
-    public override Type GetStatType() => typeof(float);
+    protected override bool IsSame(float next, float current) => !(MathF.Abs(next - current) >= float.Epsilon);
 }

@@ -1,18 +1,14 @@
+using Tossfield.Engine;
+
 namespace CpiTemplate;
 
-/// <summary>A persistent 64-bit number kept within [<see cref="Min"/>, <see cref="Max"/>] when written.</summary>
-public sealed class LongStat : BaseStat
+/// <summary>A persistent 64-bit number kept within [<see cref="NumberStat{TNumber}.Min"/>, <see cref="NumberStat{TNumber}.Max"/>] when written.</summary>
+public sealed class LongStat : NumberStat<long>
 {
-    public long Min;
-    public long Max;
-    public long Current;
-
     /// <summary>Stores the three values as given; <paramref name="current"/> is not clamped.</summary>
     public LongStat(long min, long max, long current)
+        : base(min, max, current)
     {
-        Min = min;
-        Max = max;
-        Current = current;
     }
 
     public LongStat(long min, long max)
@@ -20,35 +16,7 @@ public sealed class LongStat : BaseStat
     {
     }
 
-    public override T Get<T>()
-    {
-        ValidateType(typeof(T));
-        return As<long, T>(Current);
-    }
+    internal override BaseStat ReadStored(string key) => new LongStat(Min, Max, ObscuredPreferences.GetLong(key));
 
-    public override bool Set<T>(T value)
-    {
-        ValidateType(typeof(T));
-        var next = As<T, long>(value);
-        if (next < Min)
-        {
-            next = Min;
-        }
-
-        if (next > Max)
-        {
-            next = Max;
-        }
-
-        if (next == Current)
-        {
-            return false;
-        }
-
-        Current = next;
-        IsDirty = true;
-        return true;
-    }
-
-    public override Type GetStatType() => typeof(long);
+    internal override void WriteStored(string key) => ObscuredPreferences.SetLong(key, Current);
 }

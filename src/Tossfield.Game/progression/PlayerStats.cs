@@ -51,7 +51,7 @@ public static class PlayerStats
             }
             else
             {
-                SaveToDeviceStore(key, stats[key].GetStatType());
+                SaveToDeviceStore(key);
                 wroteDefaults = true;
             }
         }
@@ -111,13 +111,12 @@ public static class PlayerStats
                 continue;
             }
 
-            var type = stat.GetStatType();
-            SaveToDeviceStore(pair.Key, type);
+            SaveToDeviceStore(pair.Key);
             stat.IsDirty = false;
             wrote = true;
             if (LogsDebug)
             {
-                Log.Debug(string.Format(CultureInfo.CurrentCulture, " {0} stat saved as {1}", pair.Key, type), nameof(SavePlayerStatsRoutine));
+                Log.Debug(string.Format(CultureInfo.CurrentCulture, " {0} stat saved as {1}", pair.Key, stat.GetStatType()), nameof(SavePlayerStatsRoutine));
             }
         }
 
@@ -152,206 +151,29 @@ public static class PlayerStats
     {
         Log.Debug("Populating " + statKey, string.Empty);
         var stats = Stats;
-        var old = stats[statKey];
-        var type = old.GetStatType();
-        object shown;
-        if (type == typeof(int))
-        {
-            var read = LoadValueFromDeviceStore<int>(statKey);
-            var def = (IntStat)old;
-            stats[statKey] = new IntStat(def.Min, def.Max, read);
-            shown = read;
-        }
-        else if (type == typeof(float))
-        {
-            var read = LoadValueFromDeviceStore<float>(statKey);
-            var def = (FloatStat)old;
-            stats[statKey] = new FloatStat(def.Min, def.Max, read);
-            shown = read;
-        }
-        else if (type == typeof(string))
-        {
-            var read = LoadValueFromDeviceStore<string>(statKey);
-            stats[statKey] = new StringStat(read);
-            shown = read;
-        }
-        else if (IsObservable(type))
-        {
-            var read = LoadValueFromDeviceStore<string>(statKey);
-            if (!TryReconstruct((StringStat)old, statKey, read))
-            {
-                return;
-            }
-
-            shown = read;
-        }
-        else if (type == typeof(bool))
-        {
-            var read = LoadValueFromDeviceStore<bool>(statKey);
-            stats[statKey] = new BoolStat(read);
-            shown = read;
-        }
-        else if (type == typeof(long))
-        {
-            var read = LoadValueFromDeviceStore<long>(statKey);
-            var def = (LongStat)old;
-            stats[statKey] = new LongStat(def.Min, def.Max, read);
-            if (LogsDebug)
-            {
-                Log.Debug(string.Format(CultureInfo.CurrentCulture, "Value {0} with key {1} Loaded", read, statKey), nameof(PopulateFromDeviceStore));
-            }
-
-            return;
-        }
-        else if (type == typeof(DateTime))
-        {
-            var ticks = LoadValueFromDeviceStore<long>(statKey);
-            stats[statKey] = new DateStat(ticks);
-            if (LogsDebug)
-            {
-                var when = new DateTime(Math.Clamp(ticks, DateTime.MinValue.Ticks, DateTime.MaxValue.Ticks)).ToString("G", CultureInfo.InvariantCulture);
-                Log.Debug(string.Format(CultureInfo.CurrentCulture, "Value {0} with key {1} Loaded", when, statKey), nameof(PopulateFromDeviceStore));
-            }
-
-            return;
-        }
-        else
-        {
-            throw new InvalidCastException(string.Format(CultureInfo.CurrentCulture, "Wrong Type {0} in default player data dictionary ", type.Name));
-        }
-
+        var stat = stats[statKey].ReadStored(statKey);
+        stats[statKey] = stat;
         if (LogsDebug)
         {
-            Log.Debug(string.Format(CultureInfo.CurrentCulture, "Value {0} with Key {1} Loaded", shown, statKey), nameof(PopulateFromDeviceStore));
+            Log.Debug(string.Format(CultureInfo.CurrentCulture, "Value {0} with Key {1} Loaded", stat.Describe(), statKey), nameof(PopulateFromDeviceStore));
         }
     }
 
-    /// <summary>
-    /// Rebuilds a list, dictionary or model stat from its stored text. Unreadable text keeps the default in
-    /// memory and leaves the stored text untouched until the stat next changes.
-    /// </summary>
-    private static bool TryReconstruct(StringStat stat, string statKey, string text)
+    private static void SaveToDeviceStore(string statKey)
     {
+        var stat = Stats[statKey];
         try
         {
-            stat.Reconstruct(text);
-            return true;
-        }
-        catch (Exception e)
-        {
-            EngineLog.Error("PlayerStats: " + statKey + " holds unreadable text and keeps its default: " + e.Message);
-            return false;
-        }
-    }
-
-    private static T LoadValueFromDeviceStore<T>(string statKey)
-    {
-        if (typeof(T) == typeof(int))
-        {
-            return (T)(object)ObscuredPreferences.GetInt(statKey);
-        }
-
-        if (typeof(T) == typeof(float))
-        {
-            return (T)(object)ObscuredPreferences.GetFloat(statKey);
-        }
-
-        if (typeof(T) == typeof(string))
-        {
-            return (T)(object)ObscuredPreferences.GetString(statKey);
-        }
-
-        if (typeof(T) == typeof(bool))
-        {
-            return (T)(object)ObscuredPreferences.GetBool(statKey);
-        }
-
-        if (typeof(T) == typeof(long))
-        {
-            return (T)(object)ObscuredPreferences.GetLong(statKey);
-        }
-
-        throw new InvalidCastException("The device store holds no values of type " + typeof(T).Name + ".");
-    }
-
-    private static void SaveToDeviceStore(string statKey, Type type)
-    {
-        try
-        {
-            object shown;
-            if (type == typeof(int))
-            {
-                var value = Get<int>(statKey);
-                ObscuredPreferences.SetInt(statKey, value);
-                shown = value;
-            }
-            else if (type == typeof(float))
-            {
-                var value = Get<float>(statKey);
-                ObscuredPreferences.SetFloat(statKey, value);
-                shown = value;
-            }
-            else if (type == typeof(string))
-            {
-                var value = Get<string>(statKey);
-                ObscuredPreferences.SetString(statKey, value);
-                shown = value;
-            }
-            else if (type == typeof(bool))
-            {
-                var value = Get<bool>(statKey);
-                ObscuredPreferences.SetBool(statKey, value);
-                shown = value;
-            }
-            else if (type == typeof(long))
-            {
-                var value = Get<long>(statKey);
-                ObscuredPreferences.SetLong(statKey, value);
-                shown = value;
-            }
-            else if (IsObservable(type))
-            {
-                if (Stats[statKey] is StringStat text)
-                {
-                    ObscuredPreferences.SetString(statKey, text.Current ?? string.Empty);
-                }
-
-                return;
-            }
-            else if (Stats[statKey].GetStatType() == typeof(DateTime))
-            {
-                var value = Get<DateTime>(statKey);
-                ObscuredPreferences.SetLong(statKey, value.Ticks);
-                shown = value.ToString("G", CultureInfo.InvariantCulture);
-            }
-            else
-            {
-                throw new InvalidCastException("A stat of type " + type.Name + " cannot be written to the device store.");
-            }
-
+            stat.WriteStored(statKey);
             if (LogsDebug)
             {
-                Log.Debug(string.Format(CultureInfo.CurrentCulture, "Value {0} with Key {1} Saved", shown, statKey), nameof(SaveToDeviceStore));
+                Log.Debug(string.Format(CultureInfo.CurrentCulture, "Value {0} with Key {1} Saved", stat.Describe(), statKey), nameof(SaveToDeviceStore));
             }
         }
         catch (Exception)
         {
             Log.Warning(statKey + " can not be represented as string with current language info. Culture: " + CultureInfo.CurrentCulture.Name, string.Empty);
         }
-    }
-
-    private static bool IsObservable(Type type)
-    {
-        if (type.IsGenericType)
-        {
-            var open = type.GetGenericTypeDefinition();
-            if (open == typeof(ObservableList<>) || open == typeof(ObservableDict<,>))
-            {
-                return true;
-            }
-        }
-
-        return typeof(IObservableModel).IsAssignableFrom(type);
     }
 
     private static IEnumerator SavePlayerStatsRoutine(float waitTime)

@@ -3,43 +3,24 @@ namespace CpiTemplate;
 /// <summary>The range of a numeric stat, shared by the persistent and the temporary store.</summary>
 internal static class StatRange
 {
-    public static T Min<T>(Dictionary<string, BaseStat> stats, string statKey)
+    public static T Min<T>(Dictionary<string, BaseStat> stats, string statKey) => Range<T>(stats, statKey).Min;
+
+    public static T Max<T>(Dictionary<string, BaseStat> stats, string statKey) => Range<T>(stats, statKey).Max;
+
+    /// <summary>Ranges are asked for as int, float or long, and only of a stat of that very type.</summary>
+    private static (T Min, T Max) Range<T>(Dictionary<string, BaseStat> stats, string statKey)
     {
-        if (typeof(T) == typeof(int))
+        if (typeof(T) != typeof(int) && typeof(T) != typeof(float) && typeof(T) != typeof(long))
         {
-            return (T)(object)((IntStat)stats[statKey]).Min;
+            throw new CustomStatException(typeof(T));
         }
 
-        if (typeof(T) == typeof(float))
+        var stat = stats[statKey];
+        if (!stat.TryGetRange<T>(out var min, out var max))
         {
-            return (T)(object)((FloatStat)stats[statKey]).Min;
+            throw new InvalidCastException("A stat of type " + stat.GetStatType().Name + " has no range of type " + typeof(T).Name + ".");
         }
 
-        if (typeof(T) == typeof(long))
-        {
-            return (T)(object)((LongStat)stats[statKey]).Min;
-        }
-
-        throw new CustomStatException(typeof(T));
-    }
-
-    public static T Max<T>(Dictionary<string, BaseStat> stats, string statKey)
-    {
-        if (typeof(T) == typeof(int))
-        {
-            return (T)(object)((IntStat)stats[statKey]).Max;
-        }
-
-        if (typeof(T) == typeof(float))
-        {
-            return (T)(object)((FloatStat)stats[statKey]).Max;
-        }
-
-        if (typeof(T) == typeof(long))
-        {
-            return (T)(object)((LongStat)stats[statKey]).Max;
-        }
-
-        throw new CustomStatException(typeof(T));
+        return (min, max);
     }
 }

@@ -1,3 +1,5 @@
+using Tossfield.Engine;
+
 namespace CpiTemplate;
 
 /// <summary>A persistent text, stored as a string entry. The list, dictionary and model stats build on it.</summary>
@@ -31,6 +33,36 @@ public class StringStat : BaseStat
     }
 
     public override Type GetStatType() => typeof(string);
+
+    /// <summary>
+    /// A plain text comes back as a fresh stat. A list, dictionary or model stat is rebuilt from its stored
+    /// text in place; unreadable text keeps the default in memory and leaves the stored text untouched
+    /// until the stat next changes.
+    /// </summary>
+    internal override BaseStat ReadStored(string key)
+    {
+        var text = ObscuredPreferences.GetString(key);
+        if (GetStatType() == typeof(string))
+        {
+            return new StringStat(text);
+        }
+
+        try
+        {
+            Reconstruct(text);
+        }
+        catch (Exception e)
+        {
+            EngineLog.Error("PlayerStats: " + key + " holds unreadable text and keeps its default: " + e.Message);
+        }
+
+        return this;
+    }
+
+    internal override void WriteStored(string key) =>
+        ObscuredPreferences.SetString(key, GetStatType() == typeof(string) ? Current! : Current ?? string.Empty);
+
+    internal override string Describe() => Current ?? string.Empty;
 
     /// <summary>Rebuilds the stat from its stored text. A plain string has nothing to rebuild.</summary>
     public virtual void Reconstruct(string? value)

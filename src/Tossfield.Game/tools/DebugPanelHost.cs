@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Tossfield.Engine;
+using Tossfield.Game.Content.Screens;
 
 namespace CpiTemplate;
 
@@ -401,7 +402,7 @@ public sealed class DebugPanelHost : Behaviour
         _shownRows.Clear();
         if (_pages.Count == 0)
         {
-            UiText(_list.Transform, "Empty", Top, new Vector2(RowWidth, 80f), new Vector2(0f, -60f), "No options are registered.", 40f, Muted, false, TextAnchor.MiddleCenter);
+            ScreenWidgets.Text(_list.Transform, "Empty", anchor: Top, size: new Vector2(RowWidth, 80f), position: new Vector2(0f, -60f), value: "No options are registered.", fontSize: 40f, color: Muted, richText: false);
             SetPageText();
             return;
         }
@@ -432,8 +433,8 @@ public sealed class DebugPanelHost : Behaviour
         rect.Place(Top, new Vector2(RowWidth, row.Height), new Vector2(0f, y - row.Height * 0.5f));
         if (row.Header != null)
         {
-            UiText(rect.Transform, "Category", Centre, new Vector2(RowWidth, row.Height), new Vector2(0f, -6f), row.Header.ToUpperInvariant(), 38f, Accent, true, TextAnchor.LowerLeft);
-            Img(rect.Transform, "Rule", Bottom, new Vector2(RowWidth, 4f), new Vector2(0f, 4f), new Color(0.2f, 0.45f, 0.95f, 0.35f), Sprites.RoundedRect(2f));
+            ScreenWidgets.Text(rect.Transform, "Category", anchor: Centre, size: new Vector2(RowWidth, row.Height), position: new Vector2(0f, -6f), value: row.Header.ToUpperInvariant(), fontSize: 38f, color: Accent, bold: true, alignment: TextAnchor.LowerLeft, richText: false);
+            ScreenWidgets.Image(rect.Transform, "Rule", anchor: Bottom, size: new Vector2(RowWidth, 4f), position: new Vector2(0f, 4f), sprite: Sprites.RoundedRect(2f), color: new Color(0.2f, 0.45f, 0.95f, 0.35f));
             return;
         }
 
@@ -441,19 +442,19 @@ public sealed class DebugPanelHost : Behaviour
         switch (option.Kind)
         {
             case DebugOptionKind.ReadOnly:
-                UiText(rect.Transform, "Name", new Vector2(0f, 1f), new Vector2(400f, 60f), new Vector2(200f, -36f), option.DisplayName, 34f, Ink, true, TextAnchor.MiddleLeft);
-                row.Value = UiText(rect.Transform, "Value", new Vector2(1f, 0.5f), new Vector2(500f, row.Height - 8f), new Vector2(-250f, 0f), string.Empty, 32f, Muted, false, TextAnchor.MiddleRight);
+                ScreenWidgets.Text(rect.Transform, "Name", anchor: new Vector2(0f, 1f), size: new Vector2(400f, 60f), position: new Vector2(200f, -36f), value: option.DisplayName, fontSize: 34f, color: Ink, bold: true, alignment: TextAnchor.MiddleLeft, richText: false);
+                row.Value = ScreenWidgets.Text(rect.Transform, "Value", anchor: new Vector2(1f, 0.5f), size: new Vector2(500f, row.Height - 8f), position: new Vector2(-250f, 0f), value: string.Empty, fontSize: 32f, color: Muted, alignment: TextAnchor.MiddleRight, richText: false);
                 break;
             case DebugOptionKind.Number:
-                Img(rect.Transform, "Back", Centre, new Vector2(RowWidth, row.Height - 12f), Vector2.Zero, new Color(0.93f, 0.95f, 1f), Sprites.RoundedRect(24f));
-                UiText(rect.Transform, "Name", new Vector2(0f, 0.5f), new Vector2(400f, 60f), new Vector2(224f, 0f), option.DisplayName, 36f, Ink, true, TextAnchor.MiddleLeft);
+                ScreenWidgets.Image(rect.Transform, "Back", anchor: Centre, size: new Vector2(RowWidth, row.Height - 12f), position: Vector2.Zero, sprite: Sprites.RoundedRect(24f), color: new Color(0.93f, 0.95f, 1f));
+                ScreenWidgets.Text(rect.Transform, "Name", anchor: new Vector2(0f, 0.5f), size: new Vector2(400f, 60f), position: new Vector2(224f, 0f), value: option.DisplayName, fontSize: 36f, color: Ink, bold: true, alignment: TextAnchor.MiddleLeft, richText: false);
                 var minus = SmallButton(rect.Transform, "Minus", new Vector2(-380f, 0f), "-");
                 minus.OnClick.AddListener(() => Nudge(row, -1));
-                var field = Img(rect.Transform, "Field", new Vector2(1f, 0.5f), new Vector2(240f, 70f), new Vector2(-220f, 0f), Color.White, Sprites.RoundedRect(18f), true);
+                var field = ScreenWidgets.Image(rect.Transform, "Field", anchor: new Vector2(1f, 0.5f), size: new Vector2(240f, 70f), position: new Vector2(-220f, 0f), sprite: Sprites.RoundedRect(18f), color: Color.White, raycastTarget: true);
                 var fieldButton = field.SceneObject.AddComponent<Button>();
                 fieldButton.TargetGraphic = field;
                 fieldButton.OnClick.AddListener(() => BeginEdit(row));
-                row.Value = UiText(field.Transform, "Value", Centre, new Vector2(230f, 70f), Vector2.Zero, string.Empty, 38f, Ink, true, TextAnchor.MiddleCenter);
+                row.Value = ScreenWidgets.Text(field.Transform, "Value", anchor: Centre, size: new Vector2(230f, 70f), position: Vector2.Zero, value: string.Empty, fontSize: 38f, color: Ink, bold: true, richText: false);
                 var plus = SmallButton(rect.Transform, "Plus", new Vector2(-60f, 0f), "+");
                 plus.OnClick.AddListener(() => Nudge(row, 1));
                 break;
@@ -461,7 +462,7 @@ public sealed class DebugPanelHost : Behaviour
                 var destructive = option.ConfirmQuestion != null;
                 var top = destructive ? new Color(1f, 0.45f, 0.4f) : new Color(0.4f, 0.62f, 1f);
                 var bottom = destructive ? new Color(0.85f, 0.25f, 0.25f) : new Color(0.22f, 0.42f, 0.9f);
-                var button = TextButton(rect.Transform, "Button", Centre, new Vector2(RowWidth, row.Height - 18f), Vector2.Zero, option.DisplayName, top, bottom, 38f);
+                var button = ScreenWidgets.Button(rect.Transform, "Button", anchor: Centre, size: new Vector2(RowWidth, row.Height - 18f), position: Vector2.Zero, label: option.DisplayName, top: top, bottom: bottom, fontSize: 38f, richText: false);
                 button.OnClick.AddListener(() => RunOrConfirm(option));
                 break;
         }
@@ -475,79 +476,47 @@ public sealed class DebugPanelHost : Behaviour
         backdrop.Color = new Color(0.03f, 0.04f, 0.08f, 0.55f);
         backdrop.RaycastTarget = true;
 
-        var card = Img(panel.Transform, "Card", Centre, new Vector2(CardWidth, 2160f), Vector2.Zero, Color.White, Sprites.Card(56f, Color.White, new Color(0.94f, 0.96f, 1f), new Color(0.7f, 0.75f, 0.9f)), true);
-        var header = Img(card.Transform, "Header", Top, new Vector2(CardWidth - 24f, 150f), new Vector2(0f, -87f), Color.White, Sprites.Button(48f, new Color(0.33f, 0.55f, 1f), new Color(0.2f, 0.38f, 0.88f)));
-        UiText(header.Transform, "Title", new Vector2(0f, 0.5f), new Vector2(600f, 120f), new Vector2(360f, 0f), "DEBUG PANEL", 62f, Color.White, true, TextAnchor.MiddleLeft);
-        UiText(header.Transform, "Hint", new Vector2(1f, 0.5f), new Vector2(240f, 60f), new Vector2(-280f, 0f), "F1 / Esc", 34f, new Color(1f, 1f, 1f, 0.8f), false, TextAnchor.MiddleRight);
-        var close = Img(header.Transform, "Close", new Vector2(1f, 0.5f), new Vector2(96f, 96f), new Vector2(-75f, 0f), new Color(1f, 1f, 1f, 0.25f), Sprites.Circle(), true);
+        var card = ScreenWidgets.Image(panel.Transform, "Card", anchor: Centre, size: new Vector2(CardWidth, 2160f), position: Vector2.Zero, sprite: Sprites.Card(56f, Color.White, new Color(0.94f, 0.96f, 1f), new Color(0.7f, 0.75f, 0.9f)), color: Color.White, raycastTarget: true);
+        var header = ScreenWidgets.Image(card.Transform, "Header", anchor: Top, size: new Vector2(CardWidth - 24f, 150f), position: new Vector2(0f, -87f), sprite: Sprites.Button(48f, new Color(0.33f, 0.55f, 1f), new Color(0.2f, 0.38f, 0.88f)));
+        ScreenWidgets.Text(header.Transform, "Title", anchor: new Vector2(0f, 0.5f), size: new Vector2(600f, 120f), position: new Vector2(360f, 0f), value: "DEBUG PANEL", fontSize: 62f, color: Color.White, bold: true, alignment: TextAnchor.MiddleLeft, richText: false);
+        ScreenWidgets.Text(header.Transform, "Hint", anchor: new Vector2(1f, 0.5f), size: new Vector2(240f, 60f), position: new Vector2(-280f, 0f), value: "F1 / Esc", fontSize: 34f, color: new Color(1f, 1f, 1f, 0.8f), alignment: TextAnchor.MiddleRight, richText: false);
+        var close = ScreenWidgets.Image(header.Transform, "Close", anchor: new Vector2(1f, 0.5f), size: new Vector2(96f, 96f), position: new Vector2(-75f, 0f), sprite: Sprites.Circle(), color: new Color(1f, 1f, 1f, 0.25f), raycastTarget: true);
         var closeButton = close.SceneObject.AddComponent<Button>();
         closeButton.TargetGraphic = close;
         closeButton.OnClick.AddListener(Close);
-        Img(close.Transform, "Cross", Centre, new Vector2(44f, 44f), Vector2.Zero, Color.White, Sprites.Cross());
+        ScreenWidgets.Image(close.Transform, "Cross", anchor: Centre, size: new Vector2(44f, 44f), position: Vector2.Zero, sprite: Sprites.Cross());
 
         _list = RectTransform.Create("List", card.Transform);
         _list.Place(Top, new Vector2(RowWidth, ListHeight), new Vector2(0f, ListTop - ListHeight * 0.5f));
 
-        var previous = TextButton(card.Transform, "Previous", Bottom, new Vector2(260f, 110f), new Vector2(-330f, 95f), "PREV", new Color(0.55f, 0.6f, 0.75f), new Color(0.4f, 0.44f, 0.6f), 40f);
+        var previous = ScreenWidgets.Button(card.Transform, "Previous", anchor: Bottom, size: new Vector2(260f, 110f), position: new Vector2(-330f, 95f), label: "PREV", top: new Color(0.55f, 0.6f, 0.75f), bottom: new Color(0.4f, 0.44f, 0.6f), fontSize: 40f, richText: false);
         previous.OnClick.AddListener(PreviousPage);
-        var next = TextButton(card.Transform, "Next", Bottom, new Vector2(260f, 110f), new Vector2(330f, 95f), "NEXT", new Color(0.55f, 0.6f, 0.75f), new Color(0.4f, 0.44f, 0.6f), 40f);
+        var next = ScreenWidgets.Button(card.Transform, "Next", anchor: Bottom, size: new Vector2(260f, 110f), position: new Vector2(330f, 95f), label: "NEXT", top: new Color(0.55f, 0.6f, 0.75f), bottom: new Color(0.4f, 0.44f, 0.6f), fontSize: 40f, richText: false);
         next.OnClick.AddListener(NextPage);
-        _pageText = UiText(card.Transform, "PageText", Bottom, new Vector2(300f, 110f), new Vector2(0f, 95f), "Page 1 / 1", 40f, Muted, true, TextAnchor.MiddleCenter);
+        _pageText = ScreenWidgets.Text(card.Transform, "PageText", anchor: Bottom, size: new Vector2(300f, 110f), position: new Vector2(0f, 95f), value: "Page 1 / 1", fontSize: 40f, color: Muted, bold: true, richText: false);
 
         var confirm = RectTransform.Create("Confirm", panel.Transform).Stretch();
         _confirm = confirm.SceneObject;
         var shade = confirm.SceneObject.AddComponent<Image>();
         shade.Color = new Color(0.03f, 0.04f, 0.08f, 0.6f);
         shade.RaycastTarget = true;
-        var dialog = Img(confirm.Transform, "Dialog", Centre, new Vector2(860f, 560f), Vector2.Zero, Color.White, Sprites.Card(48f, Color.White, new Color(1f, 0.95f, 0.94f), new Color(0.9f, 0.6f, 0.55f)), true);
-        UiText(dialog.Transform, "Title", Top, new Vector2(800f, 100f), new Vector2(0f, -80f), "ARE YOU SURE?", 54f, new Color(0.8f, 0.2f, 0.2f), true, TextAnchor.MiddleCenter);
-        _confirmText = UiText(dialog.Transform, "Question", Centre, new Vector2(760f, 200f), new Vector2(0f, 20f), string.Empty, 38f, Ink, false, TextAnchor.MiddleCenter);
+        var dialog = ScreenWidgets.Image(confirm.Transform, "Dialog", anchor: Centre, size: new Vector2(860f, 560f), position: Vector2.Zero, sprite: Sprites.Card(48f, Color.White, new Color(1f, 0.95f, 0.94f), new Color(0.9f, 0.6f, 0.55f)), color: Color.White, raycastTarget: true);
+        ScreenWidgets.Text(dialog.Transform, "Title", anchor: Top, size: new Vector2(800f, 100f), position: new Vector2(0f, -80f), value: "ARE YOU SURE?", fontSize: 54f, color: new Color(0.8f, 0.2f, 0.2f), bold: true, richText: false);
+        _confirmText = ScreenWidgets.Text(dialog.Transform, "Question", anchor: Centre, size: new Vector2(760f, 200f), position: new Vector2(0f, 20f), value: string.Empty, fontSize: 38f, color: Ink, richText: false);
         _confirmText.WrapText = true;
-        var cancel = TextButton(dialog.Transform, "Cancel", Bottom, new Vector2(340f, 120f), new Vector2(-190f, 100f), "CANCEL", new Color(0.6f, 0.64f, 0.78f), new Color(0.44f, 0.48f, 0.62f), 42f);
+        var cancel = ScreenWidgets.Button(dialog.Transform, "Cancel", anchor: Bottom, size: new Vector2(340f, 120f), position: new Vector2(-190f, 100f), label: "CANCEL", top: new Color(0.6f, 0.64f, 0.78f), bottom: new Color(0.44f, 0.48f, 0.62f), fontSize: 42f, richText: false);
         cancel.OnClick.AddListener(CancelConfirmation);
-        var ok = TextButton(dialog.Transform, "Confirm", Bottom, new Vector2(340f, 120f), new Vector2(190f, 100f), "CONFIRM", new Color(1f, 0.45f, 0.4f), new Color(0.85f, 0.25f, 0.25f), 42f);
+        var ok = ScreenWidgets.Button(dialog.Transform, "Confirm", anchor: Bottom, size: new Vector2(340f, 120f), position: new Vector2(190f, 100f), label: "CONFIRM", top: new Color(1f, 0.45f, 0.4f), bottom: new Color(0.85f, 0.25f, 0.25f), fontSize: 42f, richText: false);
         ok.OnClick.AddListener(Confirm);
         confirm.SceneObject.SetActive(false);
         panel.SceneObject.SetActive(false);
     }
 
     private static Button SmallButton(Transform parent, string name, Vector2 position, string label) =>
-        TextButton(parent, name, new Vector2(1f, 0.5f), new Vector2(80f, 70f), position, label, new Color(0.4f, 0.62f, 1f), new Color(0.22f, 0.42f, 0.9f), 48f);
+        ScreenWidgets.Button(parent, name, anchor: new Vector2(1f, 0.5f), size: new Vector2(80f, 70f), position: position, label: label, top: new Color(0.4f, 0.62f, 1f), bottom: new Color(0.22f, 0.42f, 0.9f), fontSize: 48f, richText: false);
 
-    private static Button TextButton(Transform parent, string name, Vector2 anchor, Vector2 size, Vector2 position, string label, Color top, Color bottom, float fontSize)
-    {
-        var image = Img(parent, name, anchor, size, position, Color.White, Sprites.Button(Math.Min(size.Y * 0.4f, 36f), top, bottom), true);
-        var button = image.SceneObject.AddComponent<Button>();
-        button.TargetGraphic = image;
-        UiText(image.Transform, "Label", Centre, size, Vector2.Zero, label, fontSize, Color.White, true, TextAnchor.MiddleCenter);
-        return button;
-    }
 
-    private static Image Img(Transform parent, string name, Vector2 anchor, Vector2 size, Vector2 position, Color color, Sprite? sprite, bool raycastTarget = false)
-    {
-        var rect = RectTransform.Create(name, parent);
-        rect.Place(anchor, size, position);
-        var image = rect.SceneObject.AddComponent<Image>();
-        image.Color = color;
-        image.Sprite = sprite;
-        image.RaycastTarget = raycastTarget;
-        return image;
-    }
 
-    private static Text UiText(Transform parent, string name, Vector2 anchor, Vector2 size, Vector2 position, string value, float fontSize, Color color, bool bold, TextAnchor alignment)
-    {
-        var rect = RectTransform.Create(name, parent);
-        rect.Place(anchor, size, position);
-        var text = rect.SceneObject.AddComponent<Text>();
-        text.Value = value;
-        text.FontSize = fontSize;
-        text.Color = color;
-        text.Bold = bold;
-        text.Alignment = alignment;
-        text.RichText = false;
-        text.RaycastTarget = false;
-        return text;
-    }
 
     /// <summary>One line of the panel: a category header or an option with the text showing its value.</summary>
     public sealed class Row

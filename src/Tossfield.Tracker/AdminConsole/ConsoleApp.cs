@@ -70,6 +70,18 @@ internal static class ConsoleApp
 
         app.Map(PathPrefix, console =>
         {
+            // Until the store is open there are no accounts, keys or numbers to read.
+            console.Use((context, next) =>
+            {
+                if (options.IsReady)
+                {
+                    return next(context);
+                }
+
+                context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+                context.Response.Headers.RetryAfter = "1";
+                return Task.CompletedTask;
+            });
             console.UseForwardedHeaders(forwarded);
             console.Use(static (context, next) =>
             {

@@ -4,21 +4,29 @@ namespace Tossfield.Tracker.AdminConsole;
 
 /// <summary>
 /// How the console reaches the tracker's database: a source of open connections and the SQL dialect
-/// spoken there. Every query is written with "@name" parameters, which both stores understand.
+/// spoken there. Every query is written with "@name" parameters, which both stores understand. The
+/// server starts listening before its store is open, so the source may be attached after construction.
 /// </summary>
 internal sealed class ConsoleDatabase
 {
-    private readonly Func<DbConnection> _open;
+    private volatile Source? _source;
+
+    public ConsoleDatabase()
+    {
+    }
 
     public ConsoleDatabase(Func<DbConnection> open, bool isPostgres)
     {
-        _open = open;
-        IsPostgres = isPostgres;
+        Attach(open, isPostgres);
     }
 
-    public bool IsPostgres { get; }
+    public bool IsAttached => _source is not null;
 
-    public DbConnection Open() => _open();
+    public bool IsPostgres => _source?.IsPostgres ?? false;
+
+    public void Attach(Func<DbConnection> open, bool isPostgres) => _source = new Source(open, isPostgres);
+
+    public DbConnection Open() => (_source ?? throw new InvalidOperationException("the tracker's store is not open yet")).Open();
 
     public static DbCommand Command(DbConnection connection, string sql, params (string Name, object? Value)[] parameters)
     {
@@ -34,4 +42,6 @@ internal sealed class ConsoleDatabase
 
         return command;
     }
+
+    private sealed record Source(Func<DbConnection> Open, bool IsPostgres);
 }

@@ -235,7 +235,7 @@ internal sealed class ConsoleHandler
 
     private ConsolePage ReadPage(HttpContext context)
     {
-        IReadOnlyList<TrackerGame> games = [.. _options.Games().OrderBy(g => g.GameId)];
+        IReadOnlyList<TrackerGame> games = [.. _options.Games.OrderBy(g => g.GameId)];
         IQueryCollection query = context.Request.Query;
         TrackerGame? game = games.Count > 0 ? games[0] : null;
         string gameText = query["game"].ToString();

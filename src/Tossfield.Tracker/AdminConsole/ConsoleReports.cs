@@ -84,7 +84,7 @@ internal sealed class ConsoleReports
         await using DbConnection connection = _database.Open();
         var totals = new List<(string Step, long Reached, long Finished)>();
         await using (DbCommand select = ConsoleDatabase.Command(connection, """
-            SELECT step_name, SUM(reached), SUM(finished) FROM funnel_days
+            SELECT step_name, CAST(SUM(reached) AS BIGINT), CAST(SUM(finished) AS BIGINT) FROM funnel_days
             WHERE game_id = @game AND install_day >= @first AND install_day <= @last
             GROUP BY step_name;
             """, ("@game", gameId), ("@first", range.FirstDay), ("@last", range.LastDay)))

@@ -4,44 +4,58 @@ using Microsoft.Extensions.Logging;
 using Tossfield.Tracker.AdminConsole;
 using Tossfield.Tracker.Games;
 using Tossfield.Tracker.Storage;
+using Tossfield.Tracker.Storage.Postgres;
+using Tossfield.Tracker.Storage.Sqlite;
 
 namespace Tossfield.Tracker.CommandLine;
 
-/// <summary>The program's commands: serve (the default), add-game, set-secret, list-games and add-admin.</summary>
+/// <summary>The program's commands: serve (the default), add-game, set-secret, list-games, migrate-store and add-admin.</summary>
 internal static class TrackerCommands
 {
     public const string DevelopmentGamesFile = "games.development.json";
     public const string DefaultGamesFileName = "games.json";
     public const string DataFolderVariable = "TOSSFIELD_TRACKER_DATA";
+    public const string DatabaseVariable = "TOSSFIELD_TRACKER_DATABASE";
     public const string DefaultUrl = "http://127.0.0.1:5280";
 
     private static readonly string[] SecretFlags =
-        ["--secret-from-stdin", "--secret-from-env", "--generate-secret", "--iterations", "--data-dir", "--games"];
+        ["--secret-from-stdin", "--secret-from-env", "--generate-secret", "--iterations", "--data-dir", "--games", "--database", "--database-password-file"];
 
     public const string Usage = """
         Tossfield tracker server
 
         Usage:
-          Tossfield.Tracker [serve] [--urls URL[;URL...]] [--data-dir DIR] [--games FILE]
-          Tossfield.Tracker add-game --id N [--name TEXT] SECRET-SOURCE [--data-dir DIR] [--games FILE]
-          Tossfield.Tracker set-secret --id N SECRET-SOURCE [--data-dir DIR] [--games FILE]
-          Tossfield.Tracker list-games [--data-dir DIR] [--games FILE]
-          Tossfield.Tracker add-admin --name NAME --password-from-stdin [--data-dir DIR]
+          Tossfield.Tracker [serve] [--urls URL[;URL...]] [--data-dir DIR] [--games FILE] [DATABASE]
+                                    [--rate-limit N [--rate-limit-burst N]] [--trusted-proxy ADDR[;ADDR...]]
+          Tossfield.Tracker add-game --id N [--name TEXT] SECRET-SOURCE [--data-dir DIR] [--games FILE | DATABASE]
+          Tossfield.Tracker set-secret --id N SECRET-SOURCE [--data-dir DIR] [--games FILE | DATABASE]
+          Tossfield.Tracker list-games [--data-dir DIR] [--games FILE | DATABASE]
+          Tossfield.Tracker migrate-store --from SQLITE-FILE --to POSTGRES [--database-password-file FILE]
+          Tossfield.Tracker add-admin --name NAME --password-from-stdin [--data-dir DIR] [DATABASE]
+
+        DATABASE is --database DB [--database-password-file FILE]; DB is a SQLite file, a PostgreSQL address
+        (postgres://user@host:port/db?sslmode=require) or an Npgsql connection string (Host=...;Username=...).
+        Default: $TOSSFIELD_TRACKER_DATABASE, else tracker.db in the data folder. The PostgreSQL password comes
+        from the password file, $TOSSFIELD_TRACKER_DATABASE_PASSWORD, PGPASSWORD or PGPASSFILE; a password
+        written into --database itself is refused.
 
         SECRET-SOURCE is one of:
           --secret-from-stdin      read the secret key from the first line of standard input
           --secret-from-env NAME   read it from the environment variable NAME
           --generate-secret        generate a random one and print it once
 
-        add-admin makes a sign-in account for the publisher console (served under /console); the password
-        is read from the first line of standard input and stored only as a salted hash.
+        add-admin makes a sign-in account for the publisher console (served under /console); the password is
+        read from the first line of standard input (asked for without echo at a terminal) and stored only as
+        a salted hash.
 
         The data folder (default: $TOSSFIELD_TRACKER_DATA, else the user's local data folder + Tossfield.Tracker)
         holds the database tracker.db and, unless --games names another file, the games file games.json,
-        which is created from the development games file when it is missing.
+        which is created from the development games file when it is missing. The games file is imported into
+        the database whenever its content changed; with DATABASE the game commands change the database itself.
+        --rate-limit N allows each client address N requests a second (off unless given).
+        --trusted-proxy names the reverse proxies whose X-Forwarded-For and X-Forwarded-Proto the console
+        believes (default: a proxy on this machine, 127.0.0.1 and ::1).
         Default address: http://127.0.0.1:5280
-        --trusted-proxy ADDR[;ADDR...] names the reverse proxies whose X-Forwarded-For and X-Forwarded-Proto
-        the console believes (default: a proxy on this machine, 127.0.0.1 and ::1).
         """;
 
     public static async Task<int> RunAsync(IReadOnlyList<string> args, TextReader input, TextWriter output, TextWriter error,
@@ -59,10 +73,11 @@ internal static class TrackerCommands
             return parsed.Command switch
             {
                 "serve" => await ServeAsync(parsed, output, cancellationToken).ConfigureAwait(false),
-                "add-game" => AddGame(parsed, input, output),
-                "set-secret" => SetSecret(parsed, input, output),
-                "list-games" => ListGames(parsed, output),
-                "add-admin" => AddAdmin(parsed, input, output),
+                "add-game" => await AddGameAsync(parsed, input, output).ConfigureAwait(false),
+                "set-secret" => await SetSecretAsync(parsed, input, output).ConfigureAwait(false),
+                "list-games" => await ListGamesAsync(parsed, output).ConfigureAwait(false),
+                "migrate-store" => await StoreCopier.RunAsync(parsed, output).ConfigureAwait(false),
+                "add-admin" => await AddAdminAsync(parsed, input, output).ConfigureAwait(false),
                 _ => throw new UsageException($"unknown command \"{parsed.Command}\" (see --help)"),
             };
         }
@@ -76,6 +91,11 @@ internal static class TrackerCommands
             error.WriteLine("Tossfield.Tracker: games file: " + e.Message);
             return 2;
         }
+        catch (ListenAddressInUseException e)
+        {
+            error.WriteLine("Tossfield.Tracker: --urls: " + e.Message);
+            return 2;
+        }
         catch (TrackerStoreException e)
         {
             error.WriteLine("Tossfield.Tracker: database: " + e.Message);
@@ -85,9 +105,30 @@ internal static class TrackerCommands
 
     private static async Task<int> ServeAsync(ParsedArguments parsed, TextWriter output, CancellationToken cancellationToken)
     {
-        parsed.RejectUnknown("--urls", "--data-dir", "--games", "--trusted-proxy");
+        parsed.RejectUnknown("--urls", "--data-dir", "--games", "--database", "--database-password-file", "--rate-limit", "--rate-limit-burst",
+            "--trusted-proxy");
         string dataFolder = DataFolder(parsed);
-        string gamesFile = GamesFilePath(parsed, dataFolder, mustExist: true);
+        string gamesFile = parsed.Value("--games") is string explicitGames
+            ? Path.GetFullPath(explicitGames)
+            : Path.Combine(dataFolder, DefaultGamesFileName);
+        if (parsed.Value("--games") is not null && !File.Exists(gamesFile))
+        {
+            throw new UsageException($"--games: {gamesFile} does not exist");
+        }
+
+        StoreLocation? database = Database(parsed);
+        int? rateLimit = parsed.Int("--rate-limit");
+        int? rateBurst = parsed.Int("--rate-limit-burst");
+        if (rateLimit is <= 0 || rateBurst is <= 0)
+        {
+            throw new UsageException("--rate-limit and --rate-limit-burst must be positive integers");
+        }
+
+        if (rateBurst is not null && rateLimit is null)
+        {
+            throw new UsageException("--rate-limit-burst goes with --rate-limit");
+        }
+
         string urls = parsed.Value("--urls") ?? DefaultUrl;
         string[] urlList = urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         foreach (string url in urlList)
@@ -111,14 +152,23 @@ internal static class TrackerCommands
         var options = new TrackerServerOptions
         {
             DataFolder = dataFolder,
+            Database = database,
             GamesFile = gamesFile,
+            GamesFileTemplate = TrackerServer.DevelopmentGamesFile,
             Urls = urlList,
+            RateLimitPerSecond = rateLimit,
+            RateLimitBurst = rateBurst,
             TrustedProxies = TrustedProxies(parsed),
             LoggerFactory = loggerFactory,
         };
         await using TrackerServer server = await TrackerServer.StartAsync(options, cancellationToken).ConfigureAwait(false);
         output.WriteLine($"Tracker listening on {server.BaseUrl}");
         output.WriteLine($"Database: {server.DatabasePath}");
+        if (rateLimit is int limit)
+        {
+            output.WriteLine($"Rate limit: {limit} requests a second per address, bursts of {rateBurst ?? limit}");
+        }
+
         output.WriteLine($"Games file: {gamesFile}");
         output.WriteLine("Press Ctrl+C to stop.");
 
@@ -152,7 +202,7 @@ internal static class TrackerCommands
         return 0;
     }
 
-    private static int AddGame(ParsedArguments parsed, TextReader input, TextWriter output)
+    private static async Task<int> AddGameAsync(ParsedArguments parsed, TextReader input, TextWriter output)
     {
         parsed.RejectUnknown([.. SecretFlags, "--id", "--name"]);
         int id = parsed.Int("--id") ?? throw new UsageException("add-game needs --id N");
@@ -162,53 +212,50 @@ internal static class TrackerCommands
         }
 
         string name = parsed.Value("--name") ?? "game " + id;
-        string dataFolder = DataFolder(parsed);
-        string gamesFile = GamesFilePath(parsed, dataFolder, mustExist: false);
         int iterations = parsed.Int("--iterations") ?? SecretHash.DefaultIterations;
         (string secret, bool generated) = ReadSecret(parsed, input);
-
-        List<TrackerGame> games = File.Exists(gamesFile) ? [.. GamesFile.Load(gamesFile)] : [];
+        await using GamesTarget target = await GamesTarget.OpenAsync(parsed, mustExist: false).ConfigureAwait(false);
+        List<TrackerGame> games = [.. await target.LoadAsync().ConfigureAwait(false)];
         if (games.Exists(g => g.GameId == id))
         {
-            throw new UsageException($"game {id} already exists in {gamesFile}; use set-secret to change its secret key");
+            throw new UsageException($"game {id} already exists in {target.Description}; use set-secret to change its secret key");
         }
 
-        games.Add(new TrackerGame(id, name, HashSecret(secret, iterations), TrackerGame.DefaultGameSettings(), TrackerGame.DefaultRemoteSettings()));
-        GamesFile.Save(gamesFile, games);
-        output.WriteLine($"Added game {id} to {gamesFile}.");
+        var game = new TrackerGame(id, name, HashSecret(secret, iterations), TrackerGame.DefaultGameSettings(), TrackerGame.DefaultRemoteSettings());
+        games.Add(game);
+        await target.SaveAsync(games, game).ConfigureAwait(false);
+        output.WriteLine($"Added game {id} to {target.Description}.");
         PrintGenerated(output, secret, generated);
         return 0;
     }
 
-    private static int SetSecret(ParsedArguments parsed, TextReader input, TextWriter output)
+    private static async Task<int> SetSecretAsync(ParsedArguments parsed, TextReader input, TextWriter output)
     {
         parsed.RejectUnknown([.. SecretFlags, "--id"]);
         int id = parsed.Int("--id") ?? throw new UsageException("set-secret needs --id N");
-        string dataFolder = DataFolder(parsed);
-        string gamesFile = GamesFilePath(parsed, dataFolder, mustExist: true);
         int iterations = parsed.Int("--iterations") ?? SecretHash.DefaultIterations;
         (string secret, bool generated) = ReadSecret(parsed, input);
-
-        List<TrackerGame> games = [.. GamesFile.Load(gamesFile)];
+        await using GamesTarget target = await GamesTarget.OpenAsync(parsed, mustExist: true).ConfigureAwait(false);
+        List<TrackerGame> games = [.. await target.LoadAsync().ConfigureAwait(false)];
         int index = games.FindIndex(g => g.GameId == id);
         if (index < 0)
         {
-            throw new UsageException($"game {id} is not in {gamesFile}; use add-game to add it");
+            throw new UsageException($"game {id} is not in {target.Description}; use add-game to add it");
         }
 
         TrackerGame old = games[index];
         games[index] = new TrackerGame(old.GameId, old.Name, HashSecret(secret, iterations), old.GameSettings, old.Settings, old.QualitySetting, old.AbTest);
-        GamesFile.Save(gamesFile, games);
-        output.WriteLine($"Secret key of game {id} replaced in {gamesFile}; a running server picks it up within a second.");
+        await target.SaveAsync(games, games[index]).ConfigureAwait(false);
+        output.WriteLine($"Secret key of game {id} replaced in {target.Description}; running servers pick it up within a second.");
         PrintGenerated(output, secret, generated);
         return 0;
     }
 
-    private static int ListGames(ParsedArguments parsed, TextWriter output)
+    private static async Task<int> ListGamesAsync(ParsedArguments parsed, TextWriter output)
     {
-        parsed.RejectUnknown("--data-dir", "--games");
-        string gamesFile = GamesFilePath(parsed, DataFolder(parsed), mustExist: true);
-        foreach (TrackerGame game in GamesFile.Load(gamesFile))
+        parsed.RejectUnknown("--data-dir", "--games", "--database", "--database-password-file");
+        await using GamesTarget target = await GamesTarget.OpenAsync(parsed, mustExist: true).ConfigureAwait(false);
+        foreach (TrackerGame game in await target.LoadAsync().ConfigureAwait(false))
         {
             output.WriteLine($"{game.GameId}\t{game.Name}");
         }
@@ -216,74 +263,28 @@ internal static class TrackerCommands
         return 0;
     }
 
-    private static int AddAdmin(ParsedArguments parsed, TextReader input, TextWriter output)
+    /// <summary>
+    /// The database a command names with --database or $TOSSFIELD_TRACKER_DATABASE, or null for the
+    /// default (tracker.db in the data folder).
+    /// </summary>
+    internal static StoreLocation? Database(ParsedArguments parsed)
     {
-        parsed.RejectUnknown("--name", "--password-from-stdin", "--data-dir");
-        string name = parsed.Value("--name") ?? throw new UsageException("add-admin needs --name NAME");
-        if (!parsed.Has("--password-from-stdin"))
+        string? flag = parsed.Value("--database");
+        string? text = flag ?? Environment.GetEnvironmentVariable(DatabaseVariable);
+        string? passwordFile = parsed.Value("--database-password-file");
+        if (string.IsNullOrWhiteSpace(text))
         {
-            throw new UsageException("add-admin needs --password-from-stdin (the password never goes on the command line)");
+            return passwordFile is null ? null : throw new UsageException("--database-password-file goes with a PostgreSQL --database");
         }
 
         try
         {
-            AdminAccounts.ValidateName(AdminAccounts.NormalizeName(name));
+            return StoreLocation.Parse(text, fromCommandLine: flag is not null, passwordFile);
         }
-        catch (ArgumentException e)
+        catch (FormatException e)
         {
-            throw new UsageException("--name: " + e.Message);
+            throw new UsageException((flag is not null ? "--database" : "$" + DatabaseVariable) + ": " + e.Message);
         }
-
-        string password = ReadSecretLine(input, "Password: ") ?? throw new UsageException("--password-from-stdin: standard input is empty");
-        try
-        {
-            AdminAccounts.ValidatePassword(password);
-        }
-        catch (ArgumentException e)
-        {
-            throw new UsageException("--password-from-stdin: " + e.Message);
-        }
-
-        string dataFolder = DataFolder(parsed);
-        Directory.CreateDirectory(dataFolder);
-        TrackerDatabase database = TrackerDatabase.OpenOrCreate(Path.Combine(dataFolder, TrackerDatabase.FileName));
-        try
-        {
-            var accounts = new AdminAccounts(new ConsoleDatabase(database.Open, isPostgres: false));
-            if (!accounts.Add(name, password, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()))
-            {
-                throw new UsageException($"an admin named \"{AdminAccounts.NormalizeName(name)}\" exists already");
-            }
-        }
-        finally
-        {
-            database.ReleasePooledConnections();
-        }
-
-        output.WriteLine($"Added console admin \"{AdminAccounts.NormalizeName(name)}\"; sign in at /console.");
-        return 0;
-    }
-
-    private static System.Net.IPAddress[] TrustedProxies(ParsedArguments parsed)
-    {
-        string? text = parsed.Value("--trusted-proxy");
-        if (text is null)
-        {
-            return [System.Net.IPAddress.Loopback, System.Net.IPAddress.IPv6Loopback];
-        }
-
-        var proxies = new List<System.Net.IPAddress>();
-        foreach (string part in text.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-        {
-            if (!System.Net.IPAddress.TryParse(part, out System.Net.IPAddress? address))
-            {
-                throw new UsageException($"--trusted-proxy: \"{part}\" is not an IP address");
-            }
-
-            proxies.Add(address);
-        }
-
-        return [.. proxies];
     }
 
     private static SecretHash HashSecret(string secret, int iterations)
@@ -369,6 +370,76 @@ internal static class TrackerCommands
         }
     }
 
+    private static async Task<int> AddAdminAsync(ParsedArguments parsed, TextReader input, TextWriter output)
+    {
+        parsed.RejectUnknown("--name", "--password-from-stdin", "--data-dir", "--database", "--database-password-file");
+        string name = parsed.Value("--name") ?? throw new UsageException("add-admin needs --name NAME");
+        if (!parsed.Has("--password-from-stdin"))
+        {
+            throw new UsageException("add-admin needs --password-from-stdin (a password never goes on the command line)");
+        }
+
+        try
+        {
+            AdminAccounts.ValidateName(AdminAccounts.NormalizeName(name));
+        }
+        catch (ArgumentException e)
+        {
+            throw new UsageException("--name: " + e.Message);
+        }
+
+        string password = ReadSecretLine(input, "Password: ") ?? throw new UsageException("--password-from-stdin: standard input is empty");
+        try
+        {
+            AdminAccounts.ValidatePassword(password);
+        }
+        catch (ArgumentException e)
+        {
+            throw new UsageException("--password-from-stdin: " + e.Message);
+        }
+
+        StoreLocation database = Database(parsed) ?? StoreLocation.Sqlite(Path.Combine(DataFolder(parsed), SqliteDatabase.FileName));
+        if (!database.IsPostgres)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(database.SqlitePath!)!);
+        }
+
+        await using ITrackerStore store = await Task.Run<ITrackerStore>(() => database.IsPostgres
+            ? PostgresTrackerStore.Open(database)
+            : SqliteTrackerStore.Open(database.SqlitePath!)).ConfigureAwait(false);
+        var accounts = new AdminAccounts(new ConsoleDatabase(store.OpenConnection, store.IsPostgres));
+        string normalized = AdminAccounts.NormalizeName(name);
+        if (!await Task.Run(() => accounts.Add(name, password, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds())).ConfigureAwait(false))
+        {
+            throw new UsageException($"an admin named \"{normalized}\" exists already");
+        }
+
+        output.WriteLine($"Added console admin \"{normalized}\" to {store.Description}; sign in at /console.");
+        return 0;
+    }
+
+    private static System.Net.IPAddress[] TrustedProxies(ParsedArguments parsed)
+    {
+        string? text = parsed.Value("--trusted-proxy");
+        if (text is null)
+        {
+            return [System.Net.IPAddress.Loopback, System.Net.IPAddress.IPv6Loopback];
+        }
+
+        var proxies = new List<System.Net.IPAddress>();
+        foreach (string part in text.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (!System.Net.IPAddress.TryParse(part, out System.Net.IPAddress? address))
+            {
+                throw new UsageException($"--trusted-proxy: \"{part}\" is not an IP address");
+            }
+
+            proxies.Add(address);
+        }
+
+        return [.. proxies];
+    }
+
     private static void PrintGenerated(TextWriter output, string secret, bool generated)
     {
         if (generated)
@@ -378,7 +449,7 @@ internal static class TrackerCommands
         }
     }
 
-    private static string DataFolder(ParsedArguments parsed)
+    internal static string DataFolder(ParsedArguments parsed)
     {
         string? folder = parsed.Value("--data-dir") ?? Environment.GetEnvironmentVariable(DataFolderVariable);
         if (string.IsNullOrWhiteSpace(folder))
@@ -395,7 +466,7 @@ internal static class TrackerCommands
         return Path.GetFullPath(folder);
     }
 
-    private static string GamesFilePath(ParsedArguments parsed, string dataFolder, bool mustExist)
+    internal static string GamesFilePath(ParsedArguments parsed, string dataFolder, bool mustExist)
     {
         string? explicitPath = parsed.Value("--games");
         if (explicitPath is not null)

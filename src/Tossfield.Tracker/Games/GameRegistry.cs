@@ -1,116 +1,249 @@
 using System.Diagnostics;
+using System.Security.Cryptography;
+using System.Text;
 using Microsoft.Extensions.Logging;
+using Tossfield.Tracker.Storage;
 
 namespace Tossfield.Tracker.Games;
 
 /// <summary>
-/// The games the running server accepts. When they come from a file, the file is checked for changes
-/// at most once per check interval (one second unless configured), so a secret set or rotated with the command line
-/// takes effect without a restart. A file that turns unreadable keeps the last good games in place.
+/// The games the server accepts, as the database holds them. The server works from a snapshot that it
+/// renews at most once per check interval (one second unless configured), so a game added or a secret
+/// rotated by any node or command reaches every node within that time. A games file, when the server has
+/// one, is imported into the database whenever its content differs from the content imported last
+/// (so a node started on an empty database imports it, and an unchanged file never overwrites later
+/// changes). A file or database that turns unreadable keeps the last good games in place.
 /// </summary>
 internal sealed class GameRegistry
 {
-    private readonly string? _path;
+    private readonly ITrackerStore _store;
+    private readonly string? _gamesFile;
     private readonly long _checkIntervalTicks;
     private readonly ILogger _log;
-    private readonly Lock _reloadLock = new();
-    private Dictionary<int, TrackerGame> _games;
-    private DateTime _fileStamp;
-    private long _fileLength;
+    private readonly TimeProvider _time;
+    private readonly SemaphoreSlim _refreshGate = new(1, 1);
+    private Snapshot _snapshot = new(new Dictionary<int, TrackerGame>(), SecretHash.Create(RandomSecret(), SecretHash.DefaultIterations));
     private long _nextCheckTicks;
+    private DateTime _fileStamp;
+    private long _fileLength = -1;
+    private bool _databaseErrorLogged;
 
-    private GameRegistry(string? path, IReadOnlyList<TrackerGame> games, TimeSpan checkInterval, ILogger log)
+    private GameRegistry(ITrackerStore store, string? gamesFile, TimeSpan checkInterval, ILogger log, TimeProvider time)
     {
-        _path = path;
+        _store = store;
+        _gamesFile = gamesFile;
         _checkIntervalTicks = (long)(checkInterval.TotalSeconds * Stopwatch.Frequency);
         _log = log;
-        _games = ToMap(games);
+        _time = time;
     }
 
-    public static GameRegistry FromFile(string path, TimeSpan checkInterval, ILogger log)
+    /// <summary>
+    /// A hash no secret matches, as costly to check as the games' own: an unknown game id is checked
+    /// against it, so it takes the same path and time as a known id with a wrong secret.
+    /// </summary>
+    public SecretHash UnknownGameSecret => Volatile.Read(ref _snapshot).UnknownGameSecret;
+
+    /// <summary>
+    /// Loads the games: <paramref name="games"/> (given in code) are written to the database first, then
+    /// the games file is imported when it changed, then the snapshot is read.
+    /// </summary>
+    public static async Task<GameRegistry> StartAsync(ITrackerStore store, string? gamesFile, IReadOnlyList<TrackerGame>? games,
+        TimeSpan checkInterval, ILogger log, TimeProvider time, CancellationToken cancellationToken)
     {
-        var info = new FileInfo(path);
-        if (!info.Exists)
+        var registry = new GameRegistry(store, gamesFile, checkInterval, log, time);
+        if (games is not null)
         {
-            throw new GamesFileException($"{path}: does not exist");
+            await store.SaveGamesAsync(registry.ToStored(games), null, cancellationToken).ConfigureAwait(false);
         }
 
-        var registry = new GameRegistry(path, GamesFile.Load(path), checkInterval, log);
-        registry._fileStamp = info.LastWriteTimeUtc;
-        registry._fileLength = info.Length;
+        if (gamesFile is not null)
+        {
+            if (!File.Exists(gamesFile))
+            {
+                throw new GamesFileException($"{gamesFile}: does not exist");
+            }
+
+            // At start a broken file is an error the operator sees at once, not a log line.
+            await registry.ImportFileIfChangedAsync(throwOnError: true, cancellationToken).ConfigureAwait(false);
+        }
+
+        await registry.ReloadFromStoreAsync(cancellationToken).ConfigureAwait(false);
         registry._nextCheckTicks = Stopwatch.GetTimestamp() + registry._checkIntervalTicks;
         return registry;
     }
 
-    public static GameRegistry FromList(IReadOnlyList<TrackerGame> games, ILogger log)
+    /// <summary>The game with this id, or null. Renews the snapshot first when it is due.</summary>
+    public async ValueTask<TrackerGame?> FindAsync(int gameId, CancellationToken cancellationToken = default)
     {
-        return new GameRegistry(null, games, TimeSpan.Zero, log);
-    }
-
-    public TrackerGame? Find(int gameId)
-    {
-        ReloadIfChanged();
-        return Volatile.Read(ref _games).GetValueOrDefault(gameId);
-    }
-
-    /// <summary>Every game, as of the last check of the file.</summary>
-    public IReadOnlyList<TrackerGame> All()
-    {
-        ReloadIfChanged();
-        return [.. Volatile.Read(ref _games).Values];
-    }
-
-    private void ReloadIfChanged()
-    {
-        if (_path is null || Stopwatch.GetTimestamp() < Interlocked.Read(ref _nextCheckTicks))
+        if (Stopwatch.GetTimestamp() >= Interlocked.Read(ref _nextCheckTicks))
         {
-            return;
+            await RefreshAsync(cancellationToken).ConfigureAwait(false);
         }
 
-        lock (_reloadLock)
-        {
-            long now = Stopwatch.GetTimestamp();
-            if (now < _nextCheckTicks)
-            {
-                return;
-            }
+        return Volatile.Read(ref _snapshot).Games.GetValueOrDefault(gameId);
+    }
 
-            Interlocked.Exchange(ref _nextCheckTicks, now + _checkIntervalTicks);
-            var info = new FileInfo(_path);
-            if (!info.Exists || (info.LastWriteTimeUtc == _fileStamp && info.Length == _fileLength))
+    /// <summary>Every game of the current snapshot, ordered by id.</summary>
+    public IReadOnlyList<TrackerGame> All
+    {
+        get
+        {
+            var games = new List<TrackerGame>(Volatile.Read(ref _snapshot).Games.Values);
+            games.Sort((a, b) => a.GameId.CompareTo(b.GameId));
+            return games;
+        }
+    }
+
+    public static string Digest(byte[] content) => Convert.ToHexString(SHA256.HashData(content));
+
+    private async Task RefreshAsync(CancellationToken cancellationToken)
+    {
+        // One refresh at a time; requests that arrive meanwhile wait for it and then use its result.
+        await _refreshGate.WaitAsync(cancellationToken).ConfigureAwait(false);
+        try
+        {
+            if (Stopwatch.GetTimestamp() < Interlocked.Read(ref _nextCheckTicks))
             {
                 return;
             }
 
             try
             {
-                IReadOnlyList<TrackerGame> games = GamesFile.Load(_path);
-                Volatile.Write(ref _games, ToMap(games));
-                _fileStamp = info.LastWriteTimeUtc;
-                _fileLength = info.Length;
-                _log.LogInformation("Games file reloaded: {Count} game(s)", games.Count);
+                if (_gamesFile is not null)
+                {
+                    await ImportFileIfChangedAsync(throwOnError: false, cancellationToken).ConfigureAwait(false);
+                }
+
+                await ReloadFromStoreAsync(cancellationToken).ConfigureAwait(false);
+                _databaseErrorLogged = false;
             }
-            catch (GamesFileException e)
+            catch (StoreUnavailableException e)
             {
-                // Remember the broken stamp so the error is logged once per change, not per request.
-                _fileStamp = info.LastWriteTimeUtc;
-                _fileLength = info.Length;
-                _log.LogError("Games file not reloaded, keeping the previous games: {Message}", e.Message);
+                if (!_databaseErrorLogged)
+                {
+                    _log.LogError("Games not reloaded, keeping the previous games: {Message}", e.Message);
+                    _databaseErrorLogged = true;
+                }
             }
+
+            Interlocked.Exchange(ref _nextCheckTicks, Stopwatch.GetTimestamp() + _checkIntervalTicks);
+        }
+        finally
+        {
+            _refreshGate.Release();
         }
     }
 
-    private static Dictionary<int, TrackerGame> ToMap(IReadOnlyList<TrackerGame> games)
+    private async Task ImportFileIfChangedAsync(bool throwOnError, CancellationToken cancellationToken)
     {
-        var map = new Dictionary<int, TrackerGame>();
-        foreach (TrackerGame game in games)
+        var info = new FileInfo(_gamesFile!);
+        if (!info.Exists || (info.LastWriteTimeUtc == _fileStamp && info.Length == _fileLength))
         {
-            if (!map.TryAdd(game.GameId, game))
+            return;
+        }
+
+        _fileStamp = info.LastWriteTimeUtc;
+        _fileLength = info.Length;
+        IReadOnlyList<TrackerGame> games;
+        string digest;
+        try
+        {
+            byte[] content = await File.ReadAllBytesAsync(_gamesFile!, cancellationToken).ConfigureAwait(false);
+            digest = Digest(content);
+            if (digest == await _store.ReadGamesFileDigestAsync(cancellationToken).ConfigureAwait(false))
             {
-                throw new GamesFileException($"gameId {game.GameId} is listed more than once");
+                return;
+            }
+
+            games = GamesFile.Parse(Encoding.UTF8.GetString(content), _gamesFile!);
+        }
+        catch (Exception e) when (!throwOnError && e is GamesFileException or IOException or UnauthorizedAccessException)
+        {
+            // The stamp is remembered, so the error is logged once per change, not per request.
+            _log.LogError("Games file not imported, keeping the previous games: {Message}", e.Message);
+            return;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new GamesFileException($"{_gamesFile}: cannot be read: {e.Message}", e);
+        }
+
+        await _store.SaveGamesAsync(ToStored(games), digest, cancellationToken).ConfigureAwait(false);
+        _log.LogInformation("Games file imported into the database: {Count} game(s)", games.Count);
+    }
+
+    private async Task ReloadFromStoreAsync(CancellationToken cancellationToken)
+    {
+        IReadOnlyList<StoredGame> stored = await _store.LoadGamesAsync(cancellationToken).ConfigureAwait(false);
+        Snapshot previous = Volatile.Read(ref _snapshot);
+        var games = new Dictionary<int, TrackerGame>(stored.Count);
+        int iterations = SecretHash.MinimumIterations;
+        foreach (StoredGame row in stored)
+        {
+            TrackerGame? game;
+            if (previous.Definitions.TryGetValue(row.GameId, out string? definition) && definition == row.Definition)
+            {
+                // Unchanged: keep the same object, and with it the secret it has already accepted.
+                game = previous.Games[row.GameId];
+            }
+            else
+            {
+                try
+                {
+                    game = GamesFile.ParseDefinition(row.Definition, $"database games[{row.GameId}]");
+                }
+                catch (GamesFileException e)
+                {
+                    _log.LogError("Game {GameId} in the database is unusable, keeping its previous form: {Message}", row.GameId, e.Message);
+                    game = previous.Games.GetValueOrDefault(row.GameId);
+                    if (game is null)
+                    {
+                        continue;
+                    }
+                }
+            }
+
+            games[game.GameId] = game;
+            iterations = Math.Max(iterations, game.Secret.Iterations);
+        }
+
+        SecretHash unknown = previous.UnknownGameSecret.Iterations == iterations
+            ? previous.UnknownGameSecret
+            : SecretHash.Create(RandomSecret(), iterations);
+        var definitions = new Dictionary<int, string>(stored.Count);
+        foreach (StoredGame row in stored)
+        {
+            if (games.ContainsKey(row.GameId))
+            {
+                definitions[row.GameId] = row.Definition;
             }
         }
 
-        return map;
+        Volatile.Write(ref _snapshot, new Snapshot(games, unknown) { Definitions = definitions });
+    }
+
+    private List<StoredGame> ToStored(IReadOnlyList<TrackerGame> games)
+    {
+        long now = _time.GetUtcNow().ToUnixTimeMilliseconds();
+        var seen = new HashSet<int>();
+        var rows = new List<StoredGame>(games.Count);
+        foreach (TrackerGame game in games)
+        {
+            if (!seen.Add(game.GameId))
+            {
+                throw new GamesFileException($"gameId {game.GameId} is listed more than once");
+            }
+
+            rows.Add(new StoredGame(game.GameId, GamesFile.ToJson(game).ToJsonString(), now));
+        }
+
+        return rows;
+    }
+
+    private static string RandomSecret() => Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
+
+    private sealed record Snapshot(Dictionary<int, TrackerGame> Games, SecretHash UnknownGameSecret)
+    {
+        public Dictionary<int, string> Definitions { get; init; } = [];
     }
 }

@@ -72,25 +72,7 @@ public static class GamesFile
         var array = new JsonArray();
         foreach (TrackerGame game in games)
         {
-            var node = new JsonObject
-            {
-                ["gameId"] = game.GameId,
-                ["name"] = game.Name,
-                ["secretHash"] = game.Secret.ToString(),
-            };
-            if (game.QualitySetting is int quality)
-            {
-                node["qualitySetting"] = quality;
-            }
-
-            if (game.AbTest is TrackerAbTest abTest)
-            {
-                node["abTest"] = new JsonObject { ["id"] = abTest.Id, ["groups"] = abTest.Groups };
-            }
-
-            node["gameSettings"] = game.GameSettings.DeepClone();
-            node["settings"] = game.Settings.DeepClone();
-            array.Add(node);
+            array.Add(ToJson(game));
         }
 
         string text = new JsonObject { ["games"] = array }.ToJsonString(WriteOptions) + "\n";
@@ -116,6 +98,47 @@ public static class GamesFile
                 File.Delete(temporary);
             }
         }
+    }
+
+    /// <summary>The games file's object for one game.</summary>
+    public static JsonObject ToJson(TrackerGame game)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        var node = new JsonObject
+        {
+            ["gameId"] = game.GameId,
+            ["name"] = game.Name,
+            ["secretHash"] = game.Secret.ToString(),
+        };
+        if (game.QualitySetting is int quality)
+        {
+            node["qualitySetting"] = quality;
+        }
+
+        if (game.AbTest is TrackerAbTest abTest)
+        {
+            node["abTest"] = new JsonObject { ["id"] = abTest.Id, ["groups"] = abTest.Groups };
+        }
+
+        node["gameSettings"] = game.GameSettings.DeepClone();
+        node["settings"] = game.Settings.DeepClone();
+        return node;
+    }
+
+    /// <summary>Reads one game's object, as the database keeps it; errors name <paramref name="where"/>.</summary>
+    public static TrackerGame ParseDefinition(string text, string where)
+    {
+        JsonNode? node;
+        try
+        {
+            node = JsonNode.Parse(text);
+        }
+        catch (JsonException e)
+        {
+            throw new GamesFileException($"{where}: is not valid JSON: {e.Message}", e);
+        }
+
+        return node is JsonObject game ? ParseGame(game, where) : throw new GamesFileException($"{where}: must be an object");
     }
 
     private static TrackerGame ParseGame(JsonObject game, string where)

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -5,6 +6,7 @@ using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.Logging;
 using Tossfield.Tracker.Games;
+using Tossfield.Tracker.Operations;
 using Tossfield.Tracker.Storage;
 
 namespace Tossfield.Tracker.Http;
@@ -19,18 +21,23 @@ internal sealed class TrackerEndpoints
     private const string FormContentType = "application/x-www-form-urlencoded";
 
     private readonly GameRegistry _games;
-    private readonly TrackerStore _store;
+    private readonly ITrackerStore _store;
     private readonly TimeProvider _time;
     private readonly ILogger _log;
+    private readonly RejectionLog _rejections;
+    private readonly TrackerMetrics _metrics;
     private readonly Dictionary<string, TrackerEndpoint> _endpoints;
     private readonly SemaphoreSlim _slowSecretChecks = new(Math.Max(1, Environment.ProcessorCount / 2));
 
-    public TrackerEndpoints(GameRegistry games, TrackerStore store, TrackerBodyLimits limits, TimeProvider time, ILogger log)
+    public TrackerEndpoints(GameRegistry games, ITrackerStore store, TrackerBodyLimits limits, TimeProvider time, ILogger log,
+        RejectionLog rejections, TrackerMetrics metrics)
     {
         _games = games;
         _store = store;
         _time = time;
         _log = log;
+        _rejections = rejections;
+        _metrics = metrics;
         _endpoints = new Dictionary<string, TrackerEndpoint>(StringComparer.Ordinal)
         {
             ["/initialize"] = new(limits.DefaultBytes, InitializeAsync),
@@ -46,14 +53,32 @@ internal sealed class TrackerEndpoints
         };
     }
 
+    /// <summary>The endpoint name a path stands for in metrics and logs: a known endpoint, or "other".</summary>
+    public static string EndpointName(string? path) => path switch
+    {
+        "/initialize" or "/updateSession" or "/updateSessionData" or "/updateSessionDataSuccess" or "/updatePlayerProgress"
+            or "/updatePlayerAppsFlyerAttributes" or "/updatePlayerAdvertiserId" or "/updatePlayerPushAttributes"
+            or "/updatePlayerAbTestAttributes" or "/performance" or "/healthz" => path[1..],
+        _ => "other",
+    };
+
     public async Task HandleAsync(HttpContext context)
     {
         string path = context.Request.Path.Value ?? "";
+        if (path == "/healthz")
+        {
+            await HealthAsync(context).ConfigureAwait(false);
+            return;
+        }
+
+        long start = Stopwatch.GetTimestamp();
+        string endpointName = EndpointName(path);
+        int status = StatusCodes.Status200OK;
         try
         {
             if (!_endpoints.TryGetValue(path, out TrackerEndpoint? endpoint))
             {
-                throw new RequestRejectedException(StatusCodes.Status404NotFound, "no such endpoint: " + path);
+                throw new RequestRejectedException(StatusCodes.Status404NotFound, "no such endpoint");
             }
 
             if (!HttpMethods.IsPost(context.Request.Method))
@@ -70,22 +95,69 @@ internal sealed class TrackerEndpoints
         }
         catch (RequestRejectedException e)
         {
-            await RejectAsync(context, e.StatusCode, e.Message).ConfigureAwait(false);
+            status = e.StatusCode;
+            await RejectAsync(context, endpointName, e.StatusCode, e.Reason, e.Message).ConfigureAwait(false);
         }
         catch (UnknownPlayerException e)
         {
-            await RejectAsync(context, StatusCodes.Status400BadRequest, e.Message).ConfigureAwait(false);
+            status = StatusCodes.Status400BadRequest;
+            await RejectAsync(context, endpointName, status, "unknown player", e.Message).ConfigureAwait(false);
         }
         catch (BadHttpRequestException e)
         {
+            status = e.StatusCode;
             string message = e.StatusCode == StatusCodes.Status413PayloadTooLarge ? "request body is too large" : "malformed request: " + e.Message;
-            await RejectAsync(context, e.StatusCode, message).ConfigureAwait(false);
+            await RejectAsync(context, endpointName, e.StatusCode, e.StatusCode == StatusCodes.Status413PayloadTooLarge ? "too large" : "malformed", message)
+                .ConfigureAwait(false);
+        }
+        catch (StoreUnavailableException e) when (!context.RequestAborted.IsCancellationRequested)
+        {
+            status = StatusCodes.Status503ServiceUnavailable;
+            await RejectAsync(context, endpointName, status, "database unavailable", e.Message).ConfigureAwait(false);
         }
         catch (Exception e) when (!context.RequestAborted.IsCancellationRequested)
         {
-            _log.LogError(e, "Request to {Path} failed", path);
-            await RejectAsync(context, StatusCodes.Status500InternalServerError, "internal server error").ConfigureAwait(false);
+            status = StatusCodes.Status500InternalServerError;
+            _log.LogError(e, "Request to {Path} failed", endpointName);
+            await WriteRejectionAsync(context, status, "internal server error").ConfigureAwait(false);
         }
+        finally
+        {
+            _metrics.Answered(endpointName, status, Stopwatch.GetElapsedTime(start).TotalSeconds);
+        }
+    }
+
+    /// <summary>Writes the JSON envelope of a refused request.</summary>
+    public static Task WriteRejectionAsync(HttpContext context, int statusCode, string message)
+    {
+        // A malformed request would be refused again unchanged; everything else may succeed later, so the
+        // client is told to keep what it holds and try again.
+        int code = statusCode == StatusCodes.Status400BadRequest ? ReturnCodes.Malformed : ReturnCodes.TryAgainLater;
+        var reply = new JsonObject { ["ServerReturnCode"] = code, ["error"] = message };
+        return context.Response.HasStarted ? Task.CompletedTask : WriteAsync(context, statusCode, reply);
+    }
+
+    private async Task HealthAsync(HttpContext context)
+    {
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted);
+        timeout.CancelAfter(TimeSpan.FromSeconds(2));
+        try
+        {
+            await _store.CheckHealthAsync(timeout.Token).ConfigureAwait(false);
+            await WriteAsync(context, StatusCodes.Status200OK, new JsonObject { ["status"] = "ok" }).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is StoreUnavailableException or OperationCanceledException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            await WriteAsync(context, StatusCodes.Status503ServiceUnavailable, new JsonObject { ["status"] = "database unavailable" })
+                .ConfigureAwait(false);
+        }
+    }
+
+    private Task RejectAsync(HttpContext context, string endpoint, int statusCode, string reason, string message)
+    {
+        _rejections.Add(reason, endpoint, context.Connection.RemoteIpAddress, message);
+        _metrics.Rejected(reason);
+        return WriteRejectionAsync(context, statusCode, message);
     }
 
     private static async Task<TrackerForm> ReadFormAsync(HttpContext context, long bodyLimit)
@@ -99,7 +171,7 @@ internal sealed class TrackerEndpoints
         if (context.Request.ContentLength > bodyLimit)
         {
             throw new RequestRejectedException(StatusCodes.Status413PayloadTooLarge,
-                string.Create(CultureInfo.InvariantCulture, $"request body is too large (at most {bodyLimit} bytes)"));
+                string.Create(CultureInfo.InvariantCulture, $"request body is too large (at most {bodyLimit} bytes)"), "too large");
         }
 
         string? contentType = context.Request.ContentType;
@@ -108,49 +180,59 @@ internal sealed class TrackerEndpoints
             throw RequestRejectedException.Malformed("expected a form post (" + FormContentType + ")");
         }
 
-        try
+        using var body = new MemoryStream(context.Request.ContentLength is long length and > 0 ? (int)Math.Min(length, bodyLimit) : 1024);
+        await context.Request.Body.CopyToAsync(body, context.RequestAborted).ConfigureAwait(false);
+        if (body.Length > bodyLimit)
         {
-            IFormCollection form = await context.Request.ReadFormAsync(context.RequestAborted).ConfigureAwait(false);
-            return new TrackerForm(form);
+            throw new RequestRejectedException(StatusCodes.Status413PayloadTooLarge,
+                string.Create(CultureInfo.InvariantCulture, $"request body is too large (at most {bodyLimit} bytes)"), "too large");
         }
-        catch (InvalidDataException e)
-        {
-            throw RequestRejectedException.Malformed("malformed form: " + e.Message);
-        }
+
+        return new TrackerForm(new FormCollection(FormBody.Parse(body.GetBuffer().AsSpan(0, (int)body.Length))));
     }
 
+    /// <summary>
+    /// Checks the game id and secret key. An unknown id is checked against a dummy hash as costly as the
+    /// real ones, and both refusals share one reply and one log summary, so neither the time taken nor the
+    /// answer tells which ids exist.
+    /// </summary>
     private async Task<TrackerGame> AuthenticateAsync(TrackerForm form, HttpContext context)
     {
         int gameId = form.Int("gameId");
         string secret = form.OptionalString("secretKey", 4096) ?? "";
-        TrackerGame? game = _games.Find(gameId);
-        bool valid = false;
-        if (game is not null)
+        TrackerGame? game = await _games.FindAsync(gameId, context.RequestAborted).ConfigureAwait(false);
+        bool valid = game is not null && game.IsKnownSecret(secret);
+        if (!valid)
         {
-            valid = game.IsKnownSecret(secret) || await CheckSecretSlowlyAsync(game, secret, context.RequestAborted).ConfigureAwait(false);
+            SecretHash expected = game?.Secret ?? _games.UnknownGameSecret;
+            valid = await CheckSecretSlowlyAsync(game, expected, secret, context.RequestAborted).ConfigureAwait(false) && game is not null;
         }
 
-        if (game is null || !valid)
+        if (!valid)
         {
-            // Unknown game and wrong secret get the same reply.
-            _log.LogWarning("Rejected request to {Path} for game {GameId} from {Remote}: unknown game or wrong secret key",
-                context.Request.Path.Value, gameId, context.Connection.RemoteIpAddress);
-            throw new RequestRejectedException(StatusCodes.Status401Unauthorized, "unknown game or wrong secret key");
+            throw new RequestRejectedException(StatusCodes.Status401Unauthorized, "unknown game or wrong secret key", "unknown game or wrong secret key");
         }
 
-        return game;
+        return game!;
     }
 
     /// <summary>
     /// Runs the full key derivation with only a few at a time, so a flood of wrong secrets queues up
     /// instead of taking every thread of the pool.
     /// </summary>
-    private async Task<bool> CheckSecretSlowlyAsync(TrackerGame game, string secret, CancellationToken cancellationToken)
+    private async Task<bool> CheckSecretSlowlyAsync(TrackerGame? game, SecretHash expected, string secret, CancellationToken cancellationToken)
     {
         await _slowSecretChecks.WaitAsync(cancellationToken).ConfigureAwait(false);
         try
         {
-            return game.IsSecretValid(secret);
+            if (game is not null)
+            {
+                return game.IsSecretValid(secret);
+            }
+
+            // No game has this id: spend the same derivation on the dummy hash, and refuse.
+            _ = expected.Matches(secret);
+            return false;
         }
         finally
         {
@@ -212,6 +294,15 @@ internal sealed class TrackerEndpoints
     {
         long playerId = form.PlayerId();
         IReadOnlyList<SessionRecord> records = SessionDataParser.Parse(form.String("sessionData", int.MaxValue));
+        for (int i = 0; i < records.Count; i++)
+        {
+            if (SessionKeys.OwnerOf(records[i].Key) != playerId)
+            {
+                throw RequestRejectedException.Malformed(string.Create(CultureInfo.InvariantCulture,
+                    $"sessionData.impressionDataList[{i}].k \"{records[i].Key}\" is not a key of player {playerId}; nothing of this batch was stored"));
+            }
+        }
+
         SessionStoreResult result = await _store.StoreSessionRecordsAsync(game.GameId, playerId, records, NowMs()).ConfigureAwait(false);
         JsonObject reply = Success();
         reply["stored"] = result.Stored;
@@ -222,6 +313,7 @@ internal sealed class TrackerEndpoints
     private async Task<JsonObject> UpdateSessionDataSuccessAsync(TrackerForm form, TrackerGame game)
     {
         string text = form.String("keys", int.MaxValue, allowEmpty: false);
+        long? sender = form.Has("playerId") ? form.PlayerId() : null;
         var keys = new List<string>();
         foreach (string key in text.Split(','))
         {
@@ -230,10 +322,23 @@ internal sealed class TrackerEndpoints
                 throw RequestRejectedException.Malformed("field \"keys\" holds a key longer than " + SessionDataParser.MaxKeyLength + " characters");
             }
 
-            if (key.Length > 0)
+            if (key.Length == 0)
             {
-                keys.Add(key);
+                continue;
             }
+
+            // The request names no player of its own, so its keys do: all of them must belong to one player
+            // (the one in "playerId" when the client sends it), and only that player's records are confirmed.
+            long owner = SessionKeys.OwnerOf(key)
+                ?? throw RequestRejectedException.Malformed($"field \"keys\" holds \"{key}\", which is not a player id, \"_\" and a time");
+            sender ??= owner;
+            if (owner != sender)
+            {
+                throw RequestRejectedException.Malformed(string.Create(CultureInfo.InvariantCulture,
+                    $"field \"keys\" holds \"{key}\", a key of another player than {sender}; nothing was confirmed"));
+            }
+
+            keys.Add(key);
         }
 
         if (keys.Count == 0)
@@ -241,7 +346,7 @@ internal sealed class TrackerEndpoints
             throw RequestRejectedException.Malformed("field \"keys\" holds no key");
         }
 
-        int confirmed = await _store.ConfirmSessionKeysAsync(game.GameId, keys, NowMs()).ConfigureAwait(false);
+        int confirmed = await _store.ConfirmSessionKeysAsync(game.GameId, sender!.Value, keys, NowMs()).ConfigureAwait(false);
         JsonObject reply = Success();
         reply["confirmed"] = confirmed;
         return reply;
@@ -317,15 +422,6 @@ internal sealed class TrackerEndpoints
     }
 
     private static JsonObject Success() => new() { ["ServerReturnCode"] = ReturnCodes.Success };
-
-    private static Task RejectAsync(HttpContext context, int statusCode, string message)
-    {
-        // A malformed request would be refused again unchanged; everything else may succeed later, so the
-        // client is told to keep what it holds and try again.
-        int code = statusCode == StatusCodes.Status400BadRequest ? ReturnCodes.Malformed : ReturnCodes.TryAgainLater;
-        var reply = new JsonObject { ["ServerReturnCode"] = code, ["error"] = message };
-        return context.Response.HasStarted ? Task.CompletedTask : WriteAsync(context, statusCode, reply);
-    }
 
     private static async Task WriteAsync(HttpContext context, int statusCode, JsonObject reply)
     {

@@ -1,172 +1,294 @@
-using System.Globalization;
-using Microsoft.Data.Sqlite;
-
 namespace Tossfield.Tracker.Storage;
 
 /// <summary>
-/// The database layout, as an ordered list of migrations. The version reached is kept in SQLite's
-/// user_version; each migration runs in its own transaction together with the version bump.
+/// The database layout both stores share, as an ordered list of migrations. Each store keeps the version it
+/// reached and the lowest server version that can still use it (raised by every incompatible migration).
 /// </summary>
 internal static class TrackerSchema
 {
-    private static readonly string[] Migrations =
+    public static readonly IReadOnlyList<SchemaMigration> Migrations =
     [
-        // 1: players, the reports they send, and the session records.
-        """
-        CREATE TABLE players (
-            player_id INTEGER PRIMARY KEY AUTOINCREMENT,
-            game_id INTEGER NOT NULL,
-            device_id TEXT NOT NULL,
-            platform INTEGER NOT NULL,
-            environment INTEGER NOT NULL,
-            user_age INTEGER NOT NULL,
-            lang TEXT NOT NULL,
-            device_model TEXT NOT NULL,
-            device_os TEXT NOT NULL,
-            client_version TEXT NOT NULL,
-            advertiser_id TEXT,
-            ab_test_id INTEGER,
-            ab_test_group INTEGER,
-            created_at INTEGER NOT NULL,
-            last_seen_at INTEGER NOT NULL,
-            UNIQUE (game_id, device_id)
-        );
-        CREATE TABLE session_records (
-            id INTEGER PRIMARY KEY,
-            game_id INTEGER NOT NULL,
-            player_id INTEGER NOT NULL,
-            record_key TEXT NOT NULL,
-            duration INTEGER NOT NULL,
-            impression_data TEXT NOT NULL,
-            content_hash TEXT NOT NULL,
-            occurrence INTEGER NOT NULL,
-            received_at INTEGER NOT NULL,
-            UNIQUE (game_id, record_key, content_hash, occurrence)
-        );
-        CREATE TABLE legacy_sessions (
-            id INTEGER PRIMARY KEY,
-            game_id INTEGER NOT NULL,
-            player_id INTEGER NOT NULL,
-            duration INTEGER NOT NULL,
-            rewarded_watched INTEGER NOT NULL,
-            interstitial_watched INTEGER NOT NULL,
-            banner_watched INTEGER NOT NULL,
-            est_banner_revenue INTEGER NOT NULL,
-            est_interstitial_revenue INTEGER NOT NULL,
-            est_rewarded_revenue INTEGER NOT NULL,
-            received_at INTEGER NOT NULL
-        );
-        CREATE TABLE progress_steps (
-            game_id INTEGER NOT NULL,
-            player_id INTEGER NOT NULL,
-            step_name TEXT NOT NULL,
-            status INTEGER NOT NULL,
-            step_count INTEGER NOT NULL,
-            step_duration INTEGER NOT NULL,
-            updated_at INTEGER NOT NULL,
-            PRIMARY KEY (game_id, player_id, step_name, status)
-        );
-        CREATE TABLE progress_batches (
-            id INTEGER PRIMARY KEY,
-            game_id INTEGER NOT NULL,
-            player_id INTEGER NOT NULL,
-            step_rows INTEGER NOT NULL,
-            progress TEXT NOT NULL,
-            received_at INTEGER NOT NULL
-        );
-        CREATE TABLE attributions (
-            id INTEGER PRIMARY KEY,
-            game_id INTEGER NOT NULL,
-            player_id INTEGER NOT NULL,
-            conversion_data TEXT NOT NULL,
-            ref_source TEXT,
-            ref_campaign TEXT,
-            ref_ad_group TEXT,
-            ref_creative TEXT,
-            received_at INTEGER NOT NULL
-        );
-        CREATE TABLE advertiser_ids (
-            id INTEGER PRIMARY KEY,
-            game_id INTEGER NOT NULL,
-            player_id INTEGER NOT NULL,
-            advertiser_id TEXT NOT NULL,
-            received_at INTEGER NOT NULL
-        );
-        CREATE TABLE push_tokens (
-            id INTEGER PRIMARY KEY,
-            game_id INTEGER NOT NULL,
-            player_id INTEGER NOT NULL,
-            push_token TEXT NOT NULL,
-            received_at INTEGER NOT NULL
-        );
-        CREATE TABLE ab_test_reports (
-            id INTEGER PRIMARY KEY,
-            game_id INTEGER NOT NULL,
-            player_id INTEGER NOT NULL,
-            ab_test_id INTEGER NOT NULL,
-            ab_test_group INTEGER NOT NULL,
-            received_at INTEGER NOT NULL
-        );
-        CREATE TABLE performance_reports (
-            id INTEGER PRIMARY KEY,
-            game_id INTEGER NOT NULL,
-            device_model TEXT NOT NULL,
-            device_os TEXT NOT NULL,
-            quality_setting INTEGER NOT NULL,
-            initial_fps INTEGER NOT NULL,
-            final_fps INTEGER NOT NULL,
-            received_at INTEGER NOT NULL
-        );
-        """,
+        new(1, "players, the reports they send, and the session records", OlderServersCanUse: false,
+            Sqlite: """
+            CREATE TABLE players (
+                player_id INTEGER PRIMARY KEY AUTOINCREMENT,
+                game_id INTEGER NOT NULL,
+                device_id TEXT NOT NULL,
+                platform INTEGER NOT NULL,
+                environment INTEGER NOT NULL,
+                user_age INTEGER NOT NULL,
+                lang TEXT NOT NULL,
+                device_model TEXT NOT NULL,
+                device_os TEXT NOT NULL,
+                client_version TEXT NOT NULL,
+                advertiser_id TEXT,
+                ab_test_id INTEGER,
+                ab_test_group INTEGER,
+                created_at INTEGER NOT NULL,
+                last_seen_at INTEGER NOT NULL,
+                UNIQUE (game_id, device_id)
+            );
+            CREATE TABLE session_records (
+                id INTEGER PRIMARY KEY,
+                game_id INTEGER NOT NULL,
+                player_id INTEGER NOT NULL,
+                record_key TEXT NOT NULL,
+                duration INTEGER NOT NULL,
+                impression_data TEXT NOT NULL,
+                content_hash TEXT NOT NULL,
+                occurrence INTEGER NOT NULL,
+                received_at INTEGER NOT NULL,
+                UNIQUE (game_id, record_key, content_hash, occurrence)
+            );
+            CREATE TABLE legacy_sessions (
+                id INTEGER PRIMARY KEY,
+                game_id INTEGER NOT NULL,
+                player_id INTEGER NOT NULL,
+                duration INTEGER NOT NULL,
+                rewarded_watched INTEGER NOT NULL,
+                interstitial_watched INTEGER NOT NULL,
+                banner_watched INTEGER NOT NULL,
+                est_banner_revenue INTEGER NOT NULL,
+                est_interstitial_revenue INTEGER NOT NULL,
+                est_rewarded_revenue INTEGER NOT NULL,
+                received_at INTEGER NOT NULL
+            );
+            CREATE TABLE progress_steps (
+                game_id INTEGER NOT NULL,
+                player_id INTEGER NOT NULL,
+                step_name TEXT NOT NULL,
+                status INTEGER NOT NULL,
+                step_count INTEGER NOT NULL,
+                step_duration INTEGER NOT NULL,
+                updated_at INTEGER NOT NULL,
+                PRIMARY KEY (game_id, player_id, step_name, status)
+            );
+            CREATE TABLE progress_batches (
+                id INTEGER PRIMARY KEY,
+                game_id INTEGER NOT NULL,
+                player_id INTEGER NOT NULL,
+                step_rows INTEGER NOT NULL,
+                progress TEXT NOT NULL,
+                received_at INTEGER NOT NULL
+            );
+            CREATE TABLE attributions (
+                id INTEGER PRIMARY KEY,
+                game_id INTEGER NOT NULL,
+                player_id INTEGER NOT NULL,
+                conversion_data TEXT NOT NULL,
+                ref_source TEXT,
+                ref_campaign TEXT,
+                ref_ad_group TEXT,
+                ref_creative TEXT,
+                received_at INTEGER NOT NULL
+            );
+            CREATE TABLE advertiser_ids (
+                id INTEGER PRIMARY KEY,
+                game_id INTEGER NOT NULL,
+                player_id INTEGER NOT NULL,
+                advertiser_id TEXT NOT NULL,
+                received_at INTEGER NOT NULL
+            );
+            CREATE TABLE push_tokens (
+                id INTEGER PRIMARY KEY,
+                game_id INTEGER NOT NULL,
+                player_id INTEGER NOT NULL,
+                push_token TEXT NOT NULL,
+                received_at INTEGER NOT NULL
+            );
+            CREATE TABLE ab_test_reports (
+                id INTEGER PRIMARY KEY,
+                game_id INTEGER NOT NULL,
+                player_id INTEGER NOT NULL,
+                ab_test_id INTEGER NOT NULL,
+                ab_test_group INTEGER NOT NULL,
+                received_at INTEGER NOT NULL
+            );
+            CREATE TABLE performance_reports (
+                id INTEGER PRIMARY KEY,
+                game_id INTEGER NOT NULL,
+                device_model TEXT NOT NULL,
+                device_os TEXT NOT NULL,
+                quality_setting INTEGER NOT NULL,
+                initial_fps INTEGER NOT NULL,
+                final_fps INTEGER NOT NULL,
+                received_at INTEGER NOT NULL
+            );
+            """,
+            Postgres: """
+            CREATE TABLE players (
+                player_id BIGINT GENERATED BY DEFAULT AS IDENTITY PRIMARY KEY,
+                game_id INTEGER NOT NULL,
+                device_id TEXT NOT NULL,
+                platform INTEGER NOT NULL,
+                environment INTEGER NOT NULL,
+                user_age INTEGER NOT NULL,
+                lang TEXT NOT NULL,
+                device_model TEXT NOT NULL,
+                device_os TEXT NOT NULL,
+                client_version TEXT NOT NULL,
+                advertiser_id TEXT,
+                ab_test_id INTEGER,
+                ab_test_group INTEGER,
+                created_at BIGINT NOT NULL,
+                last_seen_at BIGINT NOT NULL,
+                UNIQUE (game_id, device_id)
+            );
+            CREATE TABLE session_records (
+                id BIGINT GENERATED BY DEFAULT AS IDENTITY PRIMARY KEY,
+                game_id INTEGER NOT NULL,
+                player_id BIGINT NOT NULL,
+                record_key TEXT NOT NULL,
+                duration INTEGER NOT NULL,
+                impression_data TEXT NOT NULL,
+                content_hash TEXT NOT NULL,
+                occurrence INTEGER NOT NULL,
+                received_at BIGINT NOT NULL,
+                UNIQUE (game_id, record_key, content_hash, occurrence)
+            );
+            CREATE TABLE legacy_sessions (
+                id BIGINT GENERATED BY DEFAULT AS IDENTITY PRIMARY KEY,
+                game_id INTEGER NOT NULL,
+                player_id BIGINT NOT NULL,
+                duration INTEGER NOT NULL,
+                rewarded_watched INTEGER NOT NULL,
+                interstitial_watched INTEGER NOT NULL,
+                banner_watched INTEGER NOT NULL,
+                est_banner_revenue BIGINT NOT NULL,
+                est_interstitial_revenue BIGINT NOT NULL,
+                est_rewarded_revenue BIGINT NOT NULL,
+                received_at BIGINT NOT NULL
+            );
+            CREATE TABLE progress_steps (
+                game_id INTEGER NOT NULL,
+                player_id BIGINT NOT NULL,
+                step_name TEXT NOT NULL,
+                status INTEGER NOT NULL,
+                step_count BIGINT NOT NULL,
+                step_duration BIGINT NOT NULL,
+                updated_at BIGINT NOT NULL,
+                PRIMARY KEY (game_id, player_id, step_name, status)
+            );
+            CREATE TABLE progress_batches (
+                id BIGINT GENERATED BY DEFAULT AS IDENTITY PRIMARY KEY,
+                game_id INTEGER NOT NULL,
+                player_id BIGINT NOT NULL,
+                step_rows INTEGER NOT NULL,
+                progress TEXT NOT NULL,
+                received_at BIGINT NOT NULL
+            );
+            CREATE TABLE attributions (
+                id BIGINT GENERATED BY DEFAULT AS IDENTITY PRIMARY KEY,
+                game_id INTEGER NOT NULL,
+                player_id BIGINT NOT NULL,
+                conversion_data TEXT NOT NULL,
+                ref_source TEXT,
+                ref_campaign TEXT,
+                ref_ad_group TEXT,
+                ref_creative TEXT,
+                received_at BIGINT NOT NULL
+            );
+            CREATE TABLE advertiser_ids (
+                id BIGINT GENERATED BY DEFAULT AS IDENTITY PRIMARY KEY,
+                game_id INTEGER NOT NULL,
+                player_id BIGINT NOT NULL,
+                advertiser_id TEXT NOT NULL,
+                received_at BIGINT NOT NULL
+            );
+            CREATE TABLE push_tokens (
+                id BIGINT GENERATED BY DEFAULT AS IDENTITY PRIMARY KEY,
+                game_id INTEGER NOT NULL,
+                player_id BIGINT NOT NULL,
+                push_token TEXT NOT NULL,
+                received_at BIGINT NOT NULL
+            );
+            CREATE TABLE ab_test_reports (
+                id BIGINT GENERATED BY DEFAULT AS IDENTITY PRIMARY KEY,
+                game_id INTEGER NOT NULL,
+                player_id BIGINT NOT NULL,
+                ab_test_id INTEGER NOT NULL,
+                ab_test_group INTEGER NOT NULL,
+                received_at BIGINT NOT NULL
+            );
+            CREATE TABLE performance_reports (
+                id BIGINT GENERATED BY DEFAULT AS IDENTITY PRIMARY KEY,
+                game_id INTEGER NOT NULL,
+                device_model TEXT NOT NULL,
+                device_os TEXT NOT NULL,
+                quality_setting INTEGER NOT NULL,
+                initial_fps INTEGER NOT NULL,
+                final_fps INTEGER NOT NULL,
+                received_at BIGINT NOT NULL
+            );
+            """),
 
-        // 2: confirmation of accepted session records, looked up by key.
-        """
-        ALTER TABLE session_records ADD COLUMN confirmed_at INTEGER;
-        CREATE INDEX session_records_by_key ON session_records (game_id, record_key);
-        """,
+        new(2, "confirmation of accepted session records, looked up by key", OlderServersCanUse: false,
+            Sqlite: """
+            ALTER TABLE session_records ADD COLUMN confirmed_at INTEGER;
+            CREATE INDEX session_records_by_key ON session_records (game_id, record_key);
+            """,
+            Postgres: """
+            ALTER TABLE session_records ADD COLUMN confirmed_at BIGINT;
+            CREATE INDEX session_records_by_key ON session_records (game_id, record_key);
+            """),
 
-        // 3: the publisher console's accounts, key ring, report indexes and funnel totals.
-        AdminConsole.ConsoleSchema.Sqlite,
+        // Servers before this one read games from their file only and never touch this table.
+        new(3, "games and their secrets held in the database", OlderServersCanUse: true,
+            Sqlite: """
+            CREATE TABLE games (
+                game_id INTEGER PRIMARY KEY,
+                definition TEXT NOT NULL,
+                updated_at INTEGER NOT NULL
+            );
+            """,
+            Postgres: """
+            CREATE TABLE games (
+                game_id INTEGER PRIMARY KEY,
+                definition TEXT NOT NULL,
+                updated_at BIGINT NOT NULL
+            );
+            """),
+
+        // Older servers keep working: they never read the new tables, and the triggers keep the funnel
+        // totals right whichever server writes the progress.
+        new(4, "publisher console: admins, key ring, report indexes, funnel totals, quality handed out", OlderServersCanUse: true,
+            Sqlite: AdminConsole.ConsoleSchema.Sqlite,
+            Postgres: AdminConsole.ConsoleSchema.Postgres),
     ];
 
-    public static int LatestVersion => Migrations.Length;
+    public static int LatestVersion => Migrations.Count;
 
-    public static int ReadVersion(SqliteConnection connection)
+    /// <summary>The lowest server version that can use a database at <paramref name="version"/>.</summary>
+    public static int RequiredServerVersion(int version)
     {
-        using SqliteCommand command = connection.CreateCommand();
-        command.CommandText = "PRAGMA user_version;";
-        return Convert.ToInt32(command.ExecuteScalar(), CultureInfo.InvariantCulture);
+        int required = 0;
+        foreach (SchemaMigration migration in Migrations)
+        {
+            if (migration.Version <= version && !migration.OlderServersCanUse)
+            {
+                required = migration.Version;
+            }
+        }
+
+        return required;
     }
 
-    /// <summary>Brings the database up to <paramref name="targetVersion"/> (the latest by default).</summary>
-    public static void Migrate(SqliteConnection connection, int? targetVersion = null)
+    /// <summary>
+    /// Decides whether this server can work on a database that reached <paramref name="version"/> and needs
+    /// servers of at least <paramref name="required"/>; throws a readable error when it cannot.
+    /// </summary>
+    public static void CheckUsable(string database, int version, int required)
     {
-        int target = targetVersion ?? LatestVersion;
-        int current = ReadVersion(connection);
-        if (current > LatestVersion)
+        if (version > LatestVersion && required > LatestVersion)
         {
             throw new TrackerStoreException(
-                $"{connection.DataSource}: database schema version {current} is newer than this server understands ({LatestVersion}); use a newer server");
-        }
-
-        for (int version = current + 1; version <= target; version++)
-        {
-            using SqliteTransaction transaction = connection.BeginTransaction();
-            using (SqliteCommand command = connection.CreateCommand())
-            {
-                command.Transaction = transaction;
-                command.CommandText = Migrations[version - 1];
-                command.ExecuteNonQuery();
-            }
-
-            using (SqliteCommand command = connection.CreateCommand())
-            {
-                command.Transaction = transaction;
-                command.CommandText = string.Create(CultureInfo.InvariantCulture, $"PRAGMA user_version = {version};");
-                command.ExecuteNonQuery();
-            }
-
-            transaction.Commit();
+                $"{database}: database schema version {version} is newer than this server understands ({LatestVersion}) " +
+                $"and needs a server of schema version {required} or later; use a newer server");
         }
     }
+
+    /// <summary>Meta keys the stores keep next to the schema.</summary>
+    public const string VersionKey = "schema_version";
+    public const string RequiredVersionKey = "required_server_version";
+    public const string GamesFileDigestKey = "games_file_digest";
 }

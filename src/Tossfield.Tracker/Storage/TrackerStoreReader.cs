@@ -1,30 +1,25 @@
+using System.Data.Common;
 using System.Globalization;
-using Microsoft.Data.Sqlite;
+using Tossfield.Tracker.Storage.Postgres;
+using Tossfield.Tracker.Storage.Sqlite;
 
 namespace Tossfield.Tracker.Storage;
 
 /// <summary>
-/// Read-only queries on a tracker database, for tests and measurements. It opens its own read-only
+/// Read-only queries on a tracker database, for tests, tools and measurements. It opens its own
 /// connections, so it also works on a database whose server has stopped or was killed.
 /// </summary>
-public sealed class TrackerStoreReader
+public abstract class TrackerStoreReader
 {
-    private readonly string _connectionString;
-
-    private TrackerStoreReader(string databasePath)
+    private protected TrackerStoreReader(string description)
     {
-        DatabasePath = databasePath;
-        _connectionString = new SqliteConnectionStringBuilder
-        {
-            DataSource = databasePath,
-            Mode = SqliteOpenMode.ReadOnly,
-            Pooling = false,
-        }.ToString();
+        DatabasePath = description;
     }
 
+    /// <summary>The SQLite file, or the PostgreSQL connection string without its password.</summary>
     public string DatabasePath { get; }
 
-    /// <summary>Opens a reader on an existing tracker database file.</summary>
+    /// <summary>Opens a reader on an existing SQLite tracker database file.</summary>
     public static TrackerStoreReader Open(string databasePath)
     {
         if (!File.Exists(databasePath))
@@ -32,37 +27,39 @@ public sealed class TrackerStoreReader
             throw new FileNotFoundException("No tracker database at " + databasePath, databasePath);
         }
 
-        return new TrackerStoreReader(databasePath);
+        return new SqliteStoreReader(databasePath);
     }
 
-    public int SchemaVersion
+    /// <summary>Opens a reader on the database a <c>--database</c> setting names (a SQLite file or PostgreSQL).</summary>
+    public static TrackerStoreReader Open(StoreLocation location)
     {
-        get
-        {
-            using SqliteConnection connection = Open();
-            return TrackerSchema.ReadVersion(connection);
-        }
+        ArgumentNullException.ThrowIfNull(location);
+        return location.IsPostgres
+            ? new PostgresStoreReader(PostgresTrackerStore.CreateDataSource(location, pooling: false), location.Description)
+            : Open(location.SqlitePath!);
     }
+
+    public abstract int SchemaVersion { get; }
 
     public long CountRows(TrackerTable table)
     {
-        using SqliteConnection connection = Open();
-        using SqliteCommand command = connection.CreateCommand();
+        using DbConnection connection = OpenConnection();
+        using DbCommand command = connection.CreateCommand();
         command.CommandText = "SELECT COUNT(*) FROM " + TableName(table) + ";";
         return Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture);
     }
 
     public StoredPlayer? FindPlayer(long playerId)
     {
-        using SqliteConnection connection = Open();
-        using SqliteCommand command = connection.CreateCommand();
+        using DbConnection connection = OpenConnection();
+        using DbCommand command = connection.CreateCommand();
         command.CommandText = """
             SELECT player_id, game_id, device_id, platform, lang, device_model, device_os, client_version,
                    advertiser_id, ab_test_id, ab_test_group
-            FROM players WHERE player_id = $player;
+            FROM players WHERE player_id = @player;
             """;
-        command.Parameters.AddWithValue("$player", playerId);
-        using SqliteDataReader reader = command.ExecuteReader();
+        AddParameter(command, "player", playerId);
+        using DbDataReader reader = command.ExecuteReader();
         if (!reader.Read())
         {
             return null;
@@ -79,14 +76,17 @@ public sealed class TrackerStoreReader
     /// <summary>All session records in the order they were stored, optionally of one game only.</summary>
     public IReadOnlyList<StoredSessionRecord> GetSessionRecords(int? gameId = null)
     {
-        using SqliteConnection connection = Open();
-        using SqliteCommand command = connection.CreateCommand();
-        command.CommandText = """
-            SELECT game_id, player_id, record_key, duration, impression_data, confirmed_at IS NOT NULL
-            FROM session_records WHERE $game IS NULL OR game_id = $game ORDER BY id;
-            """;
-        command.Parameters.AddWithValue("$game", (object?)gameId ?? DBNull.Value);
-        using SqliteDataReader reader = command.ExecuteReader();
+        using DbConnection connection = OpenConnection();
+        using DbCommand command = connection.CreateCommand();
+        string filter = gameId is null ? "" : "WHERE game_id = @game ";
+        command.CommandText = "SELECT game_id, player_id, record_key, duration, impression_data, confirmed_at IS NOT NULL " +
+            "FROM session_records " + filter + "ORDER BY id;";
+        if (gameId is int game)
+        {
+            AddParameter(command, "game", game);
+        }
+
+        using DbDataReader reader = command.ExecuteReader();
         var result = new List<StoredSessionRecord>();
         while (reader.Read())
         {
@@ -100,14 +100,14 @@ public sealed class TrackerStoreReader
     /// <summary>A player's progress totals, ordered by step name and outcome.</summary>
     public IReadOnlyList<StoredProgressStep> GetProgressSteps(long playerId)
     {
-        using SqliteConnection connection = Open();
-        using SqliteCommand command = connection.CreateCommand();
+        using DbConnection connection = OpenConnection();
+        using DbCommand command = connection.CreateCommand();
         command.CommandText = """
             SELECT step_name, status, step_count, step_duration FROM progress_steps
-            WHERE player_id = $player ORDER BY step_name, status;
+            WHERE player_id = @player ORDER BY step_name, status;
             """;
-        command.Parameters.AddWithValue("$player", playerId);
-        using SqliteDataReader reader = command.ExecuteReader();
+        AddParameter(command, "player", playerId);
+        using DbDataReader reader = command.ExecuteReader();
         var result = new List<StoredProgressStep>();
         while (reader.Read())
         {
@@ -117,7 +117,32 @@ public sealed class TrackerStoreReader
         return result;
     }
 
-    private static string TableName(TrackerTable table) => table switch
+    /// <summary>Every player's progress totals, by player.</summary>
+    public IReadOnlyDictionary<long, IReadOnlyList<StoredProgressStep>> GetAllProgressSteps()
+    {
+        using DbConnection connection = OpenConnection();
+        using DbCommand command = connection.CreateCommand();
+        command.CommandText = "SELECT player_id, step_name, status, step_count, step_duration FROM progress_steps ORDER BY player_id, step_name, status;";
+        using DbDataReader reader = command.ExecuteReader();
+        var result = new Dictionary<long, IReadOnlyList<StoredProgressStep>>();
+        while (reader.Read())
+        {
+            long player = reader.GetInt64(0);
+            if (!result.TryGetValue(player, out IReadOnlyList<StoredProgressStep>? steps))
+            {
+                steps = new List<StoredProgressStep>();
+                result.Add(player, steps);
+            }
+
+            ((List<StoredProgressStep>)steps).Add(new StoredProgressStep(reader.GetString(1), reader.GetInt32(2), reader.GetInt64(3), reader.GetInt64(4)));
+        }
+
+        return result;
+    }
+
+    private protected abstract DbConnection OpenConnection();
+
+    internal static string TableName(TrackerTable table) => table switch
     {
         TrackerTable.Players => "players",
         TrackerTable.SessionRecords => "session_records",
@@ -132,10 +157,11 @@ public sealed class TrackerStoreReader
         _ => throw new ArgumentOutOfRangeException(nameof(table), table, "unknown table"),
     };
 
-    private SqliteConnection Open()
+    private static void AddParameter(DbCommand command, string name, object value)
     {
-        var connection = new SqliteConnection(_connectionString);
-        connection.Open();
-        return connection;
+        DbParameter parameter = command.CreateParameter();
+        parameter.ParameterName = name;
+        parameter.Value = value;
+        command.Parameters.Add(parameter);
     }
 }

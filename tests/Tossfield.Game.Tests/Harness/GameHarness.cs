@@ -68,11 +68,12 @@ public sealed class GameHarness : IDisposable
         Action? prepare = null,
         bool keepDataFolder = false,
         Func<GameSceneOptions, GameSceneOptions>? configure = null,
-        int seed = 1)
+        int seed = 1,
+        bool lockstep = false)
     {
         var owns = dataFolder == null && !keepDataFolder;
         dataFolder ??= Directory.CreateTempSubdirectory("tossfield-game-").FullName;
-        var world = World.Create(new WorldOptions { Seed = seed, ScreenWidth = 540, ScreenHeight = 1170, ScreenDpi = dpi });
+        var world = World.Create(new WorldOptions { Seed = seed, ScreenWidth = 540, ScreenHeight = 1170, ScreenDpi = dpi, Lockstep = lockstep, IdentitySeed = lockstep ? seed : null });
         var options = new GameSceneOptions { DataFolder = dataFolder, Backend = new BackendSettings { ForceOffline = true } };
         if (configure != null)
         {

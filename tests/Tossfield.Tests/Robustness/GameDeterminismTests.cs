@@ -32,6 +32,33 @@ public sealed class GameDeterminismTests : IDisposable
         }
     }
 
+    [Fact]
+    public void With_no_tracker_listening_two_runs_match_and_play_starts_as_early_as_offline()
+    {
+        var closed = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        closed.Start();
+        var port = ((System.Net.IPEndPoint)closed.LocalEndpoint).Port;
+        closed.Stop();
+        string Settings(string name, int gameId)
+        {
+            var path = Path.Combine(_dir, name);
+            File.WriteAllText(path, "{\"trackerUrl\": \"http://127.0.0.1:" + port + "\", \"gameId\": " + gameId + ", \"secretKey\": \"test-secret\"}");
+            return path;
+        }
+
+        var tracked = Settings("tracked.json", 1);
+        var untracked = Settings("untracked.json", 0);
+        string[] Run(string settings, string data) =>
+            new[] { "--headless", "--autoplay", "--frames", "4000", "--seed", "7", "--settings", settings, "--data-dir", Path.Combine(_dir, data) };
+
+        var first = Summary(Run(tracked, "t1"));
+        var second = Summary(Run(tracked, "t2"));
+        var offline = Summary(Run(untracked, "u"));
+
+        Assert.Equal(first.GetProperty("stateHash").GetString(), second.GetProperty("stateHash").GetString());
+        Assert.True(first.GetProperty("levelsWon").GetInt32() >= Math.Max(1, offline.GetProperty("levelsWon").GetInt32()), first + " against " + offline);
+    }
+
     private static JsonElement Summary(string[] args)
     {
         var stdout = new StringWriter();

@@ -1,0 +1,480 @@
+using Npgsql;
+using NpgsqlTypes;
+using Tossfield.Tracker.Games;
+
+namespace Tossfield.Tracker.Storage.Postgres;
+
+/// <summary>
+/// The shared store for many tracker nodes: PostgreSQL through a pool of connections. Each write is one
+/// statement (or one short transaction), so it is atomic on its own and safe to run from any number of
+/// nodes at once: unique keys make resent session records a no-op, progress totals are added inside the
+/// database, and player ids come from the database's identity column.
+/// </summary>
+internal sealed class PostgresTrackerStore : ITrackerStore
+{
+    private const int MaxAttempts = 3;
+
+    private readonly NpgsqlDataSource _dataSource;
+    private readonly StoreLocation _location;
+
+    private PostgresTrackerStore(NpgsqlDataSource dataSource, StoreLocation location)
+    {
+        _dataSource = dataSource;
+        _location = location;
+    }
+
+    public string Description => _location.Description;
+
+    /// <summary>Connects, and migrates the schema under the migration lock.</summary>
+    public static PostgresTrackerStore Open(StoreLocation location)
+    {
+        NpgsqlDataSource dataSource = CreateDataSource(location, pooling: true);
+        try
+        {
+            PostgresSchema.Migrate(dataSource, location.Description);
+            return new PostgresTrackerStore(dataSource, location);
+        }
+        catch (Exception e) when (e is NpgsqlException or TrackerStoreException or InvalidOperationException)
+        {
+            dataSource.Dispose();
+            if (e is TrackerStoreException)
+            {
+                throw;
+            }
+
+            throw new TrackerStoreException($"{location.Description}: cannot be used: {e.Message}");
+        }
+    }
+
+    /// <summary>A data source for the location, with pool settings suited to a tracker node unless the connection string sets them.</summary>
+    internal static NpgsqlDataSource CreateDataSource(StoreLocation location, bool pooling)
+    {
+        var builder = new NpgsqlConnectionStringBuilder(location.PostgresConnectionString ?? throw new ArgumentException("not a PostgreSQL location", nameof(location)));
+        if (!pooling)
+        {
+            builder.Pooling = false;
+        }
+        else
+        {
+            if (!builder.ContainsKey("Maximum Pool Size") && !builder.ContainsKey("MaxPoolSize"))
+            {
+                builder.MaxPoolSize = 32;
+            }
+
+            if (!builder.ContainsKey("No Reset On Close"))
+            {
+                // Every command is complete in itself; nothing session-wide needs resetting between requests.
+                builder.NoResetOnClose = true;
+            }
+        }
+
+        if (!builder.ContainsKey("Application Name"))
+        {
+            builder.ApplicationName = "Tossfield.Tracker";
+        }
+
+        return new NpgsqlDataSourceBuilder(builder.ConnectionString).Build();
+    }
+
+    public ValueTask DisposeAsync() => _dataSource.DisposeAsync();
+
+    public TrackerStoreReader OpenReader() => new PostgresStoreReader(CreateDataSource(_location, pooling: false), _location.Description);
+
+    public bool IsPostgres => true;
+
+    public System.Data.Common.DbConnection OpenConnection() => _dataSource.OpenConnection();
+
+    public Task<PlayerAssignment> RegisterPlayerAsync(PlayerHandshake handshake, TrackerAbTest? abTest, int? qualitySetting, long nowMs) =>
+        RunAsync(async connection =>
+        {
+            // A transaction only when the handshake writes more than the player row.
+            await using NpgsqlTransaction? transaction = handshake.AdvertiserId is not null || abTest is not null
+                ? await connection.BeginTransactionAsync().ConfigureAwait(false)
+                : null;
+            long playerId;
+            int? storedTest;
+            int? storedGroup;
+            await using (var upsert = new NpgsqlCommand("""
+                INSERT INTO players (game_id, device_id, platform, environment, user_age, lang, device_model, device_os,
+                                     client_version, advertiser_id, quality_setting, created_at, last_seen_at)
+                VALUES (@game, @device, @platform, @environment, @age, @lang, @model, @os, @version, @advertiser, @quality, @now, @now)
+                ON CONFLICT (game_id, device_id) DO UPDATE SET
+                    platform = excluded.platform, environment = excluded.environment, user_age = excluded.user_age,
+                    lang = excluded.lang, device_model = excluded.device_model, device_os = excluded.device_os,
+                    client_version = excluded.client_version,
+                    advertiser_id = COALESCE(excluded.advertiser_id, players.advertiser_id),
+                    quality_setting = excluded.quality_setting,
+                    last_seen_at = excluded.last_seen_at
+                RETURNING player_id, ab_test_id, ab_test_group;
+                """, connection, transaction))
+            {
+                Add(upsert, "game", handshake.GameId);
+                Add(upsert, "device", handshake.DeviceId);
+                Add(upsert, "platform", handshake.Platform);
+                Add(upsert, "environment", handshake.Environment);
+                Add(upsert, "age", handshake.UserAge);
+                Add(upsert, "lang", handshake.Language);
+                Add(upsert, "model", handshake.DeviceModel);
+                Add(upsert, "os", handshake.DeviceOs);
+                Add(upsert, "version", handshake.ClientVersion);
+                AddText(upsert, "advertiser", handshake.AdvertiserId);
+                upsert.Parameters.Add(new NpgsqlParameter("quality", NpgsqlDbType.Integer) { Value = (object?)qualitySetting ?? DBNull.Value });
+                Add(upsert, "now", nowMs);
+                await using NpgsqlDataReader reader = await upsert.ExecuteReaderAsync().ConfigureAwait(false);
+                await reader.ReadAsync().ConfigureAwait(false);
+                playerId = reader.GetInt64(0);
+                storedTest = reader.IsDBNull(1) ? null : reader.GetInt32(1);
+                storedGroup = reader.IsDBNull(2) ? null : reader.GetInt32(2);
+            }
+
+            if (handshake.AdvertiserId is not null)
+            {
+                await using var insert = new NpgsqlCommand(
+                    "INSERT INTO advertiser_ids (game_id, player_id, advertiser_id, received_at) VALUES (@game, @player, @advertiser, @now);",
+                    connection, transaction);
+                Add(insert, "game", handshake.GameId);
+                Add(insert, "player", playerId);
+                Add(insert, "advertiser", handshake.AdvertiserId);
+                Add(insert, "now", nowMs);
+                await insert.ExecuteNonQueryAsync().ConfigureAwait(false);
+            }
+
+            var assignment = new PlayerAssignment(playerId, null, null);
+            if (abTest is not null)
+            {
+                // A player keeps its group for as long as the game runs the same test.
+                if (storedTest == abTest.Id && storedGroup is int group && group >= 1 && group <= abTest.Groups)
+                {
+                    assignment = new PlayerAssignment(playerId, abTest.Id, group);
+                }
+                else
+                {
+                    int assigned = abTest.GroupFor(playerId);
+                    await using var assign = new NpgsqlCommand(
+                        "UPDATE players SET ab_test_id = @test, ab_test_group = @group WHERE player_id = @player;", connection, transaction);
+                    Add(assign, "test", abTest.Id);
+                    Add(assign, "group", assigned);
+                    Add(assign, "player", playerId);
+                    await assign.ExecuteNonQueryAsync().ConfigureAwait(false);
+                    assignment = new PlayerAssignment(playerId, abTest.Id, assigned);
+                }
+            }
+
+            if (transaction is not null)
+            {
+                await transaction.CommitAsync().ConfigureAwait(false);
+            }
+
+            return assignment;
+        });
+
+    public Task<SessionStoreResult> StoreSessionRecordsAsync(int gameId, long playerId, IReadOnlyList<SessionRecord> records, long nowMs)
+    {
+        StoreRows.SessionRow[] rows = StoreRows.SessionRows(records);
+        var keys = new string[rows.Length];
+        var durations = new int[rows.Length];
+        var impressions = new string[rows.Length];
+        var hashes = new string[rows.Length];
+        var occurrences = new int[rows.Length];
+        for (int i = 0; i < rows.Length; i++)
+        {
+            keys[i] = rows[i].Record.Key;
+            durations[i] = rows[i].Record.Duration;
+            impressions[i] = rows[i].Record.ImpressionData;
+            hashes[i] = rows[i].ContentHash;
+            occurrences[i] = rows[i].Occurrence;
+        }
+
+        return RunAsync(async connection =>
+        {
+            await using var command = new NpgsqlCommand("""
+                WITH owner AS (SELECT 1 FROM players WHERE player_id = @player AND game_id = @game),
+                stored AS (
+                    INSERT INTO session_records (game_id, player_id, record_key, duration, impression_data, content_hash, occurrence, received_at)
+                    SELECT @game, @player, r.k, r.d, r.i, r.h, r.o, @now
+                    FROM unnest(@keys, @durations, @impressions, @hashes, @occurrences) WITH ORDINALITY AS r(k, d, i, h, o, n)
+                    WHERE EXISTS (SELECT 1 FROM owner)
+                    ORDER BY r.n
+                    ON CONFLICT (game_id, record_key, content_hash, occurrence) DO NOTHING
+                    RETURNING 1)
+                SELECT (SELECT count(*) FROM owner), (SELECT count(*) FROM stored);
+                """, connection);
+            Add(command, "game", gameId);
+            Add(command, "player", playerId);
+            Add(command, "now", nowMs);
+            Add(command, "keys", keys);
+            Add(command, "durations", durations);
+            Add(command, "impressions", impressions);
+            Add(command, "hashes", hashes);
+            Add(command, "occurrences", occurrences);
+            await using NpgsqlDataReader reader = await command.ExecuteReaderAsync().ConfigureAwait(false);
+            await reader.ReadAsync().ConfigureAwait(false);
+            if (reader.GetInt64(0) == 0)
+            {
+                throw new UnknownPlayerException(playerId);
+            }
+
+            int stored = (int)reader.GetInt64(1);
+            return new SessionStoreResult(stored, rows.Length - stored);
+        });
+    }
+
+    public Task<int> ConfirmSessionKeysAsync(int gameId, long playerId, IReadOnlyList<string> keys, long nowMs) =>
+        RunAsync(async connection =>
+        {
+            await using var command = new NpgsqlCommand("""
+                UPDATE session_records SET confirmed_at = @now
+                WHERE game_id = @game AND player_id = @player AND record_key = ANY(@keys) AND confirmed_at IS NULL;
+                """, connection);
+            Add(command, "now", nowMs);
+            Add(command, "game", gameId);
+            Add(command, "player", playerId);
+            Add(command, "keys", keys.ToArray());
+            return await command.ExecuteNonQueryAsync().ConfigureAwait(false);
+        });
+
+    public Task StoreLegacySessionAsync(int gameId, long playerId, LegacySession session, long nowMs) =>
+        InsertForPlayerAsync(playerId, """
+            INSERT INTO legacy_sessions (game_id, player_id, duration, rewarded_watched, interstitial_watched, banner_watched,
+                                         est_banner_revenue, est_interstitial_revenue, est_rewarded_revenue, received_at)
+            SELECT @game, @player, @duration, @rewarded, @interstitial, @banner, @estBanner, @estInterstitial, @estRewarded, @now
+            WHERE EXISTS (SELECT 1 FROM players WHERE player_id = @player AND game_id = @game);
+            """, command =>
+        {
+            Add(command, "game", gameId);
+            Add(command, "player", playerId);
+            Add(command, "duration", session.Duration);
+            Add(command, "rewarded", session.RewardedWatched);
+            Add(command, "interstitial", session.InterstitialWatched);
+            Add(command, "banner", session.BannerWatched);
+            Add(command, "estBanner", session.EstBannerRevenue);
+            Add(command, "estInterstitial", session.EstInterstitialRevenue);
+            Add(command, "estRewarded", session.EstRewardedRevenue);
+            Add(command, "now", nowMs);
+        });
+
+    public Task StoreProgressAsync(int gameId, long playerId, IReadOnlyList<ProgressStep> steps, string progressText, long nowMs)
+    {
+        StoreRows.ProgressRow[] rows = StoreRows.AggregateSteps(steps);
+        var names = new string[rows.Length];
+        var statuses = new int[rows.Length];
+        var counts = new long[rows.Length];
+        var durations = new long[rows.Length];
+        for (int i = 0; i < rows.Length; i++)
+        {
+            names[i] = rows[i].StepName;
+            statuses[i] = rows[i].Status;
+            counts[i] = rows[i].StepCount;
+            durations[i] = rows[i].StepDuration;
+        }
+
+        return RunAsync(async connection =>
+        {
+            await using var command = new NpgsqlCommand("""
+                WITH owner AS (SELECT 1 FROM players WHERE player_id = @player AND game_id = @game),
+                totals AS (
+                    INSERT INTO progress_steps (game_id, player_id, step_name, status, step_count, step_duration, updated_at)
+                    SELECT @game, @player, s.n, s.st, s.c, s.d, @now
+                    FROM unnest(@names, @statuses, @counts, @durations) WITH ORDINALITY AS s(n, st, c, d, o)
+                    WHERE EXISTS (SELECT 1 FROM owner)
+                    ORDER BY s.o
+                    ON CONFLICT (game_id, player_id, step_name, status) DO UPDATE SET
+                        step_count = progress_steps.step_count + excluded.step_count,
+                        step_duration = progress_steps.step_duration + excluded.step_duration,
+                        updated_at = excluded.updated_at
+                    RETURNING 1),
+                batch AS (
+                    INSERT INTO progress_batches (game_id, player_id, step_rows, progress, received_at)
+                    SELECT @game, @player, @rows, @progress, @now WHERE EXISTS (SELECT 1 FROM owner)
+                    RETURNING 1)
+                SELECT (SELECT count(*) FROM owner), (SELECT count(*) FROM totals), (SELECT count(*) FROM batch);
+                """, connection);
+            Add(command, "game", gameId);
+            Add(command, "player", playerId);
+            Add(command, "now", nowMs);
+            Add(command, "names", names);
+            Add(command, "statuses", statuses);
+            Add(command, "counts", counts);
+            Add(command, "durations", durations);
+            Add(command, "rows", steps.Count);
+            Add(command, "progress", progressText);
+            await using NpgsqlDataReader reader = await command.ExecuteReaderAsync().ConfigureAwait(false);
+            await reader.ReadAsync().ConfigureAwait(false);
+            return reader.GetInt64(0) == 0 ? throw new UnknownPlayerException(playerId) : 0;
+        });
+    }
+
+    public Task StoreAttributionAsync(int gameId, long playerId, Attribution attribution, long nowMs) =>
+        InsertForPlayerAsync(playerId, """
+            INSERT INTO attributions (game_id, player_id, conversion_data, ref_source, ref_campaign, ref_ad_group, ref_creative, received_at)
+            SELECT @game, @player, @data, @source, @campaign, @adGroup, @creative, @now
+            WHERE EXISTS (SELECT 1 FROM players WHERE player_id = @player AND game_id = @game);
+            """, command =>
+        {
+            Add(command, "game", gameId);
+            Add(command, "player", playerId);
+            Add(command, "data", attribution.ConversionData);
+            AddText(command, "source", attribution.RefSource);
+            AddText(command, "campaign", attribution.RefCampaign);
+            AddText(command, "adGroup", attribution.RefAdGroup);
+            AddText(command, "creative", attribution.RefCreative);
+            Add(command, "now", nowMs);
+        });
+
+    public Task StoreAdvertiserIdAsync(int gameId, long playerId, string advertiserId, long nowMs) =>
+        InsertForPlayerAsync(playerId, """
+            WITH player AS (
+                UPDATE players SET advertiser_id = @advertiser WHERE player_id = @player AND game_id = @game RETURNING player_id)
+            INSERT INTO advertiser_ids (game_id, player_id, advertiser_id, received_at)
+            SELECT @game, player_id, @advertiser, @now FROM player;
+            """, command =>
+        {
+            Add(command, "game", gameId);
+            Add(command, "player", playerId);
+            Add(command, "advertiser", advertiserId);
+            Add(command, "now", nowMs);
+        });
+
+    public Task StorePushTokenAsync(int gameId, long playerId, string pushToken, long nowMs) =>
+        InsertForPlayerAsync(playerId, """
+            INSERT INTO push_tokens (game_id, player_id, push_token, received_at)
+            SELECT @game, @player, @token, @now
+            WHERE EXISTS (SELECT 1 FROM players WHERE player_id = @player AND game_id = @game);
+            """, command =>
+        {
+            Add(command, "game", gameId);
+            Add(command, "player", playerId);
+            Add(command, "token", pushToken);
+            Add(command, "now", nowMs);
+        });
+
+    public Task StoreAbTestAsync(int gameId, long playerId, int abTestId, int abTestGroup, long nowMs) =>
+        InsertForPlayerAsync(playerId, """
+            INSERT INTO ab_test_reports (game_id, player_id, ab_test_id, ab_test_group, received_at)
+            SELECT @game, @player, @test, @group, @now
+            WHERE EXISTS (SELECT 1 FROM players WHERE player_id = @player AND game_id = @game);
+            """, command =>
+        {
+            Add(command, "game", gameId);
+            Add(command, "player", playerId);
+            Add(command, "test", abTestId);
+            Add(command, "group", abTestGroup);
+            Add(command, "now", nowMs);
+        });
+
+    public Task StorePerformanceAsync(int gameId, PerformanceReport report, long nowMs) =>
+        RunAsync(async connection =>
+        {
+            await using var command = new NpgsqlCommand("""
+                INSERT INTO performance_reports (game_id, device_model, device_os, quality_setting, initial_fps, final_fps, received_at)
+                VALUES (@game, @model, @os, @quality, @initial, @final, @now);
+                """, connection);
+            Add(command, "game", gameId);
+            Add(command, "model", report.DeviceModel);
+            Add(command, "os", report.DeviceOs);
+            Add(command, "quality", report.QualitySetting);
+            Add(command, "initial", report.InitialFps);
+            Add(command, "final", report.FinalFps);
+            Add(command, "now", nowMs);
+            return await command.ExecuteNonQueryAsync().ConfigureAwait(false);
+        });
+
+    public Task<IReadOnlyList<StoredGame>> LoadGamesAsync(CancellationToken cancellationToken = default) =>
+        RunAsync<IReadOnlyList<StoredGame>>(async connection =>
+        {
+            await using var command = new NpgsqlCommand("SELECT game_id, definition, updated_at FROM games ORDER BY game_id;", connection);
+            await using NpgsqlDataReader reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+            var games = new List<StoredGame>();
+            while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
+            {
+                games.Add(new StoredGame(reader.GetInt32(0), reader.GetString(1), reader.GetInt64(2)));
+            }
+
+            return games;
+        }, cancellationToken);
+
+    public Task SaveGamesAsync(IReadOnlyList<StoredGame> games, string? gamesFileDigest, CancellationToken cancellationToken = default) =>
+        RunAsync(async connection =>
+        {
+            await using NpgsqlTransaction transaction = await connection.BeginTransactionAsync(cancellationToken).ConfigureAwait(false);
+            foreach (StoredGame game in games)
+            {
+                await using var upsert = new NpgsqlCommand("""
+                    INSERT INTO games (game_id, definition, updated_at) VALUES (@game, @definition, @now)
+                    ON CONFLICT (game_id) DO UPDATE SET definition = excluded.definition, updated_at = excluded.updated_at;
+                    """, connection, transaction);
+                Add(upsert, "game", game.GameId);
+                Add(upsert, "definition", game.Definition);
+                Add(upsert, "now", game.UpdatedAt);
+                await upsert.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+            }
+
+            if (gamesFileDigest is not null)
+            {
+                PostgresSchema.WriteMeta(connection, transaction, TrackerSchema.GamesFileDigestKey, gamesFileDigest);
+            }
+
+            await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
+            return 0;
+        }, cancellationToken);
+
+    public Task<string?> ReadGamesFileDigestAsync(CancellationToken cancellationToken = default) =>
+        RunAsync(connection => Task.FromResult(PostgresSchema.ReadMeta(connection, null, TrackerSchema.GamesFileDigestKey)), cancellationToken);
+
+    public Task CheckHealthAsync(CancellationToken cancellationToken = default) =>
+        RunAsync(async connection =>
+        {
+            await using var command = new NpgsqlCommand("SELECT 1;", connection);
+            return await command.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false);
+        }, cancellationToken);
+
+    private Task InsertForPlayerAsync(long playerId, string sql, Action<NpgsqlCommand> bind) =>
+        RunAsync(async connection =>
+        {
+            await using var command = new NpgsqlCommand(sql, connection);
+            bind(command);
+            int rows = await command.ExecuteNonQueryAsync().ConfigureAwait(false);
+            return rows == 0 ? throw new UnknownPlayerException(playerId) : rows;
+        });
+
+    /// <summary>
+    /// Runs one unit of work on a pooled connection. A deadlock or serialization failure rolled the work back,
+    /// so it is tried again; a lost connection fails the request as "try again later", since whether its last
+    /// statement committed is unknown and the client's resend is what decides.
+    /// </summary>
+    private async Task<T> RunAsync<T>(Func<NpgsqlConnection, Task<T>> work, CancellationToken cancellationToken = default)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                await using NpgsqlConnection connection = await _dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
+                return await work(connection).ConfigureAwait(false);
+            }
+            catch (PostgresException e) when (e.SqlState is PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure
+                && attempt < MaxAttempts)
+            {
+                await Task.Delay(Random.Shared.Next(1, 10 * attempt), cancellationToken).ConfigureAwait(false);
+            }
+            catch (PostgresException e) when (IsUnavailable(e.SqlState))
+            {
+                throw new StoreUnavailableException("the database is unavailable: " + e.MessageText, e);
+            }
+            catch (NpgsqlException e) when (e is not PostgresException)
+            {
+                throw new StoreUnavailableException("the database is unavailable: " + e.Message, e);
+            }
+        }
+    }
+
+    /// <summary>Errors of a server going away or refusing connections, as opposed to errors of the request.</summary>
+    private static bool IsUnavailable(string sqlState) =>
+        sqlState.StartsWith("08", StringComparison.Ordinal) || sqlState.StartsWith("57P", StringComparison.Ordinal)
+        || sqlState == PostgresErrorCodes.TooManyConnections || sqlState == PostgresErrorCodes.CannotConnectNow
+        || sqlState is PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure;
+
+    private static void Add<T>(NpgsqlCommand command, string name, T value) => command.Parameters.Add(new NpgsqlParameter<T>(name, value));
+
+    private static void AddText(NpgsqlCommand command, string name, string? value) =>
+        command.Parameters.Add(new NpgsqlParameter(name, NpgsqlDbType.Text) { Value = (object?)value ?? DBNull.Value });
+}

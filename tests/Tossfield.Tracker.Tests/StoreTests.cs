@@ -1,0 +1,128 @@
+using System.Globalization;
+using System.Net;
+using Tossfield.Tracker.CommandLine;
+using Tossfield.Tracker.Storage;
+using Tossfield.Tracker.Storage.Postgres;
+using Tossfield.Tracker.Storage.Sqlite;
+using static Tossfield.Tracker.Tests.BodyLimitTests;
+
+namespace Tossfield.Tracker.Tests;
+
+/// <summary>What every store must do, run against SQLite and PostgreSQL alike, with several nodes on one database.</summary>
+public sealed class StoreTests
+{
+    public static TheoryData<StoreKind> Stores => [StoreKind.Sqlite, StoreKind.Postgres];
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task Two_nodes_on_one_database_hand_out_distinct_players_and_store_a_resent_record_once(StoreKind kind)
+    {
+        await using TestTracker first = await TestTracker.StartAsync(kind);
+        await using TestTracker second = await TestTracker.StartNodeAsync(first);
+        TestTracker[] nodes = [first, second];
+
+        // Twenty devices, each shaking hands with both nodes at once.
+        long[][] ids = await Task.WhenAll(Enumerable.Range(0, 20).Select(device =>
+            Task.WhenAll(nodes.Select(node => node.RegisterAsync("device-" + device)))));
+        string player = ids[0][0].ToString(CultureInfo.InvariantCulture);
+        string batch = SessionData((player + "_1798030000", 30, "{}"), (player + "_1798030030", 12, "{\"impressionDataList\":[]}"));
+        TrackerReply[] sent = await Task.WhenAll(Enumerable.Range(0, 10).Select(i =>
+            nodes[i % 2].PostAsync("updateSessionData", ("playerId", player), ("sessionData", batch))));
+        string progress = "[{\"stepName\":\"L001\",\"stepCount\":1,\"stepDuration\":7,\"status\":1}]";
+        TrackerReply[] steps = await Task.WhenAll(Enumerable.Range(0, 30).Select(i =>
+            nodes[i % 2].PostAsync("updatePlayerProgress", ("playerId", player), ("progress", progress))));
+        TrackerReply confirmed = await second.PostAsync("updateSessionDataSuccess", ("keys", player + "_1798030000"));
+
+        Assert.All(ids, pair => Assert.Equal(pair[0], pair[1]));
+        Assert.Equal(20, ids.Select(pair => pair[0]).Distinct().Count());
+        Assert.Equal(20, first.Store.CountRows(TrackerTable.Players));
+        Assert.All(sent.Concat(steps), reply => Assert.Equal(HttpStatusCode.OK, reply.Status));
+        Assert.Equal(2, sent.Sum(reply => (int)reply.Body["stored"]!));
+        Assert.Equal([(player + "_1798030000", true), (player + "_1798030030", false)],
+            second.Store.GetSessionRecords().Select(r => (r.Key, r.Confirmed)));
+        Assert.Equal(1, (int)confirmed.Body["confirmed"]!);
+        StoredProgressStep total = Assert.Single(first.Store.GetProgressSteps(ids[0][0]));
+        Assert.Equal(("L001", 1, 30L, 210L), (total.StepName, total.Status, total.StepCount, total.StepDuration));
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task Games_live_in_the_database_so_a_rotated_secret_reaches_every_node(StoreKind kind)
+    {
+        await using TestTracker first = await TestTracker.StartAsync(kind);
+        await using TestTracker second = await TestTracker.StartNodeAsync(first, gamesCheckInterval: TimeSpan.Zero);
+        TrackerReply before = await second.PostAsync("initialize", TestTracker.HandshakeFields("d"));
+
+        string passwordFile = Path.Combine(first.Folder, "password");
+        await File.WriteAllTextAsync(passwordFile, first.Database.Password ?? "", TestContext.Current.CancellationToken);
+        Environment.SetEnvironmentVariable("TOSSFIELD_TEST_ROTATED_SECRET_" + kind, "rotated-secret-7");
+        string[] args = ["set-secret", "--id", "7", "--database", first.Database.CommandLineText, "--iterations", "1000",
+            "--secret-from-env", "TOSSFIELD_TEST_ROTATED_SECRET_" + kind, .. kind == StoreKind.Postgres ? new[] { "--database-password-file", passwordFile } : []];
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int exit = await TrackerCommands.RunAsync(args, TextReader.Null, output, error, TestContext.Current.CancellationToken);
+        TrackerReply old = await second.PostAsync("initialize", TestTracker.HandshakeFields("d"));
+        TrackerReply rotated = await second.PostRawAsync("initialize",
+            [("clientApiVersion", "1.2"), ("secretKey", "rotated-secret-7"), ("gameId", "7"), .. TestTracker.HandshakeFields("d")]);
+
+        Assert.Equal(HttpStatusCode.OK, before.Status);
+        Assert.True(exit == 0, error.ToString());
+        Assert.Equal(HttpStatusCode.Unauthorized, old.Status);
+        Assert.Equal(HttpStatusCode.OK, rotated.Status);
+        Assert.DoesNotContain(first.Database.Password ?? "\u0001", output.ToString() + error.ToString(), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task Servers_starting_at_once_on_a_fresh_database_migrate_it_once(StoreKind kind)
+    {
+        string folder = TestTracker.NewFolder();
+        await using TestDatabase database = await TestDatabase.CreateAsync(kind, folder);
+
+        ITrackerStore[] stores = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => Task.Run(() => Open(database.Location))));
+        try
+        {
+            Assert.All(stores, store => Assert.Equal(TrackerSchema.LatestVersion, store.OpenReader().SchemaVersion));
+        }
+        finally
+        {
+            foreach (ITrackerStore store in stores)
+            {
+                await store.DisposeAsync();
+            }
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task A_newer_schema_marked_compatible_is_used_and_an_incompatible_one_stops_this_server(StoreKind kind)
+    {
+        string folder = TestTracker.NewFolder();
+        await using TestDatabase database = await TestDatabase.CreateAsync(kind, folder);
+        await using (Open(database.Location))
+        {
+        }
+
+        int newer = TrackerSchema.LatestVersion + 1;
+        await SetSchemaAsync(database, newer, required: TrackerSchema.LatestVersion);
+        ITrackerStore compatible = Open(database.Location);
+        await compatible.DisposeAsync();
+        await SetSchemaAsync(database, newer, required: newer);
+        var refused = Assert.Throws<TrackerStoreException>(() => Open(database.Location));
+
+        Assert.Contains("newer", refused.Message, StringComparison.Ordinal);
+        Assert.Equal(newer, TrackerStoreReader.Open(database.Location).SchemaVersion);
+    }
+
+    private static ITrackerStore Open(StoreLocation location) =>
+        location.IsPostgres ? PostgresTrackerStore.Open(location) : SqliteTrackerStore.Open(location.SqlitePath!);
+
+    private static Task SetSchemaAsync(TestDatabase database, int version, int required)
+    {
+        string v = version.ToString(CultureInfo.InvariantCulture);
+        string r = required.ToString(CultureInfo.InvariantCulture);
+        return database.Location.IsPostgres
+            ? database.ExecuteAsync($"UPDATE tracker_meta SET value = '{v}' WHERE key = 'schema_version'; UPDATE tracker_meta SET value = '{r}' WHERE key = 'required_server_version';")
+            : database.ExecuteAsync($"PRAGMA user_version = {v}; UPDATE tracker_meta SET value = '{r}' WHERE key = 'required_server_version';");
+    }
+}
