@@ -12,6 +12,9 @@ internal sealed class ConsoleReports
     /// <summary>A player's session ends after this long without a session record.</summary>
     public const long SessionGapMs = 30 * 60 * 1000;
 
+    /// <summary>Connections one funnel page may use at once for its medians.</summary>
+    private const int MedianConnections = 8;
+
     private readonly ConsoleDatabase _database;
 
     public ConsoleReports(ConsoleDatabase database)
@@ -96,7 +99,8 @@ internal sealed class ConsoleReports
             }
         }
 
-        // The median walks the pace index of each step up to its middle: about half of the step's rows, no sort.
+        // Each median walks the pace index of its step up to the middle: about half of the step's rows, no
+        // sort. The steps are independent, so they are read on several connections at once.
         string medianSql = (_database.IsPostgres
             ? "SELECT pace FROM funnel_steps"
             : "SELECT pace FROM funnel_steps INDEXED BY funnel_steps_by_pace") + """
@@ -104,29 +108,40 @@ internal sealed class ConsoleReports
              WHERE game_id = @game AND step_name = @step AND install_day >= @first AND install_day <= @last
              ORDER BY pace LIMIT @take OFFSET @skip;
             """;
-        var steps = new List<(string Step, long Reached, long Finished, double? Median)>(totals.Count);
-        foreach ((string step, long reached, long finished) in totals)
-        {
-            if (reached == 0)
+        var medians = new double?[totals.Count];
+        await Parallel.ForEachAsync(Enumerable.Range(0, totals.Count),
+            new ParallelOptions { MaxDegreeOfParallelism = MedianConnections, CancellationToken = cancellationToken },
+            async (index, cancel) =>
             {
-                continue;
-            }
+                (string step, long reached, _) = totals[index];
+                if (reached == 0)
+                {
+                    return;
+                }
 
-            await using DbCommand median = ConsoleDatabase.Command(connection, medianSql,
-                ("@game", gameId), ("@step", step), ("@first", range.FirstDay), ("@last", range.LastDay),
-                ("@take", reached % 2 == 0 ? 2L : 1L), ("@skip", (reached - 1) / 2));
-            double sum = 0;
-            int count = 0;
-            await using (DbDataReader reader = await median.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false))
-            {
-                while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
+                await using DbConnection stepConnection = _database.Open();
+                await using DbCommand median = ConsoleDatabase.Command(stepConnection, medianSql,
+                    ("@game", gameId), ("@step", step), ("@first", range.FirstDay), ("@last", range.LastDay),
+                    ("@take", reached % 2 == 0 ? 2L : 1L), ("@skip", (reached - 1) / 2));
+                double sum = 0;
+                int count = 0;
+                await using DbDataReader reader = await median.ExecuteReaderAsync(cancel).ConfigureAwait(false);
+                while (await reader.ReadAsync(cancel).ConfigureAwait(false))
                 {
                     sum += reader.GetDouble(0);
                     count++;
                 }
-            }
 
-            steps.Add((step, reached, finished, count == 0 ? null : sum / count));
+                medians[index] = count == 0 ? null : sum / count;
+            }).ConfigureAwait(false);
+
+        var steps = new List<(string Step, long Reached, long Finished, double? Median)>(totals.Count);
+        for (int i = 0; i < totals.Count; i++)
+        {
+            if (totals[i].Reached > 0)
+            {
+                steps.Add((totals[i].Step, totals[i].Reached, totals[i].Finished, medians[i]));
+            }
         }
 
         return FunnelMath.Build(steps);

@@ -141,6 +141,8 @@ internal static class ConsoleSchema
             PRIMARY KEY (game_id, step_name, player_id)
         );
         CREATE INDEX funnel_steps_by_pace ON funnel_steps (game_id, step_name, pace, install_day);
+        -- The medians read the pace index alone when its pages are marked all-visible: vacuum this table early.
+        ALTER TABLE funnel_steps SET (autovacuum_vacuum_insert_scale_factor = 0.02, autovacuum_vacuum_scale_factor = 0.02);
         CREATE TABLE funnel_days (
             game_id INTEGER NOT NULL,
             step_name TEXT NOT NULL,
