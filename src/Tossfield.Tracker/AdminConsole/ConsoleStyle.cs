@@ -48,9 +48,11 @@ internal static class ConsoleStyle
         .games { display:grid; gap:16px; }
         .game { background:#fff; border:1px solid var(--line); border-radius:10px; padding:16px 20px; }
         .game h2 { margin:0 0 4px; font-size:17px; }
-        .settings { display:grid; grid-template-columns:1fr 1fr; gap:16px; margin-top:10px; }
+        .settings { display:grid; grid-template-columns:1fr 1fr; gap:16px; margin-top:10px; align-items:start; }
         .settings table { width:100%; border-collapse:collapse; }
-        .settings th, .settings td { text-align:left; padding:4px 8px; border-top:1px solid var(--line); font-size:13px; }
+        .settings caption { text-align:left; font-weight:600; padding:4px 8px 6px; color:var(--muted); font-size:12px; text-transform:uppercase; letter-spacing:.5px; }
+        .settings th, .settings td { text-align:left; padding:5px 8px; border-top:1px solid var(--line); font-size:13px; }
+        .settings th { font-weight:500; }
         .settings td { font-family: "DejaVu Sans Mono", monospace; }
         .signin { max-width:380px; margin:12vh auto; background:#fff; border:1px solid var(--line); border-radius:12px; padding:28px 30px; box-shadow:0 8px 30px rgba(0,0,0,.06); }
         .signin h1 { margin-bottom:2px; }
