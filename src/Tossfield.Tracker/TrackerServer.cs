@@ -10,6 +10,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using OpenTelemetry.Metrics;
+using Tossfield.DataFiles;
 using Tossfield.Tracker.AdminConsole;
 using Tossfield.Tracker.Games;
 using Tossfield.Tracker.Http;
@@ -226,7 +227,7 @@ public sealed class TrackerServer : IAsyncDisposable
 
         if (!File.Exists(options.GamesFileTemplate))
         {
-            throw new GamesFileException($"{options.GamesFile}: does not exist, and the development games file {options.GamesFileTemplate} is missing");
+            throw new DataFileException(options.GamesFile, $"does not exist, and the development games file {options.GamesFileTemplate} is missing");
         }
 
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(options.GamesFile))!);

@@ -1,57 +1,41 @@
 namespace Tossfield.Engine;
 
-/// <summary>Advances every enabled animator once per frame, in the world's tween phase.</summary>
-internal static class AnimatorSystem
+/// <summary>Advances every enabled animator of one world once per frame, in that world's tween phase.</summary>
+internal sealed class AnimatorSystem
 {
-    private static readonly Action UpdateSystem = Update;
-    private static readonly List<Animator?> Animators = new();
-    private static World? _world;
-    private static int _holes;
+    private static readonly WorldSlot<AnimatorSystem> Slot = new(static world => new AnimatorSystem(world));
 
-    static AnimatorSystem()
+    private readonly World _world;
+    private readonly List<Animator?> _animators = new();
+    private int _holes;
+
+    private AnimatorSystem(World world)
     {
-        StaticReset.Register(() =>
-        {
-            Animators.Clear();
-            _world = null;
-            _holes = 0;
-        });
+        _world = world;
+        world.AddSystem(FramePhase.Tweens, Update);
     }
 
-    internal static void Add(Animator animator)
-    {
-        var world = World.Current;
-        if (_world != world)
-        {
-            _world = world;
-            world.AddSystem(FramePhase.Tweens, UpdateSystem);
-        }
-
-        Animators.Add(animator);
-    }
+    internal static void Add(Animator animator) => Slot.In(animator.SceneObject.World)._animators.Add(animator);
 
     internal static void Remove(Animator animator)
     {
-        var i = Animators.IndexOf(animator);
+        var system = Slot.In(animator.SceneObject.World);
+        var i = system._animators.IndexOf(animator);
         if (i >= 0)
         {
-            Animators[i] = null;
-            _holes++;
+            system._animators[i] = null;
+            system._holes++;
         }
     }
 
-    private static void Update()
+    private void Update()
     {
-        if (_world == null || !World.HasCurrent || World.Current != _world)
-        {
-            return;
-        }
-
         var clock = _world.Clock;
-        var count = Animators.Count;
+        var animators = _animators;
+        var count = animators.Count;
         for (var i = 0; i < count; i++)
         {
-            var a = Animators[i];
+            var a = animators[i];
             if (a != null && a.IsActiveAndEnabled)
             {
                 a.Advance(a.UnscaledTime ? clock.UnscaledDeltaTime : clock.FrameDeltaTime);
@@ -60,7 +44,7 @@ internal static class AnimatorSystem
 
         if (_holes > 0)
         {
-            Animators.RemoveAll(static a => a == null);
+            animators.RemoveAll(static a => a == null);
             _holes = 0;
         }
     }

@@ -6,72 +6,76 @@ namespace Tossfield.Engine;
 /// </summary>
 public static class Audio
 {
-    private static IAudioBackend _backend = new SilentAudioBackend();
-    private static float _masterVolume = 1f;
-    private static bool _musicWanted;
-    private static bool _suspended;
+    private static readonly WorldSlot<State> Slot = new(static () => new State());
 
-    static Audio()
+    private static State S => Slot.Current;
+
+    /// <summary>Why there is no sound (no audio device), for the player to read; null when sound can play.</summary>
+    public static string? DeviceProblem
     {
-        StaticReset.Register(() =>
-        {
-            _backend = new SilentAudioBackend();
-            _masterVolume = 1f;
-            _musicWanted = false;
-            _suspended = false;
-        });
+        get => S.DeviceProblem;
+        set => S.DeviceProblem = value;
     }
 
     public static IAudioBackend Backend
     {
-        get => _backend;
+        get => S.Backend;
         set
         {
-            _backend = value ?? new SilentAudioBackend();
-            _backend.SetMasterVolume(_suspended ? 0f : _masterVolume);
-            _backend.SetMusicPlaying(_musicWanted);
+            S.Backend = value ?? new SilentAudioBackend();
+            S.Backend.SetMasterVolume(S.Suspended ? 0f : S.MasterVolume);
+            S.Backend.SetMusicPlaying(S.MusicWanted);
         }
     }
 
     /// <summary>Master volume in [0, 1].</summary>
     public static float MasterVolume
     {
-        get => _masterVolume;
+        get => S.MasterVolume;
         set
         {
-            _masterVolume = MathUtil.Clamp01(value);
-            _backend.SetMasterVolume(_suspended ? 0f : _masterVolume);
+            S.MasterVolume = MathUtil.Clamp01(value);
+            S.Backend.SetMasterVolume(S.Suspended ? 0f : S.MasterVolume);
         }
     }
 
     /// <summary>Mutes everything while the game is paused (focus lost), without touching the player's volume.</summary>
     public static bool Suspended
     {
-        get => _suspended;
+        get => S.Suspended;
         set
         {
-            _suspended = value;
-            _backend.SetMasterVolume(_suspended ? 0f : _masterVolume);
+            S.Suspended = value;
+            S.Backend.SetMasterVolume(S.Suspended ? 0f : S.MasterVolume);
         }
     }
 
     public static void Play(SoundEffect effect, float volume = 1f, float pitch = 1f)
     {
-        if (_masterVolume <= 0f || _suspended)
+        if (S.MasterVolume <= 0f || S.Suspended)
         {
             return;
         }
 
-        _backend.Play(effect, volume, pitch);
+        S.Backend.Play(effect, volume, pitch);
     }
 
     public static bool MusicPlaying
     {
-        get => _musicWanted;
+        get => S.MusicWanted;
         set
         {
-            _musicWanted = value;
-            _backend.SetMusicPlaying(value);
+            S.MusicWanted = value;
+            S.Backend.SetMusicPlaying(value);
         }
+    }
+
+    private sealed class State
+    {
+        public IAudioBackend Backend = new SilentAudioBackend();
+        public float MasterVolume = 1f;
+        public bool MusicWanted;
+        public bool Suspended;
+        public string? DeviceProblem;
     }
 }

@@ -1,29 +1,35 @@
 namespace Tossfield.Engine;
 
 /// <summary>
-/// The engine's log: information, warning, error and exception channels, and a stream of every message
+/// The current world's log: information, warning, error and exception channels, and a stream of every message
 /// that listeners can subscribe to. Messages can also be echoed to standard error (the program's
 /// --debug-log switch) and to a file sink the program installs.
 /// </summary>
 public static class EngineLog
 {
+    private static readonly WorldSlot<State> Slot = new(static () => new State());
+
+    private static State S => Slot.Current;
+
     /// <summary>Raised for every message with its text, stack trace text (may be empty) and channel.</summary>
-    public static event Action<string, string, LogKind>? MessageReceived;
+    public static event Action<string, string, LogKind>? MessageReceived
+    {
+        add => S.MessageReceived += value;
+        remove => S.MessageReceived -= value;
+    }
 
     /// <summary>When set, every message is also written to standard error.</summary>
-    public static bool EchoToStandardError { get; set; }
+    public static bool EchoToStandardError
+    {
+        get => S.EchoToStandardError;
+        set => S.EchoToStandardError = value;
+    }
 
     /// <summary>An optional writer every message is appended to (the program's log file).</summary>
-    public static TextWriter? Sink { get; set; }
-
-    static EngineLog()
+    public static TextWriter? Sink
     {
-        StaticReset.Register(() =>
-        {
-            MessageReceived = null;
-            EchoToStandardError = false;
-            Sink = null;
-        });
+        get => S.Sink;
+        set => S.Sink = value;
     }
 
     public static void Info(object? message) => Write(message?.ToString() ?? "Null", string.Empty, LogKind.Info);
@@ -40,17 +46,34 @@ public static class EngineLog
 
     private static void Write(string text, string stackTrace, LogKind kind)
     {
-        if (EchoToStandardError || Sink != null)
+        var world = World.CurrentOrNull;
+        if (world == null)
+        {
+            // No world runs on this thread (a background worker, or code before the first world): the
+            // message still has to be seen somewhere.
+            Console.Error.WriteLine(kind == LogKind.Info ? text : "[" + kind + "] " + text);
+            return;
+        }
+
+        var s = Slot.In(world);
+        if (s.EchoToStandardError || s.Sink != null)
         {
             var line = kind == LogKind.Info ? text : "[" + kind + "] " + text;
-            if (EchoToStandardError)
+            if (s.EchoToStandardError)
             {
                 Console.Error.WriteLine(line);
             }
 
-            Sink?.WriteLine(line);
+            s.Sink?.WriteLine(line);
         }
 
-        MessageReceived?.Invoke(text, stackTrace, kind);
+        s.MessageReceived?.Invoke(text, stackTrace, kind);
+    }
+
+    private sealed class State
+    {
+        public bool EchoToStandardError;
+        public TextWriter? Sink;
+        public Action<string, string, LogKind>? MessageReceived;
     }
 }

@@ -3,29 +3,30 @@ using System.Numerics;
 namespace Tossfield.Engine;
 
 /// <summary>
-/// The engine's random numbers. One seeded generator for the whole process, so a run can be reproduced
+/// The current world's random numbers. One seeded generator per world, so a run can be reproduced
 /// from its seed. The generator's position is its seed and the number of draws taken since, which is what
 /// <see cref="State"/> reports (a seeded generator's inner state is not readable).
 /// </summary>
 public static class EngineRandom
 {
-    private static Random _random = new(0);
-    private static int _seed;
-    private static long _draws;
-
-    static EngineRandom()
-    {
-        StaticReset.Register(() => Seed(0));
-    }
+    private static readonly WorldSlot<Generator> Slot = new(static () => new Generator());
 
     /// <summary>The seed and the draws taken since seeding: equal states give equal numbers from here on.</summary>
-    public static (int Seed, long Draws) State => (_seed, _draws);
+    public static (int Seed, long Draws) State
+    {
+        get
+        {
+            var g = Slot.Current;
+            return (g.Seed, g.Draws);
+        }
+    }
 
     public static void Seed(int seed)
     {
-        _random = new Random(seed);
-        _seed = seed;
-        _draws = 0;
+        var g = Slot.Current;
+        g.Random = new Random(seed);
+        g.Seed = seed;
+        g.Draws = 0;
     }
 
     /// <summary>An integer in [min, max); returns min when max is not above it.</summary>
@@ -36,15 +37,17 @@ public static class EngineRandom
             return minInclusive;
         }
 
-        _draws++;
-        return _random.Next(minInclusive, maxExclusive);
+        var g = Slot.Current;
+        g.Draws++;
+        return g.Random.Next(minInclusive, maxExclusive);
     }
 
     /// <summary>A float in [min, max], both ends included.</summary>
     public static float Range(float minInclusive, float maxInclusive)
     {
-        _draws++;
-        return minInclusive + (float)_random.NextDouble() * (maxInclusive - minInclusive);
+        var g = Slot.Current;
+        g.Draws++;
+        return minInclusive + (float)g.Random.NextDouble() * (maxInclusive - minInclusive);
     }
 
     /// <summary>A float in [0, 1].</summary>
@@ -52,8 +55,9 @@ public static class EngineRandom
     {
         get
         {
-            _draws++;
-            return (float)_random.NextDouble();
+            var g = Slot.Current;
+            g.Draws++;
+            return (float)g.Random.NextDouble();
         }
     }
 
@@ -101,5 +105,12 @@ public static class EngineRandom
                 }
             }
         }
+    }
+
+    private sealed class Generator
+    {
+        public Random Random = new(0);
+        public int Seed;
+        public long Draws;
     }
 }

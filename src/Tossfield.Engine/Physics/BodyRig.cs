@@ -106,9 +106,9 @@ public sealed class BodyRig : Behaviour
         ApplyMode();
     }
 
-    protected internal override void OnEnabled() => PhysicsWorld.Add(this);
+    protected internal override void OnEnabled() => PhysicsWorld.Of(SceneObject.World).Add(this);
 
-    protected internal override void OnDisabled() => PhysicsWorld.Remove(this);
+    protected internal override void OnDisabled() => PhysicsWorld.Of(SceneObject.World).Remove(this);
 
     /// <summary>Springs live active parts towards their pose relative to the rig's object.</summary>
     internal void PullTowardsPose(float dt)

@@ -77,13 +77,13 @@ public abstract class Collider : Behaviour
     {
         AttachTo(GetComponentInParent<RigidBody>());
         _shapeVersion = -1;
-        PhysicsWorld.Add(this);
+        PhysicsWorld.Of(SceneObject.World).Add(this);
     }
 
     protected internal override void OnDisabled()
     {
         AttachTo(null);
-        PhysicsWorld.Remove(this);
+        PhysicsWorld.Of(SceneObject.World).Remove(this);
     }
 
     internal void AttachTo(RigidBody? body)

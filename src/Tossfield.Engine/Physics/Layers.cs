@@ -11,17 +11,10 @@ public static class Layers
     /// <summary>A mask that takes every layer.</summary>
     public const int Everything = ~0;
 
-    private static readonly string?[] Names = new string?[32];
+    private static readonly WorldSlot<string?[]> Slot = new(static () => NewNames());
 
-    static Layers()
-    {
-        Names[Default] = "Default";
-        StaticReset.Register(() =>
-        {
-            Array.Clear(Names);
-            Names[Default] = "Default";
-        });
-    }
+    /// <summary>The current world's layer names.</summary>
+    private static string?[] Names => Slot.Current;
 
     /// <summary>Gives <paramref name="layer"/> a name.</summary>
     public static void Define(int layer, string name)
@@ -38,9 +31,10 @@ public static class Layers
     /// <summary>The layer with this name, or -1.</summary>
     public static int NameToLayer(string name)
     {
-        for (var i = 0; i < Names.Length; i++)
+        var names = Names;
+        for (var i = 0; i < names.Length; i++)
         {
-            if (Names[i] == name)
+            if (names[i] == name)
             {
                 return i;
             }
@@ -66,4 +60,11 @@ public static class Layers
     }
 
     public static bool Includes(int mask, int layer) => (mask & Mask(layer)) != 0;
+
+    private static string?[] NewNames()
+    {
+        var names = new string?[32];
+        names[Default] = "Default";
+        return names;
+    }
 }

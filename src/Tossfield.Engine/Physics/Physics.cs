@@ -9,25 +9,28 @@ namespace Tossfield.Engine;
 /// </summary>
 public static class Physics
 {
-    private static readonly Vector3 DefaultGravity = new(0f, -9.81f, 0f);
+    internal static readonly Vector3 DefaultGravity = new(0f, -9.81f, 0f);
 
-    static Physics()
+    /// <summary>The current world's gravity.</summary>
+    public static Vector3 Gravity
     {
-        StaticReset.Register(() =>
-        {
-            Gravity = DefaultGravity;
-            HasGround = true;
-            GroundHeight = 0f;
-        });
+        get => PhysicsWorld.Current.Gravity;
+        set => PhysicsWorld.Current.Gravity = value;
     }
 
-    public static Vector3 Gravity { get; set; } = DefaultGravity;
-
     /// <summary>Whether dynamic bodies rest on an endless horizontal ground plane.</summary>
-    public static bool HasGround { get; set; } = true;
+    public static bool HasGround
+    {
+        get => PhysicsWorld.Current.HasGround;
+        set => PhysicsWorld.Current.HasGround = value;
+    }
 
     /// <summary>World height of the ground plane.</summary>
-    public static float GroundHeight { get; set; }
+    public static float GroundHeight
+    {
+        get => PhysicsWorld.Current.GroundHeight;
+        set => PhysicsWorld.Current.GroundHeight = value;
+    }
 
     /// <summary>The nearest collider hit by the ray within <paramref name="maxDistance"/> on the layers of <paramref name="layerMask"/>.</summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = Layers.Everything, bool includeTriggers = false)
@@ -40,7 +43,7 @@ public static class Physics
 
         var best = maxDistance;
         var found = false;
-        var colliders = PhysicsWorld.Colliders;
+        var colliders = PhysicsWorld.Current.Colliders;
         for (var i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
@@ -72,7 +75,7 @@ public static class Physics
         }
 
         var count = 0;
-        var colliders = PhysicsWorld.Colliders;
+        var colliders = PhysicsWorld.Current.Colliders;
         for (var i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
@@ -112,7 +115,7 @@ public static class Physics
             Max = center + new Vector3(radius),
         };
         var count = 0;
-        var colliders = PhysicsWorld.Colliders;
+        var colliders = PhysicsWorld.Current.Colliders;
         for (var i = 0; i < colliders.Count && count < results.Length; i++)
         {
             var c = colliders[i];

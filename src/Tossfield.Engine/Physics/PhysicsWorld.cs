@@ -3,76 +3,62 @@ using System.Numerics;
 namespace Tossfield.Engine;
 
 /// <summary>
-/// The colliders, bodies and rigs of the current world, and the physics step run inside every fixed
-/// step: rig pulls, integration, rig constraints, the ground plane, then trigger contacts.
+/// The colliders, bodies and rigs of one world, its gravity and ground, and the physics step run inside
+/// every fixed step of that world: rig pulls, integration, rig constraints, the ground plane, then
+/// trigger contacts.
 /// </summary>
-internal static class PhysicsWorld
+internal sealed class PhysicsWorld
 {
-    private static readonly Action StepSystem = Step;
-    private static readonly List<Collider?> ColliderList = new();
-    private static readonly List<RigidBody?> BodyList = new();
-    private static readonly List<BodyRig?> RigList = new();
     // Room for a level's worth of moving bodies and touching pairs up front, so the first limp bodies and
     // contacts of a run allocate nothing.
     private const int ContactCapacity = 128;
 
-    private static readonly List<RigidBody> Dynamic = new(ContactCapacity);
-    private static readonly List<(Collider A, Collider B)> NewContacts = new(ContactCapacity);
-    private static HashSet<long> _touching = new(ContactCapacity);
-    private static HashSet<long> _touchingNext = new(ContactCapacity);
-    private static World? _world;
-    private static bool _holes;
+    private static readonly WorldSlot<PhysicsWorld> Slot = new(static world => new PhysicsWorld(world));
 
-    static PhysicsWorld()
+    private readonly World _world;
+    private readonly List<Collider?> _colliders = new();
+    private readonly List<RigidBody?> _bodies = new();
+    private readonly List<BodyRig?> _rigs = new();
+    private readonly List<RigidBody> _dynamic = new(ContactCapacity);
+    private readonly List<(Collider A, Collider B)> _newContacts = new(ContactCapacity);
+    private HashSet<long> _touching = new(ContactCapacity);
+    private HashSet<long> _touchingNext = new(ContactCapacity);
+    private bool _holes;
+
+    private PhysicsWorld(World world)
     {
-        StaticReset.Register(() =>
-        {
-            ColliderList.Clear();
-            BodyList.Clear();
-            RigList.Clear();
-            Dynamic.Clear();
-            NewContacts.Clear();
-            _touching = new HashSet<long>(ContactCapacity);
-            _touchingNext = new HashSet<long>(ContactCapacity);
-            _world = null;
-            _holes = false;
-        });
+        _world = world;
+        world.AddSystem(FramePhase.FixedStep, Step);
     }
 
-    internal static List<Collider?> Colliders => ColliderList;
+    /// <summary>The physics of the current world.</summary>
+    internal static PhysicsWorld Current => Slot.Current;
 
-    internal static void Add(Collider collider)
-    {
-        Attach();
-        ColliderList.Add(collider);
-    }
+    internal Vector3 Gravity { get; set; } = Physics.DefaultGravity;
 
-    internal static void Remove(Collider collider) => Clear(ColliderList, collider);
+    internal bool HasGround { get; set; } = true;
 
-    internal static void Add(RigidBody body)
-    {
-        Attach();
-        BodyList.Add(body);
-    }
+    internal float GroundHeight { get; set; }
 
-    internal static void Remove(RigidBody body) => Clear(BodyList, body);
+    internal List<Collider?> Colliders => _colliders;
 
-    internal static void Add(BodyRig rig)
-    {
-        Attach();
-        RigList.Add(rig);
-    }
+    internal static PhysicsWorld Of(World world) => Slot.In(world);
 
-    internal static void Remove(BodyRig rig) => Clear(RigList, rig);
+    internal void Add(Collider collider) => _colliders.Add(collider);
+
+    internal void Remove(Collider collider) => Clear(_colliders, collider);
+
+    internal void Add(RigidBody body) => _bodies.Add(body);
+
+    internal void Remove(RigidBody body) => Clear(_bodies, body);
+
+    internal void Add(BodyRig rig) => _rigs.Add(rig);
+
+    internal void Remove(BodyRig rig) => Clear(_rigs, rig);
 
     /// <summary>Runs one physics step of <see cref="Time.FixedDeltaTime"/> seconds.</summary>
-    internal static void Step()
+    private void Step()
     {
-        if (_world == null || !World.HasCurrent || World.Current != _world)
-        {
-            return;
-        }
-
         var dt = _world.Clock.FixedDeltaTime;
         if (dt > 0f)
         {
@@ -82,26 +68,14 @@ internal static class PhysicsWorld
         DetectContacts();
         if (_holes)
         {
-            ColliderList.RemoveAll(static c => c is null);
-            BodyList.RemoveAll(static b => b is null);
-            RigList.RemoveAll(static r => r is null);
+            _colliders.RemoveAll(static c => c is null);
+            _bodies.RemoveAll(static b => b is null);
+            _rigs.RemoveAll(static r => r is null);
             _holes = false;
         }
     }
 
-    private static void Attach()
-    {
-        var world = World.Current;
-        if (_world == world)
-        {
-            return;
-        }
-
-        _world = world;
-        world.AddSystem(FramePhase.FixedStep, StepSystem);
-    }
-
-    private static void Clear<T>(List<T?> list, T item)
+    private void Clear<T>(List<T?> list, T item)
         where T : class
     {
         var i = list.IndexOf(item);
@@ -112,40 +86,40 @@ internal static class PhysicsWorld
         }
     }
 
-    private static void Simulate(float dt)
+    private void Simulate(float dt)
     {
-        Dynamic.Clear();
-        for (var i = 0; i < BodyList.Count; i++)
+        _dynamic.Clear();
+        for (var i = 0; i < _bodies.Count; i++)
         {
-            var b = BodyList[i];
+            var b = _bodies[i];
             if (b is { IsKinematic: false } && b.IsActiveAndEnabled)
             {
-                Dynamic.Add(b);
+                _dynamic.Add(b);
             }
         }
 
-        if (Dynamic.Count == 0)
+        if (_dynamic.Count == 0)
         {
             return;
         }
 
-        for (var i = 0; i < RigList.Count; i++)
+        for (var i = 0; i < _rigs.Count; i++)
         {
-            var rig = RigList[i];
+            var rig = _rigs[i];
             if (rig != null && rig.IsActiveAndEnabled)
             {
                 rig.PullTowardsPose(dt);
             }
         }
 
-        var gravity = Physics.Gravity;
-        var count = Dynamic.Count;
+        var gravity = Gravity;
+        var count = _dynamic.Count;
         Span<Vector3> positions = count <= 256 ? stackalloc Vector3[count] : new Vector3[count];
         Span<Quaternion> rotations = count <= 256 ? stackalloc Quaternion[count] : new Quaternion[count];
-        SortByDepth(Dynamic);
+        SortByDepth(_dynamic);
         for (var i = 0; i < count; i++)
         {
-            var b = Dynamic[i];
+            var b = _dynamic[i];
             var v = b.Velocity;
             if (b.UseGravity)
             {
@@ -173,24 +147,24 @@ internal static class PhysicsWorld
         // Writing parents before children keeps a child body's pose when its parent body moves.
         for (var i = 0; i < count; i++)
         {
-            Dynamic[i].Transform.SetPositionAndRotation(positions[i], rotations[i]);
+            _dynamic[i].Transform.SetPositionAndRotation(positions[i], rotations[i]);
         }
 
-        for (var i = 0; i < RigList.Count; i++)
+        for (var i = 0; i < _rigs.Count; i++)
         {
-            var rig = RigList[i];
+            var rig = _rigs[i];
             if (rig != null && rig.IsActiveAndEnabled)
             {
                 rig.KeepPartsTogether(dt);
             }
         }
 
-        if (Physics.HasGround)
+        if (HasGround)
         {
-            var ground = Physics.GroundHeight;
+            var ground = GroundHeight;
             for (var i = 0; i < count; i++)
             {
-                RestOnGround(Dynamic[i], ground, dt);
+                RestOnGround(_dynamic[i], ground, dt);
             }
         }
     }
@@ -233,11 +207,11 @@ internal static class PhysicsWorld
         b.AngularVelocity *= slow;
     }
 
-    private static void DetectContacts()
+    private void DetectContacts()
     {
-        NewContacts.Clear();
+        _newContacts.Clear();
         _touchingNext.Clear();
-        var colliders = ColliderList;
+        var colliders = _colliders;
         for (var i = 0; i < colliders.Count; i++)
         {
             var a = colliders[i];
@@ -275,24 +249,24 @@ internal static class PhysicsWorld
                 _touchingNext.Add(key);
                 if (!_touching.Contains(key))
                 {
-                    NewContacts.Add((a, b));
+                    _newContacts.Add((a, b));
                 }
             }
         }
 
         (_touching, _touchingNext) = (_touchingNext, _touching);
-        for (var i = 0; i < NewContacts.Count; i++)
+        for (var i = 0; i < _newContacts.Count; i++)
         {
-            var (a, b) = NewContacts[i];
+            var (a, b) = _newContacts[i];
             Notify(a, b);
             Notify(b, a);
         }
 
-        NewContacts.Clear();
+        _newContacts.Clear();
     }
 
     /// <summary>Tells every behaviour on the collider's object about its first contact with <paramref name="other"/>.</summary>
-    private static void Notify(Collider self, Collider other)
+    private void Notify(Collider self, Collider other)
     {
         if (!self.IsActiveAndEnabled || !other.IsActiveAndEnabled)
         {
@@ -304,7 +278,7 @@ internal static class PhysicsWorld
         {
             if (components[i] is Behaviour behaviour && !other.IsDestroyed)
             {
-                _world!.DispatchTriggerContact(behaviour, other);
+                _world.DispatchTriggerContact(behaviour, other);
             }
         }
     }

@@ -10,7 +10,9 @@ namespace Tossfield.Engine;
 /// </summary>
 public sealed class RigidBody : Behaviour
 {
-    private static readonly List<Collider> ColliderBuffer = new();
+    // Scratch for finding the colliders a body takes over; one per thread, as worlds may run side by side.
+    [ThreadStatic]
+    private static List<Collider>? _colliderBuffer;
 
     private readonly List<Collider> _colliders = new();
     private float _mass = 1f;
@@ -136,7 +138,7 @@ public sealed class RigidBody : Behaviour
     protected internal override void OnEnabled()
     {
         // Colliders enabled before this body found no body (or an outer one); claim those nearest to it.
-        var found = ColliderBuffer;
+        var found = _colliderBuffer ??= new List<Collider>();
         found.Clear();
         SceneObject.GetComponentsInChildren(found);
         for (var i = 0; i < found.Count; i++)
@@ -149,7 +151,7 @@ public sealed class RigidBody : Behaviour
         }
 
         found.Clear();
-        PhysicsWorld.Add(this);
+        PhysicsWorld.Of(SceneObject.World).Add(this);
     }
 
     protected internal override void OnDisabled()
@@ -160,7 +162,7 @@ public sealed class RigidBody : Behaviour
             c.AttachTo(c.Transform.Parent?.SceneObject.GetComponentInParent<RigidBody>() is { } outer && outer != this && outer.IsActiveAndEnabled ? outer : null);
         }
 
-        PhysicsWorld.Remove(this);
+        PhysicsWorld.Of(SceneObject.World).Remove(this);
     }
 
     private Vector3 VelocityChange(Vector3 v, ForceMode mode) => mode switch

@@ -108,20 +108,22 @@ public sealed class PreferenceStore : IDisposable
 
     /// <summary>
     /// Snapshots the values now and persists them in the background; returns at once. Saves made while one
-    /// is being written coalesce into one write of the latest snapshot.
+    /// is being written coalesce into one write of the latest snapshot. The returned ticket tells
+    /// <see cref="IsSaved"/> when this snapshot is on disk; a store that does not write (in memory,
+    /// suspended, refusing) returns a ticket that is saved at once.
     /// </summary>
-    public void Save()
+    public long Save()
     {
         ReportWriteFailure();
         if (SavesSuspended || _writer == null || _disposed)
         {
-            return;
+            return 0;
         }
 
         if (_writeRefusal != null)
         {
             EngineLog.Error("Preferences not saved: " + _writeRefusal);
-            return;
+            return 0;
         }
 
         var snapshot = new KeyValuePair<string, PreferenceValue>[_values.Count];
@@ -131,8 +133,14 @@ public sealed class PreferenceStore : IDisposable
             snapshot[i++] = pair;
         }
 
-        _writer.Request(snapshot);
+        return _writer.Request(snapshot);
     }
+
+    /// <summary>
+    /// True once the save that returned <paramref name="ticket"/> has finished writing (a failed write
+    /// counts as finished; it is reported like any other). Does not block; poll it from a routine.
+    /// </summary>
+    public bool IsSaved(long ticket) => ticket <= 0 || _writer == null || _writer.IsWritten(ticket);
 
     /// <summary>Blocks until every save requested so far is on disk. Used when quitting.</summary>
     public void Flush()

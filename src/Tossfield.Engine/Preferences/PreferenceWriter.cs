@@ -29,22 +29,37 @@ internal sealed class PreferenceWriter
     /// <summary>
     /// Queues a write of <paramref name="snapshot"/> (taken on the main thread; its values are immutable) and
     /// returns at once. The file text is built on the writer, so the frame pays only for the snapshot.
+    /// Returns the request's version, which <see cref="IsWritten"/> reports on.
     /// </summary>
-    public void Request(KeyValuePair<string, PreferenceValue>[] snapshot)
+    public long Request(KeyValuePair<string, PreferenceValue>[] snapshot)
     {
+        long version;
         lock (_gate)
         {
             _pending = snapshot;
-            _pendingVersion = ++_requestedVersion;
+            version = _pendingVersion = ++_requestedVersion;
             if (_running)
             {
-                return;
+                return version;
             }
 
             _running = true;
         }
 
         ThreadPool.UnsafeQueueUserWorkItem(_ => Drain(), null);
+        return version;
+    }
+
+    /// <summary>
+    /// True once the write of <paramref name="version"/>, or of a later snapshot that replaced it, has
+    /// finished (made durable, or failed and reported through <see cref="TakeFailure"/>).
+    /// </summary>
+    public bool IsWritten(long version)
+    {
+        lock (_gate)
+        {
+            return _completedVersion >= version;
+        }
     }
 
     /// <summary>Blocks until every write requested so far has been made durable (or has failed).</summary>

@@ -1,17 +1,20 @@
 namespace Tossfield.Engine;
 
 /// <summary>
-/// The process-wide preference store. Until the program installs its file-backed store with
+/// The current world's preference store. Until the program installs its file-backed store with
 /// <see cref="Use"/>, an in-memory store stands in (tests and tools run without a file).
 /// </summary>
 public static class Preferences
 {
-    static Preferences()
-    {
-        StaticReset.Register(() => Store = PreferenceStore.InMemory());
-    }
+    private static readonly WorldSlot<State> Slot = new(static () => new State());
 
-    public static PreferenceStore Store { get; private set; } = PreferenceStore.InMemory();
+    private static State S => Slot.Current;
+
+    public static PreferenceStore Store
+    {
+        get => S.Store;
+        private set => S.Store = value;
+    }
 
     public static void Use(PreferenceStore store) => Store = store ?? throw new ArgumentNullException(nameof(store));
 
@@ -33,7 +36,15 @@ public static class Preferences
 
     public static void DeleteAll() => Store.DeleteAll();
 
-    public static void Save() => Store.Save();
+    public static long Save() => Store.Save();
+
+    /// <summary>True once the save that returned <paramref name="ticket"/> is on disk (see <see cref="PreferenceStore.IsSaved"/>).</summary>
+    public static bool IsSaved(long ticket) => Store.IsSaved(ticket);
 
     public static void Flush() => Store.Flush();
+
+    private sealed class State
+    {
+        public PreferenceStore Store = PreferenceStore.InMemory();
+    }
 }

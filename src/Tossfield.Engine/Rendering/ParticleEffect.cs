@@ -10,7 +10,7 @@ namespace Tossfield.Engine;
 /// </summary>
 public sealed class ParticleEffect : Behaviour
 {
-    private static int _seedCounter;
+    private static readonly WorldSlot<SeedCounter> Seeds = new(static () => new SeedCounter());
 
     private readonly List<ParticleBurst> _bursts = new();
     private Particle[] _particles = new Particle[64];
@@ -22,14 +22,9 @@ public sealed class ParticleEffect : Behaviour
     private bool _emitting;
     private uint _random;
 
-    static ParticleEffect()
-    {
-        StaticReset.Register(() => _seedCounter = 0);
-    }
-
     public ParticleEffect()
     {
-        _random = (uint)(0x9E3779B9u * (uint)++_seedCounter) | 1u;
+        _random = (uint)(0x9E3779B9u * (uint)++Seeds.Current.Last) | 1u;
     }
 
     /// <summary>Seconds of one cycle of emission.</summary>
@@ -339,5 +334,10 @@ public sealed class ParticleEffect : Behaviour
         x ^= x << 5;
         _random = x;
         return (x >> 8) * (1f / 16777216f);
+    }
+
+    private sealed class SeedCounter
+    {
+        public int Last;
     }
 }

@@ -1,64 +1,59 @@
 namespace Tossfield.Engine;
 
 /// <summary>
-/// Everything drawable that is enabled and active right now, in the order it was enabled. Components add
-/// themselves when enabled and leave when disabled, so the host walks plain lists each frame.
+/// Everything drawable in the current world that is enabled and active right now, in the order it was
+/// enabled. Components add themselves to their own world's lists when enabled and leave when disabled,
+/// so the host walks plain lists each frame.
 /// </summary>
 public static class RenderRegistry
 {
-    private static readonly List<MeshRenderer> MeshRendererList = new();
-    private static readonly List<Camera> CameraList = new();
-    private static readonly List<VirtualCamera> VirtualCameraList = new();
-    private static readonly List<ParticleEffect> ParticleEffectList = new();
-    private static readonly List<Trail> TrailList = new();
-    private static readonly List<TextLabel3D> TextLabelList = new();
+    private static readonly WorldSlot<State> Slot = new(static () => new State());
 
-    static RenderRegistry()
+    public static IReadOnlyList<MeshRenderer> MeshRenderers => Slot.Current.MeshRenderers;
+
+    public static IReadOnlyList<Camera> Cameras => Slot.Current.Cameras;
+
+    public static IReadOnlyList<VirtualCamera> VirtualCameras => Slot.Current.VirtualCameras;
+
+    public static IReadOnlyList<ParticleEffect> ParticleEffects => Slot.Current.ParticleEffects;
+
+    public static IReadOnlyList<Trail> Trails => Slot.Current.Trails;
+
+    public static IReadOnlyList<TextLabel3D> TextLabels => Slot.Current.TextLabels;
+
+    internal static void Add(MeshRenderer r) => Of(r).MeshRenderers.Add(r);
+
+    internal static void Remove(MeshRenderer r) => Of(r).MeshRenderers.Remove(r);
+
+    internal static void Add(Camera c) => Of(c).Cameras.Add(c);
+
+    internal static void Remove(Camera c) => Of(c).Cameras.Remove(c);
+
+    internal static void Add(VirtualCamera c) => Of(c).VirtualCameras.Add(c);
+
+    internal static void Remove(VirtualCamera c) => Of(c).VirtualCameras.Remove(c);
+
+    internal static void Add(ParticleEffect p) => Of(p).ParticleEffects.Add(p);
+
+    internal static void Remove(ParticleEffect p) => Of(p).ParticleEffects.Remove(p);
+
+    internal static void Add(Trail t) => Of(t).Trails.Add(t);
+
+    internal static void Remove(Trail t) => Of(t).Trails.Remove(t);
+
+    internal static void Add(TextLabel3D t) => Of(t).TextLabels.Add(t);
+
+    internal static void Remove(TextLabel3D t) => Of(t).TextLabels.Remove(t);
+
+    private static State Of(Component c) => Slot.In(c.SceneObject.World);
+
+    private sealed class State
     {
-        StaticReset.Register(() =>
-        {
-            MeshRendererList.Clear();
-            CameraList.Clear();
-            VirtualCameraList.Clear();
-            ParticleEffectList.Clear();
-            TrailList.Clear();
-            TextLabelList.Clear();
-        });
+        public readonly List<MeshRenderer> MeshRenderers = new();
+        public readonly List<Camera> Cameras = new();
+        public readonly List<VirtualCamera> VirtualCameras = new();
+        public readonly List<ParticleEffect> ParticleEffects = new();
+        public readonly List<Trail> Trails = new();
+        public readonly List<TextLabel3D> TextLabels = new();
     }
-
-    public static IReadOnlyList<MeshRenderer> MeshRenderers => MeshRendererList;
-
-    public static IReadOnlyList<Camera> Cameras => CameraList;
-
-    public static IReadOnlyList<VirtualCamera> VirtualCameras => VirtualCameraList;
-
-    public static IReadOnlyList<ParticleEffect> ParticleEffects => ParticleEffectList;
-
-    public static IReadOnlyList<Trail> Trails => TrailList;
-
-    public static IReadOnlyList<TextLabel3D> TextLabels => TextLabelList;
-
-    internal static void Add(MeshRenderer r) => MeshRendererList.Add(r);
-
-    internal static void Remove(MeshRenderer r) => MeshRendererList.Remove(r);
-
-    internal static void Add(Camera c) => CameraList.Add(c);
-
-    internal static void Remove(Camera c) => CameraList.Remove(c);
-
-    internal static void Add(VirtualCamera c) => VirtualCameraList.Add(c);
-
-    internal static void Remove(VirtualCamera c) => VirtualCameraList.Remove(c);
-
-    internal static void Add(ParticleEffect p) => ParticleEffectList.Add(p);
-
-    internal static void Remove(ParticleEffect p) => ParticleEffectList.Remove(p);
-
-    internal static void Add(Trail t) => TrailList.Add(t);
-
-    internal static void Remove(Trail t) => TrailList.Remove(t);
-
-    internal static void Add(TextLabel3D t) => TextLabelList.Add(t);
-
-    internal static void Remove(TextLabel3D t) => TextLabelList.Remove(t);
 }

@@ -10,14 +10,9 @@ namespace Tossfield.Engine;
 /// </summary>
 public sealed class VirtualCamera : Behaviour
 {
-    private static int _nextStamp;
+    private static readonly WorldSlot<StampCounter> Stamps = new(static () => new StampCounter());
     private int _priority = 10;
     private CameraPose _state;
-
-    static VirtualCamera()
-    {
-        StaticReset.Register(() => _nextStamp = 0);
-    }
 
     /// <summary>Higher wins; among equals the one enabled or re-prioritised last.</summary>
     public int Priority
@@ -28,7 +23,7 @@ public sealed class VirtualCamera : Behaviour
             if (_priority != value)
             {
                 _priority = value;
-                Stamp = ++_nextStamp;
+                Stamp = ++Stamps.In(SceneObject.World).Last;
             }
         }
     }
@@ -92,10 +87,15 @@ public sealed class VirtualCamera : Behaviour
 
     protected internal override void OnEnabled()
     {
-        Stamp = ++_nextStamp;
+        Stamp = ++Stamps.In(SceneObject.World).Last;
         _state = new CameraPose(Transform.Position, Transform.Rotation, FieldOfView);
         RenderRegistry.Add(this);
     }
 
     protected internal override void OnDisabled() => RenderRegistry.Remove(this);
+
+    private sealed class StampCounter
+    {
+        public int Last;
+    }
 }

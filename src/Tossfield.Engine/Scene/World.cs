@@ -14,6 +14,12 @@ public sealed class World
     private const int LiveSlot = 3;
     private const int MaxFixedStepsPerFrame = 8;
 
+    private static int _slotCount;
+
+    // Each thread runs at most one world at a time; a world is current on the thread that created or
+    // last stepped it. Threads that never run a world (the web transport, the preference writer) have
+    // none, so engine state cannot be reached from them by accident.
+    [ThreadStatic]
     private static World? _current;
 
     private readonly BehaviourList _update = new(UpdateSlot);
@@ -28,17 +34,14 @@ public sealed class World
     private readonly bool _clockFollowsFrames;
     private double _fixedAccumulator;
     private int _deferDepth;
-
-    static World()
-    {
-        StaticReset.Register(() => _current = null);
-    }
+    private object?[] _slotValues;
 
     private World(WorldOptions options)
     {
         UtcClock = options.Clock ?? new ManualClock();
         _manualClock = UtcClock as ManualClock;
         _clockFollowsFrames = options.ClockFollowsFrames;
+        _slotValues = new object?[Math.Max(16, Volatile.Read(ref _slotCount))];
         Routines = new RoutineScheduler(Clock);
         OffFrame = new OffFrameWork(options.Lockstep);
         Identity = new IdentitySource(options.IdentitySeed);
@@ -53,10 +56,12 @@ public sealed class World
         }
     }
 
-    /// <summary>The world being run. Creating a world makes it current.</summary>
-    public static World Current => _current ?? throw new InvalidOperationException("No world has been created.");
+    /// <summary>The world being run on this thread. Creating or stepping a world makes it current.</summary>
+    public static World Current => _current ?? throw new InvalidOperationException("No world is current on this thread; create or step a world first.");
 
     public static bool HasCurrent => _current != null;
+
+    internal static World? CurrentOrNull => _current;
 
     public FrameClock Clock { get; } = new();
 
@@ -101,15 +106,53 @@ public sealed class World
 
     internal bool IsDeferring => _deferDepth > 0;
 
-    /// <summary>Resets every static of the process and makes a fresh world current.</summary>
+    internal object?[] SlotValues => _slotValues;
+
+    /// <summary>Makes a fresh world, with fresh engine and game state, current on this thread.</summary>
     public static World Create(WorldOptions? options = null)
     {
         options ??= new WorldOptions();
         StaticReset.ResetAll();
-        EngineRandom.Seed(options.Seed);
         var world = new World(options);
         _current = world;
+        EngineRandom.Seed(options.Seed);
         return world;
+    }
+
+    /// <summary>Makes this world the one the static entry points resolve to on this thread.</summary>
+    public void MakeCurrent() => _current = this;
+
+    /// <summary>Makes this world current until the returned scope ends, then restores the world current before.</summary>
+    public WorldScope Enter()
+    {
+        var previous = _current;
+        _current = this;
+        return new WorldScope(previous);
+    }
+
+    /// <summary>Leaves this thread without a current world (the world itself keeps running if stepped again).</summary>
+    public static void ClearCurrent() => _current = null;
+
+    internal static void Restore(World? previous) => _current = previous;
+
+    internal static int AllocateSlot() => Interlocked.Increment(ref _slotCount) - 1;
+
+    internal T CreateSlotValue<T>(int index, Func<World, T> create)
+        where T : class
+    {
+        if (index >= _slotValues.Length)
+        {
+            Array.Resize(ref _slotValues, Math.Max(index + 1, _slotValues.Length * 2));
+        }
+
+        var value = create(this);
+        // Making the state may have made other slots' state (and grown the array) already.
+        if (index >= _slotValues.Length)
+        {
+            Array.Resize(ref _slotValues, index + 1);
+        }
+
+        return (T)(_slotValues[index] ??= value);
     }
 
     /// <summary>Plugs an engine system into a phase of the frame.</summary>
@@ -120,6 +163,7 @@ public sealed class World
     /// <summary>Runs one frame that took <paramref name="realDelta"/> seconds of real time.</summary>
     public void Step(float realDelta)
     {
+        _current = this;
         if (OffFrame.Lockstep)
         {
             OffFrame.Settle();

@@ -21,45 +21,45 @@ public static class Tweens
     /// <summary>Pool size made ready up front; the pool grows past it with a warning.</summary>
     public const int DefaultCapacity = 500;
 
-    private static readonly Action UpdateSystem = Update;
-    private static readonly Stack<TweenCore> Pool = new();
-    private static List<TweenCore> _active = new(DefaultCapacity);
-    private static World? _world;
-    private static int _capacity = DefaultCapacity;
-    private static int _liveCount;
-
-    static Tweens()
-    {
-        StaticReset.Register(Reset);
-    }
+    // Every world has its own pool and running tweens; a tween object never moves between worlds.
+    private static readonly WorldSlot<State> Slot = new(static world => new State(world));
 
     /// <summary>The ease of every new tween unless set otherwise.</summary>
-    public static Ease DefaultEase { get; set; } = Ease.OutQuad;
+    public static Ease DefaultEase
+    {
+        get => Slot.Current.DefaultEase;
+        set => Slot.Current.DefaultEase = value;
+    }
 
     /// <summary>
     /// Receives the engine's tween messages (such as "Max Tweens reached") instead of the engine log. When
     /// it returns true the message is written to the engine log as well.
     /// </summary>
-    public static Func<LogKind, string, bool>? LogHook { get; set; }
+    public static Func<LogKind, string, bool>? LogHook
+    {
+        get => Slot.Current.LogHook;
+        set => Slot.Current.LogHook = value;
+    }
 
     /// <summary>How many tweens (sequence steps included) may live at once before the pool has to grow.</summary>
-    public static int Capacity => _capacity;
+    public static int Capacity => Slot.Current.Capacity;
 
     /// <summary>Tweens alive now, sequence steps included.</summary>
-    public static int LiveCount => _liveCount;
+    public static int LiveCount => Slot.Current.LiveCount;
 
     /// <summary>Makes <paramref name="capacity"/> tweens ready, so a game that knows its peak starts them without allocating.</summary>
     public static void SetCapacity(int capacity)
     {
-        _capacity = Math.Max(1, capacity);
-        if (_active.Capacity < _capacity)
+        var s = Slot.Current;
+        s.Capacity = Math.Max(1, capacity);
+        if (s.Active.Capacity < s.Capacity)
         {
-            _active.Capacity = _capacity;
+            s.Active.Capacity = s.Capacity;
         }
 
-        while (Pool.Count + _liveCount < _capacity)
+        while (s.Pool.Count + s.LiveCount < s.Capacity)
         {
-            Pool.Push(new TweenCore());
+            s.Pool.Push(new TweenCore());
         }
     }
 
@@ -177,9 +177,10 @@ public static class Tweens
     {
         ArgumentNullException.ThrowIfNull(target);
         var n = 0;
-        for (var i = 0; i < _active.Count; i++)
+        var active = Slot.Current.Active;
+        for (var i = 0; i < active.Count; i++)
         {
-            var c = _active[i];
+            var c = active[i];
             if (c.Alive && c.Owner == null && Drives(c, target))
             {
                 KillCore(c, complete);
@@ -194,9 +195,10 @@ public static class Tweens
     public static bool IsTweening(object target)
     {
         ArgumentNullException.ThrowIfNull(target);
-        for (var i = 0; i < _active.Count; i++)
+        var active = Slot.Current.Active;
+        for (var i = 0; i < active.Count; i++)
         {
-            var c = _active[i];
+            var c = active[i];
             if (c.Alive && c.Owner == null && Drives(c, target))
             {
                 return true;
@@ -208,9 +210,10 @@ public static class Tweens
 
     public static void KillAll(bool complete = false)
     {
-        for (var i = 0; i < _active.Count; i++)
+        var active = Slot.Current.Active;
+        for (var i = 0; i < active.Count; i++)
         {
-            var c = _active[i];
+            var c = active[i];
             if (c.Alive && c.Owner == null)
             {
                 KillCore(c, complete);
@@ -250,13 +253,13 @@ public static class Tweens
         {
             c.Alive = false;
             c.Version++;
-            _liveCount -= 1 + CountChildren(c);
+            Slot.Current.LiveCount -= 1 + CountChildren(c);
         }
     }
 
     internal static void Report(LogKind kind, string message)
     {
-        var hook = LogHook;
+        var hook = Slot.Peek()?.LogHook;
         if (hook != null && !hook(kind, message))
         {
             return;
@@ -318,52 +321,36 @@ public static class Tweens
 
     private static TweenCore Rent(TweenKind kind, object? target)
     {
-        Attach();
-        if (_liveCount >= _capacity)
+        var s = Slot.Current;
+        if (s.LiveCount >= s.Capacity)
         {
-            var grown = _capacity * 2;
-            Report(LogKind.Warning, "Max Tweens reached: capacity raised from " + _capacity + " to " + grown + ". Call Tweens.SetCapacity at start-up to avoid this.");
-            _capacity = grown;
+            var grown = s.Capacity * 2;
+            Report(LogKind.Warning, "Max Tweens reached: capacity raised from " + s.Capacity + " to " + grown + ". Call Tweens.SetCapacity at start-up to avoid this.");
+            s.Capacity = grown;
         }
 
-        var c = Pool.Count > 0 ? Pool.Pop() : new TweenCore();
+        var c = s.Pool.Count > 0 ? s.Pool.Pop() : new TweenCore();
         c.Alive = true;
         c.Kind = kind;
         c.Target = target;
-        c.Ease = DefaultEase;
-        _liveCount++;
-        _active.Add(c);
+        c.Ease = s.DefaultEase;
+        s.LiveCount++;
+        s.Active.Add(c);
         return c;
     }
 
-    private static void Attach()
+    private static void Update(State s)
     {
-        var world = World.Current;
-        if (_world == world)
-        {
-            return;
-        }
-
-        _world = world;
-        world.AddSystem(FramePhase.Tweens, UpdateSystem);
-    }
-
-    private static void Update()
-    {
-        if (_world == null || !World.HasCurrent || World.Current != _world)
-        {
-            return;
-        }
-
-        var clock = _world.Clock;
+        var clock = s.World.Clock;
         var scaled = clock.FrameDeltaTime;
         var unscaled = clock.UnscaledDeltaTime;
 
         // Tweens started by callbacks during this pass are appended and first advance next frame.
-        var count = _active.Count;
+        var active = s.Active;
+        var count = active.Count;
         for (var i = 0; i < count; i++)
         {
-            var c = _active[i];
+            var c = active[i];
             if (!c.Alive || c.Owner != null || c.Paused)
             {
                 continue;
@@ -382,13 +369,13 @@ public static class Tweens
             }
         }
 
-        Compact();
+        Compact(s);
     }
 
     /// <summary>Drops finished tweens and sequence steps from the update list, returning the finished ones to the pool.</summary>
-    private static void Compact()
+    private static void Compact(State s)
     {
-        var list = _active;
+        var list = s.Active;
         var write = 0;
         for (var read = 0; read < list.Count; read++)
         {
@@ -405,14 +392,14 @@ public static class Tweens
 
             if (c.Owner == null)
             {
-                Release(c);
+                Release(s.Pool, c);
             }
         }
 
         list.RemoveRange(write, list.Count - write);
     }
 
-    private static void Release(TweenCore c)
+    private static void Release(Stack<TweenCore> pool, TweenCore c)
     {
         if (c.Kind == TweenKind.Sequence)
         {
@@ -420,12 +407,12 @@ public static class Tweens
             {
                 var child = c.Children[i];
                 child.Version++;
-                Release(child);
+                Release(pool, child);
             }
         }
 
         c.ResetForPool();
-        Pool.Push(c);
+        pool.Push(c);
     }
 
     private static int CountChildren(TweenCore c)
@@ -464,14 +451,20 @@ public static class Tweens
 
     private static Vector4 Widen(Vector2 v) => new(v.X, v.Y, 0f, 0f);
 
-    private static void Reset()
+    private sealed class State
     {
-        _world = null;
-        Pool.Clear();
-        _active = new List<TweenCore>(DefaultCapacity);
-        _capacity = DefaultCapacity;
-        _liveCount = 0;
-        DefaultEase = Ease.OutQuad;
-        LogHook = null;
+        public readonly World World;
+        public readonly Stack<TweenCore> Pool = new();
+        public readonly List<TweenCore> Active = new(DefaultCapacity);
+        public int Capacity = DefaultCapacity;
+        public int LiveCount;
+        public Ease DefaultEase = Ease.OutQuad;
+        public Func<LogKind, string, bool>? LogHook;
+
+        public State(World world)
+        {
+            World = world;
+            world.AddSystem(FramePhase.Tweens, () => Update(this));
+        }
     }
 }

@@ -10,27 +10,20 @@ namespace Tossfield.Engine;
 /// </summary>
 public sealed class Canvas : Behaviour
 {
-    private static readonly List<Canvas> Active = new();
-    private static int _enableSequence;
+    private static readonly WorldSlot<Registry> Slot = new(static () => new Registry());
 
     private int _sortingOrder;
     private int _sequence;
     private Vector2 _referenceResolution = new(1080f, 2340f);
     private float _matchWidthOrHeight = 0.5f;
+    private bool _matchByAspect = true;
     private bool _scaleWithScreen = true;
     private ScreenInfo? _screen;
 
-    static Canvas()
-    {
-        StaticReset.Register(() =>
-        {
-            Active.Clear();
-            _enableSequence = 0;
-        });
-    }
+    /// <summary>The current world's enabled canvases in drawing order, root and overriding ones only.</summary>
+    public static IReadOnlyList<Canvas> ActiveCanvases => Slot.Current.Active;
 
-    /// <summary>Enabled canvases in drawing order, root and overriding ones only.</summary>
-    public static IReadOnlyList<Canvas> ActiveCanvases => Active;
+    private List<Canvas> Active => Slot.In(SceneObject.World).Active;
 
     /// <summary>Drawing order among canvases; higher draws on top.</summary>
     public int SortingOrder
@@ -72,15 +65,42 @@ public sealed class Canvas : Behaviour
         }
     }
 
-    /// <summary>0 follows the screen's width, 1 its height, values between blend the two.</summary>
+    /// <summary>0 follows the screen's width, 1 its height, values between blend the two. Setting it turns <see cref="MatchByAspect"/> off.</summary>
     public float MatchWidthOrHeight
     {
         get => _matchWidthOrHeight;
         set
         {
             _matchWidthOrHeight = MathUtil.Clamp01(value);
+            _matchByAspect = false;
             UpdateLayout();
         }
+    }
+
+    /// <summary>
+    /// Follows the screen's width when it is narrower than the reference shape and its height when it is
+    /// wider, so the whole reference layout always fits on the screen (the spare room goes to the sides in a
+    /// landscape window, to the top and bottom in a tall one). On by default.
+    /// </summary>
+    public bool MatchByAspect
+    {
+        get => _matchByAspect;
+        set
+        {
+            _matchByAspect = value;
+            UpdateLayout();
+        }
+    }
+
+    /// <summary>The width-or-height match used for a screen of <paramref name="screen"/> pixels.</summary>
+    public float MatchFor(Vector2 screen)
+    {
+        if (!_matchByAspect || _referenceResolution.X <= 0f || _referenceResolution.Y <= 0f || screen.Y <= 0f)
+        {
+            return _matchWidthOrHeight;
+        }
+
+        return screen.X / screen.Y > _referenceResolution.X / _referenceResolution.Y ? 1f : 0f;
     }
 
     /// <summary>Screen pixels per canvas unit.</summary>
@@ -127,14 +147,14 @@ public sealed class Canvas : Behaviour
     /// <summary>Fits a root canvas to the current screen.</summary>
     public void UpdateLayout()
     {
-        if (IsDestroyed || !IsRoot || !World.HasCurrent)
+        if (IsDestroyed || !IsRoot)
         {
             return;
         }
 
-        var screen = World.Current.Screen;
+        var screen = SceneObject.World.Screen;
         var size = new Vector2(screen.Width, screen.Height);
-        ScaleFactor = _scaleWithScreen ? ComputeScaleFactor(size, _referenceResolution, _matchWidthOrHeight) : 1f;
+        ScaleFactor = _scaleWithScreen ? ComputeScaleFactor(size, _referenceResolution, MatchFor(size)) : 1f;
         var rect = RectTransform;
         Transform.LocalScale = new Vector3(ScaleFactor, ScaleFactor, 1f);
         Transform.LocalPosition = new Vector3(size.X * 0.5f, size.Y * 0.5f, 0f);
@@ -161,13 +181,13 @@ public sealed class Canvas : Behaviour
     {
         if (IsLayer)
         {
-            _sequence = ++_enableSequence;
+            _sequence = ++Slot.In(SceneObject.World).EnableSequence;
             Insert(this);
         }
 
         if (IsRoot)
         {
-            _screen = World.Current.Screen;
+            _screen = SceneObject.World.Screen;
             _screen.Resized += UpdateLayout;
             UpdateLayout();
         }
@@ -238,15 +258,22 @@ public sealed class Canvas : Behaviour
 
     private static void Insert(Canvas canvas)
     {
-        var i = Active.Count;
-        while (i > 0 && Compare(Active[i - 1], canvas) > 0)
+        var active = canvas.Active;
+        var i = active.Count;
+        while (i > 0 && Compare(active[i - 1], canvas) > 0)
         {
             i--;
         }
 
-        Active.Insert(i, canvas);
+        active.Insert(i, canvas);
     }
 
     private static int Compare(Canvas a, Canvas b) =>
         a._sortingOrder != b._sortingOrder ? a._sortingOrder.CompareTo(b._sortingOrder) : a._sequence.CompareTo(b._sequence);
+
+    private sealed class Registry
+    {
+        public readonly List<Canvas> Active = new();
+        public int EnableSequence;
+    }
 }

@@ -11,7 +11,7 @@ namespace Tossfield.Engine;
 /// </summary>
 public sealed class EventSystem : Behaviour
 {
-    private static EventSystem? _current;
+    private static readonly WorldSlot<Registration> Slot = new(static () => new Registration());
 
     private readonly List<UiDrawItem> _scratch = new();
     private readonly Action _process;
@@ -20,19 +20,14 @@ public sealed class EventSystem : Behaviour
     private Vector2 _lastPosition;
     private bool _hasLastPosition;
 
-    static EventSystem()
-    {
-        StaticReset.Register(() => _current = null);
-    }
-
     public EventSystem()
     {
         _process = Process;
         Pointer = new PointerEventData(this);
     }
 
-    /// <summary>The event system of the running scene, if one is enabled.</summary>
-    public static EventSystem? Current => _current;
+    /// <summary>The event system of the current world, if one is enabled.</summary>
+    public static EventSystem? Current => Slot.Current.Enabled;
 
     /// <summary>Distance in pixels the pointer must move before a drag begins.</summary>
     public float PixelDragThreshold { get; set; } = 10f;
@@ -43,9 +38,10 @@ public sealed class EventSystem : Behaviour
     /// <summary>Creates an event system object when the scene has none enabled.</summary>
     public static EventSystem Ensure()
     {
-        if (_current != null && _current.IsActiveAndEnabled)
+        var current = Slot.Current.Enabled;
+        if (current != null && current.IsActiveAndEnabled)
         {
-            return _current;
+            return current;
         }
 
         return new SceneObject("EventSystem").AddComponent<EventSystem>();
@@ -97,7 +93,7 @@ public sealed class EventSystem : Behaviour
     /// <summary>Processes one frame of pointer input; normally run by the frame's input phase.</summary>
     public void Process()
     {
-        var input = World.Current.Input;
+        var input = (_world ?? SceneObject.World).Input;
         var position = input.PointerPosition;
         var data = Pointer;
         data.Delta = _hasLastPosition ? position - _lastPosition : Vector2.Zero;
@@ -126,20 +122,25 @@ public sealed class EventSystem : Behaviour
 
     protected internal override void OnEnabled()
     {
-        _current = this;
-        _world = World.Current;
+        _world = SceneObject.World;
+        Slot.In(_world).Enabled = this;
         _world.AddSystem(FramePhase.Input, _process);
         _hasLastPosition = false;
     }
 
     protected internal override void OnDisabled()
     {
-        _world?.RemoveSystem(FramePhase.Input, _process);
-        _world = null;
-        if (_current == this)
+        if (_world != null)
         {
-            _current = null;
+            _world.RemoveSystem(FramePhase.Input, _process);
+            var registration = Slot.In(_world);
+            if (registration.Enabled == this)
+            {
+                registration.Enabled = null;
+            }
         }
+
+        _world = null;
     }
 
     private void UpdateHover(PointerEventData data, SceneObject? hit)
@@ -302,5 +303,10 @@ public sealed class EventSystem : Behaviour
                 return;
             }
         }
+    }
+
+    private sealed class Registration
+    {
+        public EventSystem? Enabled;
     }
 }

@@ -9,6 +9,11 @@ namespace KorvetGM;
 /// by name and outcome, keeps them in the preference store until the tracker takes them, and sends them
 /// one batch at a time. Batches carry no id: a batch whose reply is lost after the tracker stored it is
 /// counted again when it is sent again.
+/// <para>
+/// A finished step is on disk before any request carrying it goes out, and stays there until the tracker
+/// has answered for good (taken the batch, or refused it for good); steps that finish while a batch is
+/// out are stored with it. So a kill at any moment loses no finished step: the next start sends them.
+/// </para>
 /// </summary>
 public sealed class KorGmPlayerProgress : IDisposable
 {
@@ -95,7 +100,9 @@ public sealed class KorGmPlayerProgress : IDisposable
 
         if (!BackendPrefs.GetFlag(GameStartKey))
         {
-            BackendPrefs.SetFlag(GameStartKey, true);
+            // The flag is persisted together with the finished GameStart step (stopping it stores the
+            // step), so a kill can never leave the flag set and the step lost.
+            BackendPrefs.StageFlag(GameStartKey, true);
             StopProgress(GameStartStep, 1);
         }
 
@@ -166,11 +173,13 @@ public sealed class KorGmPlayerProgress : IDisposable
         _log.Debug(string.Format(CultureInfo.InvariantCulture, "Progress Stopped.Name:{0} Status:{1}", stepName, status));
         progress.Finalize(status == 1 ? 1 : 0);
         _nonFinalized.Remove(stepName);
-        SendProgress(progress);
         if ((status == 1 || status == 2) && stepName.Contains('L', StringComparison.Ordinal))
         {
-            StoredProgressLevel = StoredProgressLevel + 1;
+            // Staged here and persisted with the finished step by the send below.
+            BackendPrefs.StageInt(ProgressLevel, StoredProgressLevel + 1);
         }
+
+        SendProgress(progress);
     }
 
     public void StopProgress(int level, int status)
@@ -197,6 +206,7 @@ public sealed class KorGmPlayerProgress : IDisposable
         if (CoroutineController.IsCoroutineRunning(SendKey))
         {
             _waiting.Add(playerProgress);
+            StoreProgress();
             return;
         }
 
@@ -222,7 +232,7 @@ public sealed class KorGmPlayerProgress : IDisposable
         CoroutineController.StartCoroutine(SendProgressRoutine(progressJson), SendKey, false);
     }
 
-    public void SaveProgress() => BackendPrefs.SetString(PlayerProgressKey, ProgressTable.ToJson(_finalized));
+    public void SaveProgress() => StoreProgress();
 
     public void SaveNonFinalizedProgress()
     {
@@ -236,15 +246,8 @@ public sealed class KorGmPlayerProgress : IDisposable
 
     public void DeleteProgress()
     {
-        if (BackendPrefs.HasKey(PlayerProgressKey))
-        {
-            BackendPrefs.DeleteKey(PlayerProgressKey);
-        }
-
-        if (_persistent && BackendPrefs.HasKey(NonFinalizedPlayerProgressKey))
-        {
-            BackendPrefs.DeleteKey(NonFinalizedPlayerProgressKey);
-        }
+        StageDeleteProgress();
+        BackendPrefs.Save();
     }
 
     public List<PlayerProgress> GetPlayerProgressList() => new(_finalized.Values);
@@ -321,6 +324,48 @@ public sealed class KorGmPlayerProgress : IDisposable
         _disposed = true;
         KorGmControllerBase.PauseStateChanged -= OnPauseStateChanged;
         KorGmControllerBase.FocusStateChanged -= OnFocusStateChanged;
+    }
+
+    /// <summary>
+    /// Stores every finished step not yet taken by the tracker: the finalized map and the steps waiting
+    /// for the batch that is out, aggregated by key as the next send will aggregate them.
+    /// </summary>
+    private PendingSave StoreProgress()
+    {
+        var table = _finalized;
+        if (_waiting.Count > 0)
+        {
+            table = new Dictionary<string, PlayerProgress>(_finalized.Count + _waiting.Count);
+            foreach (var pair in _finalized)
+            {
+                table.Add(pair.Key, pair.Value.Copy());
+            }
+
+            foreach (var progress in _waiting)
+            {
+                if (table.TryGetValue(progress.Key, out var existing))
+                {
+                    existing.stepCount += progress.stepCount;
+                    existing.stepDuration += progress.stepDuration;
+                }
+                else
+                {
+                    table.Add(progress.Key, progress.Copy());
+                }
+            }
+        }
+
+        BackendPrefs.StageString(PlayerProgressKey, ProgressTable.ToJson(table));
+        return BackendPrefs.Save();
+    }
+
+    private void StageDeleteProgress()
+    {
+        BackendPrefs.StageString(PlayerProgressKey, null);
+        if (_persistent)
+        {
+            BackendPrefs.StageString(NonFinalizedPlayerProgressKey, null);
+        }
     }
 
     private bool LoadTable(string key, Dictionary<string, PlayerProgress> into)
@@ -409,6 +454,14 @@ public sealed class KorGmPlayerProgress : IDisposable
             yield break;
         }
 
+        // The batch goes out only once the snapshot holding it is on disk (the writer thread does the
+        // disk work; this routine only checks each frame), so a kill while it is out loses nothing.
+        var stored = StoreProgress();
+        while (!stored.IsDone)
+        {
+            yield return null;
+        }
+
         var form = KorGm.CreateRequest();
         form.AddField("playerId", KorGm.PlayerId);
         form.AddField("progress", ToProgressText(progressJson));
@@ -431,9 +484,19 @@ public sealed class KorGmPlayerProgress : IDisposable
                 _log.Error(string.Format(CultureInfo.InvariantCulture, "UpdatePlayerProgress REJECTED! responseCode: {0} errorCode: {1}", request.StatusCode, request.Text));
             }
 
+            // One snapshot drops the answered batch and keeps the steps that waited for it, so a kill
+            // between the two can neither resend the batch nor lose the waiting steps.
             _finalized.Clear();
-            DeleteProgress();
             accepted = true;
+            if (MoveWaitingToFinalized())
+            {
+                StageDeleteProgress();
+                StoreProgress();
+            }
+            else
+            {
+                DeleteProgress();
+            }
         }
 
         if (MoveWaitingToFinalized())

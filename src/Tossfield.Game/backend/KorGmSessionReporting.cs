@@ -12,6 +12,13 @@ namespace KorvetGM;
 /// Measures foreground time and reports it with watched-ad counts. Legacy mode posts one summary per
 /// session end; the default mode turns every reporting moment into a keyed record, keeps records in the
 /// preference store until the tracker accepts them, then confirms the accepted keys.
+/// <para>
+/// Foreground seconds survive a kill: while the timer runs, its whole seconds are banked under
+/// <see cref="BankedSecondsKey"/> every <see cref="BankInterval"/> seconds, and the next start adds them to
+/// <see cref="Duration"/>. Every hand-over of seconds (timer to <see cref="Duration"/>, <see cref="Duration"/>
+/// to a record, bank to <see cref="Duration"/>) is one preference snapshot, and a record goes out only once
+/// the snapshot holding it is on disk, so no second is ever counted in two places.
+/// </para>
 /// </summary>
 public sealed class KorGmSessionReporting : IDisposable
 {
@@ -19,10 +26,14 @@ public sealed class KorGmSessionReporting : IDisposable
     public const string SentSessionDataKey = "gmSentImpressionData";
     public const string UpdatedSessionDataKeysKey = "gmUpdatedSessionDataKeys";
     public const string DurationKey = "gmSessionDuration";
+    public const string BankedSecondsKey = "gmSessionBankedSeconds";
     public const string RetrySessionDataKey = "RetrySessionData";
     public const string RetrySessionSuccessKey = "RetrySessionSuccess";
     public const int RetryInterval = 10;
     public const int SendInterval = 30;
+
+    /// <summary>Seconds between two bankings of the running timer: a kill loses less than this plus half a second.</summary>
+    public const float BankInterval = 4f;
     public const int SessionDataTimeoutSeconds = 10;
     private const string EmptyObject = "{}";
 
@@ -39,10 +50,13 @@ public sealed class KorGmSessionReporting : IDisposable
     private double _estimatedInterstitialRevenue;
     private double _estimatedRewardedRevenue;
     private KorCoroutine? _intervalRoutine;
+    private KorCoroutine? _bankRoutine;
+    private int _bankedSeconds;
 
     public KorGmSessionReporting()
     {
         _timer = new ClockStopwatch(World.Current.UtcClock);
+        FoldBankedSeconds();
         KorGmIDFAController.IDFANativeUiAuthorizationInitiated += OnNativeAuthorizationInitiated;
         KorGmIDFAController.AuthorizationStatusChanged += OnAuthorizationStatusChanged;
         KorGmControllerBase.DoAfterInitialized(() =>
@@ -56,6 +70,7 @@ public sealed class KorGmSessionReporting : IDisposable
             KorGmControllerBase.FocusStateChanged += OnFocusStateChanged;
             _subscribedToController = true;
             _timer.Start();
+            _bankRoutine = CoroutineController.StartCoroutine(BankRoutine(), "gmSessionBank" + InstanceTag(this), true);
         });
         KorGm.DoAfterInitialized((_, settings) =>
         {
@@ -92,6 +107,9 @@ public sealed class KorGmSessionReporting : IDisposable
         get => BackendPrefs.GetInt(DurationKey, 0);
         set => BackendPrefs.SetInt(DurationKey, value);
     }
+
+    /// <summary>Seconds of the running timer already banked (not yet in <see cref="Duration"/>).</summary>
+    public int BankedSeconds => BackendPrefs.GetInt(BankedSecondsKey, 0);
 
     public int RewardedCount => _rewardedCount;
 
@@ -178,6 +196,9 @@ public sealed class KorGmSessionReporting : IDisposable
     {
         if (updateDuration)
         {
+            // The reported seconds are the timer's: they leave the bank in the same snapshot that adds
+            // them to Duration. (A timer that keeps running is banked again from its elapsed time.)
+            ClearBank();
             Duration += duration;
         }
 
@@ -229,7 +250,11 @@ public sealed class KorGmSessionReporting : IDisposable
         _intervalRoutine = null;
     }
 
-    public void RestartTimer() => _timer.Restart();
+    public void RestartTimer()
+    {
+        _timer.Restart();
+        ClearBank();
+    }
 
     public void ClearImpressionData()
     {
@@ -255,6 +280,12 @@ public sealed class KorGmSessionReporting : IDisposable
         }
 
         StopIntervalRoutine();
+        if (_bankRoutine != null && _bankRoutine.Running)
+        {
+            CoroutineController.StopCoroutine(_bankRoutine.Key);
+        }
+
+        _bankRoutine = null;
     }
 
     /// <summary>Stops the timer and reports its seconds, or restarts a stopped timer.</summary>
@@ -307,6 +338,48 @@ public sealed class KorGmSessionReporting : IDisposable
         if (atStart)
         {
             _timer.Stop();
+        }
+    }
+
+    /// <summary>Adds the seconds a killed run banked to <see cref="Duration"/>, in one snapshot that also empties the bank.</summary>
+    private void FoldBankedSeconds()
+    {
+        var banked = BankedSeconds;
+        if (banked <= 0)
+        {
+            return;
+        }
+
+        _log.Debug(string.Format(CultureInfo.InvariantCulture, "Adding {0} seconds banked by the last run to the session duration", banked));
+        BackendPrefs.StageInt(BankedSecondsKey, 0);
+        BackendPrefs.StageInt(DurationKey, Duration + banked);
+        BackendPrefs.Save();
+    }
+
+    /// <summary>Empties the bank in memory; the caller's next save persists it with the change that took the seconds.</summary>
+    private void ClearBank()
+    {
+        _bankedSeconds = 0;
+        BackendPrefs.StageInt(BankedSecondsKey, 0);
+    }
+
+    private IEnumerator BankRoutine()
+    {
+        var wait = new WaitRealSeconds(BankInterval);
+        while (true)
+        {
+            yield return wait;
+            if (!_timer.IsRunning)
+            {
+                continue;
+            }
+
+            var seconds = ElapsedWholeSeconds();
+            if (seconds != _bankedSeconds)
+            {
+                _bankedSeconds = seconds;
+                BackendPrefs.SetInt(BankedSecondsKey, seconds);
+            }
         }
     }
 
@@ -392,8 +465,12 @@ public sealed class KorGmSessionReporting : IDisposable
             _log.Debug(string.Format(CultureInfo.InvariantCulture, "NewSessionData: Duration: {0}, ImpressionData: {1} ", d, raw));
             records.Add(record);
             text = container.ToJson();
-            SentSessionData = text;
-            ClearImpressionData();
+
+            // The record takes the seconds out of Duration in one snapshot.
+            _impressions.Clear();
+            BackendPrefs.StageString(SentSessionDataKey, text);
+            BackendPrefs.StageString(RawImpressionDataKey, EmptyObject);
+            BackendPrefs.StageInt(DurationKey, 0);
         }
         else
         {
@@ -413,6 +490,14 @@ public sealed class KorGmSessionReporting : IDisposable
             StartIntervalRoutine();
             _updateInProgress = false;
             yield break;
+        }
+
+        // Sent only once the records are on disk: were the new record lost in a kill after the tracker
+        // stored it, the next run would report its seconds again under a new key.
+        var saved = BackendPrefs.Save();
+        while (!saved.IsDone)
+        {
+            yield return null;
         }
 
         _log.Debug("Sending Session Data:\n" + text);
@@ -439,10 +524,11 @@ public sealed class KorGmSessionReporting : IDisposable
             }
         }
 
-        SentSessionData = records.Count == 0 ? EmptyObject : container.ToJson();
         var joined = string.Join(",", keys);
         var pending = UpdatedSessionDataKeyString;
-        UpdatedSessionDataKeyString = pending.Length == 0 ? joined : pending + "," + joined;
+        BackendPrefs.StageString(SentSessionDataKey, records.Count == 0 ? EmptyObject : container.ToJson());
+        BackendPrefs.StageString(UpdatedSessionDataKeysKey, pending.Length == 0 ? joined : pending + "," + joined);
+        BackendPrefs.Save();
         NotifyServerWithKeys();
         StartIntervalRoutine();
         _updateInProgress = false;

@@ -70,6 +70,9 @@ public sealed class PlayerProgress
         SaveDuration();
     }
 
+    /// <summary>A copy of the stored fields (the timer is not copied).</summary>
+    public PlayerProgress Copy() => new() { stepName = stepName, stepCount = stepCount, stepDuration = stepDuration, status = status };
+
     internal void Write(StringBuilder text)
     {
         text.Append("{\"stepName\":");

@@ -53,7 +53,7 @@ public sealed class GameScene
 
     /// <summary>
     /// Builds the game into <paramref name="world"/>: opens the install's preferences in the data folder,
-    /// reads and checks every level file (a bad one throws <see cref="LevelFileException"/> naming the file
+    /// reads and checks every level file (a bad one throws <see cref="Tossfield.DataFiles.DataFileException"/> naming the file
     /// and field) and lays out the scene. Creation callbacks run once everything is in place, the game flow last.
     /// </summary>
     public static GameScene Build(World world, GameSceneOptions options)

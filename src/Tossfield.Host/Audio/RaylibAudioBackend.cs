@@ -26,16 +26,28 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         _nextVoice = new int[count];
     }
 
-    /// <summary>Opens the audio device; returns a silent backend when there is none.</summary>
+    /// <summary>The words for a missing audio device, in the console and in the settings.</summary>
+    public const string NoDeviceMessage = "No sound device was found; the game plays silently.";
+
+    /// <summary>
+    /// Opens the audio device; returns a silent backend when there is none and sets
+    /// <see cref="Audio.DeviceProblem"/> (saying so is the caller's, once).
+    /// </summary>
     public static IAudioBackend Open()
     {
         AlsaQuiet.Install();
+
+        // The library's own line about a missing device would say it a second time, in its own words.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("TOSSFIELD_RAYLIB_LOG") == "1" ? TraceLogLevel.Info : TraceLogLevel.Warning);
         if (!Raylib.IsAudioDeviceReady())
         {
-            EngineLog.Warning("No audio device; the game plays silently.");
+            Audio.DeviceProblem = NoDeviceMessage;
             return new SilentAudioBackend();
         }
+
+        Audio.DeviceProblem = null;
 
         var backend = new RaylibAudioBackend();
         backend.Load();

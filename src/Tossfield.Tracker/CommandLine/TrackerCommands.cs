@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Microsoft.Extensions.Logging;
+using Tossfield.DataFiles;
 using Tossfield.Tracker.AdminConsole;
 using Tossfield.Tracker.Games;
 using Tossfield.Tracker.Storage;
@@ -86,7 +87,7 @@ internal static class TrackerCommands
             error.WriteLine("Tossfield.Tracker: " + e.Message);
             return 2;
         }
-        catch (GamesFileException e)
+        catch (DataFileException e)
         {
             error.WriteLine("Tossfield.Tracker: games file: " + e.Message);
             return 2;

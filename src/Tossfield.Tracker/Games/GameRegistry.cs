@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text;
 using Microsoft.Extensions.Logging;
+using Tossfield.DataFiles;
 using Tossfield.Tracker.Storage;
 
 namespace Tossfield.Tracker.Games;
@@ -60,7 +61,7 @@ internal sealed class GameRegistry
         {
             if (!File.Exists(gamesFile))
             {
-                throw new GamesFileException($"{gamesFile}: does not exist");
+                throw new DataFileException(gamesFile, "does not exist");
             }
 
             // At start a broken file is an error the operator sees at once, not a log line.
@@ -157,7 +158,7 @@ internal sealed class GameRegistry
 
             games = GamesFile.Parse(Encoding.UTF8.GetString(content), _gamesFile!);
         }
-        catch (Exception e) when (!throwOnError && e is GamesFileException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (!throwOnError && e is DataFileException or IOException or UnauthorizedAccessException)
         {
             // The stamp is remembered, so the error is logged once per change, not per request.
             _log.LogError("Games file not imported, keeping the previous games: {Message}", e.Message);
@@ -165,7 +166,7 @@ internal sealed class GameRegistry
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new GamesFileException($"{_gamesFile}: cannot be read: {e.Message}", e);
+            throw new DataFileException(_gamesFile!, "cannot be read: " + e.Message);
         }
 
         await _store.SaveGamesAsync(ToStored(games), digest, cancellationToken).ConfigureAwait(false);
@@ -192,7 +193,7 @@ internal sealed class GameRegistry
                 {
                     game = GamesFile.ParseDefinition(row.Definition, $"database games[{row.GameId}]");
                 }
-                catch (GamesFileException e)
+                catch (DataFileException e)
                 {
                     _log.LogError("Game {GameId} in the database is unusable, keeping its previous form: {Message}", row.GameId, e.Message);
                     game = previous.Games.GetValueOrDefault(row.GameId);
@@ -231,7 +232,7 @@ internal sealed class GameRegistry
         {
             if (!seen.Add(game.GameId))
             {
-                throw new GamesFileException($"gameId {game.GameId} is listed more than once");
+                throw new DataFileException(_gamesFile ?? "games", $"gameId {game.GameId} is listed more than once");
             }
 
             rows.Add(new StoredGame(game.GameId, GamesFile.ToJson(game).ToJsonString(), now));

@@ -37,6 +37,29 @@ public class PreferenceStoreTests
         Assert.False(reopened.HasKey("missing"));
     }
 
+    [Fact]
+    public void A_save_ticket_reports_when_its_snapshot_is_on_disk()
+    {
+        using var folder = new TempFolder();
+        var path = folder.File("prefs.json");
+        using var store = PreferenceStore.Open(path);
+        store.SetInt("step", 1);
+        var first = store.Save();
+        store.SetInt("step", 2);
+        var second = store.Save();
+        Assert.True(second > first);
+        store.Flush();
+        Assert.True(store.IsSaved(first) && store.IsSaved(second));
+        using (var reopened = PreferenceStore.Open(path))
+        {
+            Assert.Equal(2, reopened.GetInt("step"));
+        }
+
+        // A store that writes nothing has nothing to wait for.
+        var memory = PreferenceStore.InMemory();
+        Assert.True(memory.IsSaved(memory.Save()));
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("not json at all")]

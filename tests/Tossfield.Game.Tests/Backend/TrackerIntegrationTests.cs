@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using KorvetGM;
 using KorvetGM.RemoteSettings;
 using Tossfield.Engine;
+using Tossfield.Testing;
 using Tossfield.Tracker;
 using Tossfield.Tracker.Games;
 using Tossfield.Tracker.Storage;

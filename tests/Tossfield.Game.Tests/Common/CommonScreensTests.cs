@@ -66,6 +66,19 @@ public sealed class CommonScreensTests : IDisposable
         popup.ToggleVolume();
         popup.ToggleVolume();
         Assert.Equal((false, 0f), (PlayerData.Instance.SoundEnabled, Audio.MasterVolume));
+        Assert.False(popup.NoSoundDeviceNote!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Without_a_sound_device_the_settings_popup_says_so_under_the_switch()
+    {
+        Audio.DeviceProblem = "no device";
+        _scene.Tap(CommonScene.CentreOf(_scene.Screens.SettingsButton));
+        _scene.StepSeconds(0.5f);
+
+        var note = _scene.Screens.SettingsPopup.NoSoundDeviceNote!;
+        Assert.True(note.SceneObject.ActiveInHierarchy);
+        Assert.Equal(SettingsPopup.NoSoundDeviceText, note.Value);
     }
 
     [Fact]

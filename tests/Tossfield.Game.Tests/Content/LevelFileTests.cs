@@ -1,3 +1,4 @@
+using Tossfield.DataFiles;
 using Tossfield.Engine;
 using Tossfield.Game.Content;
 using Xunit;
@@ -19,7 +20,7 @@ public sealed class LevelFileTests
     [Fact]
     public void A_good_file_reads_with_defaults()
     {
-        var problems = new List<LevelProblem>();
+        var problems = new List<DataFileProblem>();
         var level = LevelFileReader.TryParse(
             """
             { "formatVersion": 1, "trackLength": 50,
@@ -57,13 +58,33 @@ public sealed class LevelFileTests
         { """{ "formatVersion": 1, "trackLength": 50, "trampolines": [ { "z": 15, "landing": { "x": 0 } } ] }""", "trampolines[0].landing.z" },
         { """{ "formatVersion": 1, "trackLength": 50, "endZone": { "segmentCount": 1, "enemyKinds": ["Basic", "Big"] } }""", "endZone.enemyKinds" },
         { """{ "formatVersion": 1, "trackLength": 50, "crates": [ { "z": 10, "coins": 2.5 } ] }""", "crates[0].coins" },
+        { PadThenWall(string.Empty), "gaps[1].startZ" },
     };
+
+    // A pad over a gap (landing at 22), then a wall ride over a second gap, with optional walls between.
+    private static string PadThenWall(string wallsBefore) =>
+        """{ "formatVersion": 1, "trackLength": 90, "trampolines": [ { "z": 10, "landing": { "z": 22 } } ], "walls": [ """ + wallsBefore +
+        """{ "side": "right", "startZ": 50, "endZ": 70, "onPoint": { "x": 2, "z": 53 }, "offPoint": { "z": 74 } } ], "gaps": [ { "startZ": 13, "endZ": 19 }, { "startZ": 54, "endZ": 66 } ] }""";
+
+    [Fact]
+    public void A_gap_past_a_pad_landing_is_accepted_once_a_wall_ride_between_them_ends_the_jump()
+    {
+        var problems = new List<DataFileProblem>();
+        var wall = """{ "side": "left", "startZ": 26, "endZ": 40, "onPoint": { "x": -2, "z": 29 }, "offPoint": { "z": 44 } }, """;
+        Assert.NotNull(LevelFileReader.TryParse(PadThenWall(wall), "09.json", problems));
+        Assert.Empty(problems);
+
+        // A wall that starts before the landing does not count: the character is still in the air.
+        var early = """{ "side": "left", "startZ": 2, "endZ": 8, "onPoint": { "x": -2, "z": 4 }, "offPoint": { "z": 9 } }, """;
+        Assert.Null(LevelFileReader.TryParse(PadThenWall(early), "09.json", problems));
+        Assert.Contains(problems, p => p.Field == "gaps[1].startZ" && p.Message.Contains("trampolines[0]'s landing (22)", StringComparison.Ordinal));
+    }
 
     [Theory]
     [MemberData(nameof(BadFiles))]
     public void A_bad_file_names_the_file_and_the_field(string json, string field)
     {
-        var problems = new List<LevelProblem>();
+        var problems = new List<DataFileProblem>();
         var level = LevelFileReader.TryParse(json, "09.json", problems);
 
         Assert.Null(level);
@@ -85,7 +106,7 @@ public sealed class LevelFileTests
             Assert.Contains(problems, p => p.File == "a.json" && p.Message.Contains("not valid JSON", StringComparison.Ordinal));
             Assert.Contains(problems, p => p.File == "list.json" && p.Field == "levels[1]");
             Assert.Contains(problems, p => p.File == "c.json" && p.Message.Contains("not named", StringComparison.Ordinal));
-            var thrown = Assert.Throws<LevelFileException>(() => LevelFileReader.ReadAll(folder));
+            var thrown = Assert.Throws<DataFileException>(() => LevelFileReader.ReadAll(folder));
             Assert.Contains("a.json", thrown.Message, StringComparison.Ordinal);
         }
         finally
@@ -108,7 +129,7 @@ public sealed class LevelFileTests
             File.WriteAllText(prefs, "kept");
 
             var world = World.Create();
-            var e = Assert.Throws<LevelFileException>(() => GameScene.Build(world, new GameSceneOptions { DataFolder = data, LevelsFolder = levels }));
+            var e = Assert.Throws<DataFileException>(() => GameScene.Build(world, new GameSceneOptions { DataFolder = data, LevelsFolder = levels }));
 
             Assert.Equal("01.json", e.File);
             Assert.Equal("walls[0].offPoint", e.Field);

@@ -99,6 +99,9 @@ public static class CommonScreens
         var label = ScreenWidgets.Text(row.Transform, "Label", anchor: new Vector2(0f, 0.5f), size: new Vector2(300f, 120f), position: new Vector2(330f, 0f), value: "SOUND", fontSize: 64f, color: Ink, bold: true);
         label.Alignment = TextAnchor.MiddleLeft;
         popup.AudioButton = Slider(row.Transform, new Vector2(-165f, 0f));
+        var note = ScreenWidgets.Text(card.Transform, "NoSoundDevice", anchor: Top, size: new Vector2(820f, 50f), position: new Vector2(0f, -462f), value: string.Empty, fontSize: 34f, color: new Color(0.8f, 0.25f, 0.2f), bold: true);
+        note.SceneObject.SetActive(false);
+        popup.NoSoundDeviceNote = note;
 
         ScreenWidgets.Text(card.Transform, "Version", anchor: Bottom, size: new Vector2(800f, 80f), position: new Vector2(0f, 190f), value: "Version " + ProjectSettingsBuffer.BundleVersion + " (" + JenkinsBuffer.BuildNumber + ")", fontSize: 40f, color: Soft);
         var done = Korbutton(card.Transform, "Done", Bottom, new Vector2(480f, 140f), new Vector2(0f, 100f), "DONE", new Color(0.4f, 0.88f, 0.45f), new Color(0.14f, 0.66f, 0.26f));

@@ -39,10 +39,22 @@ public class SettingsPopup : PopupView
         }
     }
 
+    /// <summary>What the line under the sound switch says when there is no sound device.</summary>
+    public const string NoSoundDeviceText = "No sound device found: the game is silent";
+
+    /// <summary>A line under the sound switch, shown when there is no sound device (the switch still keeps the setting).</summary>
+    public Text? NoSoundDeviceNote { get; set; }
+
     public override void Open(PopupParams popupParams)
     {
         base.Open(popupParams);
         _audioButton?.Initialize(PlayerData.Instance.SoundEnabled);
+        if (NoSoundDeviceNote != null)
+        {
+            var silent = Audio.DeviceProblem != null;
+            NoSoundDeviceNote.SceneObject.SetActive(silent);
+            NoSoundDeviceNote.Value = silent ? NoSoundDeviceText : string.Empty;
+        }
     }
 
     public void ToggleVolume() => SetVolume(!PlayerData.Instance.SoundEnabled);

@@ -1,12 +1,12 @@
 using System.Net.Http;
 using System.Text;
-using Tossfield.Testing;
 
-namespace Tossfield.Game.Tests.Backend;
+namespace Tossfield.Testing;
 
 /// <summary>
 /// Sits between the client and a real tracker on 127.0.0.1. Per endpoint a test can make it refuse
-/// (500, nothing forwarded) or lose the reply (forwarded and stored by the tracker, the answer dropped).
+/// (500, nothing forwarded), lose the reply (forwarded and stored by the tracker, the answer dropped) or
+/// hold the request (nothing forwarded, no answer ever, as a server that stalls).
 /// </summary>
 internal sealed class TrackerProxy : IDisposable
 {
@@ -28,6 +28,15 @@ internal sealed class TrackerProxy : IDisposable
     /// <summary>Endpoints whose next reply is lost after the tracker handled the request.</summary>
     public HashSet<string> LoseNextReply { get; } = new();
 
+    /// <summary>Endpoints whose requests are held: not forwarded and never answered.</summary>
+    public HashSet<string> Hold { get; } = new();
+
+    /// <summary>Every request that arrived, in order (held ones included).</summary>
+    public IEnumerable<ReceivedRequest> Requests => _server.Requests;
+
+    /// <summary>Called with each request as it arrives, before it is forwarded or held.</summary>
+    public Action<ReceivedRequest>? Arrived { get; set; }
+
     public void Dispose()
     {
         _server.Dispose();
@@ -36,8 +45,14 @@ internal sealed class TrackerProxy : IDisposable
 
     private TestReply Handle(ReceivedRequest request)
     {
+        Arrived?.Invoke(request);
         lock (Refuse)
         {
+            if (Hold.Contains(request.Path))
+            {
+                return TestReply.Hanging();
+            }
+
             if (Refuse.Contains(request.Path))
             {
                 return TestReply.Json("{\"ServerReturnCode\":-1}", 500);

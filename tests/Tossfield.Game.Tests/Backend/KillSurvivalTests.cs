@@ -1,0 +1,164 @@
+using System.Collections.Concurrent;
+using KorvetGM;
+using KorvetGM.Models.UpdateSession;
+using Tossfield.Engine;
+using Tossfield.Testing;
+using Xunit;
+
+namespace Tossfield.Game.Tests.Backend;
+
+/// <summary>
+/// The game killed at awkward moments, in process: a run is abandoned without quitting (no flush, no
+/// goodbye report) and the next run opens the same preference file. The listener reads that file the
+/// moment a report arrives, which is what a kill at that moment would leave behind.
+/// </summary>
+public sealed class KillSurvivalTests : IDisposable
+{
+    private const string Handshake = "{\"ServerReturnCode\":0,\"playerId\":5,\"gameSettings\":\"{\\\"trackProgress\\\":true}\",\"settings\":\"{}\"}";
+    private readonly string _folder = Directory.CreateTempSubdirectory("tossfield-kill-").FullName;
+    private readonly TestHttpServer _server = new();
+    private readonly List<BackendHarness> _runs = new();
+
+    private string PreferencesFile => Path.Combine(_folder, "preferences.dat");
+
+    public void Dispose()
+    {
+        _server.Dispose();
+        foreach (var run in _runs)
+        {
+            run.Dispose();
+        }
+
+        Directory.Delete(_folder, true);
+    }
+
+    [Fact]
+    public void Finished_steps_are_on_disk_before_they_are_sent_and_a_kill_while_a_batch_is_out_loses_none()
+    {
+        var onDiskAtSend = new ConcurrentQueue<string>();
+        var hold = true;
+        _server.Handler = request =>
+        {
+            if (request.Path != "/updatePlayerProgress")
+            {
+                return Answer(request);
+            }
+
+            onDiskAtSend.Enqueue(ReadFile().GetString(KorGmPlayerProgress.PlayerProgressKey, "(none)"));
+            return Volatile.Read(ref hold) ? TestReply.Hanging() : TestReply.Json("{\"ServerReturnCode\":0}");
+        };
+
+        var first = Start();
+        var progress = KorGm.PlayerProgress!;
+        progress.StartProgress(1);
+        Assert.True(first.RunUntil(() => onDiskAtSend.Count == 1));
+        Assert.Contains("GameStart", onDiskAtSend.Single(), StringComparison.Ordinal);
+
+        // Two levels end while the first batch is out: they wait for it, and they are stored at once.
+        first.Step(20f);
+        progress.StopProgress(1);
+        progress.StartProgress(2);
+        first.Step(15f);
+        progress.StopProgress(2, 0);
+        first.Preferences.Flush();
+        var leftOnDisk = ReadFile();
+        Assert.Equal((2, 1), (leftOnDisk.GetInt(KorGmPlayerProgress.ProgressLevel, 0), leftOnDisk.GetInt(KorGmPlayerProgress.GameStartKey, 0)));
+        var stored = leftOnDisk.GetString(KorGmPlayerProgress.PlayerProgressKey, string.Empty);
+        Assert.Contains("\"m_keys\":[\"GameStart1\",\"L0011\",\"L0020\"]", stored, StringComparison.Ordinal);
+
+        // Killed here. The restart sends what was kept, in one batch, and forgets it once it is taken.
+        Volatile.Write(ref hold, false);
+        var second = Start();
+        Assert.True(second.RunUntil(() => onDiskAtSend.Count == 2 && !second.Preferences.HasKey(KorGmPlayerProgress.PlayerProgressKey)));
+        second.Step(15f);
+        var batches = _server.Requests.Where(r => r.Path == "/updatePlayerProgress").Select(r => r.Field("progress")!).ToList();
+        Assert.Equal(2, batches.Count);
+        Assert.StartsWith("[{\"stepName\":\"GameStart\",\"stepCount\":1,", batches[1], StringComparison.Ordinal);
+        Assert.EndsWith(
+            "{\"stepName\":\"L001\",\"stepCount\":1,\"stepDuration\":20,\"status\":1},"
+            + "{\"stepName\":\"L002\",\"stepCount\":1,\"stepDuration\":15,\"status\":0}]",
+            batches[1],
+            StringComparison.Ordinal);
+        Assert.Equal(2, KorGm.PlayerProgress!.StoredProgressLevel);
+        second.Preferences.Flush();
+        Assert.False(ReadFile().HasKey(KorGmPlayerProgress.PlayerProgressKey));
+    }
+
+    [Fact]
+    public void Running_seconds_are_banked_and_a_kill_at_any_report_counts_each_second_once()
+    {
+        var atSend = new ConcurrentQueue<(string Sent, string Stored, int Duration, int Banked)>();
+        var hold = false;
+        _server.Handler = request =>
+        {
+            if (request.Path != "/updateSessionData")
+            {
+                return Answer(request);
+            }
+
+            var file = ReadFile();
+            atSend.Enqueue((request.Field("sessionData")!, file.GetString(KorGmSessionReporting.SentSessionDataKey, "(none)"),
+                file.GetInt(KorGmSessionReporting.DurationKey, -1), file.GetInt(KorGmSessionReporting.BankedSecondsKey, 0)));
+            return Volatile.Read(ref hold) ? TestReply.Hanging() : TestReply.Json("{\"ServerReturnCode\":0}");
+        };
+
+        // 17 s of play, then a kill: the bank holds the seconds up to its last write (16 s).
+        var first = Start();
+        first.Step(17f);
+        first.Preferences.Flush();
+        var banked = ReadFile().GetInt(KorGmSessionReporting.BankedSecondsKey, 0);
+        Assert.InRange(banked, 17 - KorGmSessionReporting.BankInterval - 0.5, 17);
+        Assert.Empty(atSend);
+
+        // The restart reports them in a record, which is on disk (and out of Duration and the bank)
+        // before it is sent. The tracker holds its reply; the game is killed again.
+        Volatile.Write(ref hold, true);
+        var second = Start();
+        Assert.True(second.RunUntil(() => atSend.Count == 1));
+        var held = Records(atSend.Single().Sent);
+        Assert.Equal(banked, held.Single().d);
+        Assert.Equal((atSend.Single().Sent, 0, 0), (atSend.Single().Stored, atSend.Single().Duration, atSend.Single().Banked));
+
+        // The third run resends the held record under its own key and adds no record for those seconds.
+        Volatile.Write(ref hold, false);
+        var third = Start();
+        Assert.True(third.RunUntil(() => atSend.Count == 2 && KorGm.Reporting!.SessionReporting.SentSessionData == "{}"));
+        Assert.Equal(held.Select(r => (r.k, r.d)), Records(atSend.Last().Sent).Select(r => (r.k, r.d)));
+        third.Step(31f);
+        Assert.True(third.RunUntil(() => atSend.Count == 3));
+        var all = atSend.SelectMany(s => Records(s.Sent)).DistinctBy(r => r.k).ToList();
+        Assert.Equal(banked + 30, all.Sum(r => r.d));
+    }
+
+    private static TestReply Answer(ReceivedRequest request) => request.Path == "/initialize"
+        ? TestReply.Json(Handshake)
+        : TestReply.Json("{\"ServerReturnCode\":0}");
+
+    private static List<SentSessionData> Records(string text)
+    {
+        Assert.True(SentSessionDataContainer.TryParse(text, out var container), text);
+        return container.impressionDataList;
+    }
+
+    /// <summary>Starts a run on the shared preference file (the previous run is simply abandoned, as a kill leaves it).</summary>
+    private BackendHarness Start()
+    {
+        var run = new BackendHarness(PreferenceStore.Open(PreferencesFile), Path.Combine(_folder, "data" + _runs.Count));
+        _runs.Add(run);
+        run.Boot(BackendHarness.SettingsFor(_server.BaseUrl));
+        Assert.True(run.RunUntil(() => KorGm.IsInitialized && KorGm.Reporting!.SessionReporting.IsIntervalRoutineRunning));
+        return run;
+    }
+
+    /// <summary>What is on disk now: a copy of the preference file, read without touching the original.</summary>
+    private PreferenceStore ReadFile()
+    {
+        var copy = Path.Combine(_folder, "read-" + Guid.NewGuid().ToString("N") + ".dat");
+        if (File.Exists(PreferencesFile))
+        {
+            File.Copy(PreferencesFile, copy);
+        }
+
+        return PreferenceStore.Open(copy);
+    }
+}
