@@ -101,8 +101,11 @@ public sealed class GameScene
 
         var layers = NavigationLayers.Create(ScreenWidgets.ReferenceResolution);
 
-        // Presses on the dimming behind a popup reach the play area: a press anywhere closes the upgrade popup.
-        layers.DimmingImage.RaycastTarget = false;
+        // Popups are modal: the dimming takes presses and the run waits behind them, except the upgrade popup,
+        // which a press anywhere on the play area closes.
+        var hold = layers.Dimming.SceneObject.AddComponent<ModalPopupHold>();
+        hold.Dimming = layers.DimmingImage;
+        hold.PassThroughPopup = GameContentTypes.UpgradePopup;
         var panels = layers.Panels;
         var popups = layers.Popups;
 
