@@ -11,6 +11,7 @@ public static class Program
     private static readonly (string Name, Action Run)[] Benchmarks =
     {
         ("micro", MicroBenchmarks.Run),
+        ("worldstate", WorldStateBenchmarks.Run),
         ("tweens", TweenBenchmarks.Run),
         ("prefkill", PreferenceKillBenchmark.Run),
         ("frames", GameBenchmarks.Frames),
@@ -21,6 +22,7 @@ public static class Program
         ("soak", SoakBenchmark.Run),
         ("startup", ProgramRunBenchmarks.Startup),
         ("rss", ProgramRunBenchmarks.PeakRss),
+        ("consolefunnel", ConsoleFunnelBenchmark.Run),
     };
 
     /// <summary>Run only when named: diagnostics rather than figures.</summary>
