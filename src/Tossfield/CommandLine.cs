@@ -117,6 +117,9 @@ public static class CommandLine
                 case "--runs" when options.Command == ProgramCommand.Balance:
                     options = options with { BalanceRuns = ParseInt(flag, Value(args, ref i), 1, 10000) };
                     break;
+                case "--sharp-player" when options.Command == ProgramCommand.Balance:
+                    options = options with { SharpBalancePlayer = true };
+                    break;
                 case "--out" when options.Command == ProgramCommand.Balance:
                     options = options with { BalanceOutput = Value(args, ref i) };
                     break;
@@ -148,8 +151,9 @@ public static class CommandLine
         text.AppendLine();
         text.AppendLine("Usage: Tossfield [flags]");
         text.AppendLine("       Tossfield validate-levels [--folder DIR]   check every level file");
-        text.AppendLine("       Tossfield balance --levels 1-15 --runs 20  play levels headless and report win rates");
+        text.AppendLine("       Tossfield balance --levels 1-20 --runs 20  play levels headless and report win rates");
         text.AppendLine("                                                   (--out DIR: where balance.csv and balance.png go)");
+        text.AppendLine("                                                   (--sharp-player: a quick player that never lapses)");
         text.AppendLine();
         text.AppendLine("Flags:");
         foreach (var (flag, argument, help) in Flags)

@@ -9,10 +9,10 @@ namespace Game.Scripts;
 public static class LossReason
 {
     /// <summary>The character ran into an enemy its knives had not brought down.</summary>
-    public const string EnemyReached = "AN ENEMY REACHED YOU\nUPGRADE YOUR KNIFE OR STEER AROUND";
+    public const string EnemyReached = "AN ENEMY GOT YOU: UPGRADE OR STEER AROUND";
 
     /// <summary>The character ran into water or a hole instead of riding the wall or bouncing over it.</summary>
-    public const string FellIn = "YOU FELL IN\nRIDE THE WALL OR TAKE THE PAD";
+    public const string FellIn = "YOU FELL IN: RIDE THE WALL OR TAKE THE PAD";
 
     private static readonly WorldSlot<PerWorld> Slot = new(static () => new PerWorld());
 

@@ -53,7 +53,7 @@ public static class GameOverPanelBuilder
         message.ShadowOffset = new Vector2(0f, -9f);
         panel.LevelCompleteMessage = message;
 
-        var reason = ScreenWidgets.Label(root.Transform, "LossReason", anchor: ScreenWidgets.Centre, size: new Vector2(1040f, 150f), position: new Vector2(0f, 470f), value: string.Empty, fontSize: 50f, color: new Color(1f, 0.86f, 0.4f));
+        var reason = ScreenWidgets.Label(root.Transform, "LossReason", anchor: ScreenWidgets.Centre, size: new Vector2(1060f, 80f), position: new Vector2(0f, 505f), value: string.Empty, fontSize: 44f, color: new Color(1f, 0.86f, 0.4f));
         reason.WrapText = false;
         reason.ShadowColor = ShadowInk;
         reason.ShadowOffset = new Vector2(0f, -5f);
