@@ -53,8 +53,16 @@ public sealed partial class KorGm
             SimulatePlatform = 0;
             Config = null;
             Settings = new BackendSettings();
+            LastConnectionProblem = null;
+            ConnectionGivenUp = false;
         });
     }
+
+    /// <summary>Why the last handshake with the tracker did not succeed, in words (no secrets); null when none failed.</summary>
+    public static string? LastConnectionProblem { get; private set; }
+
+    /// <summary>True when the tracker is not contacted at all (its settings cannot work); false while it is tried or retried.</summary>
+    public static bool ConnectionGivenUp { get; private set; }
 
     /// <summary>Builds the facade's reporters in their fixed order (their constructors subscribe to its events).</summary>
     public KorGm(KorGmGameSettings gameSettings)
@@ -298,12 +306,16 @@ public sealed partial class KorGm
                 ServerTime = milliseconds.FromUnixTimestamp();
             }
 
+            LastConnectionProblem = null;
             Initialized?.Invoke(_parameters, GameSettings);
             Status = InitializationStatus.Initialized;
             Log.Debug("Initialization to GM server completed! PlayerId: " + PlayerId, "InitializeRoutine");
             yield break;
         }
 
+        LastConnectionProblem = request.StatusCode == 0
+            ? "no answer" + (string.IsNullOrEmpty(request.Error) ? string.Empty : " (" + request.Error + ")")
+            : request.StatusCode != 200 ? "the tracker answered " + request.StatusCode.ToString(CultureInfo.InvariantCulture) : "the tracker's reply could not be read";
         Log.Error(string.Format(CultureInfo.InvariantCulture, "Initialization FAILED!\nresponseCode: {0}\nerror: {1}\ntext: {2}", request.StatusCode, request.Error, request.Text));
         OnInitializationFailed();
     }
@@ -388,6 +400,8 @@ public sealed partial class KorGm
     private static void GiveUp(string reason)
     {
         EngineLog.Error("Backend: " + reason);
+        LastConnectionProblem = reason;
+        ConnectionGivenUp = true;
         Status = InitializationStatus.Failed;
     }
 
