@@ -114,4 +114,37 @@ public sealed class SecretAndGamesFileTests
 
     private static Task<int> RunAsync(string[] args, string stdin) =>
         TrackerCommands.RunAsync(args, new StringReader(stdin), TextWriter.Null, TextWriter.Null, TestContext.Current.CancellationToken);
+
+    [Fact]
+    public async Task A_games_file_is_imported_into_an_empty_database_but_never_over_games_managed_in_the_database()
+    {
+        string folder = TestTracker.NewFolder();
+        string gamesFile = Path.Combine(folder, "games.json");
+        File.Copy(TrackerServer.DevelopmentGamesFile, gamesFile);
+        var database = Storage.StoreLocation.Sqlite(Path.Combine(folder, "tracker.db"));
+        await using (TestTracker managed = await TestTracker.StartAsync(TestTracker.NewFolder(), new TrackerServerOptions
+        {
+            DataFolder = folder,
+            Database = database,
+            Games = [TrackerGame.WithSecret(TestTracker.GameId, TestTracker.Secret)],
+        }))
+        {
+        }
+
+        await using TestTracker withFile = await TestTracker.StartAsync(TestTracker.NewFolder(), new TrackerServerOptions
+        {
+            DataFolder = folder,
+            Database = database,
+            GamesFile = gamesFile,
+        });
+        await using TestTracker fresh = await TestTracker.StartAsync(TestTracker.NewFolder(), new TrackerServerOptions
+        {
+            DataFolder = Path.Combine(folder, "fresh"),
+            GamesFile = gamesFile,
+        });
+
+        Assert.Equal(HttpStatusCode.OK, (await withFile.PostAsync("initialize", TestTracker.HandshakeFields("d"))).Status);
+        Assert.Equal([TestTracker.GameId], withFile.Server.Games.All.Select(g => g.GameId));
+        Assert.Equal([1], fresh.Server.Games.All.Select(g => g.GameId));
+    }
 }

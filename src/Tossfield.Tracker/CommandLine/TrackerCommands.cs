@@ -137,6 +137,9 @@ internal static class TrackerCommands
             });
             logging.SetMinimumLevel(LogLevel.Information);
             logging.AddFilter("Microsoft", LogLevel.Warning);
+
+            // A failed start (a busy port) is reported once, plainly, by the command itself.
+            logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
         });
         var options = new TrackerServerOptions
         {

@@ -11,9 +11,9 @@ namespace Tossfield.Tracker.Games;
 /// The games the server accepts, as the database holds them. The server works from a snapshot that it
 /// renews at most once per check interval (one second unless configured), so a game added or a secret
 /// rotated by any node or command reaches every node within that time. A games file, when the server has
-/// one, is imported into the database whenever its content differs from the content imported last
-/// (so a node started on an empty database imports it, and an unchanged file never overwrites later
-/// changes). A file or database that turns unreadable keeps the last good games in place.
+/// one, is imported into the database when the database holds no games yet, and again whenever its content
+/// differs from the content imported last; an unchanged file never overwrites later changes, and games put
+/// into the database by other means are never overwritten by a file. A file or database that turns unreadable keeps the last good games in place.
 /// </summary>
 internal sealed class GameRegistry
 {
@@ -151,8 +151,17 @@ internal sealed class GameRegistry
         {
             byte[] content = await File.ReadAllBytesAsync(_gamesFile!, cancellationToken).ConfigureAwait(false);
             digest = Digest(content);
-            if (digest == await _store.ReadGamesFileDigestAsync(cancellationToken).ConfigureAwait(false))
+            string? imported = await _store.ReadGamesFileDigestAsync(cancellationToken).ConfigureAwait(false);
+            if (digest == imported)
             {
+                return;
+            }
+
+            if (imported is null && (await _store.LoadGamesAsync(cancellationToken).ConfigureAwait(false)).Count > 0)
+            {
+                // The games were put into the database by other means (the commands with --database, or code):
+                // they are managed there, and a games file never overwrites them.
+                _log.LogInformation("Games file {File} not imported: the database already holds games managed in it", _gamesFile);
                 return;
             }
 

@@ -264,7 +264,12 @@ public sealed class GameHarness : IDisposable
 
     public void Dispose()
     {
-        Preferences.Flush();
+        using (World.Enter())
+        {
+            Preferences.Flush();
+        }
+
+        World.Dispose();
         if (_ownsDataFolder)
         {
             try
