@@ -10,17 +10,18 @@ public static class Program
 {
     private static readonly (string Name, Action Run)[] Benchmarks =
     {
-        ("engine", EngineBenchmarks.FrameWithThousandBehavioursAndRoutines),
-        ("routines", EngineBenchmarks.RoutineUpdate10k),
+        ("micro", MicroBenchmarks.Run),
         ("tweens", TweenBenchmarks.Run),
         ("prefkill", PreferenceKillBenchmark.Run),
         ("frames", GameBenchmarks.Frames),
+        ("alloc", PlayAllocationBenchmark.Run),
         ("combat", CombatBenchmarks.Run),
         ("levelbuild", GameBenchmarks.LevelBuild),
         ("minute", GameBenchmarks.MinuteOfPlay),
         ("soak", SoakBenchmark.Run),
         ("startup", ProgramRunBenchmarks.Startup),
         ("rss", ProgramRunBenchmarks.PeakRss),
+        ("consolefunnel", ConsoleFunnelBenchmark.Run),
     };
 
     /// <summary>Run only when named: diagnostics rather than figures.</summary>
