@@ -4,6 +4,7 @@ using KorvetGM;
 using KorvetNavigation;
 using Tossfield.Engine;
 using Tossfield.Game.Autoplay;
+using Tossfield.Game.Bootstrap;
 using Tossfield.Game.Content;
 
 namespace Tossfield.Bench;
@@ -19,14 +20,17 @@ public sealed class BenchPlayer : IDisposable
     private readonly string _dataFolder;
     private readonly string? _levelsFolder;
     private readonly AutoPlayer _autoPlayer;
+    private readonly HeadlessHost _host = new(Dt);
 
-    private BenchPlayer(World world, GameScene scene, string dataFolder, string? levelsFolder)
+    private BenchPlayer(StartedGame game, string? levelsFolder)
     {
-        World = world;
-        Scene = scene;
-        _dataFolder = dataFolder;
+        World = game.World;
+        Scene = game.Scene;
+        _dataFolder = game.Setup.DataFolder;
         _levelsFolder = levelsFolder;
-        _autoPlayer = new AutoPlayer(world, scene, AutoPlayPolicy.Default);
+        _autoPlayer = new AutoPlayer(World, Scene, AutoPlayPolicy.Default);
+        _host.Attach(World);
+        _host.PointerSource = FeedAutoPlayer;
         LevelBehaviour.Completed += OnLevelCompleted;
     }
 
@@ -63,14 +67,14 @@ public sealed class BenchPlayer : IDisposable
             File.WriteAllText(Path.Combine(levelsFolder, LevelFileReader.ListFileName), "{ \"formatVersion\": 1, \"levels\": [\"" + onlyLevel + "\"] }");
         }
 
-        var world = World.Create(new WorldOptions { Seed = seed, ScreenWidth = 540, ScreenHeight = 1170 });
-        var scene = GameScene.Build(world, new GameSceneOptions
+        var game = GameBootstrap.Start(new GameSetup
         {
             DataFolder = dataFolder,
             LevelsFolder = levelsFolder,
             Backend = backend ?? new BackendSettings { ForceOffline = true },
+            Seed = seed,
         });
-        return new BenchPlayer(world, scene, dataFolder, levelsFolder);
+        return new BenchPlayer(game, levelsFolder);
     }
 
     /// <summary>The shipped level with the most things in it, by name.</summary>
@@ -97,11 +101,14 @@ public sealed class BenchPlayer : IDisposable
     }
 
     /// <summary>One frame: the built-in player chooses the pointer, then the world steps.</summary>
-    public void Step()
+    public void Step() => _host.Frame();
+
+    /// <summary>One frame without the built-in player's hand: the pointer stays up where it was.</summary>
+    public void StepUntouched()
     {
-        var pointer = _autoPlayer.NextPointer();
-        World.Input.BeginFrame(pointer.Position, pointer.Held);
-        World.Step(Dt);
+        _host.PointerSource = null;
+        _host.Frame();
+        _host.PointerSource = FeedAutoPlayer;
     }
 
     public void Steps(int frames)
@@ -138,6 +145,12 @@ public sealed class BenchPlayer : IDisposable
         {
             TryDelete(_levelsFolder);
         }
+    }
+
+    private void FeedAutoPlayer(World world)
+    {
+        var pointer = _autoPlayer.NextPointer();
+        world.Input.BeginFrame(pointer.Position, pointer.Held);
     }
 
     private void OnLevelCompleted(bool success)

@@ -3,6 +3,7 @@ using CpiTemplate;
 using Game.Scripts;
 using Tossfield.Engine;
 using Tossfield.Game.Content;
+using Tossfield.TestSupport;
 
 namespace Tossfield.Bench;
 

@@ -61,7 +61,7 @@ public static class GameBenchmarks
             samples.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
             level.SetActive(false);
             SceneObject.Destroy(level);
-            player.World.Step(BenchPlayer.Dt);
+            player.StepUntouched();
         }
 
         Figures.Print("level_build_ms", Figures.Median(samples));

@@ -4,6 +4,7 @@ using System.Reflection;
 using Raylib_cs;
 using Tossfield.Engine;
 using Tossfield.Game.Autoplay;
+using Tossfield.Game.Bootstrap;
 using Tossfield.Game.Content;
 using Tossfield.Host;
 using Tossfield.Host.Ui;
@@ -60,11 +61,12 @@ public static class RenderBenchmark
         }
 
         File.WriteAllText(Path.Combine(levels, LevelFileReader.ListFileName), "{ \"formatVersion\": 1, \"levels\": [\"" + busiest + "\"] }");
-        var world = World.Create(new WorldOptions { Clock = new SystemClock(), ClockFollowsFrames = false, ScreenWidth = Width, ScreenHeight = Height });
+        var game = GameBootstrap.Start(new GameSetup { DataFolder = data, LevelsFolder = levels, Headless = false, ScreenWidth = Width, ScreenHeight = Height });
+        var world = game.World;
+        var scene = game.Scene;
         var host = new WindowHost(new HostOptions { Width = Width, Height = Height, TargetFps = 0, Resizable = false });
         host.Open();
         var ui = new UiRenderer(host);
-        var scene = GameScene.Build(world, new GameSceneOptions { DataFolder = data, LevelsFolder = levels, Backend = new KorvetGM.BackendSettings { ForceOffline = true } });
         var player = new AutoPlayer(world, scene, AutoPlayPolicy.Default);
         host.PointerSource = w =>
         {

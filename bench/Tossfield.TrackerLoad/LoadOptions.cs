@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Net;
+using Tossfield.Tracker.Storage;
 
 namespace Tossfield.TrackerLoad;
 
@@ -9,33 +10,42 @@ internal sealed class LoadOptions
     public const string Usage = """
         Tossfield tracker load tool
 
-        Usage: Tossfield.TrackerLoad [--seconds N] [--clients N] [--url URL --game-id N --database FILE]
+        Usage: Tossfield.TrackerLoad [--seconds N] [--clients N] [--url URL]... [--game-id N --database DB]
+               Tossfield.TrackerLoad --auth-timing N [--url URL --game-id N]
 
-          --seconds N      how long the simulated clients run (default 60)
-          --clients N      number of concurrent simulated clients (default 200)
-          --url URL        a running tracker on a loopback address (default: start one in-process)
-          --game-id N      the game the clients use against --url; its secret key is read from
-                           the environment variable TOSSFIELD_SECRET_KEY
-          --database FILE  that tracker's tracker.db, for the final check
+          --seconds N       how long the simulated clients run (default 60, at most 3600)
+          --clients N       number of concurrent simulated clients (default 200, at most 5000)
+          --url URL         a running tracker node on a loopback address; give it once per node (or a
+                            comma-separated list) and the clients are spread over the nodes; a client whose
+                            node stops answering moves to the next one (default: start one SQLite node in-process)
+          --game-id N       the game the clients use against --url; its secret key is read from
+                            the environment variable TOSSFIELD_SECRET_KEY
+          --database DB     the nodes' database (a tracker.db file or a PostgreSQL connection string, its
+                            password from TOSSFIELD_TRACKER_DATABASE_PASSWORD), read for the final check
+          --auth-timing N   instead of a load run: time N refusals of an unknown game id and N of a wrong
+                            secret key, and print both medians and their ratio
         """;
 
     public int Seconds { get; private init; } = 60;
 
     public int Clients { get; private init; } = 200;
 
-    public Uri? Url { get; private init; }
+    public IReadOnlyList<Uri> Urls { get; private init; } = [];
 
     public int GameId { get; private init; }
 
-    public string? Database { get; private init; }
+    public StoreLocation? Database { get; private init; }
+
+    public int AuthTiming { get; private init; }
 
     public static LoadOptions Parse(string[] args)
     {
         int seconds = 60;
         int clients = 200;
-        Uri? url = null;
+        var urls = new List<Uri>();
         int gameId = 0;
-        string? database = null;
+        StoreLocation? database = null;
+        int authTiming = 0;
         for (int i = 0; i < args.Length; i++)
         {
             string flag = args[i];
@@ -53,36 +63,56 @@ internal sealed class LoadOptions
             switch (flag)
             {
                 case "--seconds":
-                    seconds = PositiveInt(flag, value);
+                    seconds = PositiveInt(flag, value, 3600);
                     break;
                 case "--clients":
-                    clients = PositiveInt(flag, value);
+                    clients = PositiveInt(flag, value, 5000);
                     break;
                 case "--game-id":
-                    gameId = PositiveInt(flag, value);
+                    gameId = PositiveInt(flag, value, int.MaxValue);
+                    break;
+                case "--auth-timing":
+                    authTiming = PositiveInt(flag, value, 10_000);
                     break;
                 case "--database":
-                    database = Path.GetFullPath(value);
+                    try
+                    {
+                        database = StoreLocation.Parse(value, fromCommandLine: true);
+                    }
+                    catch (FormatException e)
+                    {
+                        throw new ArgumentException("--database: " + e.Message);
+                    }
+
                     break;
                 case "--url":
-                    url = LoopbackUrl(value);
+                    foreach (string url in value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                    {
+                        urls.Add(LoopbackUrl(url));
+                    }
+
                     break;
                 default:
                     throw new ArgumentException($"unknown flag {flag}");
             }
         }
 
-        if (url is not null && (gameId == 0 || database is null))
+        if (urls.Count > 0 && gameId == 0)
         {
-            throw new ArgumentException("--url needs --game-id N and --database FILE (and the secret in TOSSFIELD_SECRET_KEY)");
+            throw new ArgumentException("--url needs --game-id N (and the secret in TOSSFIELD_SECRET_KEY)");
         }
 
-        if (url is null && (gameId != 0 || database is not null))
+        if (urls.Count > 0 && database is null && authTiming == 0)
+        {
+            throw new ArgumentException("--url needs --database DB for the final check");
+        }
+
+        if (urls.Count == 0 && (gameId != 0 || database is not null))
         {
             throw new ArgumentException("--game-id and --database only go with --url");
         }
 
-        return new LoadOptions { Seconds = seconds, Clients = clients, Url = url, GameId = gameId, Database = database };
+        return new LoadOptions { Seconds = seconds, Clients = clients, Urls = urls, GameId = gameId, Database = database, AuthTiming = authTiming };
     }
 
     /// <summary>Only loopback targets: this tool floods whatever it is pointed at.</summary>
@@ -116,11 +146,11 @@ internal sealed class LoadOptions
         return new Uri(uri.GetLeftPart(UriPartial.Path).TrimEnd('/') + "/");
     }
 
-    private static int PositiveInt(string flag, string value)
+    private static int PositiveInt(string flag, string value, int max)
     {
-        if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int number) || number <= 0)
+        if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int number) || number <= 0 || number > max)
         {
-            throw new ArgumentException($"{flag} must be a positive integer, not \"{value}\"");
+            throw new ArgumentException($"{flag} must be an integer from 1 to {max}, not \"{value}\"");
         }
 
         return number;

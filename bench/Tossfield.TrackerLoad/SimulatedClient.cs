@@ -6,28 +6,33 @@ using System.Text.Json.Nodes;
 namespace Tossfield.TrackerLoad;
 
 /// <summary>
-/// One device: shakes hands, then keeps sending session records, confirmations and progress batches.
-/// Now and then it acts as if a reply was lost after the server stored the request, and sends it again.
+/// One device: shakes hands, then keeps sending session records, confirmations and progress steps, like the
+/// game's backend client: what is not accepted is kept and sent again. Now and then it acts as if a reply was
+/// lost after the server stored the request. When its node stops answering it moves to the next node.
 /// </summary>
 internal sealed class SimulatedClient
 {
     private const double LostReplyChance = 0.2;
     private const double SameKeyChance = 0.05;
+    private const int MaxAttempts = 100;
 
-    private readonly HttpClient _http;
+    private readonly TrackerNodes _nodes;
     private readonly int _gameId;
     private readonly string _secret;
     private readonly string _deviceId;
     private readonly Random _random;
     private readonly List<ExpectedRecord> _pending = [];
     private readonly List<string> _unconfirmed = [];
+    private int _node;
     private long _playerId;
     private long _keySeconds;
     private int _recordsWithKey;
+    private DateTime _giveUpAt = DateTime.MaxValue;
 
-    public SimulatedClient(HttpClient http, int gameId, string secret, string deviceId, int seed)
+    public SimulatedClient(TrackerNodes nodes, int firstNode, int gameId, string secret, string deviceId, int seed)
     {
-        _http = http;
+        _nodes = nodes;
+        _node = firstNode % nodes.Count;
         _gameId = gameId;
         _secret = secret;
         _deviceId = deviceId;
@@ -38,63 +43,66 @@ internal sealed class SimulatedClient
 
     public List<ExpectedRecord> Made { get; } = [];
 
-    /// <summary>What this client's accepted progress batches add up to, per step name and outcome.</summary>
-    public Dictionary<(string Step, int Status), (long Count, long Duration)> ProgressSent { get; } = [];
+    /// <summary>Bounds of what this client's progress reports add up to, per step name and outcome.</summary>
+    public Dictionary<(string Step, int Status), ProgressLedger> Progress { get; } = [];
 
-    /// <summary>False when a progress request failed without a reply, so whether it was stored is unknown.</summary>
-    public bool ProgressCertain { get; private set; } = true;
+    /// <summary>Session records still unaccepted when the client gave up (the server was gone too long).</summary>
+    public int Unsent => _pending.Count;
 
     public long PlayerId => _playerId;
 
     public long Requests { get; private set; }
 
-    public async Task RunAsync(DateTime until, CancellationToken cancellationToken)
+    public int NodeMoves { get; private set; }
+
+    public async Task RunAsync(DateTime until)
     {
-        while (_playerId == 0 && DateTime.UtcNow < until)
+        // Retries after the run stop a minute past its end, so an outage that never ends cannot hold the tool.
+        _giveUpAt = until.AddSeconds(60);
+        for (int attempt = 0; _playerId == 0 && attempt < MaxAttempts && DateTime.UtcNow < until; attempt++)
         {
-            await HandshakeAsync(cancellationToken).ConfigureAwait(false);
+            await HandshakeAsync().ConfigureAwait(false);
         }
 
-        while (DateTime.UtcNow < until && !cancellationToken.IsCancellationRequested)
+        while (_playerId != 0 && DateTime.UtcNow < until)
         {
             int roll = _random.Next(100);
             if (roll < 55)
             {
-                await SendSessionDataAsync(allowLoss: true, cancellationToken).ConfigureAwait(false);
+                await SendSessionDataAsync(allowLoss: true).ConfigureAwait(false);
             }
             else if (roll < 90)
             {
-                await SendProgressAsync(cancellationToken).ConfigureAwait(false);
+                await SendProgressAsync().ConfigureAwait(false);
             }
             else
             {
-                await HandshakeAsync(cancellationToken).ConfigureAwait(false);
+                await HandshakeAsync().ConfigureAwait(false);
             }
         }
 
-        // Drain: every record made must end up acknowledged.
-        int attempts = 0;
-        while (_playerId != 0 && _pending.Count > 0 && attempts++ < 50)
+        // Drain: every record made must end up accepted.
+        for (int attempt = 0; _playerId != 0 && _pending.Count > 0 && attempt < MaxAttempts && DateTime.UtcNow < _giveUpAt; attempt++)
         {
-            await SendSessionDataAsync(allowLoss: false, CancellationToken.None).ConfigureAwait(false);
+            await SendSessionDataAsync(allowLoss: false).ConfigureAwait(false);
         }
     }
 
-    private async Task HandshakeAsync(CancellationToken cancellationToken)
+    private async Task HandshakeAsync()
     {
-        (HttpStatusCode status, JsonObject? body) = await PostAsync("initialize",
+        Reply reply = await PostAsync("initialize",
         [
             ("platform", "0"), ("environment", "3"), ("deviceId", _deviceId), ("userAge", "0"), ("lang", "English"),
             ("deviceModel", "Load client"), ("deviceOs", "Linux"), ("clientVersion", "1.0"),
-        ], cancellationToken).ConfigureAwait(false);
-        if (status == HttpStatusCode.OK && body?["playerId"] is JsonNode id)
+        ]).ConfigureAwait(false);
+        if (reply.Status == HttpStatusCode.OK && reply.Body?["playerId"] is JsonNode id)
         {
             _playerId = (long)id;
-            _keySeconds = _keySeconds == 0 ? (long)body["serverTime"]! / 1000 : _keySeconds;
+            _keySeconds = _keySeconds == 0 ? (long)reply.Body["serverTime"]! / 1000 : _keySeconds;
         }
     }
 
-    private async Task SendSessionDataAsync(bool allowLoss, CancellationToken cancellationToken)
+    private async Task SendSessionDataAsync(bool allowLoss)
     {
         if (allowLoss || _pending.Count == 0)
         {
@@ -108,9 +116,8 @@ internal sealed class SimulatedClient
         }
 
         string sessionData = new JsonObject { ["impressionDataList"] = list }.ToJsonString();
-        (HttpStatusCode status, _) = await PostAsync("updateSessionData",
-            [("playerId", Text(_playerId)), ("sessionData", sessionData)], cancellationToken).ConfigureAwait(false);
-        if (status != HttpStatusCode.OK || (allowLoss && _random.NextDouble() < LostReplyChance))
+        Reply stored = await PostAsync("updateSessionData", [("playerId", Text(_playerId)), ("sessionData", sessionData)]).ConfigureAwait(false);
+        if (stored.Status != HttpStatusCode.OK || (allowLoss && _random.NextDouble() < LostReplyChance))
         {
             return;
         }
@@ -121,9 +128,8 @@ internal sealed class SimulatedClient
         }
 
         _pending.Clear();
-        (HttpStatusCode confirmed, _) = await PostAsync("updateSessionDataSuccess",
-            [("keys", string.Join(',', _unconfirmed))], cancellationToken).ConfigureAwait(false);
-        if (confirmed == HttpStatusCode.OK)
+        Reply confirmed = await PostAsync("updateSessionDataSuccess", [("keys", string.Join(',', _unconfirmed))]).ConfigureAwait(false);
+        if (confirmed.Status == HttpStatusCode.OK)
         {
             _unconfirmed.Clear();
         }
@@ -153,31 +159,42 @@ internal sealed class SimulatedClient
         _pending.Add(record);
     }
 
-    private async Task SendProgressAsync(CancellationToken cancellationToken)
+    /// <summary>One finished step, sent until a reply accepts or refuses it.</summary>
+    private async Task SendProgressAsync()
     {
         int level = 1 + _random.Next(20);
         int status = _random.Next(2);
         int duration = 5 + _random.Next(90);
         string step = "L" + level.ToString("000", CultureInfo.InvariantCulture);
         string progress = "[{\"stepName\":\"" + step + "\",\"stepCount\":1,\"stepDuration\":" + Text(duration) + ",\"status\":" + Text(status) + "}]";
-        bool resend = _random.NextDouble() < LostReplyChance;
-        for (int send = 0; send < (resend ? 2 : 1); send++)
+        if (!Progress.TryGetValue((step, status), out ProgressLedger? ledger))
         {
-            (HttpStatusCode code, JsonObject? body) = await PostAsync("updatePlayerProgress",
-                [("playerId", Text(_playerId)), ("progress", progress)], cancellationToken).ConfigureAwait(false);
-            if (code == HttpStatusCode.OK)
+            ledger = new ProgressLedger();
+            Progress.Add((step, status), ledger);
+        }
+
+        for (int attempt = 0; attempt < MaxAttempts && DateTime.UtcNow < _giveUpAt; attempt++)
+        {
+            Reply reply = await PostAsync("updatePlayerProgress", [("playerId", Text(_playerId)), ("progress", progress)]).ConfigureAwait(false);
+            if (reply.Status == HttpStatusCode.OK && _random.NextDouble() >= LostReplyChance)
             {
-                (long count, long total) = ProgressSent.GetValueOrDefault((step, status));
-                ProgressSent[(step, status)] = (count + 1, total + duration);
+                ledger.Count++;
+                ledger.Duration += duration;
+                return;
             }
-            else if (body is null)
+
+            if (reply.Status != HttpStatusCode.OK && reply.Certain)
             {
-                ProgressCertain = false;
+                return;
             }
+
+            // Accepted but the reply "lost", or no telling: it may be stored, and it is sent again.
+            ledger.LostCount++;
+            ledger.LostDuration += duration;
         }
     }
 
-    private async Task<(HttpStatusCode Status, JsonObject? Body)> PostAsync(string endpoint, (string, string)[] fields, CancellationToken cancellationToken)
+    private async Task<Reply> PostAsync(string endpoint, (string, string)[] fields)
     {
         var form = new List<KeyValuePair<string, string>>(fields.Length + 3)
         {
@@ -192,25 +209,44 @@ internal sealed class SimulatedClient
 
         long start = Stopwatch.GetTimestamp();
         Requests++;
+        int node = _node;
         try
         {
             using var content = new FormUrlEncodedContent(form);
-            using HttpResponseMessage response = await _http.PostAsync(endpoint, content, cancellationToken).ConfigureAwait(false);
-            string text = await response.Content.ReadAsStringAsync(cancellationToken).ConfigureAwait(false);
+            using HttpResponseMessage response = await _nodes[node].PostAsync(endpoint, content).ConfigureAwait(false);
+            string text = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
             Latency.Milliseconds.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-            if (response.StatusCode != HttpStatusCode.OK)
+            _nodes.CountAnswer(node);
+            int code = (int)response.StatusCode;
+            if (code != 200)
             {
                 Latency.Failures++;
             }
 
-            return (response.StatusCode, JsonNode.Parse(text) as JsonObject);
+            if (code >= 500)
+            {
+                // The node is up but its database is not: wait a little before trying again.
+                await Task.Delay(50 + _random.Next(100)).ConfigureAwait(false);
+            }
+
+            return new Reply(response.StatusCode, JsonNode.Parse(text) as JsonObject, Certain: code < 500);
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or System.Text.Json.JsonException)
         {
             Latency.Failures++;
-            return (0, null);
+            if (e is HttpRequestException or TaskCanceledException)
+            {
+                // The node is gone or stuck: move to the next one.
+                _node = (node + 1) % _nodes.Count;
+                NodeMoves++;
+                await Task.Delay(50 + _random.Next(100)).ConfigureAwait(false);
+            }
+
+            return new Reply(0, null, Certain: false);
         }
     }
 
     private static string Text(long value) => value.ToString(CultureInfo.InvariantCulture);
+
+    private readonly record struct Reply(HttpStatusCode Status, JsonObject? Body, bool Certain);
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Raylib_cs;
 using Tossfield.Engine;
 using Tossfield.Host.Input;
@@ -12,7 +13,7 @@ namespace Tossfield.Host;
 /// window pixels with the origin at the top left), all inside one BeginDrawing/EndDrawing. F11 and
 /// Alt+Enter toggle fullscreen; the window's size, position and fullscreen state are remembered.
 /// </summary>
-public sealed class WindowHost : IDisposable
+public sealed class WindowHost : IGameHost, IDisposable
 {
     private readonly HostOptions _options;
     private readonly List<Action> _overlays = new();
@@ -32,6 +33,10 @@ public sealed class WindowHost : IDisposable
     private bool _drewThisFrame;
     private bool _captureRequested;
     private int _frames;
+    private bool _pointerFed;
+    private Vector2 _fedPointer;
+    private bool _fedHeld;
+    private readonly bool[] _fedKeys = new bool[(int)Enum.GetValues<Key>().Max() + 1];
 
     public WindowHost(HostOptions? options = null)
     {
@@ -97,6 +102,29 @@ public sealed class WindowHost : IDisposable
     /// called once per frame and writes the world's input itself. Keys are still read from the keyboard.
     /// </summary>
     public Action<World>? PointerSource { get; set; }
+
+    /// <summary>Holds the pointer at a screen point (origin bottom left) in place of the mouse and touches, from the next frame on.</summary>
+    public void FeedPointer(Vector2 position, bool held)
+    {
+        _pointerFed = true;
+        _fedPointer = position;
+        _fedHeld = held;
+    }
+
+    /// <summary>Gives the mouse and touches back the pointer after <see cref="FeedPointer"/>.</summary>
+    public void ReleaseFedPointer() => _pointerFed = false;
+
+    /// <summary>Holds a key down (as if pressed on the keyboard) or lets it go, from the next frame on.</summary>
+    public void FeedKey(Key key, bool held)
+    {
+        var index = (int)key;
+        if (index >= 0 && index < _fedKeys.Length)
+        {
+            _fedKeys[index] = held;
+        }
+    }
+
+    public List<string> VisibleTexts() => ScreenReading.VisibleTexts(_world ?? throw new InvalidOperationException("Attach a world first."));
 
     /// <summary>Adds a layer drawn after the 3D scene each frame, in window pixels (origin top left).</summary>
     public void AddOverlay(Action draw)
@@ -175,7 +203,7 @@ public sealed class WindowHost : IDisposable
             PlaceRemembered(remembered, width, height);
         }
 
-        _input = new WindowInput();
+        _input = new WindowInput { FedKeys = _fedKeys };
         _renderer = new SceneRenderer(_options.FontPath);
         if (!_renderer.ShaderReady)
         {
@@ -284,8 +312,17 @@ public sealed class WindowHost : IDisposable
 
         world.Screen.Dpi = 96f * Raylib.GetWindowScaleDPI().X;
 
-        PointerSource?.Invoke(world);
-        _input!.Feed(world, pointerDriven: PointerSource != null);
+        var driven = PointerSource != null || _pointerFed;
+        if (PointerSource != null)
+        {
+            PointerSource(world);
+        }
+        else if (_pointerFed)
+        {
+            world.Input.BeginFrame(_fedPointer, _fedHeld);
+        }
+
+        _input!.Feed(world, pointerDriven: driven);
 
         var cursorShown = !Raylib.IsCursorHidden();
         if (world.Input.CursorVisible != cursorShown)

@@ -10,6 +10,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using OpenTelemetry.Metrics;
+using Tossfield.DataFiles;
 using Tossfield.Tracker.Games;
 using Tossfield.Tracker.Http;
 using Tossfield.Tracker.Operations;
@@ -149,6 +150,11 @@ public sealed class TrackerServer : IAsyncDisposable
         builder.Services.AddSingleton(loggerFactory);
         builder.Services.AddSingleton(typeof(ILogger<>), typeof(Logger<>));
         builder.Services.AddOpenTelemetry().WithMetrics(meters => meters.AddMeter(TrackerMetrics.MeterName).AddPrometheusExporter());
+        if (options.RateLimitPerSecond is int perSecond)
+        {
+            builder.Services.AddRateLimiter(limits => ConfigureRateLimits(limits, perSecond, options.RateLimitBurst ?? perSecond, rejections, metrics));
+        }
+
         builder.WebHost.UseKestrelCore();
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
@@ -166,9 +172,9 @@ public sealed class TrackerServer : IAsyncDisposable
         }
 
         WebApplication app = builder.Build();
-        if (options.RateLimitPerSecond is int perSecond)
+        if (options.RateLimitPerSecond is not null)
         {
-            app.UseRateLimiter(RateLimits(perSecond, options.RateLimitBurst ?? perSecond, rejections, metrics));
+            app.UseRateLimiter();
         }
 
         app.UseOpenTelemetryPrometheusScrapingEndpoint();
@@ -177,9 +183,9 @@ public sealed class TrackerServer : IAsyncDisposable
     }
 
     /// <summary>A token bucket per client address: <paramref name="perSecond"/> requests a second, up to <paramref name="burst"/> at once.</summary>
-    private static RateLimiterOptions RateLimits(int perSecond, int burst, RejectionLog rejections, TrackerMetrics metrics) => new()
+    private static void ConfigureRateLimits(RateLimiterOptions limits, int perSecond, int burst, RejectionLog rejections, TrackerMetrics metrics)
     {
-        GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(context =>
+        limits.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(context =>
             RateLimitPartition.GetTokenBucketLimiter(context.Connection.RemoteIpAddress?.ToString() ?? "", _ => new TokenBucketRateLimiterOptions
             {
                 TokenLimit = Math.Max(1, burst),
@@ -187,9 +193,9 @@ public sealed class TrackerServer : IAsyncDisposable
                 ReplenishmentPeriod = TimeSpan.FromSeconds(1),
                 QueueLimit = 0,
                 AutoReplenishment = true,
-            })),
-        RejectionStatusCode = StatusCodes.Status429TooManyRequests,
-        OnRejected = (rejected, cancellationToken) =>
+            }));
+        limits.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+        limits.OnRejected = (rejected, cancellationToken) =>
         {
             HttpContext context = rejected.HttpContext;
             string endpoint = TrackerEndpoints.EndpointName(context.Request.Path.Value);
@@ -197,8 +203,8 @@ public sealed class TrackerServer : IAsyncDisposable
             metrics.Rejected("rate limited");
             metrics.Answered(endpoint, StatusCodes.Status429TooManyRequests, 0);
             return new ValueTask(TrackerEndpoints.WriteRejectionAsync(context, StatusCodes.Status429TooManyRequests, "too many requests; try again later"));
-        },
-    };
+        };
+    }
 
     private static ITrackerStore OpenStore(TrackerServerOptions options)
     {
@@ -221,7 +227,7 @@ public sealed class TrackerServer : IAsyncDisposable
 
         if (!File.Exists(options.GamesFileTemplate))
         {
-            throw new GamesFileException($"{options.GamesFile}: does not exist, and the development games file {options.GamesFileTemplate} is missing");
+            throw new DataFileException(options.GamesFile, $"does not exist, and the development games file {options.GamesFileTemplate} is missing");
         }
 
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(options.GamesFile))!);

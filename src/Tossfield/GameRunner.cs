@@ -1,4 +1,3 @@
-using System.Numerics;
 using Tossfield.Engine;
 using Tossfield.Host;
 using Tossfield.Host.Ui;
@@ -6,17 +5,11 @@ using Tossfield.Replay;
 
 namespace Tossfield;
 
-/// <summary>Builds the world and the game scene, then runs it in the window or headless.</summary>
+/// <summary>Starts the game through the bootstrap, then runs it in the window host or the headless host.</summary>
 public static class GameRunner
 {
     /// <summary>Frames a headless run takes when --frames is not given.</summary>
     public const int DefaultHeadlessFrames = 600;
-
-    /// <summary>
-    /// "Now" at the first frame of a headless run that replays nothing: fixed, so a headless run is a function of
-    /// its seed, flags, settings, input and the server's answers, never of the day it ran.
-    /// </summary>
-    public static readonly DateTime HeadlessStartUtc = new(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc);
 
     public static int Run(ProgramOptions options, ProgramSettings settings, string dataDir, TextWriter stdout, TextWriter stderr)
     {
@@ -41,53 +34,25 @@ public static class GameRunner
         }
 
         using var log = new RotatingLogWriter(Path.Combine(dataDir, "logs", "tossfield.log"));
-        var startUtc = replay?.StartUtc ?? (options.Headless ? HeadlessStartUtc : new SystemClock().UtcNow);
-        IClock clock = options.Headless ? new ManualClock(startUtc) : new SystemClock();
+        var startUtc = replay?.StartUtc ?? (options.Headless ? GameSession.HeadlessStartUtc : new SystemClock().UtcNow);
         var seed = replay?.Seed ?? options.Seed;
         var width = replay?.Width ?? options.Width;
         var height = replay?.Height ?? options.Height;
-        var world = World.Create(new WorldOptions
-        {
-            Clock = clock,
-            ClockFollowsFrames = options.Headless,
-            Lockstep = options.Headless,
-            IdentitySeed = options.Headless ? seed : null,
-            Seed = seed,
-            ScreenWidth = width,
-            ScreenHeight = height,
-        });
-        EngineLog.Sink = log;
-        EngineLog.EchoToStandardError = options.DebugLog;
-        EngineLog.Info("Tossfield starting; data folder " + dataDir + "; " + settings);
-
-        var session = GameSession.Start(world, options, settings, dataDir, stderr);
-        var recorder = options.RecordPath != null
-            ? new InputRecorder(world, new InputRecording { Seed = seed, StartUtc = startUtc, Width = width, Height = height })
-            : null;
+        var setup = GameSession.SetupFor(options, settings, dataDir, options.Headless, seed, width, height, startUtc) with { LogSink = log };
         try
         {
+            var session = GameSession.Start(setup, options.Autoplay && replay == null, stderr);
+            var world = session.World;
+            EngineLog.Info("Tossfield starting; data folder " + dataDir + "; " + settings);
+            var recorder = options.RecordPath != null
+                ? new InputRecorder(world, new InputRecording { Seed = seed, StartUtc = startUtc, Width = width, Height = height })
+                : null;
+
             int code;
             long frames;
             if (options.Headless)
             {
-                frames = replay?.Frames.Count ?? (options.Frames > 0 ? options.Frames : DefaultHeadlessFrames);
-                for (var i = 0; i < frames; i++)
-                {
-                    if (replay != null)
-                    {
-                        var f = replay.Frames[i];
-                        world.Input.BeginFrame(new Vector2(f.PointerX, f.PointerY), f.PointerHeld);
-                        InputRecording.ApplyKeys(world.Input, f.KeysHeld);
-                        world.Step(f.Dt);
-                    }
-                    else
-                    {
-                        session.DriveHeadlessInput(world);
-                        world.Step(options.Dt);
-                    }
-                }
-
-                world.NotifyQuit();
+                frames = RunHeadless(session, options, replay);
                 code = 0;
             }
             else
@@ -100,7 +65,7 @@ public static class GameRunner
             recorder?.Save(options.RecordPath!);
             if (options.Headless)
             {
-                stdout.WriteLine(session.Summary(frames, world).ToJson());
+                stdout.WriteLine(session.Summary(frames).ToJson());
             }
 
             return code;
@@ -109,6 +74,33 @@ public static class GameRunner
         {
             EngineLog.Sink = null;
         }
+    }
+
+    private static long RunHeadless(GameSession session, ProgramOptions options, InputRecording? replay)
+    {
+        var host = new HeadlessHost(options.Dt);
+        host.Attach(session.World);
+        if (session.AutoPlayer != null)
+        {
+            host.PointerSource = session.DriveAutoplayInput;
+        }
+
+        long frames = replay?.Frames.Count ?? (options.Frames > 0 ? options.Frames : DefaultHeadlessFrames);
+        for (var i = 0; i < frames; i++)
+        {
+            if (replay != null)
+            {
+                var f = replay.Frames[i];
+                host.FeedPointer(new System.Numerics.Vector2(f.PointerX, f.PointerY), f.PointerHeld);
+                InputRecording.ApplyKeys(session.World.Input, f.KeysHeld);
+                host.FrameTime = f.Dt;
+            }
+
+            host.Frame();
+        }
+
+        session.World.NotifyQuit();
+        return frames;
     }
 
     /// <summary>What the player reads when the game window cannot be opened: the cause and the two ways to play anyway.</summary>
@@ -153,7 +145,7 @@ public static class GameRunner
 
         if (session.AutoPlayer != null)
         {
-            host.PointerSource = session.DriveHeadlessInput;
+            host.PointerSource = session.DriveAutoplayInput;
         }
 
         while (host.Frame())

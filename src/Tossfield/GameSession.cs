@@ -1,7 +1,7 @@
 using CpiTemplate;
 using Game.Scripts;
-using KorvetAnalytics;
 using KorvetGM;
+using Tossfield.DataFiles;
 using Tossfield.Engine;
 using Tossfield.Game.Autoplay;
 using Tossfield.Game.Bootstrap;
@@ -9,86 +9,86 @@ using Tossfield.Game.Content;
 
 namespace Tossfield;
 
-/// <summary>The game put into a world: what the program builds, and what it reads back at the end.</summary>
+/// <summary>The game as the program runs it: started through the bootstrap, with its tally of levels and, for --autoplay, the built-in player.</summary>
 public sealed class GameSession
 {
+    private readonly StartedGame _game;
     private int _levelsWon;
     private int _levelsLost;
-    private AutoPlayer? _autoPlayer;
 
-    private GameSession()
+    private GameSession(StartedGame game, AutoPlayer? autoPlayer)
     {
+        _game = game;
+        AutoPlayer = autoPlayer;
     }
 
-    public GameScene? Scene { get; private set; }
+    public World World => _game.World;
 
-    public static GameSession Start(World world, ProgramOptions options, ProgramSettings settings, string dataDir, TextWriter stderr)
+    public GameScene Scene => _game.Scene;
+
+    /// <summary>The built-in player of an --autoplay run, or null.</summary>
+    public AutoPlayer? AutoPlayer { get; }
+
+    /// <summary>"Now" at the first frame of a headless run that replays nothing.</summary>
+    public static DateTime HeadlessStartUtc => GameSetup.DefaultStartUtc;
+
+    /// <summary>The game's setup from the command line and the settings: the one place the program's choices reach the game.</summary>
+    public static GameSetup SetupFor(ProgramOptions options, ProgramSettings settings, string dataDir, bool headless, int seed, int width, int height, DateTime startUtc) => new()
     {
-        PlatformServices.DataFolder = dataDir;
-        PlatformServices.ForceOffline = settings.ForceOffline;
-        if (options.Headless)
-        {
-            // The machine's network interfaces are not an input of a headless run; the tracker's answers are.
-            PlatformServices.ReachabilitySource = new FixedReachability(NetworkReachability.ReachableViaLocalAreaNetwork);
-        }
-        KorLog.IsDebugModeOn = options.DebugLog;
+        DataFolder = dataDir,
+        LevelsFolder = options.LevelsFolder,
+        Backend = BackendFor(settings),
+        AttributionDevKey = settings.AttributionDevKey,
+        GameOverLayout = settings.GameOverLayout,
+        Leaderboard = settings.Leaderboard,
+        DebugLog = options.DebugLog,
+        Seed = seed,
+        ScreenWidth = width,
+        ScreenHeight = height,
+        Headless = headless,
+        StartUtc = startUtc,
+    };
 
-        var backend = new BackendSettings
-        {
-            TrackerUrl = settings.TrackerUrl,
-            GameId = settings.GameId,
-            SecretKey = settings.SecretKey,
-            SimulatePlatform = settings.SimulatePlatform,
-            StorePageUrl = settings.StorePageUrl,
-            ForceOffline = settings.ForceOffline,
-            AdvertisingId = settings.AdvertisingId,
-        };
-        var problem = backend.Problem();
+    public static BackendSettings BackendFor(ProgramSettings settings) => new()
+    {
+        TrackerUrl = settings.TrackerUrl,
+        GameId = settings.GameId,
+        SecretKey = settings.SecretKey,
+        SimulatePlatform = settings.SimulatePlatform,
+        StorePageUrl = settings.StorePageUrl,
+        ForceOffline = settings.ForceOffline,
+        AdvertisingId = settings.AdvertisingId,
+    };
+
+    /// <summary>Starts the game; says on <paramref name="stderr"/> when the settings keep it offline.</summary>
+    public static GameSession Start(GameSetup setup, bool autoplay, TextWriter stderr)
+    {
+        var problem = setup.Backend.Problem();
         if (problem != null)
         {
             stderr.WriteLine("tossfield: the tracker is not used, the game runs offline: " + problem);
         }
 
-        AttributionOptions.DevKey = settings.AttributionDevKey;
-
-        var session = new GameSession();
-        LevelBehaviour.Completed += session.OnLevelCompleted;
+        StartedGame game;
         try
         {
-            session.Scene = GameScene.Build(world, new GameSceneOptions
-            {
-                DataFolder = dataDir,
-                Backend = backend,
-                GameOverLayout = settings.GameOverLayout,
-                Leaderboard = settings.Leaderboard,
-            });
+            game = GameBootstrap.Start(setup);
         }
-        catch (LevelFileException e)
+        catch (DataFileException e)
         {
-            throw new CommandLineException("the shipped levels are broken: " + e.Message);
+            throw new CommandLineException((setup.LevelsFolder == null ? "the shipped levels are broken: " : "the levels are broken: ") + e.Message);
         }
 
-        if (options.Autoplay)
-        {
-            session._autoPlayer = new AutoPlayer(world, session.Scene, AutoPlayPolicy.Default with { LapseChance = 0.15f });
-        }
-
+        var player = autoplay ? new AutoPlayer(game.World, game.Scene, AutoPlayPolicy.Default with { LapseChance = 0.15f }) : null;
+        var session = new GameSession(game, player);
+        LevelBehaviour.Completed += session.OnLevelCompleted;
         return session;
     }
 
-    /// <summary>The built-in player of an --autoplay run, or null.</summary>
-    public AutoPlayer? AutoPlayer => _autoPlayer;
-
-    /// <summary>Sets this frame's pointer when no person plays: from the built-in player, or nobody's (headless without --autoplay).</summary>
-    public void DriveHeadlessInput(World world)
+    /// <summary>Sets this frame's pointer from the built-in player.</summary>
+    public void DriveAutoplayInput(World world)
     {
-        if (_autoPlayer == null)
-        {
-            world.Input.BeginFrame(default, false);
-            return;
-        }
-
-        var pointer = _autoPlayer.NextPointer();
+        var pointer = AutoPlayer!.NextPointer();
         world.Input.BeginFrame(pointer.Position, pointer.Held);
     }
 
@@ -99,18 +99,18 @@ public sealed class GameSession
         Preferences.Flush();
     }
 
-    public RunSummary Summary(long frames, World world)
+    public RunSummary Summary(long frames)
     {
         var data = PlayerData.Instance;
         return new RunSummary
         {
             Frames = frames,
-            SimulatedSeconds = world.Clock.Time,
+            SimulatedSeconds = World.Clock.Time,
             PlayerLevel = data?.PlayerLevel ?? 0,
             Coins = data?.CurrencyAmount ?? 0,
             LevelsWon = _levelsWon,
             LevelsLost = _levelsLost,
-            StateHash = GameStateHash.Text(world),
+            StateHash = _game.StateHash,
         };
     }
 

@@ -1,3 +1,4 @@
+using Tossfield.DataFiles;
 using Tossfield.Engine;
 
 namespace Tossfield;
@@ -46,6 +47,11 @@ public static class Program
         catch (SettingsException e)
         {
             stderr.WriteLine("tossfield: " + e.Message);
+            return 2;
+        }
+        catch (DataFileException e)
+        {
+            stderr.WriteLine("tossfield: settings file " + e.Message);
             return 2;
         }
 

@@ -1,6 +1,6 @@
 namespace Tossfield;
 
-/// <summary>A settings file (or override) that cannot be used: the message names the file and the field.</summary>
+/// <summary>A setting given in the environment that cannot be used: the message names the variable.</summary>
 public sealed class SettingsException : Exception
 {
     public SettingsException(string message)

@@ -1,5 +1,5 @@
 using System.Globalization;
-using System.Text.Json;
+using Tossfield.DataFiles;
 
 namespace Tossfield;
 
@@ -11,6 +11,14 @@ public static class SettingsLoader
 {
     public const string DefaultFileName = "settings.json";
 
+    private static readonly DataFileOptions Options = new() { AllowTrailingCommas = true };
+
+    private static readonly string[] Fields =
+    {
+        "trackerUrl", "gameId", "secretKey", "simulatePlatform", "storePageUrl", "forceOffline", "advertisingId",
+        "gameOverLayout", "leaderboard", "attributionDevKey", "sound",
+    };
+
     public static ProgramSettings Load(ProgramOptions options, Func<string, string?>? environment = null)
     {
         environment ??= Environment.GetEnvironmentVariable;
@@ -20,7 +28,7 @@ public static class SettingsLoader
         {
             if (!File.Exists(path))
             {
-                throw new SettingsException($"Settings file '{path}' does not exist.");
+                throw new DataFileException(path, "does not exist");
             }
 
             settings = Parse(ReadText(path), path);
@@ -62,48 +70,41 @@ public static class SettingsLoader
         return settings;
     }
 
+    /// <summary>Reads settings from JSON text; <paramref name="sourceName"/> names the file in errors.</summary>
     public static ProgramSettings Parse(string json, string sourceName)
     {
-        JsonDocument document;
-        try
+        using var file = DataFile.Parse(json, sourceName, Options);
+        var settings = file.Read(r => Read(r, sourceName));
+        file.ThrowIfProblems();
+        return settings!;
+    }
+
+    private static ProgramSettings? Read(DataFile r, string sourceName)
+    {
+        var root = r.Root;
+        if (!r.RootIsObject())
         {
-            document = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        }
-        catch (JsonException e)
-        {
-            throw new SettingsException($"Settings file '{sourceName}' is not valid JSON (line {e.LineNumber + 1}): {e.Message}");
+            return null;
         }
 
-        using (document)
+        r.RejectUnknown(root, string.Empty, Fields);
+        var defaults = new ProgramSettings();
+        var none = string.Empty;
+        return new ProgramSettings
         {
-            if (document.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                throw new SettingsException($"Settings file '{sourceName}' must hold one JSON object.");
-            }
-
-            var s = new ProgramSettings { SourceFile = sourceName };
-            foreach (var property in document.RootElement.EnumerateObject())
-            {
-                var v = property.Value;
-                s = property.Name switch
-                {
-                    "trackerUrl" => s with { TrackerUrl = String(v, sourceName, property.Name) },
-                    "gameId" => s with { GameId = Int(v, sourceName, property.Name) },
-                    "secretKey" => s with { SecretKey = String(v, sourceName, property.Name) },
-                    "simulatePlatform" => s with { SimulatePlatform = Int(v, sourceName, property.Name) },
-                    "storePageUrl" => s with { StorePageUrl = String(v, sourceName, property.Name) },
-                    "forceOffline" => s with { ForceOffline = Bool(v, sourceName, property.Name) },
-                    "advertisingId" => s with { AdvertisingId = String(v, sourceName, property.Name) },
-                    "gameOverLayout" => s with { GameOverLayout = Layout(v, sourceName, property.Name) },
-                    "leaderboard" => s with { Leaderboard = Bool(v, sourceName, property.Name) },
-                    "attributionDevKey" => s with { AttributionDevKey = String(v, sourceName, property.Name) },
-                    "sound" => s with { Sound = Bool(v, sourceName, property.Name) },
-                    _ => throw new SettingsException($"Settings file '{sourceName}': unknown field '{property.Name}'."),
-                };
-            }
-
-            return s;
-        }
+            SourceFile = sourceName,
+            TrackerUrl = r.String(root, none, "trackerUrl", defaults.TrackerUrl, allowEmpty: true),
+            GameId = r.Int(root, none, "gameId", defaults.GameId),
+            SecretKey = r.String(root, none, "secretKey", defaults.SecretKey, allowEmpty: true),
+            SimulatePlatform = r.Int(root, none, "simulatePlatform", defaults.SimulatePlatform),
+            StorePageUrl = r.String(root, none, "storePageUrl", defaults.StorePageUrl, allowEmpty: true),
+            ForceOffline = r.Bool(root, none, "forceOffline", defaults.ForceOffline),
+            AdvertisingId = r.String(root, none, "advertisingId", defaults.AdvertisingId, allowEmpty: true),
+            GameOverLayout = r.OneOf(root, none, "gameOverLayout", defaults.GameOverLayout, false, "plain", "gauge"),
+            Leaderboard = r.Bool(root, none, "leaderboard", defaults.Leaderboard),
+            AttributionDevKey = r.String(root, none, "attributionDevKey", defaults.AttributionDevKey, allowEmpty: true),
+            Sound = r.Bool(root, none, "sound", defaults.Sound),
+        };
     }
 
     private static string ReadText(string path)
@@ -114,36 +115,7 @@ public static class SettingsLoader
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new SettingsException($"Settings file '{path}' cannot be read: {e.Message}");
+            throw new DataFileException(path, "cannot be read: " + e.Message);
         }
-    }
-
-    private static string String(JsonElement v, string file, string field) =>
-        v.ValueKind switch
-        {
-            JsonValueKind.String => v.GetString()!,
-            JsonValueKind.Null => string.Empty,
-            _ => throw new SettingsException($"Settings file '{file}': field '{field}' must be a string."),
-        };
-
-    private static int Int(JsonElement v, string file, string field) =>
-        v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i)
-            ? i
-            : throw new SettingsException($"Settings file '{file}': field '{field}' must be a whole number.");
-
-    private static bool Bool(JsonElement v, string file, string field) =>
-        v.ValueKind switch
-        {
-            JsonValueKind.True => true,
-            JsonValueKind.False => false,
-            _ => throw new SettingsException($"Settings file '{file}': field '{field}' must be true or false."),
-        };
-
-    private static string Layout(JsonElement v, string file, string field)
-    {
-        var text = String(v, file, field);
-        return text is "plain" or "gauge"
-            ? text
-            : throw new SettingsException($"Settings file '{file}': field '{field}' must be \"plain\" or \"gauge\".");
     }
 }

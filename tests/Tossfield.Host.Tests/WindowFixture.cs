@@ -49,6 +49,35 @@ public sealed class WindowFixture : IDisposable
         return done.Task.GetAwaiter().GetResult();
     }
 
+    /// <summary>
+    /// Runs <paramref name="work"/> on the window thread with the shared window closed, for a test that opens
+    /// a window of its own (a process has one window at a time); the shared one opens again when next asked for.
+    /// </summary>
+    public void RunAlone(Action work)
+    {
+        if (_thread == null)
+        {
+            throw new InvalidOperationException("No display.");
+        }
+
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _work.Add(() =>
+        {
+            try
+            {
+                _host?.Dispose();
+                _host = null;
+                work();
+                done.SetResult();
+            }
+            catch (Exception e)
+            {
+                done.SetException(e);
+            }
+        });
+        done.Task.GetAwaiter().GetResult();
+    }
+
     public void Dispose()
     {
         if (_thread == null)

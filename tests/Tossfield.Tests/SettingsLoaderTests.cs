@@ -1,3 +1,4 @@
+using Tossfield.DataFiles;
 using Xunit;
 
 namespace Tossfield.Tests;
@@ -6,14 +7,14 @@ public class SettingsLoaderTests
 {
     [Theory]
     [InlineData("{", "is not valid JSON")]
-    [InlineData("[]", "must hold one JSON object")]
-    [InlineData("{\"gameId\": \"one\"}", "field 'gameId' must be a whole number")]
-    [InlineData("{\"forceOffline\": 1}", "field 'forceOffline' must be true or false")]
+    [InlineData("[]", "must hold a JSON object")]
+    [InlineData("{\"gameId\": \"one\"}", "field 'gameId': must be a whole number")]
+    [InlineData("{\"forceOffline\": 1}", "field 'forceOffline': must be true or false")]
     [InlineData("{\"gameOverLayout\": \"wide\"}", "field 'gameOverLayout'")]
-    [InlineData("{\"trackerURL\": \"x\"}", "unknown field 'trackerURL'")]
+    [InlineData("{\"trackerURL\": \"x\"}", "field 'trackerURL': is not a known field")]
     public void MalformedFileNamesFileAndField(string json, string expected)
     {
-        var e = Assert.Throws<SettingsException>(() => SettingsLoader.Parse(json, "my.json"));
+        var e = Assert.Throws<DataFileException>(() => SettingsLoader.Parse(json, "my.json"));
         Assert.Contains("my.json", e.Message);
         Assert.Contains(expected, e.Message);
     }

@@ -27,6 +27,21 @@ public sealed class MalformedRequestTests
         { "updatePlayerAbTestAttributes", "playerId=P&abTestId=1", "\"abTestGroup\" is missing" },
         { "performance", "deviceModel=m&deviceOs=o&qualitySetting=11&initialFps=30&finalFps=40", "\"qualitySetting\" must be between 1 and 10" },
         { "updateSession", "playerId=P&duration=10", "\"rewardedWatched\" is missing" },
+
+        // Bytes that are not UTF-8 are refused, never folded into replacement characters that could make two device ids equal.
+        { "initialize", "platform=0&environment=3&deviceId=pc-%FF%FE&userAge=0&lang=E&deviceModel=m&deviceOs=o&clientVersion=1", "field \"deviceId\" is not valid UTF-8" },
+        { "initialize", "platform=0&environment=3&deviceId=d&userAge=0&lang=E&deviceModel=m%C3&deviceOs=o&clientVersion=1", "field \"deviceModel\" is not valid UTF-8" },
+        { "initialize", "platform=0&environment=3&deviceId=d&userAge=0&lang=E&deviceModel=m&deviceOs=o%ED%A0%80&clientVersion=1", "field \"deviceOs\" is not valid UTF-8" },
+        { "initialize", "platform=0&environment=3&de%FFviceId=d&userAge=0&lang=E&deviceModel=m&deviceOs=o&clientVersion=1", "a field name is not valid UTF-8" },
+        { "initialize", "platform=0&environment=3&deviceId=d%00x&userAge=0&lang=E&deviceModel=m&deviceOs=o&clientVersion=1", "field \"deviceId\" contains a NUL character" },
+        { "initialize", "platform=0&environment=3&deviceId=d%G1&userAge=0&lang=E&deviceModel=m&deviceOs=o&clientVersion=1", "field \"deviceId\" has a malformed percent escape" },
+        { "updatePlayerPushAttributes", "playerId=P&pushToken=%80", "field \"pushToken\" is not valid UTF-8" },
+
+        // Keys carry their player: a request may only store and confirm the keys of the player it names.
+        { "updateSessionData", "playerId=P&sessionData={\"impressionDataList\":[{\"k\":\"999_5\",\"d\":3,\"i\":\"{}\"}]}", "is not a key of player" },
+        { "updateSessionDataSuccess", "keys=P_1,999_2", "a key of another player" },
+        { "updateSessionDataSuccess", "playerId=P&keys=999_2", "a key of another player" },
+        { "updateSessionDataSuccess", "keys=device_2", "which is not a player id" },
     };
 
     [Theory]
@@ -36,7 +51,7 @@ public sealed class MalformedRequestTests
         await using TestTracker tracker = await TestTracker.StartAsync();
         long playerId = await tracker.RegisterAsync();
         string body = "clientApiVersion=1.2&secretKey=" + TestTracker.Secret + "&gameId=7&"
-            + fields.Replace("playerId=P", "playerId=" + playerId, StringComparison.Ordinal);
+            + fields.Replace("playerId=P", "playerId=" + playerId, StringComparison.Ordinal).Replace("keys=P_", "keys=" + playerId + "_", StringComparison.Ordinal);
 
         TrackerReply reply = await tracker.SendAsync(endpoint, new StringContent(body, Encoding.UTF8, "application/x-www-form-urlencoded"));
 

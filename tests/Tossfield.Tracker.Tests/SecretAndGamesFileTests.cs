@@ -1,4 +1,5 @@
 using System.Net;
+using Tossfield.DataFiles;
 using Tossfield.Tracker.CommandLine;
 using Tossfield.Tracker.Games;
 
@@ -67,13 +68,13 @@ public sealed class SecretAndGamesFileTests
 
     [Theory]
     [InlineData("[]", "must be a JSON object with a \"games\" array")]
-    [InlineData("{\"games\":[{\"name\":\"x\"}]}", "games[0].gameId: is missing")]
-    [InlineData("{\"games\":[{\"gameId\":1,\"secretHash\":\"plain-secret\"}]}", "games[0].secretHash: must have the form")]
-    [InlineData("{\"games\":[{\"gameId\":1,\"secretHash\":\"pbkdf2-sha256$1000$AAAAAAAAAAA=$AAAA\"}]}", "games[0].secretHash: needs a salt")]
-    [InlineData("{\"games\":[{\"gameId\":1.5}]}", "games[0].gameId: must be a 32-bit integer")]
+    [InlineData("{\"games\":[{\"name\":\"x\"}]}", "field 'games[0].gameId': is missing")]
+    [InlineData("{\"games\":[{\"gameId\":1,\"secretHash\":\"plain-secret\"}]}", "field 'games[0].secretHash': must have the form")]
+    [InlineData("{\"games\":[{\"gameId\":1,\"secretHash\":\"pbkdf2-sha256$1000$AAAAAAAAAAA=$AAAA\"}]}", "field 'games[0].secretHash': needs a salt")]
+    [InlineData("{\"games\":[{\"gameId\":1.5}]}", "field 'games[0].gameId': must be a whole number")]
     public void A_malformed_games_file_is_refused_with_the_file_and_field_named(string text, string expected)
     {
-        var error = Assert.Throws<GamesFileException>(() => GamesFile.Parse(text, "games.json"));
+        var error = Assert.Throws<DataFileException>(() => GamesFile.Parse(text, "games.json"));
 
         Assert.StartsWith("games.json: ", error.Message, StringComparison.Ordinal);
         Assert.Contains(expected, error.Message, StringComparison.Ordinal);
@@ -84,13 +85,13 @@ public sealed class SecretAndGamesFileTests
     {
         string hash = SecretHash.Create("some-secret", SecretHash.MinimumIterations).ToString();
 
-        var quality = Assert.Throws<GamesFileException>(() => GamesFile.Parse($"{{\"games\":[{{\"gameId\":1,\"secretHash\":\"{hash}\",\"qualitySetting\":12}}]}}", "g.json"));
-        var settings = Assert.Throws<GamesFileException>(() => GamesFile.Parse($"{{\"games\":[{{\"gameId\":1,\"secretHash\":\"{hash}\",\"settings\":[]}}]}}", "g.json"));
-        var twice = Assert.Throws<GamesFileException>(() => GamesFile.Parse($"{{\"games\":[{{\"gameId\":1,\"secretHash\":\"{hash}\"}},{{\"gameId\":1,\"secretHash\":\"{hash}\"}}]}}", "g.json"));
+        var quality = Assert.Throws<DataFileException>(() => GamesFile.Parse($"{{\"games\":[{{\"gameId\":1,\"secretHash\":\"{hash}\",\"qualitySetting\":12}}]}}", "g.json"));
+        var settings = Assert.Throws<DataFileException>(() => GamesFile.Parse($"{{\"games\":[{{\"gameId\":1,\"secretHash\":\"{hash}\",\"settings\":[]}}]}}", "g.json"));
+        var twice = Assert.Throws<DataFileException>(() => GamesFile.Parse($"{{\"games\":[{{\"gameId\":1,\"secretHash\":\"{hash}\"}},{{\"gameId\":1,\"secretHash\":\"{hash}\"}}]}}", "g.json"));
 
-        Assert.Contains("games[0].qualitySetting: must be between 1 and 10", quality.Message, StringComparison.Ordinal);
-        Assert.Contains("games[0].settings: must be a JSON object", settings.Message, StringComparison.Ordinal);
-        Assert.Contains("games[1].gameId: 1 is listed more than once", twice.Message, StringComparison.Ordinal);
+        Assert.Contains("field 'games[0].qualitySetting': is 12, must be between 1 and 10", quality.Message, StringComparison.Ordinal);
+        Assert.Contains("field 'games[0].settings': must be a JSON object", settings.Message, StringComparison.Ordinal);
+        Assert.Contains("field 'games[1].gameId': 1 is listed more than once", twice.Message, StringComparison.Ordinal);
     }
 
     [Theory]
@@ -113,4 +114,37 @@ public sealed class SecretAndGamesFileTests
 
     private static Task<int> RunAsync(string[] args, string stdin) =>
         TrackerCommands.RunAsync(args, new StringReader(stdin), TextWriter.Null, TextWriter.Null, TestContext.Current.CancellationToken);
+
+    [Fact]
+    public async Task A_games_file_is_imported_into_an_empty_database_but_never_over_games_managed_in_the_database()
+    {
+        string folder = TestTracker.NewFolder();
+        string gamesFile = Path.Combine(folder, "games.json");
+        File.Copy(TrackerServer.DevelopmentGamesFile, gamesFile);
+        var database = Storage.StoreLocation.Sqlite(Path.Combine(folder, "tracker.db"));
+        await using (TestTracker managed = await TestTracker.StartAsync(TestTracker.NewFolder(), new TrackerServerOptions
+        {
+            DataFolder = folder,
+            Database = database,
+            Games = [TrackerGame.WithSecret(TestTracker.GameId, TestTracker.Secret)],
+        }))
+        {
+        }
+
+        await using TestTracker withFile = await TestTracker.StartAsync(TestTracker.NewFolder(), new TrackerServerOptions
+        {
+            DataFolder = folder,
+            Database = database,
+            GamesFile = gamesFile,
+        });
+        await using TestTracker fresh = await TestTracker.StartAsync(TestTracker.NewFolder(), new TrackerServerOptions
+        {
+            DataFolder = Path.Combine(folder, "fresh"),
+            GamesFile = gamesFile,
+        });
+
+        Assert.Equal(HttpStatusCode.OK, (await withFile.PostAsync("initialize", TestTracker.HandshakeFields("d"))).Status);
+        Assert.Equal([TestTracker.GameId], withFile.Server.Games.All.Select(g => g.GameId));
+        Assert.Equal([1], fresh.Server.Games.All.Select(g => g.GameId));
+    }
 }

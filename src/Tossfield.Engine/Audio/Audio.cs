@@ -10,6 +10,22 @@ public static class Audio
 
     private static State S => Slot.Current;
 
+    /// <summary>
+    /// Holds the sound while the game's clock is held (a modal popup over a run): nothing plays and the
+    /// volume is down, apart from the pause of <see cref="Suspended"/> and without touching the player's volume.
+    /// </summary>
+    public static bool Held
+    {
+        get => S.Held;
+        set
+        {
+            S.Held = value;
+            S.Backend.SetMasterVolume(Muted ? 0f : S.MasterVolume);
+        }
+    }
+
+    private static bool Muted => S.Suspended || S.Held;
+
     /// <summary>Why there is no sound (no audio device), for the player to read; null when sound can play.</summary>
     public static string? DeviceProblem
     {
@@ -23,7 +39,7 @@ public static class Audio
         set
         {
             S.Backend = value ?? new SilentAudioBackend();
-            S.Backend.SetMasterVolume(S.Suspended ? 0f : S.MasterVolume);
+            S.Backend.SetMasterVolume(Muted ? 0f : S.MasterVolume);
             S.Backend.SetMusicPlaying(S.MusicWanted);
         }
     }
@@ -35,7 +51,7 @@ public static class Audio
         set
         {
             S.MasterVolume = MathUtil.Clamp01(value);
-            S.Backend.SetMasterVolume(S.Suspended ? 0f : S.MasterVolume);
+            S.Backend.SetMasterVolume(Muted ? 0f : S.MasterVolume);
         }
     }
 
@@ -46,13 +62,13 @@ public static class Audio
         set
         {
             S.Suspended = value;
-            S.Backend.SetMasterVolume(S.Suspended ? 0f : S.MasterVolume);
+            S.Backend.SetMasterVolume(Muted ? 0f : S.MasterVolume);
         }
     }
 
     public static void Play(SoundEffect effect, float volume = 1f, float pitch = 1f)
     {
-        if (S.MasterVolume <= 0f || S.Suspended)
+        if (S.MasterVolume <= 0f || Muted)
         {
             return;
         }
@@ -76,6 +92,7 @@ public static class Audio
         public float MasterVolume = 1f;
         public bool MusicWanted;
         public bool Suspended;
+        public bool Held;
         public string? DeviceProblem;
     }
 }

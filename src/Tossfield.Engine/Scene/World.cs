@@ -6,7 +6,7 @@ namespace Tossfield.Engine;
 /// wait for the off-frame work of the last frame and publish it, advance clocks, start behaviours, input systems, fixed steps (fixed updates then physics), update, routines, tweens,
 /// late update, destruction, cameras, drawing, end-of-frame routines.
 /// </summary>
-public sealed class World
+public sealed class World : IDisposable
 {
     private const int UpdateSlot = 0;
     private const int LateSlot = 1;
@@ -112,7 +112,6 @@ public sealed class World
     public static World Create(WorldOptions? options = null)
     {
         options ??= new WorldOptions();
-        StaticReset.ResetAll();
         var world = new World(options);
         _current = world;
         EngineRandom.Seed(options.Seed);
@@ -153,6 +152,29 @@ public sealed class World
         }
 
         return (T)(_slotValues[index] ??= value);
+    }
+
+    /// <summary>
+    /// Ends the world: state objects that hold something open (a record file and its writer) are disposed.
+    /// The world's objects stay readable; nothing of it runs in the background afterwards.
+    /// </summary>
+    public void Dispose()
+    {
+        var values = _slotValues;
+        for (var i = 0; i < values.Length; i++)
+        {
+            if (values[i] is IDisposable disposable)
+            {
+                try
+                {
+                    disposable.Dispose();
+                }
+                catch (Exception e)
+                {
+                    EngineLog.Exception(e);
+                }
+            }
+        }
     }
 
     /// <summary>Plugs an engine system into a phase of the frame.</summary>

@@ -27,6 +27,12 @@ public sealed class FrameClock
         }
     }
 
+    /// <summary>
+    /// While true, game (scaled) time stands still whatever the time scale: no scaled seconds pass, no fixed
+    /// steps run, and only real-time work (UI animations on unscaled time) moves. The time scale is left alone.
+    /// </summary>
+    public bool GameTimeHeld { get; set; }
+
     public float FixedDeltaTime
     {
         get => _fixedDeltaTime;
@@ -75,7 +81,7 @@ public sealed class FrameClock
         }
 
         UnscaledDeltaTime = realDelta;
-        FrameDeltaTime = realDelta * _timeScale;
+        FrameDeltaTime = GameTimeHeld ? 0f : realDelta * _timeScale;
         UnscaledTime += realDelta;
         Time += FrameDeltaTime;
         FrameCount++;

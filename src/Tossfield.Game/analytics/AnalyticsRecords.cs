@@ -6,27 +6,19 @@ using Tossfield.Engine;
 namespace KorvetAnalytics;
 
 /// <summary>
-/// The process's analytics record file (in the data folder), shared by the two service stand-ins.
+/// The world's analytics record file (in the data folder), shared by the two service stand-ins.
 /// Each line: {"time":"…Z","service":"…","call":"…", and the call's own members}.
 /// </summary>
 public static class AnalyticsRecords
 {
-    private static AnalyticsRecordFile? _file;
+    private static readonly WorldSlot<PerWorld> Slot = new(static () => new PerWorld());
 
-    static AnalyticsRecords()
-    {
-        StaticReset.Register(() =>
-        {
-            var old = _file;
-            _file = null;
-            old?.Dispose();
-        });
-    }
+    private static PerWorld Statics => Slot.Current;
 
     /// <summary>Waits (bounded) until every record so far is on disk; does nothing when nothing was recorded.</summary>
-    public static bool Flush(TimeSpan timeout) => _file == null || _file.Flush(timeout);
+    public static bool Flush(TimeSpan timeout) => Statics.File?.Flush(timeout) ?? true;
 
-    public static AnalyticsRecordFile File => _file ??= new AnalyticsRecordFile(Path.Combine(PlatformServices.DataFolder, "analytics"));
+    public static AnalyticsRecordFile File => Statics.File ??= new AnalyticsRecordFile(Path.Combine(PlatformServices.DataFolder, "analytics"));
 
     public static void Write(string service, string call, string? name = null, string? extraName = null, object? extraValue = null)
     {
@@ -53,5 +45,13 @@ public static class AnalyticsRecords
 
         text.Append('}');
         File.Append(text.ToString());
+    }
+
+    /// <summary>Everything this class keeps for one world; a new world starts with a fresh one.</summary>
+    private sealed class PerWorld : IDisposable
+    {
+        public AnalyticsRecordFile? File;
+
+        public void Dispose() => File?.Dispose();
     }
 }

@@ -18,58 +18,38 @@ namespace KorvetAnalytics;
 /// </summary>
 public static class AttributionService
 {
+    private static readonly WorldSlot<PerWorld> Slot = new(static () => new PerWorld());
+
+    private static PerWorld Statics => Slot.Current;
+
     public const string ServiceName = "AppsFlyer";
     public const string FolderName = "attribution";
     public const string ConversionFileName = "conversion.json";
     public const string IdFileName = "id.txt";
 
-    private static bool _debug;
-    private static bool _adRevenueStarted;
-    private static bool _androidIdCollection;
-    private static bool _initialized;
-    private static bool _started;
-    private static string _customerUserId = string.Empty;
-    private static string _attributionId = string.Empty;
-    private static IAttributionConversionListener? _listener;
+    public static bool IsDebug => Statics.Debug;
 
-    static AttributionService()
-    {
-        StaticReset.Register(() =>
-        {
-            _debug = false;
-            _adRevenueStarted = false;
-            _androidIdCollection = false;
-            _initialized = false;
-            _started = false;
-            _customerUserId = string.Empty;
-            _attributionId = string.Empty;
-            _listener = null;
-        });
-    }
+    public static bool IsAdRevenueStarted => Statics.AdRevenueStarted;
 
-    public static bool IsDebug => _debug;
+    public static bool IsAndroidIdCollectionEnabled => Statics.AndroidIdCollection;
 
-    public static bool IsAdRevenueStarted => _adRevenueStarted;
+    public static bool IsInitialized => Statics.Initialized;
 
-    public static bool IsAndroidIdCollectionEnabled => _androidIdCollection;
+    public static bool IsStarted => Statics.Started;
 
-    public static bool IsInitialized => _initialized;
-
-    public static bool IsStarted => _started;
-
-    public static string CustomerUserId => _customerUserId;
+    public static string CustomerUserId => Statics.CustomerUserId;
 
     public static string Folder => Path.Combine(PlatformServices.DataFolder, FolderName);
 
     public static string ConversionFilePath => Path.Combine(Folder, ConversionFileName);
 
-    public static void SetIsDebug(bool isDebug) => _debug = isDebug;
+    public static void SetIsDebug(bool isDebug) => Statics.Debug = isDebug;
 
-    public static void StartAdRevenue() => _adRevenueStarted = true;
+    public static void StartAdRevenue() => Statics.AdRevenueStarted = true;
 
-    public static void SetCustomerUserId(string id) => _customerUserId = id ?? string.Empty;
+    public static void SetCustomerUserId(string id) => Statics.CustomerUserId = id ?? string.Empty;
 
-    public static void SetCollectAndroidId(bool collect) => _androidIdCollection = collect;
+    public static void SetCollectAndroidId(bool collect) => Statics.AndroidIdCollection = collect;
 
     /// <summary>
     /// Takes the developer key, the app's identifier and the listener of the conversion data. Without a key
@@ -88,8 +68,8 @@ public static class AttributionService
             EngineLog.Warning("Attribution: the developer key is not 22 letters and digits; the real service would refuse it.");
         }
 
-        _listener = listener;
-        _initialized = true;
+        Statics.Listener = listener;
+        Statics.Initialized = true;
         AnalyticsRecords.Write(ServiceName, "initialize", appId);
     }
 
@@ -99,14 +79,14 @@ public static class AttributionService
     /// </summary>
     public static void StartSdk()
     {
-        if (_started)
+        if (Statics.Started)
         {
             return;
         }
 
-        _started = true;
+        Statics.Started = true;
         AnalyticsRecords.Write(ServiceName, "start");
-        if (!_initialized || _listener == null)
+        if (!Statics.Initialized || Statics.Listener == null)
         {
             return;
         }
@@ -116,11 +96,11 @@ public static class AttributionService
         var now = Time.UtcNow;
         var identity = IdentitySource.Current;
         var load = OffFrameTask<ConversionStore.Result>.Run(() => ConversionStore.Load(folder, firstLaunchData, now, identity));
-        CoroutineController.StartCoroutine(Deliver(load, _listener, AttributionOptions.DeliveryDelaySeconds));
+        CoroutineController.StartCoroutine(Deliver(load, Statics.Listener, AttributionOptions.DeliveryDelaySeconds));
     }
 
     /// <summary>The service's own id of this install; empty until the service has loaded it.</summary>
-    public static string GetAppsFlyerId() => _attributionId;
+    public static string GetAppsFlyerId() => Statics.AttributionId;
 
     /// <summary>Reads the service's callback text (a JSON object) into a map; a map without entries when it is not one.</summary>
     public static Dictionary<string, object?> CallbackStringToDictionary(string? text) =>
@@ -129,7 +109,7 @@ public static class AttributionService
     /// <summary>Records one event with its values.</summary>
     public static void SendEvent(string eventName, Dictionary<string, string>? eventValues)
     {
-        if (!_started)
+        if (!Statics.Started)
         {
             EngineLog.Warning("Attribution: event " + eventName + " sent before the service started.");
         }
@@ -174,7 +154,7 @@ public static class AttributionService
         }
 
         var result = load.Result;
-        _attributionId = result.AttributionId;
+        Statics.AttributionId = result.AttributionId;
         if (result.Error != null)
         {
             EngineLog.Error("Attribution: " + result.Error);
@@ -196,5 +176,18 @@ public static class AttributionService
         }
 
         return millis.ToString(CultureInfo.InvariantCulture) + "-" + new string(digits);
+    }
+
+    /// <summary>Everything this class keeps for one world; a new world starts with a fresh one.</summary>
+    private sealed class PerWorld
+    {
+        public bool Debug;
+        public bool AdRevenueStarted;
+        public bool AndroidIdCollection;
+        public bool Initialized;
+        public bool Started;
+        public string CustomerUserId = string.Empty;
+        public string AttributionId = string.Empty;
+        public IAttributionConversionListener? Listener;
     }
 }

@@ -6,28 +6,31 @@ namespace KorvetAnalytics;
 /// </summary>
 public static class EngineAnalyticsService
 {
+    private static readonly Tossfield.Engine.WorldSlot<PerWorld> Slot = new(static () => new PerWorld());
+
+    private static PerWorld Statics => Slot.Current;
+
     public const string ServiceName = "Tossfield Analytics";
-
-    private static bool _enabled = true;
-
-    static EngineAnalyticsService()
-    {
-        Tossfield.Engine.StaticReset.Register(() => _enabled = true);
-    }
 
     public static bool Enabled
     {
-        get => _enabled;
-        set => _enabled = value;
+        get => Statics.Enabled;
+        set => Statics.Enabled = value;
     }
 
     public static void CustomEvent(string eventName, IDictionary<string, object?>? parameters)
     {
-        if (!_enabled)
+        if (!Statics.Enabled)
         {
             return;
         }
 
         AnalyticsRecords.Write(ServiceName, "customEvent", eventName, "parameters", parameters);
+    }
+
+    /// <summary>Everything this class keeps for one world; a new world starts with a fresh one.</summary>
+    private sealed class PerWorld
+    {
+        public bool Enabled = true;
     }
 }

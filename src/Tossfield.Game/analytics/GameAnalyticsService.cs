@@ -6,38 +6,37 @@ namespace KorvetAnalytics;
 /// </summary>
 public static class GameAnalyticsService
 {
+    private static readonly Tossfield.Engine.WorldSlot<PerWorld> Slot = new(static () => new PerWorld());
+
+    private static PerWorld Statics => Slot.Current;
+
     public const string ServiceName = "GameAnalytics";
 
-    private static string? _customId;
-    private static bool _initialized;
+    public static string? CustomId => Statics.CustomId;
 
-    static GameAnalyticsService()
-    {
-        Tossfield.Engine.StaticReset.Register(() =>
-        {
-            _customId = null;
-            _initialized = false;
-        });
-    }
-
-    public static string? CustomId => _customId;
-
-    public static bool IsInitialized => _initialized;
+    public static bool IsInitialized => Statics.Initialized;
 
     public static void SetCustomId(string id)
     {
-        _customId = id;
+        Statics.CustomId = id;
         AnalyticsRecords.Write(ServiceName, "setCustomId", null, "id", id);
     }
 
     public static void Initialize()
     {
-        _initialized = true;
-        AnalyticsRecords.Write(ServiceName, "initialize", null, "customId", _customId);
+        Statics.Initialized = true;
+        AnalyticsRecords.Write(ServiceName, "initialize", null, "customId", Statics.CustomId);
     }
 
     public static void NewDesignEvent(string eventName)
     {
         AnalyticsRecords.Write(ServiceName, "designEvent", eventName);
+    }
+
+    /// <summary>Everything this class keeps for one world; a new world starts with a fresh one.</summary>
+    private sealed class PerWorld
+    {
+        public string? CustomId;
+        public bool Initialized;
     }
 }

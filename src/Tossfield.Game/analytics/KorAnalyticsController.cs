@@ -10,25 +10,28 @@ namespace KorvetAnalytics;
 /// </summary>
 public sealed class KorAnalyticsController : Behaviour
 {
+    private static readonly WorldSlot<PerWorld> Slot = new(static () => new PerWorld());
+
+    private static PerWorld Statics => Slot.Current;
+
     public const string FacebookFirstLevelCompletedKey = "facebookFirstLevelCompleted";
     private const string _firstLevelCompletedKey = "gmFirstLevelCompleted";
     private static readonly KorLog _log = new("KorAnalyticsController", DebugLevels.Debug);
     private readonly Dictionary<SupportedAnalyticsTools, KorAnalyticsConnectorBase> _korvetAnalyticsConnectors = new();
 
-    static KorAnalyticsController()
+    /// <summary>Raised by <see cref="Report"/> with the event name, the value to sum and the parameters.</summary>
+    public static event Action<string, float?, Dictionary<string, object?>?>? ReportSent
     {
-        StaticReset.Register(() =>
-        {
-            ReportSent = null;
-            AnalyticsControllerInitialized = null;
-        });
+        add => Statics.ReportSent += value;
+        remove => Statics.ReportSent -= value;
     }
 
-    /// <summary>Raised by <see cref="Report"/> with the event name, the value to sum and the parameters.</summary>
-    public static event Action<string, float?, Dictionary<string, object?>?>? ReportSent;
-
     /// <summary>Raised once the controller has started; the connectors begin listening on it.</summary>
-    public static event Action? AnalyticsControllerInitialized;
+    public static event Action? AnalyticsControllerInitialized
+    {
+        add => Statics.AnalyticsControllerInitialized += value;
+        remove => Statics.AnalyticsControllerInitialized -= value;
+    }
 
     public IReadOnlyDictionary<SupportedAnalyticsTools, KorAnalyticsConnectorBase> Connectors => _korvetAnalyticsConnectors;
 
@@ -40,7 +43,7 @@ public sealed class KorAnalyticsController : Behaviour
 
     public static void Report(string eventName, float? valueToSum = null, Dictionary<string, object?>? parameters = null)
     {
-        ReportSent?.Invoke(eventName, valueToSum, parameters);
+        Statics.ReportSent?.Invoke(eventName, valueToSum, parameters);
     }
 
     public static void ReportFirstLevelCompleted()
@@ -84,6 +87,13 @@ public sealed class KorAnalyticsController : Behaviour
                 Report("FirstOpen");
             }
         });
-        AnalyticsControllerInitialized?.Invoke();
+        Statics.AnalyticsControllerInitialized?.Invoke();
+    }
+
+    /// <summary>Everything this class keeps for one world; a new world starts with a fresh one.</summary>
+    private sealed class PerWorld
+    {
+        public Action<string, float?, Dictionary<string, object?>?>? ReportSent;
+        public Action? AnalyticsControllerInitialized;
     }
 }

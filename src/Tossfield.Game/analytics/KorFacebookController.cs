@@ -11,24 +11,14 @@ namespace KorvetAnalytics;
 /// </summary>
 public static class KorFacebookController
 {
+    private static readonly WorldSlot<PerWorld> Slot = new(static () => new PerWorld());
+
+    private static PerWorld Statics => Slot.Current;
+
     private static readonly KorLog _log = new("KorFacebookController", DebugLevels.Debug);
     private static readonly Action _onInitialized = InitCallback;
     private static readonly Action<bool> _onHideUnity = OnHideUnity;
     private static readonly Action<IDFAAuthorizationStatus> _onStatusChanged = OnAuthorizationStatusChanged;
-    private static bool _waitsForAuthorization;
-
-    static KorFacebookController()
-    {
-        StaticReset.Register(() =>
-        {
-            if (_waitsForAuthorization)
-            {
-                KorGmIDFAController.AuthorizationStatusChanged -= _onStatusChanged;
-            }
-
-            _waitsForAuthorization = false;
-        });
-    }
 
     /// <summary>Run once at application start, after the first scene has loaded.</summary>
     public static void Initialize()
@@ -68,10 +58,10 @@ public static class KorFacebookController
             if (status == IDFAAuthorizationStatus.NotDetermined)
             {
                 _log.Debug("Wait for authorization!");
-                if (!_waitsForAuthorization)
+                if (!Statics.WaitsForAuthorization)
                 {
                     KorGmIDFAController.AuthorizationStatusChanged += _onStatusChanged;
-                    _waitsForAuthorization = true;
+                    Statics.WaitsForAuthorization = true;
                 }
 
                 return;
@@ -93,11 +83,17 @@ public static class KorFacebookController
     private static void OnAuthorizationStatusChanged(IDFAAuthorizationStatus status)
     {
         KorGmIDFAController.AuthorizationStatusChanged -= _onStatusChanged;
-        _waitsForAuthorization = false;
+        Statics.WaitsForAuthorization = false;
         var authorized = status == IDFAAuthorizationStatus.Authorized;
         _log.Debug("FacebookAdvertiserTrackingEnabled: " + (authorized ? "True" : "False"));
         SocialService.SetAdvertiserTrackingEnabled(authorized);
         SocialService.ActivateApp();
         _log.Info("Facebook activated");
+    }
+
+    /// <summary>Everything this class keeps for one world; a new world starts with a fresh one.</summary>
+    private sealed class PerWorld
+    {
+        public bool WaitsForAuthorization;
     }
 }

@@ -13,16 +13,16 @@ namespace KorvetAnalytics;
 /// </summary>
 public sealed class KorGMAppsFlyerController : SingletonBehaviour<KorGMAppsFlyerController>, IAttributionConversionListener
 {
+    private static readonly WorldSlot<PerWorld> Slot = new(static () => new PerWorld());
+
+    private static PerWorld Statics => Slot.Current;
+
     public const string FirstSessionEvent = "FirstSession";
     public const string NativeOverlayEvent = "ATTNativeOverlay";
     public const string CustomOverlayEvent = "ATTCustomOverlay";
     public const string LevelReachedEventFormat = "level_reached_{0}";
 
     public static readonly KorLog Log = new("KorGMAppsFlyerController", DebugLevels.Debug);
-
-    private static bool _isAuthorizationInitiatedAtStart;
-    private static bool _isInitialAuthorization;
-    private static int _authorizationCount;
 
     private readonly List<string> _excludedFieldList = new()
     {
@@ -35,16 +35,6 @@ public sealed class KorGMAppsFlyerController : SingletonBehaviour<KorGMAppsFlyer
     private string _afStatus = string.Empty;
     private bool _isDeeplinkCheckCompleted;
     private bool _listensToAuthorization;
-
-    static KorGMAppsFlyerController()
-    {
-        StaticReset.Register(() =>
-        {
-            _isAuthorizationInitiatedAtStart = false;
-            _isInitialAuthorization = false;
-            _authorizationCount = 0;
-        });
-    }
 
     /// <summary>Raised once conversion data has been handled: true when it carried a status.</summary>
     public event Action<bool>? DeeplinkCheckCompleted;
@@ -73,11 +63,11 @@ public sealed class KorGMAppsFlyerController : SingletonBehaviour<KorGMAppsFlyer
     /// <summary>Whether this session came through a campaign; an empty status counts as one.</summary>
     public bool IsDeeplinkSession => !string.Equals(_afStatus, "Organic", StringComparison.Ordinal);
 
-    public static bool IsAuthorizationInitiatedAtStart => _isAuthorizationInitiatedAtStart;
+    public static bool IsAuthorizationInitiatedAtStart => Statics.IsAuthorizationInitiatedAtStart;
 
-    public static bool IsInitialAuthorization => _isInitialAuthorization;
+    public static bool IsInitialAuthorization => Statics.IsInitialAuthorization;
 
-    public static int AuthorizationCount => _authorizationCount;
+    public static int AuthorizationCount => Statics.AuthorizationCount;
 
     /// <summary>Sends one event to the attribution service.</summary>
     public void Report(string eventName, Dictionary<string, string>? eventValues = null) =>
@@ -91,9 +81,9 @@ public sealed class KorGMAppsFlyerController : SingletonBehaviour<KorGMAppsFlyer
 
     public void OnIDFANativeUiAuthorizationInitiated(bool atStart, bool isInitial, int count)
     {
-        _isAuthorizationInitiatedAtStart = atStart;
-        _isInitialAuthorization = isInitial;
-        _authorizationCount = count;
+        Statics.IsAuthorizationInitiatedAtStart = atStart;
+        Statics.IsInitialAuthorization = isInitial;
+        Statics.AuthorizationCount = count;
         ReportAuthorizationDecision("Initiated");
     }
 
@@ -250,9 +240,9 @@ public sealed class KorGMAppsFlyerController : SingletonBehaviour<KorGMAppsFlyer
             var config = KorGm.Config;
             var abTestId = (config?.AbTestId ?? 0).ToString(CultureInfo.InvariantCulture);
             var abTestGroup = (config?.AbTestGroup ?? 0).ToString(CultureInfo.InvariantCulture);
-            var atStart = Flag(_isAuthorizationInitiatedAtStart);
-            var isInitial = Flag(_isInitialAuthorization);
-            var count = _authorizationCount.ToString(CultureInfo.InvariantCulture);
+            var atStart = Flag(Statics.IsAuthorizationInitiatedAtStart);
+            var isInitial = Flag(Statics.IsInitialAuthorization);
+            var count = Statics.AuthorizationCount.ToString(CultureInfo.InvariantCulture);
             Log.Debug(string.Format(
                 CultureInfo.InvariantCulture,
                 "ATTNativeOverlay event Reported!\nAbTestId: {0}\nAbTestGroup: {1}\nResult: {2}\nAtStart: {3}\nIsInitial: {4}\nCount: {5}",
@@ -272,5 +262,13 @@ public sealed class KorGMAppsFlyerController : SingletonBehaviour<KorGMAppsFlyer
                 ["Count"] = count,
             });
         });
+    }
+
+    /// <summary>Everything this class keeps for one world; a new world starts with a fresh one.</summary>
+    private sealed class PerWorld
+    {
+        public bool IsAuthorizationInitiatedAtStart;
+        public bool IsInitialAuthorization;
+        public int AuthorizationCount;
     }
 }

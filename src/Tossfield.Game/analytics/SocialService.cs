@@ -10,72 +10,72 @@ namespace KorvetAnalytics;
 /// </summary>
 public static class SocialService
 {
+    private static readonly WorldSlot<PerWorld> Slot = new(static () => new PerWorld());
+
+    private static PerWorld Statics => Slot.Current;
+
     public const string ServiceName = "Facebook";
 
-    private static bool _initialized;
-    private static bool _initializing;
-    private static bool? _advertiserTrackingEnabled;
-    private static int _activationCount;
-    private static Action<bool>? _onHideUnity;
-
-    static SocialService()
-    {
-        StaticReset.Register(() =>
-        {
-            _initialized = false;
-            _initializing = false;
-            _advertiserTrackingEnabled = null;
-            _activationCount = 0;
-            _onHideUnity = null;
-            FailNextInitialization = false;
-        });
-    }
-
-    public static bool IsInitialized => _initialized;
+    public static bool IsInitialized => Statics.Initialized;
 
     /// <summary>The last value given to <see cref="SetAdvertiserTrackingEnabled"/>; none before.</summary>
-    public static bool? AdvertiserTrackingEnabled => _advertiserTrackingEnabled;
+    public static bool? AdvertiserTrackingEnabled => Statics.AdvertiserTrackingEnabled;
 
-    public static int ActivationCount => _activationCount;
+    public static int ActivationCount => Statics.ActivationCount;
 
     /// <summary>Makes the next initialization report failure (to exercise the failure path).</summary>
-    public static bool FailNextInitialization { get; set; }
+    public static bool FailNextInitialization
+    {
+        get => Statics.FailNextInitialization;
+        set => Statics.FailNextInitialization = value;
+    }
 
     /// <summary>Starts initialization; <paramref name="onInitialized"/> runs on the next frame, <paramref name="onHideUnity"/> whenever the client shows or hides its own screen (true: the game is shown).</summary>
     public static void Init(Action onInitialized, Action<bool> onHideUnity)
     {
         ArgumentNullException.ThrowIfNull(onInitialized);
         ArgumentNullException.ThrowIfNull(onHideUnity);
-        _onHideUnity = onHideUnity;
-        if (_initializing)
+        Statics.OnHideUnity = onHideUnity;
+        if (Statics.Initializing)
         {
             return;
         }
 
-        _initializing = true;
+        Statics.Initializing = true;
         var fail = FailNextInitialization;
         FailNextInitialization = false;
         KorvetGM.CoroutineController.DoAfterGivenTime(0f, () =>
         {
-            _initializing = false;
-            _initialized = !fail;
-            AnalyticsRecords.Write(ServiceName, "initialize", null, "success", _initialized);
+            Statics.Initializing = false;
+            Statics.Initialized = !fail;
+            AnalyticsRecords.Write(ServiceName, "initialize", null, "success", Statics.Initialized);
             onInitialized();
         });
     }
 
     public static void SetAdvertiserTrackingEnabled(bool enabled)
     {
-        _advertiserTrackingEnabled = enabled;
+        Statics.AdvertiserTrackingEnabled = enabled;
         AnalyticsRecords.Write(ServiceName, "setAdvertiserTrackingEnabled", null, "enabled", enabled);
     }
 
     public static void ActivateApp()
     {
-        _activationCount++;
-        AnalyticsRecords.Write(ServiceName, "activateApp", null, "advertiserTrackingEnabled", _advertiserTrackingEnabled);
+        Statics.ActivationCount++;
+        AnalyticsRecords.Write(ServiceName, "activateApp", null, "advertiserTrackingEnabled", Statics.AdvertiserTrackingEnabled);
     }
 
     /// <summary>The client covers the game with its own screen (false) or gives the screen back (true).</summary>
-    public static void ShowOwnScreen(bool gameShown) => _onHideUnity?.Invoke(gameShown);
+    public static void ShowOwnScreen(bool gameShown) => Statics.OnHideUnity?.Invoke(gameShown);
+
+    /// <summary>Everything this class keeps for one world; a new world starts with a fresh one.</summary>
+    private sealed class PerWorld
+    {
+        public bool Initialized;
+        public bool Initializing;
+        public bool? AdvertiserTrackingEnabled;
+        public int ActivationCount;
+        public Action<bool>? OnHideUnity;
+        public bool FailNextInitialization;
+    }
 }

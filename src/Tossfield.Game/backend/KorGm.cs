@@ -15,6 +15,10 @@ namespace KorvetGM;
 /// </summary>
 public sealed partial class KorGm
 {
+    private static readonly WorldSlot<PerWorld> Slot = new(static () => new PerWorld());
+
+    private static PerWorld Statics => Slot.Current;
+
     public const double ClientApiVersion = 1.2;
     public const int RetryIntervalInSeconds = 10;
     public const string GameSettingsKey = "gameSettings";
@@ -24,37 +28,6 @@ public sealed partial class KorGm
     public const int RetryInitializeTimeoutSeconds = 10;
 
     private static readonly KorLog Log = new("KorGm", DebugLevels.Debug);
-    private static InitializationStatus _status;
-    private static bool _failedOnce;
-    private static Dictionary<string, object?> _parameters = new();
-    private static TimeSpan _serverClientTimeDifference;
-    private static DateTime _serverTime;
-    private static KorRemoteSettingsProvider? _remoteSettings;
-    private static string _trackerUrl = string.Empty;
-
-    static KorGm()
-    {
-        StaticReset.Register(() =>
-        {
-            Initialized = null;
-            StatusChanged = null;
-            Reporting = null;
-            LiveTune = null;
-            PlayerProgress = null;
-            _remoteSettings = null;
-            PlayerId = 0;
-            _status = InitializationStatus.NotStarted;
-            _failedOnce = false;
-            _parameters = new Dictionary<string, object?>();
-            GameSettings = new KorGmGameSettings();
-            _serverClientTimeDifference = TimeSpan.Zero;
-            _serverTime = default;
-            _trackerUrl = string.Empty;
-            SimulatePlatform = 0;
-            Config = null;
-            Settings = new BackendSettings();
-        });
-    }
 
     /// <summary>Builds the facade's reporters in their fixed order (their constructors subscribe to its events).</summary>
     public KorGm(KorGmGameSettings gameSettings)
@@ -66,72 +39,112 @@ public sealed partial class KorGm
     }
 
     /// <summary>Raised once when the handshake succeeds, with the reply's members and the merged game settings.</summary>
-    public static event Action<Dictionary<string, object?>, KorGmGameSettings>? Initialized;
+    public static event Action<Dictionary<string, object?>, KorGmGameSettings>? Initialized
+    {
+        add => Statics.Initialized += value;
+        remove => Statics.Initialized -= value;
+    }
 
     /// <summary>Raised on every change of <see cref="Status"/>.</summary>
-    public static event Action<InitializationStatus>? StatusChanged;
+    public static event Action<InitializationStatus>? StatusChanged
+    {
+        add => Statics.StatusChanged += value;
+        remove => Statics.StatusChanged -= value;
+    }
 
-    public static KorGmReporting? Reporting { get; private set; }
+    public static KorGmReporting? Reporting
+    {
+        get => Statics.Reporting;
+        private set => Statics.Reporting = value;
+    }
 
-    public static KorGmLiveTune? LiveTune { get; private set; }
+    public static KorGmLiveTune? LiveTune
+    {
+        get => Statics.LiveTune;
+        private set => Statics.LiveTune = value;
+    }
 
-    public static KorGmPlayerProgress? PlayerProgress { get; private set; }
+    public static KorGmPlayerProgress? PlayerProgress
+    {
+        get => Statics.PlayerProgress;
+        private set => Statics.PlayerProgress = value;
+    }
 
     /// <summary>The remote settings store, made on first read.</summary>
-    public static KorRemoteSettingsProvider RemoteSettings => _remoteSettings ??= new KorGmRemoteSettings();
+    public static KorRemoteSettingsProvider RemoteSettings => Statics.RemoteSettings ??= new KorGmRemoteSettings();
 
     /// <summary>0 until the handshake succeeds; then the tracker's id of this install.</summary>
-    public static long PlayerId { get; private set; }
+    public static long PlayerId
+    {
+        get => Statics.PlayerId;
+        private set => Statics.PlayerId = value;
+    }
 
     public static bool IsInitialized => PlayerId != 0;
 
     public static InitializationStatus Status
     {
-        get => _status;
+        get => Statics.Status;
         set
         {
-            if (_status == value)
+            if (Statics.Status == value)
             {
                 return;
             }
 
-            _status = value;
-            StatusChanged?.Invoke(value);
+            Statics.Status = value;
+            Statics.StatusChanged?.Invoke(value);
         }
     }
 
-    public static KorGmGameSettings GameSettings { get; private set; } = new();
+    public static KorGmGameSettings GameSettings
+    {
+        get => Statics.GameSettings;
+        private set => Statics.GameSettings = value;
+    }
 
-    public static KorGmConfig? Config { get; set; }
+    public static KorGmConfig? Config
+    {
+        get => Statics.Config;
+        set => Statics.Config = value;
+    }
 
     /// <summary>The settings the backend runs with (tracker address, game id, secret key, ...).</summary>
-    public static BackendSettings Settings { get; private set; } = new();
+    public static BackendSettings Settings
+    {
+        get => Statics.Settings;
+        private set => Statics.Settings = value;
+    }
 
     /// <summary>Base address of every endpoint, without a trailing slash.</summary>
     public static string KorGmTrackerUrl
     {
-        get => _trackerUrl;
-        set => _trackerUrl = TrackerAddress.Normalize(value ?? string.Empty);
+        get => Statics.TrackerUrl;
+        set => Statics.TrackerUrl = TrackerAddress.Normalize(value ?? string.Empty);
     }
 
     /// <summary>The platform id reported on platforms other than iOS and Android.</summary>
-    public static int SimulatePlatform { get; set; }
+    public static int SimulatePlatform
+    {
+        get => Statics.SimulatePlatform;
+        set => Statics.SimulatePlatform = value;
+    }
 
     /// <summary>The last server time received.</summary>
     public static DateTime ServerTime
     {
-        get => _serverTime;
+        get => Statics.ServerTime;
         set
         {
-            _serverTime = value;
-            _serverClientTimeDifference = Time.UtcNow - value;
+            Statics.ServerTime = value;
+            Statics.ServerClientTimeDifference = Time.UtcNow - value;
             Log.Info("Server Time is set to " + ServerTimeNow.ToString("G", CultureInfo.InvariantCulture)
-                + " Time Difference is " + _serverClientTimeDifference.TotalSeconds.ToString(CultureInfo.InvariantCulture));
+                + " Time Difference is " + Statics.ServerClientTimeDifference.TotalSeconds.ToString(CultureInfo.InvariantCulture));
         }
     }
 
     /// <summary>The server's "now": the device's UTC time corrected by the difference taken at the handshake.</summary>
-    public static DateTime ServerTimeNow => IsInitialized ? CorrectedNow(Time.UtcNow, _serverClientTimeDifference) : Time.UtcNow;
+    public static DateTime ServerTimeNow => IsInitialized ? CorrectedNow(Time.UtcNow, Statics.ServerClientTimeDifference) : Time.UtcNow;
 
     /// <summary>
     /// "now" minus the difference, held inside the calendar: a server clock at its very end (or a broken one)
@@ -144,9 +157,9 @@ public sealed partial class KorGm
     }
 
     /// <summary>The members of the successful initialize reply.</summary>
-    public static IReadOnlyDictionary<string, object?> Parameters => _parameters;
+    public static IReadOnlyDictionary<string, object?> Parameters => Statics.Parameters;
 
-    internal static bool HasFailedOnce => _failedOnce;
+    internal static bool HasFailedOnce => Statics.FailedOnce;
 
     /// <summary>Takes the program's settings: tracker address and the desktop's platform id.</summary>
     public static void ApplySettings(BackendSettings settings)
@@ -267,7 +280,7 @@ public sealed partial class KorGm
         var timeout = InitializeTimeoutSeconds;
         var request = CreatePost(InitializeEndpoint, form, timeout);
         Log.Debug("Sending INITIALIZATION request to server: " + KorGmTrackerUrl);
-        if (_failedOnce)
+        if (Statics.FailedOnce)
         {
             Status = InitializationStatus.RetryingToSolveConnectionProblems;
             request.TimeoutSeconds = RetryInitializeTimeoutSeconds;
@@ -277,8 +290,8 @@ public sealed partial class KorGm
         Log.Debug("Received initialization response.");
 
         var envelopeOk = KorGmHelper.GetServerResult(request.Text, out var parameters);
-        _parameters = parameters ?? new Dictionary<string, object?>();
-        if (request.StatusCode == 200 && envelopeOk && TryReadIdentity(_parameters, out var playerId, out var abTest))
+        Statics.Parameters = parameters ?? new Dictionary<string, object?>();
+        if (request.StatusCode == 200 && envelopeOk && TryReadIdentity(Statics.Parameters, out var playerId, out var abTest))
         {
             PlayerId = playerId;
             if (abTest.HasValue)
@@ -292,13 +305,13 @@ public sealed partial class KorGm
                 config.IsAdvertisingIdUpdated = true;
             }
 
-            MergeGameSettings(_parameters);
-            if (_parameters.TryGetValue(ServerTimeKey, out var serverTime) && JsonValues.TryLong(serverTime, out var milliseconds))
+            MergeGameSettings(Statics.Parameters);
+            if (Statics.Parameters.TryGetValue(ServerTimeKey, out var serverTime) && JsonValues.TryLong(serverTime, out var milliseconds))
             {
                 ServerTime = milliseconds.FromUnixTimestamp();
             }
 
-            Initialized?.Invoke(_parameters, GameSettings);
+            Statics.Initialized?.Invoke(Statics.Parameters, GameSettings);
             Status = InitializationStatus.Initialized;
             Log.Debug("Initialization to GM server completed! PlayerId: " + PlayerId, "InitializeRoutine");
             yield break;
@@ -311,7 +324,7 @@ public sealed partial class KorGm
     /// <summary>The failure step of the handshake: remember it, retry in 10 s, and say so through the status.</summary>
     public static void OnInitializationFailed()
     {
-        _failedOnce = true;
+        Statics.FailedOnce = true;
         var config = Config;
         CoroutineController.DoAfterGivenTime(RetryIntervalInSeconds, () =>
         {
@@ -329,7 +342,7 @@ public sealed partial class KorGm
         ArgumentNullException.ThrowIfNull(action);
         if (IsInitialized)
         {
-            action(_parameters, GameSettings);
+            action(Statics.Parameters, GameSettings);
             return;
         }
 
@@ -337,7 +350,7 @@ public sealed partial class KorGm
         handler = (parameters, settings) =>
         {
             Initialized -= handler;
-            action(_parameters, GameSettings);
+            action(Statics.Parameters, GameSettings);
         };
         Initialized += handler;
     }
@@ -431,5 +444,27 @@ public sealed partial class KorGm
         }
 
         GameSettings.CopyFrom(KorGmGameSettings.FromJson(map));
+    }
+
+    /// <summary>Everything this class keeps for one world; a new world starts with a fresh one.</summary>
+    private sealed class PerWorld
+    {
+        public InitializationStatus Status;
+        public bool FailedOnce;
+        public Dictionary<string, object?> Parameters = new();
+        public TimeSpan ServerClientTimeDifference;
+        public DateTime ServerTime;
+        public KorRemoteSettingsProvider? RemoteSettings;
+        public string TrackerUrl = string.Empty;
+        public KorGmReporting? Reporting;
+        public KorGmLiveTune? LiveTune;
+        public KorGmPlayerProgress? PlayerProgress;
+        public long PlayerId;
+        public KorGmGameSettings GameSettings = new();
+        public KorGmConfig? Config;
+        public BackendSettings Settings = new();
+        public int SimulatePlatform;
+        public Action<Dictionary<string, object?>, KorGmGameSettings>? Initialized;
+        public Action<InitializationStatus>? StatusChanged;
     }
 }

@@ -11,6 +11,10 @@ namespace KorvetGM;
 /// </summary>
 public sealed class KorGmConfig
 {
+    private static readonly WorldSlot<PerWorld> Slot = new(static () => new PerWorld());
+
+    private static PerWorld Statics => Slot.Current;
+
     public const string ZeroAdvertisingId = "00000000-0000-0000-0000-000000000000";
     public const string ConversionDataKey = "gmConversionData";
     public const string RefSourceKey = "gmRefSource";
@@ -31,11 +35,6 @@ public sealed class KorGmConfig
     public const string DateTextFormat = "dd MMMM yyyy";
 
     private readonly KorLog _log = new("KorGmConfig", DebugLevels.Debug);
-
-    static KorGmConfig()
-    {
-        StaticReset.Register(() => AdvertisingIdReceived = null);
-    }
 
     public KorGmConfig(int gameId, string secretKey)
     {
@@ -66,7 +65,11 @@ public sealed class KorGmConfig
     }
 
     /// <summary>Raised when a non-zero advertising id has been received and stored.</summary>
-    public static event Action? AdvertisingIdReceived;
+    public static event Action? AdvertisingIdReceived
+    {
+        add => Statics.AdvertisingIdReceived += value;
+        remove => Statics.AdvertisingIdReceived -= value;
+    }
 
     public int GameId { get; set; }
 
@@ -217,7 +220,7 @@ public sealed class KorGmConfig
         }
 
         AdvertisingId = advertisingId;
-        AdvertisingIdReceived?.Invoke();
+        Statics.AdvertisingIdReceived?.Invoke();
     }
 
     /// <summary>The attribution source, or "Organic" when there is none.</summary>
@@ -236,5 +239,11 @@ public sealed class KorGmConfig
         }
 
         return Time.UtcNow;
+    }
+
+    /// <summary>Everything this class keeps for one world; a new world starts with a fresh one.</summary>
+    private sealed class PerWorld
+    {
+        public Action? AdvertisingIdReceived;
     }
 }

@@ -12,53 +12,66 @@ namespace KorvetGM;
 /// </summary>
 public class KorGmControllerBase : SingletonBehaviour<KorGmControllerBase>
 {
+    private static readonly WorldSlot<PerWorld> Slot = new(static () => new PerWorld());
+
+    private static PerWorld Statics => Slot.Current;
+
     public const string IsCustomBuildNumberUsageForcedKey = "IsCustomBuildNumberUsageForced";
     public const string CustomBuildNumberKey = "CustomBuildNumber";
 
-    private static bool _isInitialized;
     private KorLog _log = new("KorGmControllerBase", DebugLevels.Debug);
     private bool _firstFrame;
     private bool _subscribedToLiveTune;
 
-    static KorGmControllerBase()
+    public static event Action? Initialized
     {
-        StaticReset.Register(() =>
-        {
-            _isInitialized = false;
-            Initialized = null;
-            PauseStateChanged = null;
-            FocusStateChanged = null;
-            ApplicationQuit = null;
-            UpdateRequired = null;
-            ResolutionChanged = null;
-        });
+        add => Statics.Initialized += value;
+        remove => Statics.Initialized -= value;
     }
 
-    public static event Action? Initialized;
+    public static event Action<bool>? PauseStateChanged
+    {
+        add => Statics.PauseStateChanged += value;
+        remove => Statics.PauseStateChanged -= value;
+    }
 
-    public static event Action<bool>? PauseStateChanged;
+    public static event Action<bool>? FocusStateChanged
+    {
+        add => Statics.FocusStateChanged += value;
+        remove => Statics.FocusStateChanged -= value;
+    }
 
-    public static event Action<bool>? FocusStateChanged;
+    public static event Action? ApplicationQuit
+    {
+        add => Statics.ApplicationQuit += value;
+        remove => Statics.ApplicationQuit -= value;
+    }
 
-    public static event Action? ApplicationQuit;
+    public static event Action? UpdateRequired
+    {
+        add => Statics.UpdateRequired += value;
+        remove => Statics.UpdateRequired -= value;
+    }
 
-    public static event Action? UpdateRequired;
-
-    public static event Action<int, int>? ResolutionChanged;
+    public static event Action<int, int>? ResolutionChanged
+    {
+        add => Statics.ResolutionChanged += value;
+        remove => Statics.ResolutionChanged -= value;
+    }
 
     /// <summary>True once the remote settings are available; the game starts on this.</summary>
     public static bool IsInitialized
     {
-        get => _isInitialized;
+        get => Statics.IsInitialized;
         set
         {
-            if (_isInitialized == value)
+            if (Statics.IsInitialized == value)
             {
                 return;
             }
 
-            _isInitialized = value;
-            Initialized?.Invoke();
+            Statics.IsInitialized = value;
+            Statics.Initialized?.Invoke();
         }
     }
 
@@ -89,7 +102,7 @@ public class KorGmControllerBase : SingletonBehaviour<KorGmControllerBase>
     public static void DoAfterInitialized(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        if (_isInitialized)
+        if (Statics.IsInitialized)
         {
             action();
             return;
@@ -98,7 +111,7 @@ public class KorGmControllerBase : SingletonBehaviour<KorGmControllerBase>
         Action? handler = null;
         handler = () =>
         {
-            if (!_isInitialized)
+            if (!Statics.IsInitialized)
             {
                 return;
             }
@@ -159,7 +172,7 @@ public class KorGmControllerBase : SingletonBehaviour<KorGmControllerBase>
         }
 
         _log.Debug("Resolution is changed!");
-        ResolutionChanged?.Invoke(width, height);
+        Statics.ResolutionChanged?.Invoke(width, height);
     }
 
     /// <summary>(level + 8) / 18 of the initial resolution, each side rounded to the nearest integer, halves to even.</summary>
@@ -238,7 +251,7 @@ public class KorGmControllerBase : SingletonBehaviour<KorGmControllerBase>
             return;
         }
 
-        PauseStateChanged?.Invoke(paused);
+        Statics.PauseStateChanged?.Invoke(paused);
     }
 
     protected override void OnAppFocus(bool focused)
@@ -250,7 +263,7 @@ public class KorGmControllerBase : SingletonBehaviour<KorGmControllerBase>
             return;
         }
 
-        FocusStateChanged?.Invoke(focused);
+        Statics.FocusStateChanged?.Invoke(focused);
     }
 
     protected override void OnAppQuit()
@@ -260,7 +273,7 @@ public class KorGmControllerBase : SingletonBehaviour<KorGmControllerBase>
             KorGm.Config.LastActiveAt = Time.UtcNow;
         }
 
-        ApplicationQuit?.Invoke();
+        Statics.ApplicationQuit?.Invoke();
     }
 
     private void ApplySettings()
@@ -296,7 +309,19 @@ public class KorGmControllerBase : SingletonBehaviour<KorGmControllerBase>
         if (required == true)
         {
             _log.Error("Min Client Version requirement does NOT satisfied!");
-            UpdateRequired?.Invoke();
+            Statics.UpdateRequired?.Invoke();
         }
+    }
+
+    /// <summary>Everything this class keeps for one world; a new world starts with a fresh one.</summary>
+    private sealed class PerWorld
+    {
+        public bool IsInitialized;
+        public Action? Initialized;
+        public Action<bool>? PauseStateChanged;
+        public Action<bool>? FocusStateChanged;
+        public Action? ApplicationQuit;
+        public Action? UpdateRequired;
+        public Action<int, int>? ResolutionChanged;
     }
 }

@@ -11,42 +11,41 @@ namespace KorvetGM;
 /// </summary>
 public static class KorGmIDFAController
 {
+    private static readonly WorldSlot<PerWorld> Slot = new(static () => new PerWorld());
+
+    private static PerWorld Statics => Slot.Current;
+
     public const string RequestedKey = "idfaAuthorizationRequested";
     public const string TotalTryCountKey = "idfaAuthorizationTotalTryCount";
     public const string InGameInitialShownKey = "idfaAuthorizationInGameInitialShown";
 
     private static readonly KorLog Log = new("KorGmIDFAController", DebugLevels.Debug);
-    private static Action? _callback;
-    private static RemoteInt? _interval;
-    private static RemoteInt? _initialThreshold;
-    private static RemoteBool? _enabled;
-    private static RemoteBool? _withCustomUi;
 
-    static KorGmIDFAController()
+    public static event Action<IDFAAuthorizationStatus>? AuthorizationStatusChanged
     {
-        StaticReset.Register(() =>
-        {
-            AuthorizationStatusChanged = null;
-            IDFACustomUiAuthorizationInitiated = null;
-            IDFANativeUiAuthorizationInitiated = null;
-            IDFAAuthorizationStatus = IDFAAuthorizationStatus.NotNecessary;
-            _callback = null;
-            _interval = null;
-            _initialThreshold = null;
-            _enabled = null;
-            _withCustomUi = null;
-        });
+        add => Statics.AuthorizationStatusChanged += value;
+        remove => Statics.AuthorizationStatusChanged -= value;
     }
 
-    public static event Action<IDFAAuthorizationStatus>? AuthorizationStatusChanged;
-
     /// <summary>The app's own explanation overlay is to be shown (atStart, isInitial).</summary>
-    public static event Action<bool, bool>? IDFACustomUiAuthorizationInitiated;
+    public static event Action<bool, bool>? IDFACustomUiAuthorizationInitiated
+    {
+        add => Statics.IDFACustomUiAuthorizationInitiated += value;
+        remove => Statics.IDFACustomUiAuthorizationInitiated -= value;
+    }
 
     /// <summary>The platform's prompt is being shown (atStart, isInitial, count).</summary>
-    public static event Action<bool, bool, int>? IDFANativeUiAuthorizationInitiated;
+    public static event Action<bool, bool, int>? IDFANativeUiAuthorizationInitiated
+    {
+        add => Statics.IDFANativeUiAuthorizationInitiated += value;
+        remove => Statics.IDFANativeUiAuthorizationInitiated -= value;
+    }
 
-    public static IDFAAuthorizationStatus IDFAAuthorizationStatus { get; set; } = IDFAAuthorizationStatus.NotNecessary;
+    public static IDFAAuthorizationStatus IDFAAuthorizationStatus
+    {
+        get => Statics.IDFAAuthorizationStatus;
+        set => Statics.IDFAAuthorizationStatus = value;
+    }
 
     public static bool IDFAAuthorizationRequested
     {
@@ -66,20 +65,20 @@ public static class KorGmIDFAController
         set => BackendPrefs.SetFlag(InGameInitialShownKey, value);
     }
 
-    public static RemoteInt? AuthorizationInterval => _interval;
+    public static RemoteInt? AuthorizationInterval => Statics.Interval;
 
-    public static RemoteInt? AuthorizationInitialThreshold => _initialThreshold;
+    public static RemoteInt? AuthorizationInitialThreshold => Statics.InitialThreshold;
 
-    public static RemoteBool? AuthorizationEnabled => _enabled;
+    public static RemoteBool? AuthorizationEnabled => Statics.Enabled;
 
-    public static RemoteBool? AuthorizationWithCustomUi => _withCustomUi;
+    public static RemoteBool? AuthorizationWithCustomUi => Statics.WithCustomUi;
 
     public static void Initialize()
     {
-        _interval = new RemoteInt("idfaAuthorizationInterval", 3);
-        _initialThreshold = new RemoteInt("idfaAuthorizationInitialThreshold", 1);
-        _enabled = new RemoteBool("idfaAuthorizationEnabled", true);
-        _withCustomUi = new RemoteBool("idfaAuthorizationWithCustomUi", false);
+        Statics.Interval = new RemoteInt("idfaAuthorizationInterval", 3);
+        Statics.InitialThreshold = new RemoteInt("idfaAuthorizationInitialThreshold", 1);
+        Statics.Enabled = new RemoteBool("idfaAuthorizationEnabled", true);
+        Statics.WithCustomUi = new RemoteBool("idfaAuthorizationWithCustomUi", false);
     }
 
     /// <summary>Whether the platform prompt still has to be shown; never on platforms without it.</summary>
@@ -91,7 +90,7 @@ public static class KorGmIDFAController
 
     public static void TryToInitiateAuthorization(bool overrideInterval, bool atStart, Action? callback)
     {
-        _callback = callback;
+        Statics.Callback = callback;
         if (!IsAuthorizationNeeded())
         {
             ExecuteCallback();
@@ -101,9 +100,9 @@ public static class KorGmIDFAController
     public static void TriggerRequestAuthorization(bool atStart, bool isInitial)
     {
         EnsureInitialized();
-        if (_withCustomUi!)
+        if (Statics.WithCustomUi!)
         {
-            IDFACustomUiAuthorizationInitiated?.Invoke(atStart, isInitial);
+            Statics.IDFACustomUiAuthorizationInitiated?.Invoke(atStart, isInitial);
             return;
         }
 
@@ -113,7 +112,7 @@ public static class KorGmIDFAController
     public static void RequestAuthorization(bool atStart, bool isInitial)
     {
         EnsureInitialized();
-        if (_enabled! && !IDFAAuthorizationRequested)
+        if (Statics.Enabled! && !IDFAAuthorizationRequested)
         {
             IDFAAuthorizationRequested = true;
             IsAuthorizationNeeded();
@@ -122,25 +121,39 @@ public static class KorGmIDFAController
 
     public static void ExecuteCallback()
     {
-        var callback = _callback;
-        _callback = null;
+        var callback = Statics.Callback;
+        Statics.Callback = null;
         callback?.Invoke();
     }
 
     private static void EnsureInitialized()
     {
-        if (_enabled == null)
+        if (Statics.Enabled == null)
         {
             Initialize();
         }
     }
 
     // Only an iOS prompt raises these two; tests stand in for it.
-    internal static void RaiseNativePrompt(bool atStart, bool isInitial, int count) => IDFANativeUiAuthorizationInitiated?.Invoke(atStart, isInitial, count);
+    internal static void RaiseNativePrompt(bool atStart, bool isInitial, int count) => Statics.IDFANativeUiAuthorizationInitiated?.Invoke(atStart, isInitial, count);
 
     internal static void RaiseStatusChanged(IDFAAuthorizationStatus status)
     {
         IDFAAuthorizationStatus = status;
-        AuthorizationStatusChanged?.Invoke(status);
+        Statics.AuthorizationStatusChanged?.Invoke(status);
+    }
+
+    /// <summary>Everything this class keeps for one world; a new world starts with a fresh one.</summary>
+    private sealed class PerWorld
+    {
+        public Action? Callback;
+        public RemoteInt? Interval;
+        public RemoteInt? InitialThreshold;
+        public RemoteBool? Enabled;
+        public RemoteBool? WithCustomUi;
+        public IDFAAuthorizationStatus IDFAAuthorizationStatus = IDFAAuthorizationStatus.NotNecessary;
+        public Action<IDFAAuthorizationStatus>? AuthorizationStatusChanged;
+        public Action<bool, bool>? IDFACustomUiAuthorizationInitiated;
+        public Action<bool, bool, int>? IDFANativeUiAuthorizationInitiated;
     }
 }

@@ -11,17 +11,15 @@ namespace KorvetGM;
 /// </summary>
 public sealed class KorGmReporting : IDisposable
 {
+    private static readonly Tossfield.Engine.WorldSlot<PerWorld> Slot = new(static () => new PerWorld());
+
+    private static PerWorld Statics => Slot.Current;
+
     public const int RetryInterval = 10;
     public const int ReportTimeoutSeconds = 10;
 
-    private static Dictionary<string, object?>? _attributionParameters;
     private readonly KorLog _log = new("KorGm", DebugLevels.Debug);
     private bool _listensToAuthorization;
-
-    static KorGmReporting()
-    {
-        Tossfield.Engine.StaticReset.Register(() => _attributionParameters = null);
-    }
 
     public KorGmReporting()
     {
@@ -38,7 +36,7 @@ public sealed class KorGmReporting : IDisposable
     public KorGmSessionReporting SessionReporting { get; }
 
     /// <summary>The reply of the last accepted attribution report.</summary>
-    public static IReadOnlyDictionary<string, object?>? AttributionParameters => _attributionParameters;
+    public static IReadOnlyDictionary<string, object?>? AttributionParameters => Statics.AttributionParameters;
 
     private static KorGmConfig Config => KorGm.Config!;
 
@@ -129,7 +127,7 @@ public sealed class KorGmReporting : IDisposable
 
         if (request.StatusCode == 200 && KorGmHelper.GetServerResult(request.Text, out var reply) && reply != null)
         {
-            _attributionParameters = reply;
+            Statics.AttributionParameters = reply;
             Config.IsAttributionUpdated = true;
             if (reply.TryGetValue("refSource", out var source))
             {
@@ -261,5 +259,11 @@ public sealed class KorGmReporting : IDisposable
         }
 
         callback?.Invoke(request.StatusCode == 200);
+    }
+
+    /// <summary>Everything this class keeps for one world; a new world starts with a fresh one.</summary>
+    private sealed class PerWorld
+    {
+        public Dictionary<string, object?>? AttributionParameters;
     }
 }

@@ -8,27 +8,15 @@ namespace KorvetNavigation;
 /// </summary>
 public class Nav : MerNavigation
 {
-    private static PanelManager? _panel;
-    private static PopupManager? _popup;
-    private static OverlayManager? _overlay;
-    private static DateTime _lastQuitRequested = DateTime.MinValue;
+    private static readonly WorldSlot<PerWorld> Slot = new(static () => new PerWorld());
 
-    static Nav()
-    {
-        StaticReset.Register(() =>
-        {
-            _panel = null;
-            _popup = null;
-            _overlay = null;
-            _lastQuitRequested = DateTime.MinValue;
-        });
-    }
+    private static PerWorld Statics => Slot.Current;
 
-    public static PanelManager? Panel => Find(ref _panel);
+    public static PanelManager? Panel => Find(ref Statics.Panel);
 
-    public static PopupManager? Popup => Find(ref _popup);
+    public static PopupManager? Popup => Find(ref Statics.Popup);
 
-    public static OverlayManager? Overlay => Find(ref _overlay);
+    public static OverlayManager? Overlay => Find(ref Statics.Overlay);
 
     /// <summary>
     /// Back press: closes an active popup that has a close button, then goes to the main menu from any other
@@ -55,13 +43,13 @@ public class Nav : MerNavigation
         }
 
         var now = Time.UtcNow;
-        if ((now - _lastQuitRequested).TotalMilliseconds < 1000)
+        if ((now - Statics.LastQuitRequested).TotalMilliseconds < 1000)
         {
             PlatformServices.Quit();
             return;
         }
 
-        _lastQuitRequested = now;
+        Statics.LastQuitRequested = now;
     }
 
     private static T? Find<T>(ref T? cache)
@@ -73,5 +61,14 @@ public class Nav : MerNavigation
         }
 
         return cache;
+    }
+
+    /// <summary>Everything this class keeps for one world; a new world starts with a fresh one.</summary>
+    private sealed class PerWorld
+    {
+        public PanelManager? Panel;
+        public PopupManager? Popup;
+        public OverlayManager? Overlay;
+        public DateTime LastQuitRequested = DateTime.MinValue;
     }
 }

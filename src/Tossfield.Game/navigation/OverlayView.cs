@@ -41,7 +41,7 @@ public class OverlayView : ContentBase
         }
 
         Transform.LocalScale = new Vector3(PopupView.ClosedScale);
-        _animation = Transform.ScaleTo(1f, PopupView.OpeningDuration)
+        _animation = Transform.ScaleTo(1f, PopupView.OpeningDuration).SetUnscaled()
             .SetEase(Ease.OutBack)
             .OnComplete(this, static view =>
             {
@@ -69,7 +69,7 @@ public class OverlayView : ContentBase
             return;
         }
 
-        _animation = Transform.ScaleTo(PopupView.ClosedScale, PopupView.ClosingDuration)
+        _animation = Transform.ScaleTo(PopupView.ClosedScale, PopupView.ClosingDuration).SetUnscaled()
             .SetEase(Ease.InBack)
             .OnComplete(this, static view =>
             {

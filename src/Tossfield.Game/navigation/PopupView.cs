@@ -84,7 +84,7 @@ public class PopupView : ContentBase
     {
         // A closing animation still running would deactivate the popup after it reopened.
         _animation.Kill();
-        _animation = Transform.ScaleTo(1f, OpeningDuration)
+        _animation = Transform.ScaleTo(1f, OpeningDuration).SetUnscaled()
             .SetEase(Ease.OutBack)
             .OnComplete(this, static view =>
             {
@@ -98,7 +98,7 @@ public class PopupView : ContentBase
     {
         // An opening animation still running would report the popup open after it has begun to close.
         _animation.Kill();
-        _animation = Transform.ScaleTo(ClosedScale, ClosingDuration)
+        _animation = Transform.ScaleTo(ClosedScale, ClosingDuration).SetUnscaled()
             .SetEase(Ease.InBack)
             .OnComplete(this, static view =>
             {

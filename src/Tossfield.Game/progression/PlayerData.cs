@@ -9,25 +9,35 @@ namespace CpiTemplate;
 /// </summary>
 public sealed class PlayerData
 {
-    private const int Largest = int.MaxValue;
+    private static readonly WorldSlot<PerWorld> Slot = new(static () => new PerWorld());
 
-    static PlayerData()
-    {
-        StaticReset.Register(Reset);
-        Reset();
-    }
+    private static PerWorld Statics => Slot.Current;
+
+    private const int Largest = int.MaxValue;
 
     private PlayerData()
     {
     }
 
-    public static PlayerData Instance { get; private set; } = null!;
+    public static PlayerData Instance
+    {
+        get => Statics.Instance;
+        private set => Statics.Instance = value;
+    }
 
     /// <summary>The persistent defaults; after start-up the same dictionary holds the live stats.</summary>
-    public static Dictionary<string, BaseStat> Stats { get; private set; } = null!;
+    public static Dictionary<string, BaseStat> Stats
+    {
+        get => Statics.Stats;
+        private set => Statics.Stats = value;
+    }
 
     /// <summary>Temporary stats: created empty and never filled.</summary>
-    public static Dictionary<string, BaseStat> TmpStats { get; private set; } = null!;
+    public static Dictionary<string, BaseStat> TmpStats
+    {
+        get => Statics.TmpStats;
+        private set => Statics.TmpStats = value;
+    }
 
     public bool Vibration
     {
@@ -104,10 +114,11 @@ public sealed class PlayerData
         [StatKeys.UpgradePopupShown] = new BoolStat(false),
     };
 
-    private static void Reset()
+    /// <summary>Everything this class keeps for one world; a new world starts with a fresh one.</summary>
+    private sealed class PerWorld
     {
-        Stats = CreateDefaults();
-        TmpStats = new Dictionary<string, BaseStat>();
-        Instance = new PlayerData();
+        public Dictionary<string, BaseStat> Stats = CreateDefaults();
+        public Dictionary<string, BaseStat> TmpStats = new();
+        public PlayerData Instance = new();
     }
 }

@@ -13,24 +13,21 @@ namespace CpiTemplate;
 /// </summary>
 public static class PlayerStats
 {
+    private static readonly WorldSlot<PerWorld> Slot = new(static () => new PerWorld());
+
+    private static PerWorld Statics => Slot.Current;
+
     private const float SaveIntervalSeconds = 15f;
     private const string MissingStatMessage = " does NOT exist in DefaultPlayerStats.";
 
-    private static Dictionary<string, BaseStat>? _stats;
-
-    static PlayerStats()
+    public static KorLog Log
     {
-        StaticReset.Register(() =>
-        {
-            _stats = null;
-            Log = NewLog();
-        });
+        get => Statics.Log;
+        private set => Statics.Log = value;
     }
 
-    public static KorLog Log { get; private set; } = NewLog();
-
     /// <summary>True once <see cref="Initialize"/> has adopted a dictionary.</summary>
-    public static bool IsInitialized => _stats != null;
+    public static bool IsInitialized => Statics.Stats != null;
 
     /// <summary>
     /// Adopts <paramref name="stats"/> itself (its number, flag and text entries are replaced by stats holding
@@ -39,7 +36,7 @@ public static class PlayerStats
     public static void Initialize(Dictionary<string, BaseStat> stats)
     {
         ArgumentNullException.ThrowIfNull(stats);
-        _stats = stats;
+        Statics.Stats = stats;
         var keys = new string[stats.Count];
         stats.Keys.CopyTo(keys, 0);
         var wroteDefaults = false;
@@ -141,7 +138,7 @@ public static class PlayerStats
         }
     }
 
-    internal static Dictionary<string, BaseStat> Stats => _stats ?? throw new InvalidOperationException("PlayerStats is used before Initialize.");
+    internal static Dictionary<string, BaseStat> Stats => Statics.Stats ?? throw new InvalidOperationException("PlayerStats is used before Initialize.");
 
     private static bool LogsDebug => KorLog.IsDebugModeOn && Log.DebugLevel <= DebugLevels.Debug;
 
@@ -184,5 +181,12 @@ public static class PlayerStats
             SaveDirtyStats();
             yield return wait;
         }
+    }
+
+    /// <summary>Everything this class keeps for one world; a new world starts with a fresh one.</summary>
+    private sealed class PerWorld
+    {
+        public Dictionary<string, BaseStat>? Stats;
+        public KorLog Log = NewLog();
     }
 }

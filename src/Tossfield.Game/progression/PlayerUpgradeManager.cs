@@ -1,4 +1,5 @@
 using KorvetGM;
+using Tossfield.DataFiles;
 using Tossfield.Engine;
 
 namespace CpiTemplate;
@@ -29,7 +30,7 @@ public sealed class PlayerUpgradeManager : SingletonBehaviour<PlayerUpgradeManag
         {
             upgrades = UpgradeDefinitions.LoadDefault();
         }
-        catch (UpgradeFileException e)
+        catch (DataFileException e)
         {
             EngineLog.Error(e.Message);
         }

@@ -6,23 +6,20 @@ namespace CpiTemplate;
 /// <summary>The in-memory twin of <see cref="PlayerStats"/>: the same typed access, never written to the device.</summary>
 public static class TempStats
 {
-    private static Dictionary<string, BaseStat>? _stats;
+    private static readonly WorldSlot<PerWorld> Slot = new(static () => new PerWorld());
 
-    static TempStats()
+    private static PerWorld Statics => Slot.Current;
+
+    public static KorLog Log
     {
-        StaticReset.Register(() =>
-        {
-            _stats = null;
-            Log = NewLog();
-        });
+        get => Statics.Log;
+        private set => Statics.Log = value;
     }
-
-    public static KorLog Log { get; private set; } = NewLog();
 
     public static void Initialize(Dictionary<string, BaseStat> stats)
     {
         ArgumentNullException.ThrowIfNull(stats);
-        _stats = stats;
+        Statics.Stats = stats;
     }
 
     public static bool HasStat(string statKey) => Stats.ContainsKey(statKey);
@@ -35,7 +32,14 @@ public static class TempStats
 
     public static T GetMax<T>(string statKey) => StatRange.Max<T>(Stats, statKey);
 
-    private static Dictionary<string, BaseStat> Stats => _stats ?? throw new InvalidOperationException("TempStats is used before Initialize.");
+    private static Dictionary<string, BaseStat> Stats => Statics.Stats ?? throw new InvalidOperationException("TempStats is used before Initialize.");
 
     private static KorLog NewLog() => new(nameof(TempStats), DebugLevels.Info);
+
+    /// <summary>Everything this class keeps for one world; a new world starts with a fresh one.</summary>
+    private sealed class PerWorld
+    {
+        public Dictionary<string, BaseStat>? Stats;
+        public KorLog Log = NewLog();
+    }
 }

@@ -9,6 +9,10 @@ namespace CpiTemplate;
 /// </summary>
 public sealed class UpgradeContainer
 {
+    private static readonly WorldSlot<PerWorld> Slot = new(static () => new PerWorld());
+
+    private static PerWorld Statics => Slot.Current;
+
     [RecordField]
     private int _maxLevel;
 
@@ -30,11 +34,6 @@ public sealed class UpgradeContainer
     private bool _isCostDirty = true;
     private string _upgradeKey = string.Empty;
 
-    static UpgradeContainer()
-    {
-        StaticReset.Register(() => OnUpgrade = null);
-    }
-
     public UpgradeContainer()
     {
     }
@@ -52,7 +51,11 @@ public sealed class UpgradeContainer
     }
 
     /// <summary>Raised after every effective level change, with the container.</summary>
-    public static event Action<UpgradeContainer>? OnUpgrade;
+    public static event Action<UpgradeContainer>? OnUpgrade
+    {
+        add => Statics.OnUpgrade += value;
+        remove => Statics.OnUpgrade -= value;
+    }
 
     /// <summary>The level persists across levels and runs.</summary>
     [RecordField]
@@ -132,7 +135,7 @@ public sealed class UpgradeContainer
 
         MarkDirty();
         Level = Level + level < _maxLevel ? Level + level : _maxLevel;
-        OnUpgrade?.Invoke(this);
+        Statics.OnUpgrade?.Invoke(this);
 
         var saved = PlayerData.Instance.UpgradeDataList;
         for (var i = 0; i < saved.Count; i++)
@@ -220,5 +223,11 @@ public sealed class UpgradeContainer
     {
         _isValueDirty = true;
         _isCostDirty = true;
+    }
+
+    /// <summary>Everything this class keeps for one world; a new world starts with a fresh one.</summary>
+    private sealed class PerWorld
+    {
+        public Action<UpgradeContainer>? OnUpgrade;
     }
 }

@@ -10,27 +10,28 @@ namespace KorvetGM;
 /// </summary>
 public static class CoroutineController
 {
-    private static readonly Dictionary<string, KorCoroutine> _coroutines = new();
+    private static readonly WorldSlot<PerWorld> Slot = new(static () => new PerWorld());
+
+    private static PerWorld Statics => Slot.Current;
+
     private static readonly Action<KorCoroutine, bool> _onCoroutineFinished = OnCoroutineFinished;
 
-    static CoroutineController()
+    /// <summary>Raised after a keyed routine is registered and started.</summary>
+    public static event Action<KorCoroutine>? CoroutineStarted
     {
-        StaticReset.Register(() =>
-        {
-            _coroutines.Clear();
-            CoroutineStarted = null;
-            CoroutineFinished = null;
-        });
+        add => Statics.CoroutineStarted += value;
+        remove => Statics.CoroutineStarted -= value;
     }
 
-    /// <summary>Raised after a keyed routine is registered and started.</summary>
-    public static event Action<KorCoroutine>? CoroutineStarted;
-
     /// <summary>Raised when a keyed routine leaves the registry: true when stopped (or replaced), false when it ran to its end.</summary>
-    public static event Action<KorCoroutine, bool>? CoroutineFinished;
+    public static event Action<KorCoroutine, bool>? CoroutineFinished
+    {
+        add => Statics.CoroutineFinished += value;
+        remove => Statics.CoroutineFinished -= value;
+    }
 
     /// <summary>The keyed routines that are running, by key.</summary>
-    public static IReadOnlyDictionary<string, KorCoroutine> Coroutines => _coroutines;
+    public static IReadOnlyDictionary<string, KorCoroutine> Coroutines => Statics.Coroutines;
 
     public static KorLog Log { get; } = new(nameof(CoroutineController), DebugLevels.Warning);
 
@@ -46,7 +47,7 @@ public static class CoroutineController
     public static KorCoroutine? StartCoroutine(IEnumerator routine, string? key, bool overrideIfExists = false, Action<bool>? onFinished = null)
     {
         key ??= GenerateKey(routine);
-        if (_coroutines.ContainsKey(key))
+        if (Statics.Coroutines.ContainsKey(key))
         {
             if (!overrideIfExists)
             {
@@ -71,7 +72,7 @@ public static class CoroutineController
     {
         ArgumentNullException.ThrowIfNull(key);
         ArgumentNullException.ThrowIfNull(routine);
-        if (_coroutines.ContainsKey(key))
+        if (Statics.Coroutines.ContainsKey(key))
         {
             Log.Info(string.Format("Coroutine already exists! It will be OVERRIDEN! Key: {0}", key));
             StopCoroutine(key);
@@ -81,23 +82,23 @@ public static class CoroutineController
         var coroutine = new KorCoroutine(key, routine, onFinished);
         coroutine.Finished += _onCoroutineFinished;
         coroutine.Start();
-        _coroutines.Add(key, coroutine);
-        CoroutineStarted?.Invoke(coroutine);
+        Statics.Coroutines.Add(key, coroutine);
+        Statics.CoroutineStarted?.Invoke(coroutine);
         return coroutine;
     }
 
     /// <summary>Stops the registered routine with that key; it leaves the registry at once.</summary>
     public static void StopCoroutine(string key)
     {
-        if (!_coroutines.TryGetValue(key, out var coroutine))
+        if (!Statics.Coroutines.TryGetValue(key, out var coroutine))
         {
             Log.Error("Coroutine does NOT exist! Key: " + key);
             return;
         }
 
         coroutine.Stop();
-        _coroutines.Remove(key);
-        CoroutineFinished?.Invoke(coroutine, true);
+        Statics.Coroutines.Remove(key);
+        Statics.CoroutineFinished?.Invoke(coroutine, true);
         Log.Debug("Coroutine is STOPPED! Key: " + key);
     }
 
@@ -112,7 +113,7 @@ public static class CoroutineController
         StopCoroutine(GenerateKey(routine));
     }
 
-    public static bool IsCoroutineRunning(string key) => _coroutines.TryGetValue(key, out var coroutine) && coroutine.Running;
+    public static bool IsCoroutineRunning(string key) => Statics.Coroutines.TryGetValue(key, out var coroutine) && coroutine.Running;
 
     public static bool IsCoroutineRunning(IEnumerator? routine) => IsCoroutineRunning(GenerateKey(routine));
 
@@ -220,13 +221,21 @@ public static class CoroutineController
             return;
         }
 
-        if (!_coroutines.TryGetValue(routine.Key, out var registered) || !ReferenceEquals(registered, routine))
+        if (!Statics.Coroutines.TryGetValue(routine.Key, out var registered) || !ReferenceEquals(registered, routine))
         {
             Log.Error("Coroutine does NOT exist! Key: " + routine.Key);
             return;
         }
 
-        _coroutines.Remove(routine.Key);
-        CoroutineFinished?.Invoke(routine, false);
+        Statics.Coroutines.Remove(routine.Key);
+        Statics.CoroutineFinished?.Invoke(routine, false);
+    }
+
+    /// <summary>Everything this class keeps for one world; a new world starts with a fresh one.</summary>
+    private sealed class PerWorld
+    {
+        public readonly Dictionary<string, KorCoroutine> Coroutines = new();
+        public Action<KorCoroutine>? CoroutineStarted;
+        public Action<KorCoroutine, bool>? CoroutineFinished;
     }
 }

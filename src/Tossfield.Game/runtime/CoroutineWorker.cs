@@ -9,29 +9,26 @@ namespace KorvetGM;
 /// </summary>
 public sealed class CoroutineWorker : Behaviour
 {
+    private static readonly WorldSlot<PerWorld> Slot = new(static () => new PerWorld());
+
+    private static PerWorld Statics => Slot.Current;
+
     private const string ObjectName = "_CoroutineWorker";
-
-    private static CoroutineWorker? _instance;
-
-    static CoroutineWorker()
-    {
-        StaticReset.Register(() => _instance = null);
-    }
 
     /// <summary>The live worker, created (and kept across scene loads) when there is none.</summary>
     public static CoroutineWorker Instance
     {
         get
         {
-            if (_instance is not null && _instance.IsActiveAndEnabled)
+            if (Statics.Instance is not null && Statics.Instance.IsActiveAndEnabled)
             {
-                return _instance;
+                return Statics.Instance;
             }
 
             var host = new SceneObject(ObjectName);
-            _instance = host.AddComponent<CoroutineWorker>();
+            Statics.Instance = host.AddComponent<CoroutineWorker>();
             host.KeepAcrossSceneLoads();
-            return _instance;
+            return Statics.Instance;
         }
     }
 
@@ -56,4 +53,10 @@ public sealed class CoroutineWorker : Behaviour
     private void OnCoroutineStarted(KorCoroutine routine) => ActiveCoroutines.Add(routine.Key);
 
     private void OnCoroutineFinished(KorCoroutine routine, bool isStopped) => ActiveCoroutines.Remove(routine.Key);
+
+    /// <summary>Everything this class keeps for one world; a new world starts with a fresh one.</summary>
+    private sealed class PerWorld
+    {
+        public CoroutineWorker? Instance;
+    }
 }

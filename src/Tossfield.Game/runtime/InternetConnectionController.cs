@@ -10,40 +10,36 @@ namespace KorvetGM;
 /// </summary>
 public static class InternetConnectionController
 {
-    private static NetworkReachability _internetReachability;
-    private static bool _hasConnection;
-    private static bool _isInitialized;
+    private static readonly WorldSlot<PerWorld> Slot = new(static () => new PerWorld());
 
-    static InternetConnectionController()
-    {
-        StaticReset.Register(() =>
-        {
-            _internetReachability = NetworkReachability.NotReachable;
-            _hasConnection = false;
-            _isInitialized = false;
-            StatusChanged = null;
-            ConnectionSourceChanged = null;
-        });
-    }
+    private static PerWorld Statics => Slot.Current;
 
     /// <summary>Raised with the new flag whenever the connected flag changes.</summary>
-    public static event Action<bool>? StatusChanged;
+    public static event Action<bool>? StatusChanged
+    {
+        add => Statics.StatusChanged += value;
+        remove => Statics.StatusChanged -= value;
+    }
 
     /// <summary>Raised whenever the reachability value changes, with the connected flag as it was before.</summary>
-    public static event Action<bool>? ConnectionSourceChanged;
+    public static event Action<bool>? ConnectionSourceChanged
+    {
+        add => Statics.ConnectionSourceChanged += value;
+        remove => Statics.ConnectionSourceChanged -= value;
+    }
 
-    public static bool HasConnection => _hasConnection;
+    public static bool HasConnection => Statics.HasConnection;
 
-    public static bool IsInitialized => _isInitialized;
+    public static bool IsInitialized => Statics.IsInitialized;
 
     public static void Initialize()
     {
-        if (_isInitialized)
+        if (Statics.IsInitialized)
         {
             return;
         }
 
-        _isInitialized = true;
+        Statics.IsInitialized = true;
         SetReachability(PlatformServices.Reachability);
         CoroutineController.StartCoroutine(PollRoutine());
     }
@@ -52,7 +48,7 @@ public static class InternetConnectionController
     public static void DoAfterConnectionAvailable(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        if (_hasConnection)
+        if (Statics.HasConnection)
         {
             action();
             return;
@@ -74,21 +70,21 @@ public static class InternetConnectionController
 
     internal static void SetReachability(NetworkReachability reachability)
     {
-        if (reachability == _internetReachability)
+        if (reachability == Statics.InternetReachability)
         {
             return;
         }
 
-        _internetReachability = reachability;
-        ConnectionSourceChanged?.Invoke(_hasConnection);
+        Statics.InternetReachability = reachability;
+        Statics.ConnectionSourceChanged?.Invoke(Statics.HasConnection);
         var connected = reachability != NetworkReachability.NotReachable;
-        if (connected == _hasConnection)
+        if (connected == Statics.HasConnection)
         {
             return;
         }
 
-        _hasConnection = connected;
-        StatusChanged?.Invoke(connected);
+        Statics.HasConnection = connected;
+        Statics.StatusChanged?.Invoke(connected);
     }
 
     private static IEnumerator PollRoutine()
@@ -99,5 +95,15 @@ public static class InternetConnectionController
             SetReachability(PlatformServices.Reachability);
             yield return second;
         }
+    }
+
+    /// <summary>Everything this class keeps for one world; a new world starts with a fresh one.</summary>
+    private sealed class PerWorld
+    {
+        public NetworkReachability InternetReachability;
+        public bool HasConnection;
+        public bool IsInitialized;
+        public Action<bool>? StatusChanged;
+        public Action<bool>? ConnectionSourceChanged;
     }
 }

@@ -9,12 +9,11 @@ namespace KorvetGM;
 /// </summary>
 public sealed class KorLog
 {
-    private string? _componentName;
+    private static readonly WorldSlot<PerWorld> Slot = new(static () => new PerWorld());
 
-    static KorLog()
-    {
-        StaticReset.Register(() => IsDebugModeOn = false);
-    }
+    private static PerWorld Statics => Slot.Current;
+
+    private string? _componentName;
 
     public KorLog(string? componentName, DebugLevels debugLevel)
     {
@@ -22,8 +21,12 @@ public sealed class KorLog
         DebugLevel = debugLevel;
     }
 
-    /// <summary>Process-wide master switch; while false no logger writes anything.</summary>
-    public static bool IsDebugModeOn { get; set; }
+    /// <summary>The world's master switch; while false (and on a thread with no world) no logger writes anything.</summary>
+    public static bool IsDebugModeOn
+    {
+        get => Slot.Peek()?.IsDebugModeOn ?? false;
+        set => Statics.IsDebugModeOn = value;
+    }
 
     public DebugLevels DebugLevel { get; set; }
 
@@ -79,5 +82,11 @@ public sealed class KorLog
     {
         var bracketedPrefix = string.IsNullOrEmpty(prefix) ? string.Empty : "[" + prefix + "]";
         return ComponentName + bracketedPrefix + ": " + log;
+    }
+
+    /// <summary>Everything this class keeps for one world; a new world starts with a fresh one.</summary>
+    private sealed class PerWorld
+    {
+        public bool IsDebugModeOn;
     }
 }

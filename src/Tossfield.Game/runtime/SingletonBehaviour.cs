@@ -11,36 +11,36 @@ namespace KorvetGM;
 public abstract class SingletonBehaviour<T> : Behaviour
     where T : SingletonBehaviour<T>
 {
-    private static T? _instance;
-    private bool _awoken;
+    private static readonly WorldSlot<PerWorld> Slot = new(static () => new PerWorld());
 
-    static SingletonBehaviour()
-    {
-        StaticReset.Register(() => _instance = null);
-    }
+    private static PerWorld Statics => Slot.Current;
+
+    private bool _awoken;
 
     /// <summary>The one instance of <typeparamref name="T"/>; null (with an error line) when the loaded scenes hold none.</summary>
     public static T? Instance
     {
         get
         {
-            if (_instance is not null && !_instance.IsDestroyed)
+            var statics = Statics;
+            var instance = statics.Instance;
+            if (instance is not null && !instance.IsDestroyed)
             {
-                return _instance;
+                return instance;
             }
 
-            _instance = World.Current.FindFirst<T>();
-            if (_instance is null)
+            instance = statics.Instance = World.Current.FindFirst<T>();
+            if (instance is null)
             {
                 LogMissing();
                 return null;
             }
 
-            _instance.RunAwakeOnce();
-            return _instance;
+            instance.RunAwakeOnce();
+            return instance;
         }
 
-        set => _instance = value;
+        set => Statics.Instance = value;
     }
 
     /// <summary>Start-up hook of the derived type.</summary>
@@ -67,14 +67,14 @@ public abstract class SingletonBehaviour<T> : Behaviour
             return;
         }
 
-        _instance = World.Current.FindFirst<T>();
-        if (_instance is null)
+        var found = Statics.Instance = SceneObject.World.FindFirst<T>();
+        if (found is null)
         {
             LogMissing();
             return;
         }
 
-        _instance.RunAwakeOnce();
+        found.RunAwakeOnce();
     }
 
     private void RunAwakeOnce()
@@ -90,4 +90,10 @@ public abstract class SingletonBehaviour<T> : Behaviour
 
     private static void LogMissing() =>
         EngineLog.Error("An instance of " + typeof(T).FullName + " is needed in the scene, but there is none.");
+
+    /// <summary>Everything this class keeps for one world; a new world starts with a fresh one.</summary>
+    private sealed class PerWorld
+    {
+        public T? Instance;
+    }
 }

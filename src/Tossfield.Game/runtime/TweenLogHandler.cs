@@ -11,30 +11,22 @@ public static class TweenLogHandler
 {
     private static readonly List<string> _logsToIgnore = new() { "Max Tweens reached" };
 
-    private static event Action<string>? _onTweenLogIntercepted;
-    private static event Action<string>? _onExceptionIntercepted;
+    private static readonly WorldSlot<PerWorld> Slot = new(static () => new PerWorld());
 
-    static TweenLogHandler()
-    {
-        StaticReset.Register(() =>
-        {
-            _onTweenLogIntercepted = null;
-            _onExceptionIntercepted = null;
-        });
-    }
+    private static PerWorld Statics => Slot.Current;
 
     /// <summary>Raised with the text of a tween engine message that is not on the ignore list.</summary>
     public static event Action<string>? OnTweenLogIntercepted
     {
-        add => _onTweenLogIntercepted += value;
-        remove => _onTweenLogIntercepted -= value;
+        add => Statics.OnTweenLogIntercepted += value;
+        remove => Statics.OnTweenLogIntercepted -= value;
     }
 
     /// <summary>Raised with the message text of an exception the engine logs.</summary>
     public static event Action<string>? OnExceptionIntercepted
     {
-        add => _onExceptionIntercepted += value;
-        remove => _onExceptionIntercepted -= value;
+        add => Statics.OnExceptionIntercepted += value;
+        remove => Statics.OnExceptionIntercepted -= value;
     }
 
     /// <summary>Start-up entry point. Deliberately installs no hook.</summary>
@@ -47,7 +39,7 @@ public static class TweenLogHandler
     {
         if (ShouldEnableUIAlert(message))
         {
-            _onTweenLogIntercepted?.Invoke(message);
+            Statics.OnTweenLogIntercepted?.Invoke(message);
         }
 
         return true;
@@ -58,7 +50,7 @@ public static class TweenLogHandler
     {
         if (type == LogKind.Exception)
         {
-            _onExceptionIntercepted?.Invoke(condition);
+            Statics.OnExceptionIntercepted?.Invoke(condition);
         }
     }
 
@@ -79,5 +71,12 @@ public static class TweenLogHandler
         }
 
         return true;
+    }
+
+    /// <summary>Everything this class keeps for one world; a new world starts with a fresh one.</summary>
+    private sealed class PerWorld
+    {
+        public Action<string>? OnTweenLogIntercepted;
+        public Action<string>? OnExceptionIntercepted;
     }
 }

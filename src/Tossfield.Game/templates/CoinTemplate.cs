@@ -10,6 +10,10 @@ namespace Tossfield.Game.Content;
 /// </summary>
 public static class CoinTemplate
 {
+    private static readonly WorldSlot<PerWorld> Slot = new(static () => new PerWorld());
+
+    private static PerWorld Statics => Slot.Current;
+
     public const string Name = "Coin";
 
     private static readonly Color Gold = new(1f, 0.8f, 0.15f);
@@ -17,15 +21,8 @@ public static class CoinTemplate
 
     public static readonly Template Template = new(Name, Build);
 
-    private static Mesh? _disc;
-
-    static CoinTemplate()
-    {
-        StaticReset.Register(() => _disc = null);
-    }
-
     /// <summary>A disc of radius 0.0024 and thickness 0.0007 (0.24 by 0.07 at the scatter scale), its face along z once turned 90° about x.</summary>
-    public static Mesh Disc => _disc ??= new MeshBuilder()
+    public static Mesh Disc => Statics.Disc ??= new MeshBuilder()
         .UseSubMesh(0).AddCylinder(Vector3.Zero, 0.0024f, 0.0007f, 18)
         .UseSubMesh(1).AddCylinder(Vector3.Zero, 0.0017f, 0.00075f, 18)
         .Build("CoinDisc");
@@ -42,5 +39,11 @@ public static class CoinTemplate
         body.UseGravity = false;
         coin.RigidBody = body;
         return root;
+    }
+
+    /// <summary>Everything this class keeps for one world; a new world starts with a fresh one.</summary>
+    private sealed class PerWorld
+    {
+        public Mesh? Disc;
     }
 }

@@ -6,12 +6,9 @@ namespace Tossfield.Game.Content;
 /// <summary>Shared materials and shape helpers of the fighting pieces: one material per colour, made once.</summary>
 public static class CombatLook
 {
-    private static readonly Dictionary<(Color Color, Color Emission, ShadingModel Shading), Material> Cache = new();
+    private static readonly WorldSlot<PerWorld> Slot = new(static () => new PerWorld());
 
-    static CombatLook()
-    {
-        StaticReset.Register(Cache.Clear);
-    }
+    private static PerWorld Statics => Slot.Current;
 
     public static Material Lit(Color color) => Get(color, Color.Black, ShadingModel.Lit);
 
@@ -33,7 +30,7 @@ public static class CombatLook
     private static Material Get(Color color, Color emission, ShadingModel shading)
     {
         var key = (color, emission, shading);
-        if (!Cache.TryGetValue(key, out var material))
+        if (!Statics.Cache.TryGetValue(key, out var material))
         {
             material = new Material("Combat " + color.ToHex(), color, shading);
             if (emission != Color.Black)
@@ -41,9 +38,15 @@ public static class CombatLook
                 material.EmissionColor = emission;
             }
 
-            Cache[key] = material;
+            Statics.Cache[key] = material;
         }
 
         return material;
+    }
+
+    /// <summary>Everything this class keeps for one world; a new world starts with a fresh one.</summary>
+    private sealed class PerWorld
+    {
+        public readonly Dictionary<(Color Color, Color Emission, ShadingModel Shading), Material> Cache = new();
     }
 }

@@ -6,16 +6,13 @@ namespace Tossfield.Game.Content;
 /// <summary>The enemies' state machine: standing, walking (legs and arms swinging) while "Walking", and a two-armed lunge on "isAttacking".</summary>
 public static class EnemyMotion
 {
+    private static readonly WorldSlot<PerWorld> Slot = new(static () => new PerWorld());
+
+    private static PerWorld Statics => Slot.Current;
+
     private static readonly string[] Limbs = { "ArmL", "ArmR", "LegL", "LegR" };
 
-    private static AnimatorController? _controller;
-
-    static EnemyMotion()
-    {
-        StaticReset.Register(() => _controller = null);
-    }
-
-    public static AnimatorController Controller => _controller ??= Build();
+    public static AnimatorController Controller => Statics.Controller ??= Build();
 
     private static AnimatorController Build()
     {
@@ -61,5 +58,11 @@ public static class EnemyMotion
         clip.Track("ArmL").Rotation(0f, Vector3.Zero).Rotation(0.35f, new Vector3(-95f, 0f, 10f));
         clip.Track("ArmR").Rotation(0f, Vector3.Zero).Rotation(0.35f, new Vector3(-95f, 0f, -10f));
         return clip;
+    }
+
+    /// <summary>Everything this class keeps for one world; a new world starts with a fresh one.</summary>
+    private sealed class PerWorld
+    {
+        public AnimatorController? Controller;
     }
 }

@@ -11,6 +11,10 @@ namespace Tossfield.Game.Content;
 /// </summary>
 public static class EnemyTemplates
 {
+    private static readonly WorldSlot<PerWorld> Slot = new(static () => new PerWorld());
+
+    private static PerWorld Statics => Slot.Current;
+
     public static readonly EnemyKind Basic = new(LevelObjectKinds.BasicEnemy, 1, 3, 1f, new Color(0.86f, 0.2f, 0.24f), true);
 
     public static readonly EnemyKind Big = new(LevelObjectKinds.BigEnemy, 6, 6, 1.35f, new Color(0.5f, 0.16f, 0.62f), false);
@@ -23,21 +27,14 @@ public static class EnemyTemplates
     private static readonly Color Scared = new(1f, 0.62f, 0.3f);
     private static readonly Color Dead = new(0.42f, 0.42f, 0.46f);
 
-    private static readonly Dictionary<string, Template> Templates = new(StringComparer.Ordinal);
-
-    static EnemyTemplates()
-    {
-        StaticReset.Register(Templates.Clear);
-    }
-
     /// <summary>The template of a kind named in a level file; unknown names take the basic enemy.</summary>
     public static Template For(string kind)
     {
         var def = kind == Big.Name ? Big : Basic;
-        if (!Templates.TryGetValue(def.Name, out var template))
+        if (!Statics.Templates.TryGetValue(def.Name, out var template))
         {
             template = new Template("Enemy_" + def.Name, parent => Build(def, parent));
-            Templates[def.Name] = template;
+            Statics.Templates[def.Name] = template;
         }
 
         return template;
@@ -209,5 +206,11 @@ public static class EnemyTemplates
         puff.Drag = 2f;
         puff.MaxParticles = 32;
         return puff;
+    }
+
+    /// <summary>Everything this class keeps for one world; a new world starts with a fresh one.</summary>
+    private sealed class PerWorld
+    {
+        public readonly Dictionary<string, Template> Templates = new(StringComparer.Ordinal);
     }
 }

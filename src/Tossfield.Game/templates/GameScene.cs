@@ -53,7 +53,7 @@ public sealed class GameScene
 
     /// <summary>
     /// Builds the game into <paramref name="world"/>: opens the install's preferences in the data folder,
-    /// reads and checks every level file (a bad one throws <see cref="LevelFileException"/> naming the file
+    /// reads and checks every level file (a bad one throws <see cref="Tossfield.DataFiles.DataFileException"/> naming the file
     /// and field) and lays out the scene. Creation callbacks run once everything is in place, the game flow last.
     /// </summary>
     public static GameScene Build(World world, GameSceneOptions options)
@@ -101,8 +101,11 @@ public sealed class GameScene
 
         var layers = NavigationLayers.Create(ScreenWidgets.ReferenceResolution);
 
-        // Presses on the dimming behind a popup reach the play area: a press anywhere closes the upgrade popup.
-        layers.DimmingImage.RaycastTarget = false;
+        // Popups are modal: the dimming takes presses and the run waits behind them, except the upgrade popup,
+        // which a press anywhere on the play area closes.
+        var hold = layers.Dimming.SceneObject.AddComponent<ModalPopupHold>();
+        hold.Dimming = layers.DimmingImage;
+        hold.PassThroughPopup = GameContentTypes.UpgradePopup;
         var panels = layers.Panels;
         var popups = layers.Popups;
 

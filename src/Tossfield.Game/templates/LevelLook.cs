@@ -6,20 +6,17 @@ namespace Tossfield.Game.Content;
 /// <summary>Small builders of the level's look: coloured low-poly shapes, trigger volumes and the sky.</summary>
 public static class LevelLook
 {
-    private static readonly Dictionary<Color, Material> Materials = new();
+    private static readonly WorldSlot<PerWorld> Slot = new(static () => new PerWorld());
 
-    static LevelLook()
-    {
-        StaticReset.Register(Materials.Clear);
-    }
+    private static PerWorld Statics => Slot.Current;
 
     /// <summary>One shared lit material per colour, so identical pieces batch and nothing is made per frame.</summary>
     public static Material Lit(Color color)
     {
-        if (!Materials.TryGetValue(color, out var material))
+        if (!Statics.Materials.TryGetValue(color, out var material))
         {
             material = new Material("Lit " + color.ToHex(), color);
-            Materials[color] = material;
+            Statics.Materials[color] = material;
         }
 
         return material;
@@ -52,5 +49,11 @@ public static class LevelLook
         box.Size = size;
         box.IsTrigger = true;
         return box;
+    }
+
+    /// <summary>Everything this class keeps for one world; a new world starts with a fresh one.</summary>
+    private sealed class PerWorld
+    {
+        public readonly Dictionary<Color, Material> Materials = new();
     }
 }

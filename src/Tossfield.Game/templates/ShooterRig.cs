@@ -12,6 +12,10 @@ namespace Tossfield.Game.Content;
 /// </summary>
 public static class ShooterRig
 {
+    private static readonly WorldSlot<PerWorld> Slot = new(static () => new PerWorld());
+
+    private static PerWorld Statics => Slot.Current;
+
     /// <summary>Seconds of the throw clip at speed 1.</summary>
     public const float ThrowClipLength = 1.5f;
 
@@ -43,23 +47,11 @@ public static class ShooterRig
     private static readonly Color Shirt = new(0.18f, 0.5f, 0.95f);
     private static readonly Color Skin = new(1f, 0.78f, 0.62f);
 
-    private static AnimatorController? _right;
-    private static AnimatorController? _left;
-
-    static ShooterRig()
-    {
-        StaticReset.Register(() =>
-        {
-            _right = null;
-            _left = null;
-        });
-    }
-
     /// <summary>The right hand's state machine: idle, running, throwing (speed from "ThrowSpeed").</summary>
-    public static AnimatorController RightController => _right ??= BuildController(HandSide.Right);
+    public static AnimatorController RightController => Statics.Right ??= BuildController(HandSide.Right);
 
     /// <summary>The left hand's state machine: idle, running, slapping.</summary>
-    public static AnimatorController LeftController => _left ??= BuildController(HandSide.Left);
+    public static AnimatorController LeftController => Statics.Left ??= BuildController(HandSide.Left);
 
     /// <summary>
     /// Adds the arms and the shooter to a character root that already carries its <see cref="HandAnimChanger"/>.
@@ -203,5 +195,12 @@ public static class ShooterRig
         burst.UseUnscaledTime = true;
         burst.MaxParticles = 32;
         return burst;
+    }
+
+    /// <summary>Everything this class keeps for one world; a new world starts with a fresh one.</summary>
+    private sealed class PerWorld
+    {
+        public AnimatorController? Right;
+        public AnimatorController? Left;
     }
 }

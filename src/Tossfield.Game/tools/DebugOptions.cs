@@ -15,18 +15,11 @@ namespace CpiTemplate;
 /// </summary>
 public sealed class DebugOptions : INotifyPropertyChanged
 {
+    private static readonly WorldSlot<PerWorld> Slot = new(static () => new PerWorld());
+
+    private static PerWorld Statics => Slot.Current;
+
     public const string NotInitializedText = "Not Initialized yet.";
-
-    private static DebugOptions? _current;
-
-    static DebugOptions()
-    {
-        StaticReset.Register(() =>
-        {
-            _current = null;
-            LeagueReader = null;
-        });
-    }
 
     private DebugOptions()
     {
@@ -43,10 +36,14 @@ public sealed class DebugOptions : INotifyPropertyChanged
 
     private event PropertyChangedEventHandler? InterfacePropertyChangedEventHandler;
 
-    public static DebugOptions Current => _current ??= new DebugOptions();
+    public static DebugOptions Current => Statics.Current ??= new DebugOptions();
 
     /// <summary>Reads the leagues of the game over panel's leaderboard; set by the leaderboard when it is present.</summary>
-    public static Func<GameOverPanel, IReadOnlyList<LeagueInfo>?>? LeagueReader { get; set; }
+    public static Func<GameOverPanel, IReadOnlyList<LeagueInfo>?>? LeagueReader
+    {
+        get => Statics.LeagueReader;
+        set => Statics.LeagueReader = value;
+    }
 
     [Category("Jenkins Informations")]
     public string ItemName => JenkinsBuffer.ItemName;
@@ -298,5 +295,12 @@ public sealed class DebugOptions : INotifyPropertyChanged
         }
 
         public string Question { get; }
+    }
+
+    /// <summary>Everything this class keeps for one world; a new world starts with a fresh one.</summary>
+    private sealed class PerWorld
+    {
+        public DebugOptions? Current;
+        public Func<GameOverPanel, IReadOnlyList<LeagueInfo>?>? LeagueReader;
     }
 }

@@ -9,30 +9,27 @@ namespace CpiTemplate;
 /// </summary>
 public static class DebugOptionsRegistry
 {
-    private static readonly List<object> _containers = new();
+    private static readonly WorldSlot<PerWorld> Slot = new(static () => new PerWorld());
 
-    static DebugOptionsRegistry()
-    {
-        StaticReset.Register(_containers.Clear);
-    }
+    private static PerWorld Statics => Slot.Current;
 
-    public static IReadOnlyList<object> Containers => _containers;
+    public static IReadOnlyList<object> Containers => Statics.Containers;
 
     public static void Add(object container)
     {
         ArgumentNullException.ThrowIfNull(container);
-        if (!_containers.Contains(container))
+        if (!Statics.Containers.Contains(container))
         {
-            _containers.Add(container);
+            Statics.Containers.Add(container);
         }
     }
 
-    public static void Remove(object container) => _containers.Remove(container);
+    public static void Remove(object container) => Statics.Containers.Remove(container);
 
     public static List<DebugOptionGroup> Groups()
     {
         var groups = new List<DebugOptionGroup>();
-        foreach (var container in _containers)
+        foreach (var container in Statics.Containers)
         {
             foreach (var option in DebugOption.Describe(container))
             {
@@ -56,5 +53,11 @@ public static class DebugOptionsRegistry
         }
 
         return groups;
+    }
+
+    /// <summary>Everything this class keeps for one world; a new world starts with a fresh one.</summary>
+    private sealed class PerWorld
+    {
+        public readonly List<object> Containers = new();
     }
 }

@@ -37,6 +37,9 @@ internal sealed class WindowInput : IDisposable
     public bool FullscreenToggleRequested { get; private set; }
 
     /// <summary>Feeds this frame's input into <paramref name="world"/>; with <paramref name="pointerDriven"/> something else sets the pointer.</summary>
+    /// <summary>Keys held down as if pressed on the keyboard, indexed by key (the host's fed keys), or null.</summary>
+    public bool[]? FedKeys { get; set; }
+
     public void Feed(World world, bool pointerDriven)
     {
         var pad = GamepadSource?.Invoke() ?? ReadGamepad();
@@ -136,7 +139,8 @@ internal sealed class WindowInput : IDisposable
                 continue;
             }
 
-            var down = Raylib.IsKeyDown(KeyMap.ToRaylib(key));
+            var fed = FedKeys;
+            var down = Raylib.IsKeyDown(KeyMap.ToRaylib(key)) || (fed != null && (int)key < fed.Length && fed[(int)key]);
             if (key == Key.Left)
             {
                 down |= pad.SteersLeft;

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Microsoft.Extensions.Logging;
+using Tossfield.DataFiles;
 using Tossfield.Tracker.Games;
 using Tossfield.Tracker.Storage;
 
@@ -75,7 +76,7 @@ internal static class TrackerCommands
             error.WriteLine("Tossfield.Tracker: " + e.Message);
             return 2;
         }
-        catch (GamesFileException e)
+        catch (DataFileException e)
         {
             error.WriteLine("Tossfield.Tracker: games file: " + e.Message);
             return 2;
@@ -136,6 +137,9 @@ internal static class TrackerCommands
             });
             logging.SetMinimumLevel(LogLevel.Information);
             logging.AddFilter("Microsoft", LogLevel.Warning);
+
+            // A failed start (a busy port) is reported once, plainly, by the command itself.
+            logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
         });
         var options = new TrackerServerOptions
         {

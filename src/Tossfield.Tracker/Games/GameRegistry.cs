@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text;
 using Microsoft.Extensions.Logging;
+using Tossfield.DataFiles;
 using Tossfield.Tracker.Storage;
 
 namespace Tossfield.Tracker.Games;
@@ -10,9 +11,9 @@ namespace Tossfield.Tracker.Games;
 /// The games the server accepts, as the database holds them. The server works from a snapshot that it
 /// renews at most once per check interval (one second unless configured), so a game added or a secret
 /// rotated by any node or command reaches every node within that time. A games file, when the server has
-/// one, is imported into the database whenever its content differs from the content imported last
-/// (so a node started on an empty database imports it, and an unchanged file never overwrites later
-/// changes). A file or database that turns unreadable keeps the last good games in place.
+/// one, is imported into the database when the database holds no games yet, and again whenever its content
+/// differs from the content imported last; an unchanged file never overwrites later changes, and games put
+/// into the database by other means are never overwritten by a file. A file or database that turns unreadable keeps the last good games in place.
 /// </summary>
 internal sealed class GameRegistry
 {
@@ -60,7 +61,7 @@ internal sealed class GameRegistry
         {
             if (!File.Exists(gamesFile))
             {
-                throw new GamesFileException($"{gamesFile}: does not exist");
+                throw new DataFileException(gamesFile, "does not exist");
             }
 
             // At start a broken file is an error the operator sees at once, not a log line.
@@ -150,14 +151,23 @@ internal sealed class GameRegistry
         {
             byte[] content = await File.ReadAllBytesAsync(_gamesFile!, cancellationToken).ConfigureAwait(false);
             digest = Digest(content);
-            if (digest == await _store.ReadGamesFileDigestAsync(cancellationToken).ConfigureAwait(false))
+            string? imported = await _store.ReadGamesFileDigestAsync(cancellationToken).ConfigureAwait(false);
+            if (digest == imported)
             {
+                return;
+            }
+
+            if (imported is null && (await _store.LoadGamesAsync(cancellationToken).ConfigureAwait(false)).Count > 0)
+            {
+                // The games were put into the database by other means (the commands with --database, or code):
+                // they are managed there, and a games file never overwrites them.
+                _log.LogInformation("Games file {File} not imported: the database already holds games managed in it", _gamesFile);
                 return;
             }
 
             games = GamesFile.Parse(Encoding.UTF8.GetString(content), _gamesFile!);
         }
-        catch (Exception e) when (!throwOnError && e is GamesFileException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (!throwOnError && e is DataFileException or IOException or UnauthorizedAccessException)
         {
             // The stamp is remembered, so the error is logged once per change, not per request.
             _log.LogError("Games file not imported, keeping the previous games: {Message}", e.Message);
@@ -165,7 +175,7 @@ internal sealed class GameRegistry
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new GamesFileException($"{_gamesFile}: cannot be read: {e.Message}", e);
+            throw new DataFileException(_gamesFile!, "cannot be read: " + e.Message);
         }
 
         await _store.SaveGamesAsync(ToStored(games), digest, cancellationToken).ConfigureAwait(false);
@@ -192,7 +202,7 @@ internal sealed class GameRegistry
                 {
                     game = GamesFile.ParseDefinition(row.Definition, $"database games[{row.GameId}]");
                 }
-                catch (GamesFileException e)
+                catch (DataFileException e)
                 {
                     _log.LogError("Game {GameId} in the database is unusable, keeping its previous form: {Message}", row.GameId, e.Message);
                     game = previous.Games.GetValueOrDefault(row.GameId);
@@ -231,7 +241,7 @@ internal sealed class GameRegistry
         {
             if (!seen.Add(game.GameId))
             {
-                throw new GamesFileException($"gameId {game.GameId} is listed more than once");
+                throw new DataFileException(_gamesFile ?? "games", $"gameId {game.GameId} is listed more than once");
             }
 
             rows.Add(new StoredGame(game.GameId, GamesFile.ToJson(game).ToJsonString(), now));

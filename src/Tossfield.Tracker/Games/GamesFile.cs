@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Tossfield.DataFiles;
 
 namespace Tossfield.Tracker.Games;
 
@@ -12,6 +13,11 @@ public static class GamesFile
 {
     private static readonly JsonSerializerOptions WriteOptions = new() { WriteIndented = true };
 
+    private static readonly DataFileOptions Options = new() { AllowTrailingCommas = true };
+
+    private static readonly string[] GameFields = { "gameId", "name", "secretHash", "qualitySetting", "abTest", "gameSettings", "settings" };
+
+    /// <summary>Reads the games file; throws <see cref="DataFileException"/> naming the file, line and field.</summary>
     public static IReadOnlyList<TrackerGame> Load(string path)
     {
         string text;
@@ -21,48 +27,49 @@ public static class GamesFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new GamesFileException($"{path}: cannot be read: {e.Message}", e);
+            throw new DataFileException(path, "cannot be read: " + e.Message);
         }
 
         return Parse(text, path);
     }
 
+    /// <summary>Reads the games from the text of the file <paramref name="path"/>, which errors name.</summary>
     public static IReadOnlyList<TrackerGame> Parse(string text, string path)
     {
-        JsonNode? root;
-        try
+        using var file = DataFile.Parse(text, path, Options);
+        var result = file.Read(ReadGames) ?? [];
+        file.ThrowIfProblems();
+        return result;
+    }
+
+    private static List<TrackerGame>? ReadGames(DataFile r)
+    {
+        JsonElement root = r.Root;
+        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("games", out JsonElement games) || games.ValueKind != JsonValueKind.Array)
         {
-            root = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        }
-        catch (JsonException e)
-        {
-            throw new GamesFileException($"{path}: is not valid JSON: {e.Message}", e);
+            r.Problem(string.Empty, "must be a JSON object with a \"games\" array");
+            return null;
         }
 
-        if (root is not JsonObject rootObject || rootObject["games"] is not JsonArray games)
-        {
-            throw new GamesFileException($"{path}: must be a JSON object with a \"games\" array");
-        }
-
+        r.RejectUnknown(root, string.Empty, "games");
         var result = new List<TrackerGame>();
         var seen = new HashSet<int>();
-        for (int i = 0; i < games.Count; i++)
+        r.EachObject(root, string.Empty, "games", (game, path) =>
         {
-            string where = $"{path}: games[{i}]";
-            if (games[i] is not JsonObject game)
+            TrackerGame? parsed = ReadGame(r, game, path);
+            if (parsed is null)
             {
-                throw new GamesFileException($"{where}: must be an object");
+                return;
             }
 
-            TrackerGame parsed = ParseGame(game, where);
             if (!seen.Add(parsed.GameId))
             {
-                throw new GamesFileException($"{where}.gameId: {parsed.GameId} is listed more than once");
+                r.Problem(path + ".gameId", parsed.GameId + " is listed more than once");
+                return;
             }
 
             result.Add(parsed);
-        }
-
+        });
         return result;
     }
 
@@ -128,103 +135,69 @@ public static class GamesFile
     /// <summary>Reads one game's object, as the database keeps it; errors name <paramref name="where"/>.</summary>
     public static TrackerGame ParseDefinition(string text, string where)
     {
-        JsonNode? node;
-        try
-        {
-            node = JsonNode.Parse(text);
-        }
-        catch (JsonException e)
-        {
-            throw new GamesFileException($"{where}: is not valid JSON: {e.Message}", e);
-        }
-
-        return node is JsonObject game ? ParseGame(game, where) : throw new GamesFileException($"{where}: must be an object");
+        using var file = DataFile.Parse(text, where);
+        TrackerGame? game = file.Read(r => r.ExpectObject(r.Root, string.Empty) ? ReadGame(r, r.Root, string.Empty) : null);
+        file.ThrowIfProblems();
+        return game!;
     }
 
-    private static TrackerGame ParseGame(JsonObject game, string where)
+    private static TrackerGame? ReadGame(DataFile r, JsonElement game, string path)
     {
-        int gameId = ReadInt(game, "gameId", where) ?? throw new GamesFileException($"{where}.gameId: is missing");
-        if (gameId <= 0)
+        int before = r.ProblemCount;
+        r.RejectUnknown(game, path, GameFields);
+        int gameId = r.Int(game, path, "gameId", 0, required: true, min: 1);
+        string? name = OptionalString(r, game, path, "name");
+        string? secretText = OptionalString(r, game, path, "secretHash");
+        if (!SecretHash.TryParse(secretText, out SecretHash? secret, out string error))
         {
-            throw new GamesFileException($"{where}.gameId: must be a positive integer");
+            r.Problem(DataFile.Join(path, "secretHash"), error);
         }
 
-        string name = ReadString(game, "name", where) ?? "game " + gameId;
-        if (!SecretHash.TryParse(ReadString(game, "secretHash", where), out SecretHash? secret, out string error))
-        {
-            throw new GamesFileException($"{where}.secretHash: {error}");
-        }
-
-        int? quality = ReadInt(game, "qualitySetting", where);
-        if (quality is < 1 or > 10)
-        {
-            throw new GamesFileException($"{where}.qualitySetting: must be between 1 and 10");
-        }
-
+        int quality = r.Int(game, path, "qualitySetting", 0, min: 1, max: 10);
         TrackerAbTest? abTest = null;
-        if (game["abTest"] is JsonObject ab)
+        if (r.TryGet(game, path, "abTest", false, out JsonElement ab))
         {
-            int id = ReadInt(ab, "id", where + ".abTest") ?? throw new GamesFileException($"{where}.abTest.id: is missing");
-            int groups = ReadInt(ab, "groups", where + ".abTest") ?? throw new GamesFileException($"{where}.abTest.groups: is missing");
-            if (id <= 0)
+            string abPath = DataFile.Join(path, "abTest");
+            if (ab.ValueKind != JsonValueKind.Object)
             {
-                throw new GamesFileException($"{where}.abTest.id: must be a positive integer");
+                r.Problem(abPath, "must be an object with \"id\" and \"groups\", or null");
             }
-
-            if (groups < 1 || groups > TrackerAbTest.MaximumGroups)
+            else
             {
-                throw new GamesFileException($"{where}.abTest.groups: must be between 1 and {TrackerAbTest.MaximumGroups}");
+                r.RejectUnknown(ab, abPath, "id", "groups");
+                int id = r.Int(ab, abPath, "id", 0, required: true, min: 1);
+                int groups = r.Int(ab, abPath, "groups", 0, required: true, min: 1, max: TrackerAbTest.MaximumGroups);
+                abTest = new TrackerAbTest(id, groups);
             }
-
-            abTest = new TrackerAbTest(id, groups);
-        }
-        else if (game["abTest"] is not null)
-        {
-            throw new GamesFileException($"{where}.abTest: must be an object with \"id\" and \"groups\", or null");
         }
 
-        JsonObject gameSettings = ReadObject(game, "gameSettings", where);
-        JsonObject settings = ReadObject(game, "settings", where);
-        return new TrackerGame(gameId, name, secret!, gameSettings, settings, quality, abTest);
-    }
-
-    private static JsonObject ReadObject(JsonObject parent, string field, string where) =>
-        parent[field] switch
-        {
-            null => [],
-            JsonObject value => value,
-            _ => throw new GamesFileException($"{where}.{field}: must be a JSON object"),
-        };
-
-    private static int? ReadInt(JsonObject parent, string field, string where)
-    {
-        JsonNode? node = parent[field];
-        if (node is null)
+        JsonObject gameSettings = ReadObject(r, game, path, "gameSettings");
+        JsonObject settings = ReadObject(r, game, path, "settings");
+        if (r.ProblemCount > before)
         {
             return null;
         }
 
-        if (node is JsonValue value && value.TryGetValue(out int number))
-        {
-            return number;
-        }
-
-        throw new GamesFileException($"{where}.{field}: must be a 32-bit integer");
+        return new TrackerGame(gameId, name ?? "game " + gameId, secret!, gameSettings, settings, quality == 0 ? null : quality, abTest);
     }
 
-    private static string? ReadString(JsonObject parent, string field, string where)
+    private static string? OptionalString(DataFile r, JsonElement game, string path, string name) =>
+        r.TryGet(game, path, name, false, out _) ? r.String(game, path, name, string.Empty, allowEmpty: true) : null;
+
+    /// <summary>A member that holds any JSON object (left out, an empty one), copied out of the file.</summary>
+    private static JsonObject ReadObject(DataFile r, JsonElement game, string path, string name)
     {
-        JsonNode? node = parent[field];
-        if (node is null)
+        if (!r.TryGet(game, path, name, false, out JsonElement value))
         {
-            return null;
+            return [];
         }
 
-        if (node is JsonValue value && value.TryGetValue(out string? text))
+        if (value.ValueKind != JsonValueKind.Object)
         {
-            return text;
+            r.Problem(DataFile.Join(path, name), "must be a JSON object");
+            return [];
         }
 
-        throw new GamesFileException($"{where}.{field}: must be a string");
+        return JsonNode.Parse(value.GetRawText())!.AsObject();
     }
 }

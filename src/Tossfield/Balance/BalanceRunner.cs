@@ -55,32 +55,30 @@ public sealed class BalanceRunner
         var dataDir = Directory.CreateTempSubdirectory("tossfield-balance-").FullName;
         try
         {
-            var world = World.Create(new WorldOptions
-            {
-                Clock = new ManualClock(new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc)),
-                ClockFollowsFrames = true,
-                Seed = run + 1,
-                ScreenWidth = _options.Width,
-                ScreenHeight = _options.Height,
-            });
-            var session = GameSession.Start(world, _options with { Autoplay = false, DebugLog = false }, _settings, dataDir, TextWriter.Null);
+            var setup = GameSession.SetupFor(_options, _settings, dataDir, headless: true, seed: run + 1, _options.Width, _options.Height, GameSession.HeadlessStartUtc) with { DebugLog = false };
+            var session = GameSession.Start(setup, autoplay: false, TextWriter.Null);
+            var world = session.World;
 
             // Every run is a slightly different person: reactions from 0.16 to 0.24 s.
             var policy = new AutoPlayPolicy { BuyUpgrades = buying, ReactionSeconds = 0.16f + (0.02f * (run % 5)) };
-            var player = new AutoPlayer(world, session.Scene!, policy);
+            var player = new AutoPlayer(world, session.Scene, policy);
             var campaign = new CampaignWatch(report, buying, lastLevel);
             LevelBehaviour.LetPlayerStart += campaign.OnStart;
             LevelBehaviour.Completed += campaign.OnCompleted;
-            var dt = Dt;
-            var frameLimit = (int)(AttemptTimeLimit / dt);
+            var host = new HeadlessHost(Dt);
+            host.Attach(world);
+            host.PointerSource = w =>
+            {
+                var pointer = player.NextPointer();
+                w.Input.BeginFrame(pointer.Position, pointer.Held);
+            };
+            var frameLimit = (int)(AttemptTimeLimit / Dt);
             var framesInAttempt = 0;
             var attempts = campaign.AttemptCount;
             while (!campaign.Finished)
             {
-                var pointer = player.NextPointer();
-                world.Input.BeginFrame(pointer.Position, pointer.Held);
-                world.Step(dt);
-                campaign.Watch(session.Scene!.GameOverPanel);
+                host.Frame();
+                campaign.Watch(session.Scene.GameOverPanel);
                 framesInAttempt = attempts == campaign.AttemptCount ? framesInAttempt + 1 : 0;
                 attempts = campaign.AttemptCount;
                 if (framesInAttempt > frameLimit)

@@ -34,7 +34,8 @@ public sealed class LockstepWorkTests : IDisposable
             _ => TestReply.Json("{}"),
         };
         var world = World.Create(new WorldOptions { Lockstep = true });
-        PlatformServices.WebTransport = new HttpWebTransport(timeoutScale: 0.1);
+        // A held reply comes well within its 5 s; a hanging one times out after a quarter of a second.
+        PlatformServices.WebTransport = new HttpWebTransport(timeoutScale: reply == Reply.NeverWithinTimeout ? 0.05 : 1.0);
         var seenAt = -1;
         WebRequest? sent = null;
         IEnumerator Body()

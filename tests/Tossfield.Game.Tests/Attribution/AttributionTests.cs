@@ -94,7 +94,9 @@ public sealed class AttributionTests : IDisposable
         AttributionOptions.FirstLaunchConversionData = string.Empty;
         var (run, controller) = Launch();
         AttributionOptions.FirstLaunchConversionData = string.Empty;
-        Assert.True(run.RunUntil(() => controller.IsDeeplinkCheckCompleted));
+        // The first-session report waits for the backend's start-up, which may finish after the deeplink check.
+        Assert.True(run.RunUntil(() => controller.IsDeeplinkCheckCompleted && KorGmControllerBase.IsInitialized));
+        run.Step(0.01f);
         Assert.False(controller.IsDeeplinkSession);
         var file = (Dictionary<string, object?>)Json.Deserialize(File.ReadAllText(AttributionService.ConversionFilePath))!;
         Assert.Equal(("Organic", false), ((string?)file["af_status"], (bool?)file["is_first_launch"]));

@@ -83,7 +83,7 @@ internal sealed class BackendHarness : IDisposable
 
     public void Dispose()
     {
-        KorLog.IsDebugModeOn = false;
+        World.Dispose();
         try
         {
             Directory.Delete(DataFolder, true);

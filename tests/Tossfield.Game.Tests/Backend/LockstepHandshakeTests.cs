@@ -47,10 +47,8 @@ public sealed class LockstepHandshakeTests : IDisposable
 
         using var game = GameHarness.Start(
             configure: o => o with { Backend = new BackendSettings { TrackerUrl = _server.BaseUrl, GameId = 3, SecretKey = "test-secret" } },
-            lockstep: true,
             seed: 5);
         world = game.World;
-        PlatformServices.ReachabilitySource = new FixedReachability(NetworkReachability.ReachableViaLocalAreaNetwork);
         var initializedAt = -1;
         KorGm.Initialized += (_, _) => initializedAt = game.World.Clock.FrameCount;
         game.RunUntil(() => initializedAt >= 0, 20f, "handshake");

@@ -1,6 +1,7 @@
 using CpiTemplate;
 using Game.Scripts;
 using Tossfield.Game.Content;
+using Tossfield.TestSupport;
 using Xunit;
 
 namespace Tossfield.Game.Tests.Combat;

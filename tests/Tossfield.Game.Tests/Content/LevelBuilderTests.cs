@@ -1,4 +1,5 @@
 using Game.Scripts;
+using Tossfield.DataFiles;
 using Tossfield.Engine;
 using Tossfield.Game.Content;
 using Xunit;
@@ -45,7 +46,7 @@ public sealed class LevelBuilderTests
         var json = "{ \"formatVersion\": 1, \"trackLength\": 60, \"walls\": [ { \"side\": \"" + side.ToString().ToLowerInvariant()
             + "\", \"startZ\": 20, \"endZ\": 30, \"onPoint\": { \"x\": " + (2f * sign).ToString(System.Globalization.CultureInfo.InvariantCulture)
             + ", \"y\": 1, \"z\": 22 }, \"offPoint\": { \"z\": 34 }, \"tilt\": 88 } ] }";
-        var level = LevelFileReader.TryParse(json, "w.json", new List<LevelProblem>())!;
+        var level = LevelFileReader.TryParse(json, "w.json", new List<DataFileProblem>())!;
         var root = LevelBuilder.Build(level, null);
         WallJumpTrigger? on = null;
         foreach (var trigger in All<WallJumpTrigger>(root))

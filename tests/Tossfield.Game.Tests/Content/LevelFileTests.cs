@@ -1,3 +1,4 @@
+using Tossfield.DataFiles;
 using Tossfield.Engine;
 using Tossfield.Game.Content;
 using Xunit;
@@ -19,7 +20,7 @@ public sealed class LevelFileTests
     [Fact]
     public void A_good_file_reads_with_defaults()
     {
-        var problems = new List<LevelProblem>();
+        var problems = new List<DataFileProblem>();
         var level = LevelFileReader.TryParse(
             """
             { "formatVersion": 1, "trackLength": 50,
@@ -68,7 +69,7 @@ public sealed class LevelFileTests
     [Fact]
     public void A_gap_past_a_pad_landing_is_accepted_once_a_wall_ride_between_them_ends_the_jump()
     {
-        var problems = new List<LevelProblem>();
+        var problems = new List<DataFileProblem>();
         var wall = """{ "side": "left", "startZ": 26, "endZ": 40, "onPoint": { "x": -2, "z": 29 }, "offPoint": { "z": 44 } }, """;
         Assert.NotNull(LevelFileReader.TryParse(PadThenWall(wall), "09.json", problems));
         Assert.Empty(problems);
@@ -83,7 +84,7 @@ public sealed class LevelFileTests
     [MemberData(nameof(BadFiles))]
     public void A_bad_file_names_the_file_and_the_field(string json, string field)
     {
-        var problems = new List<LevelProblem>();
+        var problems = new List<DataFileProblem>();
         var level = LevelFileReader.TryParse(json, "09.json", problems);
 
         Assert.Null(level);
@@ -105,7 +106,7 @@ public sealed class LevelFileTests
             Assert.Contains(problems, p => p.File == "a.json" && p.Message.Contains("not valid JSON", StringComparison.Ordinal));
             Assert.Contains(problems, p => p.File == "list.json" && p.Field == "levels[1]");
             Assert.Contains(problems, p => p.File == "c.json" && p.Message.Contains("not named", StringComparison.Ordinal));
-            var thrown = Assert.Throws<LevelFileException>(() => LevelFileReader.ReadAll(folder));
+            var thrown = Assert.Throws<DataFileException>(() => LevelFileReader.ReadAll(folder));
             Assert.Contains("a.json", thrown.Message, StringComparison.Ordinal);
         }
         finally
@@ -128,7 +129,7 @@ public sealed class LevelFileTests
             File.WriteAllText(prefs, "kept");
 
             var world = World.Create();
-            var e = Assert.Throws<LevelFileException>(() => GameScene.Build(world, new GameSceneOptions { DataFolder = data, LevelsFolder = levels }));
+            var e = Assert.Throws<DataFileException>(() => GameScene.Build(world, new GameSceneOptions { DataFolder = data, LevelsFolder = levels }));
 
             Assert.Equal("01.json", e.File);
             Assert.Equal("walls[0].offPoint", e.Field);

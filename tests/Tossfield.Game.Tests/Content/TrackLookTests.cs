@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tossfield.DataFiles;
 using Tossfield.Engine;
 using Tossfield.Game.Content;
 using Xunit;
@@ -58,7 +59,7 @@ public sealed class TrackLookTests
 
     private static LevelData Parse(string json)
     {
-        var problems = new List<LevelProblem>();
+        var problems = new List<DataFileProblem>();
         var level = LevelFileReader.TryParse(json, "look.json", problems);
         Assert.True(level != null, problems.Count > 0 ? problems[0].ToString() : "no level");
         return level!;

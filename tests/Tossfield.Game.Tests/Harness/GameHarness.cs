@@ -5,29 +5,30 @@ using KorvetAnalytics;
 using KorvetGM;
 using KorvetNavigation;
 using Tossfield.Engine;
+using Tossfield.Game.Bootstrap;
 using Tossfield.Game.Content;
 
 namespace Tossfield.Game.Tests.Harness;
 
 /// <summary>
-/// The whole game scene without a window: a fresh world, the scene built as the program builds it, a
-/// temporary data folder, frames stepped with a fixed delta, and pointer and keys injected at screen
-/// coordinates (pixels, origin bottom-left) through the world's input, exactly as the host feeds them.
+/// The whole game scene without a window: started through the game's bootstrap on a temporary data folder
+/// (offline unless the setup says otherwise), stepped by the headless host with a fixed delta, and pointer
+/// and keys fed at screen coordinates (pixels, origin bottom-left) through the host, as the program feeds them.
 /// </summary>
 public sealed class GameHarness : IDisposable
 {
     private readonly bool _ownsDataFolder;
-    private Vector2 _pointer;
-    private bool _pointerHeld;
+    private readonly HeadlessHost _host;
 
-    private GameHarness(World world, GameScene scene, string dataFolder, bool ownsDataFolder, float dt)
+    private GameHarness(StartedGame game, bool ownsDataFolder, float dt)
     {
-        World = world;
-        Scene = scene;
-        DataFolder = dataFolder;
+        Game = game;
+        World = game.World;
+        Scene = game.Scene;
+        DataFolder = game.Setup.DataFolder;
         _ownsDataFolder = ownsDataFolder;
-        Dt = dt;
-        _pointer = new Vector2(world.Screen.Width * 0.5f, world.Screen.Height * 0.4f);
+        _host = new HeadlessHost(dt);
+        _host.Attach(World);
         KorAnalyticsController.ReportSent += OnReportSent;
     }
 
@@ -41,6 +42,12 @@ public sealed class GameHarness : IDisposable
 
     public World World { get; }
 
+    /// <summary>The game as the bootstrap started it (its setup included).</summary>
+    public StartedGame Game { get; }
+
+    /// <summary>The headless host stepping the game.</summary>
+    public IGameHost Host => _host;
+
     /// <summary>Raised when the first-level-completed analytics report goes out.</summary>
     public event Action? FirstLevelCompletedReported;
 
@@ -49,11 +56,15 @@ public sealed class GameHarness : IDisposable
     public string DataFolder { get; }
 
     /// <summary>Real seconds per frame.</summary>
-    public float Dt { get; set; }
+    public float Dt
+    {
+        get => _host.FrameTime;
+        set => _host.FrameTime = value;
+    }
 
-    public Vector2 Pointer => _pointer;
+    public Vector2 Pointer => _host.Pointer;
 
-    public bool PointerHeld => _pointerHeld;
+    public bool PointerHeld => _host.PointerHeld;
 
     public Vector2 ScreenCentre => new(World.Screen.Width * 0.5f, World.Screen.Height * 0.5f);
 
@@ -67,22 +78,20 @@ public sealed class GameHarness : IDisposable
         float dpi = 96f,
         Action? prepare = null,
         bool keepDataFolder = false,
-        Func<GameSceneOptions, GameSceneOptions>? configure = null,
-        int seed = 1,
-        bool lockstep = false)
+        Func<GameSetup, GameSetup>? configure = null,
+        int seed = 1)
     {
         var owns = dataFolder == null && !keepDataFolder;
         dataFolder ??= Directory.CreateTempSubdirectory("tossfield-game-").FullName;
-        var world = World.Create(new WorldOptions { Seed = seed, ScreenWidth = 540, ScreenHeight = 1170, ScreenDpi = dpi, Lockstep = lockstep, IdentitySeed = lockstep ? seed : null });
-        var options = new GameSceneOptions { DataFolder = dataFolder, Backend = new BackendSettings { ForceOffline = true } };
+        var setup = new GameSetup { DataFolder = dataFolder, Seed = seed, ScreenDpi = dpi };
         if (configure != null)
         {
-            options = configure(options);
+            setup = configure(setup);
         }
 
-        var scene = GameScene.Build(world, options);
+        var game = GameBootstrap.Start(setup);
         prepare?.Invoke();
-        return new GameHarness(world, scene, dataFolder, owns, dt);
+        return new GameHarness(game, owns, dt);
     }
 
     /// <summary>The content type of the open panel, or null.</summary>
@@ -177,29 +186,14 @@ public sealed class GameHarness : IDisposable
     private static UiRect ButtonBounds(Button button) => button.SceneObject.GetComponent<RectTransform>()!.ScreenBounds;
 
     /// <summary>Every text shown on screen right now.</summary>
-    public List<string> VisibleTexts()
-    {
-        var texts = new List<Text>();
-        World.FindAll(texts);
-        var shown = new List<string>();
-        foreach (var text in texts)
-        {
-            if (text.IsActiveAndEnabled && text.Value.Length > 0)
-            {
-                shown.Add(text.Value);
-            }
-        }
-
-        return shown;
-    }
+    public List<string> VisibleTexts() => _host.VisibleTexts();
 
     /// <summary>Runs <paramref name="frames"/> frames with the current pointer and keys.</summary>
     public void Step(int frames = 1)
     {
         for (var i = 0; i < frames; i++)
         {
-            World.Input.BeginFrame(_pointer, _pointerHeld);
-            World.Step(Dt);
+            _host.Frame();
         }
     }
 
@@ -229,21 +223,20 @@ public sealed class GameHarness : IDisposable
     /// <summary>Puts the finger down at a screen point (seen by the game on the next frame).</summary>
     public void PointerDown(Vector2 at)
     {
-        _pointer = at;
-        _pointerHeld = true;
+        _host.FeedPointer(at, true);
         Step();
     }
 
     /// <summary>Moves the pointer (held or not) and runs one frame.</summary>
     public void PointerMove(Vector2 to)
     {
-        _pointer = to;
+        _host.FeedPointer(to, _host.PointerHeld);
         Step();
     }
 
     public void PointerUp()
     {
-        _pointerHeld = false;
+        _host.FeedPointer(_host.Pointer, false);
         Step();
     }
 
@@ -263,7 +256,7 @@ public sealed class GameHarness : IDisposable
         }
     }
 
-    public void SetKey(Key key, bool held) => World.Input.SetKey(key, held);
+    public void SetKey(Key key, bool held) => _host.FeedKey(key, held);
 
     public void Pause(bool paused) => World.NotifyPause(paused);
 
@@ -271,7 +264,12 @@ public sealed class GameHarness : IDisposable
 
     public void Dispose()
     {
-        Preferences.Flush();
+        using (World.Enter())
+        {
+            Preferences.Flush();
+        }
+
+        World.Dispose();
         if (_ownsDataFolder)
         {
             try

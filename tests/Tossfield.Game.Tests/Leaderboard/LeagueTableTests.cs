@@ -1,4 +1,5 @@
 using CpiTemplate;
+using Tossfield.DataFiles;
 using Xunit;
 
 namespace Tossfield.Game.Tests.Leaderboard;
@@ -19,12 +20,12 @@ public sealed class LeagueTableTests
     [InlineData("{ \"formatVersion\": 1, \"leagues\": [ { \"name\": \"A\", \"playerCount\": 1, \"minProgress\": 1, \"maxProgress\": 2 } ] }", "field 'leagues[0].playerCount': is 1")]
     [InlineData("{ \"formatVersion\": 1, \"leagues\": [ { \"name\": \"A\", \"playerCount\": 10, \"minProgress\": 5, \"maxProgress\": 2 } ] }", "field 'leagues[0].maxProgress'")]
     [InlineData("{ \"formatVersion\": 1, \"leagues\": [ { \"name\": \"\", \"playerCount\": 10, \"minProgress\": 1, \"maxProgress\": 2 } ] }", "field 'leagues[0].name'")]
-    [InlineData("{ \"formatVersion\": 1, \"leagues\": [ { \"name\": \"A\", \"players\": 10, \"minProgress\": 1, \"maxProgress\": 2 } ] }", "field 'leagues[0].players': is unknown")]
+    [InlineData("{ \"formatVersion\": 1, \"leagues\": [ { \"name\": \"A\", \"players\": 10, \"minProgress\": 1, \"maxProgress\": 2 } ] }", "field 'leagues[0].players': is not a known field")]
     [InlineData("{ \"formatVersion\": 2, \"leagues\": [] }", "newer than this game reads")]
     [InlineData("{ \"formatVersion\": 1, ", "is not valid JSON")]
     public void A_bad_league_file_names_the_file_and_field(string text, string expected)
     {
-        var error = Assert.Throws<LeagueFileException>(() => LeagueTable.Parse(text, "leagues.json"));
+        var error = Assert.Throws<DataFileException>(() => LeagueTable.Parse(text, "leagues.json"));
 
         Assert.StartsWith("leagues.json: ", error.Message);
         Assert.Contains(expected, error.Message);

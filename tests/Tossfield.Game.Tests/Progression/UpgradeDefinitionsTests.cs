@@ -1,4 +1,5 @@
 using CpiTemplate;
+using Tossfield.DataFiles;
 using Tossfield.Engine;
 using Xunit;
 
@@ -89,7 +90,7 @@ public sealed class UpgradeDefinitionsTests
     [InlineData("""{ "formatVersion": 1, "upgrades": [ { "key": "PowerUpgrade", "maxLevel": 2, "baseStat": 1, "baseCost": 1 } ] }""", "field 'upgrades': has no upgrade with key \"FireRateUpgrade\"")]
     public void A_bad_file_is_refused_naming_the_file_and_the_field(string text, string expected)
     {
-        var e = Assert.Throws<UpgradeFileException>(() => UpgradeDefinitions.Parse(text, "upgrades.json"));
+        var e = Assert.Throws<DataFileException>(() => UpgradeDefinitions.Parse(text, "upgrades.json"));
         Assert.StartsWith("upgrades.json: ", e.Message);
         Assert.Contains(expected, e.Message);
         Assert.Equal("upgrades.json", e.File);
@@ -98,7 +99,7 @@ public sealed class UpgradeDefinitionsTests
     [Fact]
     public void A_missing_file_is_refused_naming_it()
     {
-        var e = Assert.Throws<UpgradeFileException>(() => UpgradeDefinitions.Load(Path.Combine(Path.GetTempPath(), "no-such-dir-" + Guid.NewGuid(), "upgrades.json")));
+        var e = Assert.Throws<DataFileException>(() => UpgradeDefinitions.Load(Path.Combine(Path.GetTempPath(), "no-such-dir-" + Guid.NewGuid(), "upgrades.json")));
         Assert.StartsWith("upgrades.json: cannot be read", e.Message);
     }
 }

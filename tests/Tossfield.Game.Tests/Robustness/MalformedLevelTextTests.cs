@@ -1,3 +1,4 @@
+using Tossfield.DataFiles;
 using Tossfield.Game.Content;
 using Xunit;
 
@@ -19,7 +20,7 @@ public sealed class MalformedLevelTextTests
             File.WriteAllText(Path.Combine(folder, "01.json"), """{ "formatVersion": 1, "trackLength": 50 }""");
             File.WriteAllText(Path.Combine(folder, file), text);
 
-            var thrown = Assert.Throws<LevelFileException>(() => LevelFileReader.ReadAll(folder));
+            var thrown = Assert.Throws<DataFileException>(() => LevelFileReader.ReadAll(folder));
 
             Assert.Equal(file, thrown.File);
             Assert.Contains(LevelValidator.ValidateAll(folder), p => p.File == file);

@@ -1,5 +1,6 @@
 using KorvetGM;
 using KorvetGM.Utils;
+using Tossfield.DataFiles;
 using Tossfield.Game.Content;
 using Xunit;
 
@@ -63,7 +64,7 @@ public sealed class ParserFuzzTests
         for (var i = 0; i < Cases; i++)
         {
             var text = mutator.Next(seeds);
-            var problems = new List<LevelProblem>();
+            var problems = new List<DataFileProblem>();
             var level = Guarded(text, () => LevelFileReader.TryParse(text, "fuzz.json", problems));
             Assert.True(level == null ? problems.Count > 0 : problems.Count == 0, "case " + i + ": a level must come without problems, a refusal with at least one");
             Assert.All(problems, p => Assert.Equal("fuzz.json", p.File));

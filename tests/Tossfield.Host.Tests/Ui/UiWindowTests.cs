@@ -6,18 +6,49 @@ using Xunit;
 
 namespace Tossfield.Host.Tests.Ui;
 
+/// <summary>The screens' widgets in a window of their own size, drawn and clicked for real.</summary>
+[Collection(WindowCollection.Name)]
 public class UiWindowTests
 {
+    private readonly WindowFixture _window;
+
+    public UiWindowTests(WindowFixture window)
+    {
+        _window = window;
+    }
+
     private static string ScreenshotFolder => Path.Combine(Path.GetTempPath(), "tossfield-ui");
 
     [Fact]
     public void Popup_over_a_panel_is_drawn_dimmed_with_its_widgets()
     {
-        if (!WindowHost.DisplayAvailable())
+        if (!_window.Available)
         {
             Assert.Skip("No display.");
         }
 
+        _window.RunAlone(DrawPopupOverPanel);
+    }
+
+    [Fact]
+    public void A_real_mouse_click_in_the_window_fires_the_button_listener()
+    {
+        if (!_window.Available)
+        {
+            Assert.Skip("No display.");
+        }
+
+        var xdotool = FindOnPath("xdotool");
+        if (xdotool == null)
+        {
+            Assert.Skip("xdotool is not installed.");
+        }
+
+        _window.RunAlone(() => ClickPopupButton(xdotool));
+    }
+
+    private static void DrawPopupOverPanel()
+    {
         World.Create(new WorldOptions { ScreenWidth = 540, ScreenHeight = 1170 });
         using var host = new WindowHost(new HostOptions { Width = 540, Height = 1170, Resizable = false });
         host.Open();
@@ -48,20 +79,8 @@ public class UiWindowTests
         Assert.True(Math.Abs(disabled.R - disabled.G) < 40, "The disabled button is greyed: " + disabled);
     }
 
-    [Fact]
-    public void A_real_mouse_click_in_the_window_fires_the_button_listener()
+    private static void ClickPopupButton(string xdotool)
     {
-        if (!WindowHost.DisplayAvailable())
-        {
-            Assert.Skip("No display.");
-        }
-
-        var xdotool = FindOnPath("xdotool");
-        if (xdotool == null)
-        {
-            Assert.Skip("xdotool is not installed.");
-        }
-
         World.Create(new WorldOptions { ScreenWidth = 540, ScreenHeight = 1170 });
         using var host = new WindowHost(new HostOptions { Width = 540, Height = 1170, Resizable = false });
         host.Open();

@@ -6,7 +6,7 @@ namespace Tossfield.Tests.Robustness;
 public sealed class UnreadableInputFileTests
 {
     [Theory]
-    [InlineData("--settings", "Settings file '/proc/self/mem' cannot be read")]
+    [InlineData("--settings", "settings file /proc/self/mem: cannot be read")]
     [InlineData("--replay", "--replay: the file '/proc/self/mem' cannot be read")]
     public void A_file_that_fails_to_read_names_itself(string flag, string expected)
     {

@@ -9,14 +9,11 @@ namespace KorvetGM.RemoteSettings;
 /// </summary>
 public sealed class KorGmRemoteSettings : KorRemoteSettingsProvider
 {
+    private static readonly Tossfield.Engine.WorldSlot<PerWorld> Slot = new(static () => new PerWorld());
+
+    private static PerWorld Statics => Slot.Current;
+
     public const string SettingsKey = "settings";
-
-    private static Dictionary<string, object?> _settings = new();
-
-    static KorGmRemoteSettings()
-    {
-        Tossfield.Engine.StaticReset.Register(() => _settings = new Dictionary<string, object?>());
-    }
 
     public KorGmRemoteSettings()
     {
@@ -45,13 +42,13 @@ public sealed class KorGmRemoteSettings : KorRemoteSettingsProvider
 
         if (Json.Deserialize(text) is Dictionary<string, object?> map)
         {
-            _settings = map;
+            Statics.Settings = map;
             BackendPrefs.SetString(SettingsKey, text);
         }
         else
         {
             Log.Error("Server returned MALFORMED RemoteSettings: " + text);
-            _settings = new Dictionary<string, object?>();
+            Statics.Settings = new Dictionary<string, object?>();
         }
 
         SetRemoteSettingsReceived(true);
@@ -76,12 +73,12 @@ public sealed class KorGmRemoteSettings : KorRemoteSettingsProvider
             var text = BackendPrefs.GetString(SettingsKey, null);
             if (Json.Deserialize(text) is Dictionary<string, object?> map)
             {
-                _settings = map;
+                Statics.Settings = map;
             }
             else
             {
                 Tossfield.Engine.EngineLog.Error("The stored remote settings are not a JSON object; the built-in defaults are used.");
-                _settings = new Dictionary<string, object?>();
+                Statics.Settings = new Dictionary<string, object?>();
                 found = false;
             }
         }
@@ -96,12 +93,12 @@ public sealed class KorGmRemoteSettings : KorRemoteSettingsProvider
             return false;
         }
 
-        return _settings.ContainsKey(key);
+        return Statics.Settings.ContainsKey(key);
     }
 
     public override int GetInt(string key, int defaultValue)
     {
-        if (!CheckReceived() || !_settings.TryGetValue(key, out var value))
+        if (!CheckReceived() || !Statics.Settings.TryGetValue(key, out var value))
         {
             return defaultValue;
         }
@@ -111,7 +108,7 @@ public sealed class KorGmRemoteSettings : KorRemoteSettingsProvider
 
     public override float GetFloat(string key, float defaultValue)
     {
-        if (!CheckReceived() || !_settings.TryGetValue(key, out var value))
+        if (!CheckReceived() || !Statics.Settings.TryGetValue(key, out var value))
         {
             return defaultValue;
         }
@@ -121,7 +118,7 @@ public sealed class KorGmRemoteSettings : KorRemoteSettingsProvider
 
     public override bool GetBool(string key, bool defaultValue)
     {
-        if (!CheckReceived() || !_settings.TryGetValue(key, out var value))
+        if (!CheckReceived() || !Statics.Settings.TryGetValue(key, out var value))
         {
             return defaultValue;
         }
@@ -131,7 +128,7 @@ public sealed class KorGmRemoteSettings : KorRemoteSettingsProvider
 
     public override string GetString(string key, string defaultValue)
     {
-        if (!CheckReceived() || !_settings.TryGetValue(key, out var value))
+        if (!CheckReceived() || !Statics.Settings.TryGetValue(key, out var value))
         {
             return defaultValue;
         }
@@ -142,7 +139,7 @@ public sealed class KorGmRemoteSettings : KorRemoteSettingsProvider
     public override Dictionary<string, object?> GetObject(string key, Dictionary<string, object?> defaultValue)
     {
         ArgumentNullException.ThrowIfNull(defaultValue);
-        if (CheckReceived() && _settings.TryGetValue(key, out var value) && value is Dictionary<string, object?> map)
+        if (CheckReceived() && Statics.Settings.TryGetValue(key, out var value) && value is Dictionary<string, object?> map)
         {
             return map;
         }
@@ -154,7 +151,7 @@ public sealed class KorGmRemoteSettings : KorRemoteSettingsProvider
     {
         ArgumentNullException.ThrowIfNull(defaultValue);
         var result = new List<T>(defaultValue);
-        if (!CheckReceived() || !_settings.TryGetValue(key, out var value))
+        if (!CheckReceived() || !Statics.Settings.TryGetValue(key, out var value))
         {
             return result;
         }
@@ -197,5 +194,11 @@ public sealed class KorGmRemoteSettings : KorRemoteSettingsProvider
 
         Log.Error("MerRemoteSettings did NOT received!");
         return false;
+    }
+
+    /// <summary>Everything this class keeps for one world; a new world starts with a fresh one.</summary>
+    private sealed class PerWorld
+    {
+        public Dictionary<string, object?> Settings = new();
     }
 }

@@ -13,6 +13,10 @@ namespace Game.Scripts;
 /// </summary>
 public sealed class EnemyBehaviour : Behaviour
 {
+    private static readonly WorldSlot<PerWorld> Slot = new(static () => new PerWorld());
+
+    private static PerWorld Statics => Slot.Current;
+
     /// <summary>Seconds of real time between a death and the shrinking away, and before an idle enemy starts pacing.</summary>
     public const float DelaySeconds = 1f;
 
@@ -47,13 +51,12 @@ public sealed class EnemyBehaviour : Behaviour
     private TweenSequence _walkSeq;
     private Vector3 _pendingImpulse;
 
-    static EnemyBehaviour()
-    {
-        StaticReset.Register(() => EnemyDown = null);
-    }
-
     /// <summary>Raised once when an enemy dies.</summary>
-    public static event Action? EnemyDown;
+    public static event Action? EnemyDown
+    {
+        add => Statics.EnemyDown += value;
+        remove => Statics.EnemyDown -= value;
+    }
 
     /// <summary>The end shot's per-leg call, made once.</summary>
     internal static Action<EnemyBehaviour> GameEndHitCallback { get; } = static e => e.OnGameEndHit();
@@ -253,7 +256,7 @@ public sealed class EnemyBehaviour : Behaviour
             PlayerData.Instance.CurrencyAmount += _currencyToGainEndGame;
         }
 
-        EnemyDown?.Invoke();
+        Statics.EnemyDown?.Invoke();
         UpdateHealthText();
         if (_healthText != null)
         {
@@ -369,4 +372,10 @@ public sealed class EnemyBehaviour : Behaviour
     /// <summary>Runs an action once one physics step of real time has passed (the rig has reacted by then).</summary>
     private void AfterPhysicsStep(Action<EnemyBehaviour> action) =>
         Tweens.DelayedCall(Time.FixedDeltaTime, this, action, unscaled: true);
+
+    /// <summary>Everything this class keeps for one world; a new world starts with a fresh one.</summary>
+    private sealed class PerWorld
+    {
+        public Action? EnemyDown;
+    }
 }

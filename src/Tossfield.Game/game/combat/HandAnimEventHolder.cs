@@ -8,30 +8,36 @@ namespace Game.Scripts;
 /// </summary>
 public sealed class HandAnimEventHolder : Behaviour, IAnimationEventReceiver
 {
+    private static readonly WorldSlot<PerWorld> Slot = new(static () => new PerWorld());
+
+    private static PerWorld Statics => Slot.Current;
+
     public const string ThrowEventName = "OnThrow";
     public const string SlapEventName = "OnSlap";
     public const string ThrowEndEventName = "OnThrowEnd";
 
     private HandSide _handSide;
 
-    static HandAnimEventHolder()
+    /// <summary>The throw clip reached its release frame.</summary>
+    public static event Action<HandSide>? ThrowAnimOnPlace
     {
-        StaticReset.Register(() =>
-        {
-            ThrowAnimOnPlace = null;
-            SlapAnimOnPlace = null;
-            ThrowAnimEnd = null;
-        });
+        add => Statics.ThrowAnimOnPlace += value;
+        remove => Statics.ThrowAnimOnPlace -= value;
     }
 
-    /// <summary>The throw clip reached its release frame.</summary>
-    public static event Action<HandSide>? ThrowAnimOnPlace;
-
     /// <summary>The slap clip reached its hit frame.</summary>
-    public static event Action<HandSide>? SlapAnimOnPlace;
+    public static event Action<HandSide>? SlapAnimOnPlace
+    {
+        add => Statics.SlapAnimOnPlace += value;
+        remove => Statics.SlapAnimOnPlace -= value;
+    }
 
     /// <summary>The throw clip ended.</summary>
-    public static event Action<HandSide>? ThrowAnimEnd;
+    public static event Action<HandSide>? ThrowAnimEnd
+    {
+        add => Statics.ThrowAnimEnd += value;
+        remove => Statics.ThrowAnimEnd -= value;
+    }
 
     public HandSide HandSide
     {
@@ -39,11 +45,11 @@ public sealed class HandAnimEventHolder : Behaviour, IAnimationEventReceiver
         set => _handSide = value;
     }
 
-    public void OnThrow() => ThrowAnimOnPlace?.Invoke(_handSide);
+    public void OnThrow() => Statics.ThrowAnimOnPlace?.Invoke(_handSide);
 
-    public void OnSlap() => SlapAnimOnPlace?.Invoke(_handSide);
+    public void OnSlap() => Statics.SlapAnimOnPlace?.Invoke(_handSide);
 
-    public void OnThrowEnd() => ThrowAnimEnd?.Invoke(_handSide);
+    public void OnThrowEnd() => Statics.ThrowAnimEnd?.Invoke(_handSide);
 
     public void OnAnimationEvent(in AnimationEvent animationEvent)
     {
@@ -59,5 +65,13 @@ public sealed class HandAnimEventHolder : Behaviour, IAnimationEventReceiver
                 OnThrowEnd();
                 break;
         }
+    }
+
+    /// <summary>Everything this class keeps for one world; a new world starts with a fresh one.</summary>
+    private sealed class PerWorld
+    {
+        public Action<HandSide>? ThrowAnimOnPlace;
+        public Action<HandSide>? SlapAnimOnPlace;
+        public Action<HandSide>? ThrowAnimEnd;
     }
 }

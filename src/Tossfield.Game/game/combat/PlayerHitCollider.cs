@@ -13,24 +13,27 @@ namespace Game.Scripts;
 /// </remarks>
 public sealed class PlayerHitCollider : Behaviour
 {
+    private static readonly WorldSlot<PerWorld> Slot = new(static () => new PerWorld());
+
+    private static PerWorld Statics => Slot.Current;
+
     private PlayerMovementController? _playerMovementController;
     private HandAnimChanger? _handAnimChanger;
     private bool _hitPending;
 
-    static PlayerHitCollider()
+    /// <summary>A live enemy touched the character.</summary>
+    public static event Action? PlayerHit
     {
-        StaticReset.Register(() =>
-        {
-            PlayerHit = null;
-            PlayerReachedGameEnd = null;
-        });
+        add => Statics.PlayerHit += value;
+        remove => Statics.PlayerHit -= value;
     }
 
-    /// <summary>A live enemy touched the character.</summary>
-    public static event Action? PlayerHit;
-
     /// <summary>The character entered the end zone.</summary>
-    public static event Action<GameEndBehaviour>? PlayerReachedGameEnd;
+    public static event Action<GameEndBehaviour>? PlayerReachedGameEnd
+    {
+        add => Statics.PlayerReachedGameEnd += value;
+        remove => Statics.PlayerReachedGameEnd -= value;
+    }
 
     public PlayerMovementController? PlayerMovementController => _playerMovementController;
 
@@ -50,7 +53,7 @@ public sealed class PlayerHitCollider : Behaviour
         }
 
         _hitPending = false;
-        PlayerHit?.Invoke();
+        Statics.PlayerHit?.Invoke();
     }
 
     protected override void OnTriggerContact(Collider other)
@@ -60,7 +63,7 @@ public sealed class PlayerHitCollider : Behaviour
         {
             enemy.StartAttackAnim();
             var wasRunning = _playerMovementController == null || _playerMovementController.MoveEnabled;
-            PlayerHit?.Invoke();
+            Statics.PlayerHit?.Invoke();
             if (!wasRunning && _playerMovementController is { IsJumping: true })
             {
                 _hitPending = true;
@@ -72,7 +75,7 @@ public sealed class PlayerHitCollider : Behaviour
         var gameEnd = other.GetComponent<GameEndBehaviour>();
         if (gameEnd != null)
         {
-            PlayerReachedGameEnd?.Invoke(gameEnd);
+            Statics.PlayerReachedGameEnd?.Invoke(gameEnd);
             return;
         }
 
@@ -82,5 +85,12 @@ public sealed class PlayerHitCollider : Behaviour
             collectable.SlapCollectable();
             _handAnimChanger?.PlaySlap(HandSide.Left);
         }
+    }
+
+    /// <summary>Everything this class keeps for one world; a new world starts with a fresh one.</summary>
+    private sealed class PerWorld
+    {
+        public Action? PlayerHit;
+        public Action<GameEndBehaviour>? PlayerReachedGameEnd;
     }
 }

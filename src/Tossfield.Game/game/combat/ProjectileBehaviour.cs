@@ -10,6 +10,10 @@ namespace Game.Scripts;
 /// </summary>
 public sealed class ProjectileBehaviour : Behaviour
 {
+    private static readonly WorldSlot<PerWorld> Slot = new(static () => new PerWorld());
+
+    private static PerWorld Statics => Slot.Current;
+
     /// <summary>Seconds of real time a knife stays stuck in an enemy before it goes back to the pool.</summary>
     public const float StuckSeconds = 3f;
 
@@ -56,23 +60,22 @@ public sealed class ProjectileBehaviour : Behaviour
     private int _gameEndCount;
     private TweenSequence _gameEndSequence;
 
-    static ProjectileBehaviour()
+    /// <summary>The end shot reached its last enemy; the argument is the number of enemies it passed.</summary>
+    public static event Action<int>? GameEndShotEnd
     {
-        StaticReset.Register(() =>
-        {
-            GameEndShotEnd = null;
-            NewKnifeLoaded = null;
-        });
+        add => Statics.GameEndShotEnd += value;
+        remove => Statics.GameEndShotEnd -= value;
     }
 
-    /// <summary>The end shot reached its last enemy; the argument is the number of enemies it passed.</summary>
-    public static event Action<int>? GameEndShotEnd;
-
     /// <summary>A knife was loaded: the icon of its model and its power.</summary>
-    public static event Action<Sprite, int>? NewKnifeLoaded;
+    public static event Action<Sprite, int>? NewKnifeLoaded
+    {
+        add => Statics.NewKnifeLoaded += value;
+        remove => Statics.NewKnifeLoaded -= value;
+    }
 
     /// <summary>Announces a loaded knife without a knife, for screens shown on their own.</summary>
-    internal static void RaiseNewKnifeLoaded(Sprite icon, int power) => NewKnifeLoaded?.Invoke(icon, power);
+    internal static void RaiseNewKnifeLoaded(Sprite icon, int power) => Statics.NewKnifeLoaded?.Invoke(icon, power);
 
     /// <summary>The looks, any order when authored; sorted strongest first when the knife is enabled.</summary>
     public List<ProjectileModel> ProjectileModels => _projectileModels;
@@ -190,7 +193,7 @@ public sealed class ProjectileBehaviour : Behaviour
 
         model.ResetLocalRotation();
         HidePowerText();
-        NewKnifeLoaded?.Invoke(model.ProjectileIcon ?? NoIcon, power);
+        Statics.NewKnifeLoaded?.Invoke(model.ProjectileIcon ?? NoIcon, power);
         return index;
     }
 
@@ -315,7 +318,7 @@ public sealed class ProjectileBehaviour : Behaviour
         if (enemies.Count == 0)
         {
             // Nothing to pass through: the shot ends where it is.
-            GameEndShotEnd?.Invoke(0);
+            Statics.GameEndShotEnd?.Invoke(0);
             CameraManager.Instance?.StopFollow(CameraType.GameEnd);
             return;
         }
@@ -433,7 +436,7 @@ public sealed class ProjectileBehaviour : Behaviour
         _gameEndSequence.Kill();
         Transform.KillTweens();
         SetTrailEmitting(false);
-        GameEndShotEnd?.Invoke(_gameEndCount);
+        Statics.GameEndShotEnd?.Invoke(_gameEndCount);
         CameraManager.Instance?.StopFollow(CameraType.GameEnd);
         EngineLog.Info("ShotEnd");
     }
@@ -501,5 +504,12 @@ public sealed class ProjectileBehaviour : Behaviour
 
             _projectileModels[j + 1] = item;
         }
+    }
+
+    /// <summary>Everything this class keeps for one world; a new world starts with a fresh one.</summary>
+    private sealed class PerWorld
+    {
+        public Action<int>? GameEndShotEnd;
+        public Action<Sprite, int>? NewKnifeLoaded;
     }
 }

@@ -9,6 +9,10 @@ namespace CpiTemplate;
 /// </summary>
 public sealed class CrossfadeBehaviour : Behaviour
 {
+    private static readonly WorldSlot<PerWorld> Slot = new(static () => new PerWorld());
+
+    private static PerWorld Statics => Slot.Current;
+
     private Image? _image;
     private Color _openColor;
     private Color _closeColor;
@@ -19,13 +23,12 @@ public sealed class CrossfadeBehaviour : Behaviour
     private Action? _onFadedIn;
     private Action? _onFadedOut;
 
-    static CrossfadeBehaviour()
-    {
-        StaticReset.Register(() => Instance = null);
-    }
-
     /// <summary>The one overlay.</summary>
-    public static CrossfadeBehaviour? Instance { get; private set; }
+    public static CrossfadeBehaviour? Instance
+    {
+        get => Statics.Instance;
+        private set => Statics.Instance = value;
+    }
 
     /// <summary>Seconds of the fade that covers the screen.</summary>
     public float CrossfadeIn { get; set; } = 0.35f;
@@ -124,5 +127,11 @@ public sealed class CrossfadeBehaviour : Behaviour
         var callback = _pendingComplete;
         _pendingComplete = null;
         callback?.Invoke();
+    }
+
+    /// <summary>Everything this class keeps for one world; a new world starts with a fresh one.</summary>
+    private sealed class PerWorld
+    {
+        public CrossfadeBehaviour? Instance;
     }
 }

@@ -12,24 +12,27 @@ namespace CpiTemplate;
 /// </summary>
 public sealed class GameController : SingletonBehaviour<GameController>
 {
+    private static readonly WorldSlot<PerWorld> Slot = new(static () => new PerWorld());
+
+    private static PerWorld Statics => Slot.Current;
+
     private bool _isInitialized;
     private Action? _onGameStarted;
     private Action<bool>? _onGameEnded;
 
-    static GameController()
+    /// <summary>Raised by <see cref="InsufficientFunds"/>; the coin counter shakes on it.</summary>
+    public static event Action? InsufficientFundOccured
     {
-        StaticReset.Register(() =>
-        {
-            InsufficientFundOccured = null;
-            Initialized = null;
-        });
+        add => Statics.InsufficientFundOccured += value;
+        remove => Statics.InsufficientFundOccured -= value;
     }
 
-    /// <summary>Raised by <see cref="InsufficientFunds"/>; the coin counter shakes on it.</summary>
-    public static event Action? InsufficientFundOccured;
-
     /// <summary>Raised with the new value whenever <see cref="IsInitialized"/> changes.</summary>
-    public static event Action<bool>? Initialized;
+    public static event Action<bool>? Initialized
+    {
+        add => Statics.Initialized += value;
+        remove => Statics.Initialized -= value;
+    }
 
     public bool IsInitialized
     {
@@ -42,7 +45,7 @@ public sealed class GameController : SingletonBehaviour<GameController>
             }
 
             _isInitialized = value;
-            Initialized?.Invoke(value);
+            Statics.Initialized?.Invoke(value);
         }
     }
 
@@ -121,7 +124,7 @@ public sealed class GameController : SingletonBehaviour<GameController>
     }
 
     /// <summary>The entry point for a screen that finds the coins insufficient.</summary>
-    public void InsufficientFunds() => InsufficientFundOccured?.Invoke();
+    public void InsufficientFunds() => Statics.InsufficientFundOccured?.Invoke();
 
     protected override void OnAppPause(bool paused)
     {
@@ -134,5 +137,12 @@ public sealed class GameController : SingletonBehaviour<GameController>
     protected override void OnAppQuit()
     {
         PlayerStats.SaveDirtyStats();
+    }
+
+    /// <summary>Everything this class keeps for one world; a new world starts with a fresh one.</summary>
+    private sealed class PerWorld
+    {
+        public Action? InsufficientFundOccured;
+        public Action<bool>? Initialized;
     }
 }

@@ -11,25 +11,28 @@ namespace CpiTemplate;
 /// </summary>
 public sealed class InGameController : SingletonBehaviour<InGameController>
 {
+    private static readonly WorldSlot<PerWorld> Slot = new(static () => new PerWorld());
+
+    private static PerWorld Statics => Slot.Current;
+
     private const string LevelPathPrefix = "Levels/Level_";
 
     private readonly List<string> _levelList = new();
     private Action<bool>? _onLevelCompleted;
 
-    static InGameController()
+    /// <summary>A level has been built and started.</summary>
+    public static event Action? GameStarted
     {
-        StaticReset.Register(() =>
-        {
-            GameStarted = null;
-            GameEnded = null;
-        });
+        add => Statics.GameStarted += value;
+        remove => Statics.GameStarted -= value;
     }
 
-    /// <summary>A level has been built and started.</summary>
-    public static event Action? GameStarted;
-
     /// <summary>The player left the game-over panel of a finished level.</summary>
-    public static event Action<bool>? GameEnded;
+    public static event Action<bool>? GameEnded
+    {
+        add => Statics.GameEnded += value;
+        remove => Statics.GameEnded -= value;
+    }
 
     /// <summary>The level names in play order.</summary>
     public IReadOnlyList<string> Levels => _levelList;
@@ -78,7 +81,7 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
     public void StartGame()
     {
         RegisterEvents();
-        GameStarted?.Invoke();
+        Statics.GameStarted?.Invoke();
     }
 
     public void EndGame(bool success)
@@ -90,9 +93,16 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
     public IEnumerator EndGameRoutine(bool success)
     {
         yield return new WaitSeconds(1f);
+
+        // The panel never opens under a popup; it waits for the popup to close.
+        while (ModalPopupHold.ModalPopupShown(GameContentTypes.UpgradePopup))
+        {
+            yield return null;
+        }
+
         EngineLog.Info("GameoverPanel");
         var earnedCoin = EngineRandom.Range(100, 200);
-        Nav.Panel!.ChangePanel(new GameOverPanelParams(success, earnedCoin, () => GameEnded?.Invoke(success)));
+        Nav.Panel!.ChangePanel(new GameOverPanelParams(success, earnedCoin, () => Statics.GameEnded?.Invoke(success)));
     }
 
     public void OnLevelCompleted(bool isSuccess)
@@ -120,5 +130,12 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
         CurrentLevel.Dispose();
         SceneObject.Destroy(CurrentLevel.SceneObject);
         CurrentLevel = null;
+    }
+
+    /// <summary>Everything this class keeps for one world; a new world starts with a fresh one.</summary>
+    private sealed class PerWorld
+    {
+        public Action? GameStarted;
+        public Action<bool>? GameEnded;
     }
 }

@@ -12,26 +12,32 @@ namespace CpiTemplate;
 /// </summary>
 public class LevelBehaviour : Behaviour
 {
+    private static readonly WorldSlot<PerWorld> Slot = new(static () => new PerWorld());
+
+    private static PerWorld Statics => Slot.Current;
+
     private Action<int>? _onGameEndShotFinished;
     private Action? _onPlayerDead;
 
-    static LevelBehaviour()
+    /// <summary>The start signal: the character runs and the hands start throwing.</summary>
+    public static event Action? LetPlayerStart
     {
-        StaticReset.Register(() =>
-        {
-            LetPlayerStart = null;
-            Started = null;
-            Completed = null;
-        });
+        add => Statics.LetPlayerStart += value;
+        remove => Statics.LetPlayerStart -= value;
     }
 
-    /// <summary>The start signal: the character runs and the hands start throwing.</summary>
-    public static event Action? LetPlayerStart;
-
-    public static event Action? Started;
+    public static event Action? Started
+    {
+        add => Statics.Started += value;
+        remove => Statics.Started -= value;
+    }
 
     /// <summary>The level has ended and its pooled objects are back in the pool.</summary>
-    public static event Action<bool>? Completed;
+    public static event Action<bool>? Completed
+    {
+        add => Statics.Completed += value;
+        remove => Statics.Completed -= value;
+    }
 
     private bool _completing;
 
@@ -41,7 +47,7 @@ public class LevelBehaviour : Behaviour
     /// <summary>Sets the level up and shows its pre-run screen; <paramref name="onInitialized"/> runs during set-up.</summary>
     public void Initialize(Action? onInitialized)
     {
-        Started?.Invoke();
+        Statics.Started?.Invoke();
         RenderSettings.Skybox = Skybox;
         onInitialized?.Invoke();
 
@@ -82,7 +88,7 @@ public class LevelBehaviour : Behaviour
             () =>
             {
                 ObjectPoolManager.Instance?.ReturnAllObjectsToPool();
-                Completed?.Invoke(isSuccess);
+                Statics.Completed?.Invoke(isSuccess);
             },
             null,
             false,
@@ -113,7 +119,7 @@ public class LevelBehaviour : Behaviour
 
     private void StartAction()
     {
-        LetPlayerStart?.Invoke();
+        Statics.LetPlayerStart?.Invoke();
         if (!PlayerData.Instance.DragTutorialPlayed)
         {
             CoroutineController.DoAfterGivenTime(
@@ -123,5 +129,13 @@ public class LevelBehaviour : Behaviour
                 false,
                 true);
         }
+    }
+
+    /// <summary>Everything this class keeps for one world; a new world starts with a fresh one.</summary>
+    private sealed class PerWorld
+    {
+        public Action? LetPlayerStart;
+        public Action? Started;
+        public Action<bool>? Completed;
     }
 }

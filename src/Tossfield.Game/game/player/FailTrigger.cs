@@ -5,13 +5,16 @@ namespace Game.Scripts;
 /// <summary>A gap in the track: a character that runs into it (and is not jumping) falls to its death.</summary>
 public sealed class FailTrigger : Behaviour
 {
-    static FailTrigger()
-    {
-        StaticReset.Register(() => OnPlayerFall = null);
-    }
+    private static readonly WorldSlot<PerWorld> Slot = new(static () => new PerWorld());
+
+    private static PerWorld Statics => Slot.Current;
 
     /// <summary>The character fell; the argument is where the fall ends.</summary>
-    public static event Action<Transform>? OnPlayerFall;
+    public static event Action<Transform>? OnPlayerFall
+    {
+        add => Statics.OnPlayerFall += value;
+        remove => Statics.OnPlayerFall -= value;
+    }
 
     /// <summary>Where the fall ends.</summary>
     public Transform? JumpPoint { get; set; }
@@ -21,7 +24,13 @@ public sealed class FailTrigger : Behaviour
         var player = PlayerTriggerContact.Character(other);
         if (player != null && !player.IsJumping && JumpPoint != null)
         {
-            OnPlayerFall?.Invoke(JumpPoint);
+            Statics.OnPlayerFall?.Invoke(JumpPoint);
         }
+    }
+
+    /// <summary>Everything this class keeps for one world; a new world starts with a fresh one.</summary>
+    private sealed class PerWorld
+    {
+        public Action<Transform>? OnPlayerFall;
     }
 }

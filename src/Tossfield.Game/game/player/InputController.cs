@@ -14,9 +14,11 @@ namespace Game.Scripts;
 public sealed class InputController : SingletonBehaviour<InputController>,
     IBeginDragHandler, IEndDragHandler, IDragHandler, IPointerDownHandler, IPointerUpHandler, IInitializePotentialDragHandler
 {
-    public const string WaitJoystickCoroutineKey = "WaitForJoystick";
+    private static readonly WorldSlot<PerWorld> Slot = new(static () => new PerWorld());
 
-    private static bool _isPressed;
+    private static PerWorld Statics => Slot.Current;
+
+    public const string WaitJoystickCoroutineKey = "WaitForJoystick";
 
     private bool _active = true;
     private Vector2 _halfScreen;
@@ -28,40 +30,56 @@ public sealed class InputController : SingletonBehaviour<InputController>,
     private Action<bool>? _onWaitFinished;
     private PointerEventData? _waitingEvent;
 
-    static InputController()
+    public static event Action<bool>? Pressed
     {
-        StaticReset.Register(() =>
-        {
-            _isPressed = false;
-            Pressed = null;
-            DragBegin = null;
-            PointerDown = null;
-            Dragging = null;
-            ScaledDragging = null;
-            DragInProgress = null;
-            DragEnd = null;
-            PointerUp = null;
-        });
+        add => Statics.Pressed += value;
+        remove => Statics.Pressed -= value;
     }
 
-    public static event Action<bool>? Pressed;
+    public static event Action<Vector3>? DragBegin
+    {
+        add => Statics.DragBegin += value;
+        remove => Statics.DragBegin -= value;
+    }
 
-    public static event Action<Vector3>? DragBegin;
+    public static event Action<Vector2>? PointerDown
+    {
+        add => Statics.PointerDown += value;
+        remove => Statics.PointerDown -= value;
+    }
 
-    public static event Action<Vector2>? PointerDown;
+    public static event Action<Vector2, Vector2>? Dragging
+    {
+        add => Statics.Dragging += value;
+        remove => Statics.Dragging -= value;
+    }
 
-    public static event Action<Vector2, Vector2>? Dragging;
+    public static event Action<Vector3>? ScaledDragging
+    {
+        add => Statics.ScaledDragging += value;
+        remove => Statics.ScaledDragging -= value;
+    }
 
-    public static event Action<Vector3>? ScaledDragging;
+    public static event Action<Vector3, Vector3>? DragInProgress
+    {
+        add => Statics.DragInProgress += value;
+        remove => Statics.DragInProgress -= value;
+    }
 
-    public static event Action<Vector3, Vector3>? DragInProgress;
+    public static event Action<PointerEventData>? DragEnd
+    {
+        add => Statics.DragEnd += value;
+        remove => Statics.DragEnd -= value;
+    }
 
-    public static event Action<PointerEventData>? DragEnd;
-
-    public static event Action? PointerUp;
+    public static event Action? PointerUp
+    {
+        add => Statics.PointerUp += value;
+        remove => Statics.PointerUp -= value;
+    }
 
     /// <summary>True between a pointer down and the next pointer up (or <see cref="Reset"/>).</summary>
-    public static bool IsPressed => _isPressed;
+    public static bool IsPressed => Statics.IsPressed;
 
     /// <summary>The drag threshold in inches; in pixels it is the screen's dots per inch times this.</summary>
     public static float InitialInputTreshold => 0.005f;
@@ -108,7 +126,7 @@ public sealed class InputController : SingletonBehaviour<InputController>,
         _idle = true;
         if (_active)
         {
-            DragEnd?.Invoke(e);
+            Statics.DragEnd?.Invoke(e);
         }
         else
         {
@@ -126,7 +144,7 @@ public sealed class InputController : SingletonBehaviour<InputController>,
         if (InputType == InputType.ScaledScreenSpace)
         {
             var scaled = CalculateInputDirection(e);
-            ScaledDragging?.Invoke(new Vector3(scaled.X, scaled.Y, 0f));
+            Statics.ScaledDragging?.Invoke(new Vector3(scaled.X, scaled.Y, 0f));
             return;
         }
 
@@ -146,35 +164,35 @@ public sealed class InputController : SingletonBehaviour<InputController>,
 
         if (_cachedEvent != null)
         {
-            DragBegin?.Invoke(new Vector3(e.PressPosition.X, e.PressPosition.Y, 0f));
+            Statics.DragBegin?.Invoke(new Vector3(e.PressPosition.X, e.PressPosition.Y, 0f));
             _cachedEvent = null;
         }
 
-        Dragging?.Invoke(e.Position, e.Delta);
-        DragInProgress?.Invoke(world, new Vector3(dir.X, dir.Y, 0f));
+        Statics.Dragging?.Invoke(e.Position, e.Delta);
+        Statics.DragInProgress?.Invoke(world, new Vector3(dir.X, dir.Y, 0f));
     }
 
     public void OnPointerDown(PointerEventData e)
     {
         if (_active)
         {
-            PointerDown?.Invoke(e.PressPosition);
+            Statics.PointerDown?.Invoke(e.PressPosition);
         }
 
-        _isPressed = true;
-        Pressed?.Invoke(true);
+        Statics.IsPressed = true;
+        Statics.Pressed?.Invoke(true);
     }
 
     public void OnPointerUp(PointerEventData e)
     {
         if (_active)
         {
-            PointerUp?.Invoke();
+            Statics.PointerUp?.Invoke();
         }
 
         StopWaiting();
-        _isPressed = false;
-        Pressed?.Invoke(false);
+        Statics.IsPressed = false;
+        Statics.Pressed?.Invoke(false);
         _cachedEvent = null;
     }
 
@@ -184,7 +202,7 @@ public sealed class InputController : SingletonBehaviour<InputController>,
         _joystickEnabled = false;
         _active = on;
         RaycastCatcher?.SetActive(on);
-        if (on && _isPressed)
+        if (on && Statics.IsPressed)
         {
             if (_lastBeginEvent != null)
             {
@@ -200,8 +218,8 @@ public sealed class InputController : SingletonBehaviour<InputController>,
     /// <summary>Releases the press and switches input off.</summary>
     public void Reset()
     {
-        _isPressed = false;
-        Pressed?.Invoke(false);
+        Statics.IsPressed = false;
+        Statics.Pressed?.Invoke(false);
         Toggle(false);
     }
 
@@ -233,7 +251,7 @@ public sealed class InputController : SingletonBehaviour<InputController>,
         _idle = false;
         if (_active)
         {
-            DragBegin?.Invoke(new Vector3(e.PressPosition.X, e.PressPosition.Y, 0f));
+            Statics.DragBegin?.Invoke(new Vector3(e.PressPosition.X, e.PressPosition.Y, 0f));
             _lastBeginEvent = e;
         }
         else
@@ -248,5 +266,19 @@ public sealed class InputController : SingletonBehaviour<InputController>,
         {
             CoroutineController.StopCoroutine(WaitJoystickCoroutineKey);
         }
+    }
+
+    /// <summary>Everything this class keeps for one world; a new world starts with a fresh one.</summary>
+    private sealed class PerWorld
+    {
+        public bool IsPressed;
+        public Action<bool>? Pressed;
+        public Action<Vector3>? DragBegin;
+        public Action<Vector2>? PointerDown;
+        public Action<Vector2, Vector2>? Dragging;
+        public Action<Vector3>? ScaledDragging;
+        public Action<Vector3, Vector3>? DragInProgress;
+        public Action<PointerEventData>? DragEnd;
+        public Action? PointerUp;
     }
 }

@@ -12,6 +12,10 @@ namespace Game.Scripts;
 /// </summary>
 public sealed class PlayerMovementController : Behaviour
 {
+    private static readonly WorldSlot<PerWorld> Slot = new(static () => new PerWorld());
+
+    private static PerWorld Statics => Slot.Current;
+
     private float _inputStartX;
     private float _inputX;
     private float _speedZ;
@@ -34,13 +38,12 @@ public sealed class PlayerMovementController : Behaviour
     private Action? _enableMove;
     private Action? _onFallLanded;
 
-    static PlayerMovementController()
-    {
-        StaticReset.Register(() => PlayerDead = null);
-    }
-
     /// <summary>The character died (enemy contact) or started a fatal fall.</summary>
-    public static event Action? PlayerDead;
+    public static event Action? PlayerDead
+    {
+        add => Statics.PlayerDead += value;
+        remove => Statics.PlayerDead -= value;
+    }
 
     /// <summary>Steering gain.</summary>
     public float XMoveSpeedFactor { get; set; } = 90f;
@@ -158,7 +161,7 @@ public sealed class PlayerMovementController : Behaviour
         }
 
         _dead = true;
-        PlayerDead?.Invoke();
+        Statics.PlayerDead?.Invoke();
         _targetSpeed = 0f;
         _moveEnabled = false;
         SetSpeedSmooth(0f);
@@ -204,7 +207,7 @@ public sealed class PlayerMovementController : Behaviour
         _dead = true;
         _moveEnabled = false;
         Tweens.Kill(Transform);
-        PlayerDead?.Invoke();
+        Statics.PlayerDead?.Invoke();
         _onJumpUpdate ??= OnJumpUpdate;
         _onFallLanded ??= OnFallLanded;
         Transform.JumpTo(jumpPoint.Position, 7f, 1, 2f).OnUpdate(_onJumpUpdate).OnComplete(_onFallLanded);
@@ -275,5 +278,11 @@ public sealed class PlayerMovementController : Behaviour
         var camera = _mainCamera != null && !_mainCamera.IsDestroyed ? _mainCamera : _mainCamera = Camera.Main;
         var pointer = Tossfield.Engine.Input.PointerPosition;
         return camera != null ? camera.ScreenToViewportPoint(new Vector3(pointer.X, pointer.Y, 0f)).X : pointer.X / Screen.Width;
+    }
+
+    /// <summary>Everything this class keeps for one world; a new world starts with a fresh one.</summary>
+    private sealed class PerWorld
+    {
+        public Action? PlayerDead;
     }
 }

@@ -10,34 +10,23 @@ namespace KorvetNavigation;
 /// </summary>
 public static class CommonUiController
 {
+    private static readonly WorldSlot<PerWorld> Slot = new(static () => new PerWorld());
+
+    private static PerWorld Statics => Slot.Current;
+
     private static readonly Action _onUpdateRequired = OnUpdateRequired;
     private static readonly Action<bool, bool> _onCustomUiInitiated = OnIDFACustomUiAuthorizationInitiated;
     private static readonly Action<string> _overlayOnClosed = OverlayOnClosed;
-    private static bool _openedAtStart;
-    private static bool _isInitial;
-    private static bool _subscribed;
-    private static OverlayManager? _waitedOverlayManager;
-
-    static CommonUiController()
-    {
-        StaticReset.Register(() =>
-        {
-            _openedAtStart = false;
-            _isInitial = false;
-            _subscribed = false;
-            _waitedOverlayManager = null;
-        });
-    }
 
     /// <summary>Run once at application start, before the first scene loads; the subscriptions last for the run.</summary>
     public static void Initialize()
     {
-        if (_subscribed)
+        if (Statics.Subscribed)
         {
             return;
         }
 
-        _subscribed = true;
+        Statics.Subscribed = true;
         KorGmControllerBase.UpdateRequired += _onUpdateRequired;
         KorGmIDFAController.IDFACustomUiAuthorizationInitiated += _onCustomUiInitiated;
     }
@@ -47,8 +36,8 @@ public static class CommonUiController
 
     public static void OnIDFACustomUiAuthorizationInitiated(bool openedAtStart, bool isInitial)
     {
-        _openedAtStart = openedAtStart;
-        _isInitial = isInitial;
+        Statics.OpenedAtStart = openedAtStart;
+        Statics.IsInitial = isInitial;
         var overlays = Nav.Overlay;
         if (overlays == null)
         {
@@ -61,26 +50,35 @@ public static class CommonUiController
             return;
         }
 
-        if (_waitedOverlayManager == null)
+        if (Statics.WaitedOverlayManager == null)
         {
-            _waitedOverlayManager = overlays;
+            Statics.WaitedOverlayManager = overlays;
             overlays.Closed += _overlayOnClosed;
         }
     }
 
     public static void OverlayOnClosed(string contentType)
     {
-        var overlays = _waitedOverlayManager ?? Nav.Overlay;
+        var overlays = Statics.WaitedOverlayManager ?? Nav.Overlay;
         if (overlays == null)
         {
             return;
         }
 
         overlays.Closed -= _overlayOnClosed;
-        _waitedOverlayManager = null;
+        Statics.WaitedOverlayManager = null;
         OpenExplanation(overlays);
     }
 
     private static void OpenExplanation(OverlayManager overlays) =>
-        overlays.Open(new IDFAAuthorizationOverlayParams(_openedAtStart, _isInitial, CommonContentTypes.IDFAAuthorizationOverlay, false, true, true));
+        overlays.Open(new IDFAAuthorizationOverlayParams(Statics.OpenedAtStart, Statics.IsInitial, CommonContentTypes.IDFAAuthorizationOverlay, false, true, true));
+
+    /// <summary>Everything this class keeps for one world; a new world starts with a fresh one.</summary>
+    private sealed class PerWorld
+    {
+        public bool OpenedAtStart;
+        public bool IsInitial;
+        public bool Subscribed;
+        public OverlayManager? WaitedOverlayManager;
+    }
 }

@@ -28,7 +28,7 @@ public class KorButton : Button
 
         isPressed = true;
         _scaleTween.Kill();
-        _scaleTween = Transform.ScaleTo(new Vector3(PressedScale), ScaleDuration);
+        _scaleTween = Transform.ScaleTo(new Vector3(PressedScale), ScaleDuration).SetUnscaled();
     }
 
     public override void OnPointerEnter(PointerEventData eventData)
@@ -70,6 +70,6 @@ public class KorButton : Button
         }
 
         _scaleTween.Kill();
-        _scaleTween = Transform.ScaleTo(Vector3.One, ScaleDuration);
+        _scaleTween = Transform.ScaleTo(Vector3.One, ScaleDuration).SetUnscaled();
     }
 }

@@ -91,18 +91,18 @@ public class SliderButton : Behaviour, IPointerClickHandler
         {
             if (EnabledKnob != null)
             {
-                _enabledKnobTween = EnabledKnob.Transform.MoveXTo(target.Position.X, KnobDuration);
+                _enabledKnobTween = EnabledKnob.Transform.MoveXTo(target.Position.X, KnobDuration).SetUnscaled();
             }
 
             if (DisabledKnob != null)
             {
-                _disabledKnobTween = DisabledKnob.Transform.MoveXTo(target.Position.X, KnobDuration);
+                _disabledKnobTween = DisabledKnob.Transform.MoveXTo(target.Position.X, KnobDuration).SetUnscaled();
             }
         }
 
         if (ActiveImage != null)
         {
-            _fillTween = ActiveImage.FillTo(fill, FillDuration);
+            _fillTween = ActiveImage.FillTo(fill, FillDuration).SetUnscaled();
         }
     }
 

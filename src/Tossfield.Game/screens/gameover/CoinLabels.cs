@@ -9,13 +9,11 @@ namespace CpiTemplate;
 /// </summary>
 internal static class CoinLabels
 {
-    private const int CachedCount = 100000;
-    private static readonly Dictionary<int, string> Cache = new();
+    private static readonly WorldSlot<PerWorld> Slot = new(static () => new PerWorld());
 
-    static CoinLabels()
-    {
-        StaticReset.Register(Cache.Clear);
-    }
+    private static PerWorld Statics => Slot.Current;
+
+    private const int CachedCount = 100000;
 
     public static string Of(int amount)
     {
@@ -24,12 +22,18 @@ internal static class CoinLabels
             return KiloFormatter.KiloFormat(amount);
         }
 
-        if (!Cache.TryGetValue(amount, out var label))
+        if (!Statics.Cache.TryGetValue(amount, out var label))
         {
             label = KiloFormatter.KiloFormat(amount);
-            Cache.Add(amount, label);
+            Statics.Cache.Add(amount, label);
         }
 
         return label;
+    }
+
+    /// <summary>Everything this class keeps for one world; a new world starts with a fresh one.</summary>
+    private sealed class PerWorld
+    {
+        public readonly Dictionary<int, string> Cache = new();
     }
 }

@@ -10,17 +10,24 @@ namespace CpiTemplate;
 /// </summary>
 public static class GameOverOptions
 {
+    private static readonly WorldSlot<PerWorld> Slot = new(static () => new PerWorld());
+
+    private static PerWorld Statics => Slot.Current;
+
     public const string PlainLayout = "plain";
     public const string GaugeLayout = "gauge";
 
-    static GameOverOptions()
+    public static bool UseGaugeLayout
     {
-        StaticReset.Register(Reset);
+        get => Statics.UseGaugeLayout;
+        set => Statics.UseGaugeLayout = value;
     }
 
-    public static bool UseGaugeLayout { get; set; }
-
-    public static bool ShowLeaderboard { get; set; } = true;
+    public static bool ShowLeaderboard
+    {
+        get => Statics.ShowLeaderboard;
+        set => Statics.ShowLeaderboard = value;
+    }
 
     /// <summary>Takes a layout name ("plain" or "gauge", any case) and the leaderboard switch; an unknown name is an argument error.</summary>
     public static void Apply(string layout, bool showLeaderboard)
@@ -42,9 +49,10 @@ public static class GameOverOptions
         ShowLeaderboard = showLeaderboard;
     }
 
-    private static void Reset()
+    /// <summary>Everything this class keeps for one world; a new world starts with a fresh one.</summary>
+    private sealed class PerWorld
     {
-        UseGaugeLayout = false;
-        ShowLeaderboard = true;
+        public bool UseGaugeLayout;
+        public bool ShowLeaderboard = true;
     }
 }

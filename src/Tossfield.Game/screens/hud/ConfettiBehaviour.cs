@@ -10,6 +10,10 @@ namespace CpiTemplate;
 /// </summary>
 public sealed class ConfettiBehaviour : Behaviour
 {
+    private static readonly WorldSlot<PerWorld> Slot = new(static () => new PerWorld());
+
+    private static PerWorld Statics => Slot.Current;
+
     private const float MinimumWait = 0.01f;
 
     private Action? _onLaunchBegin;
@@ -18,21 +22,20 @@ public sealed class ConfettiBehaviour : Behaviour
     private ConfettiBatch[] _batches = Array.Empty<ConfettiBatch>();
     private float _delayAfterSequence;
 
-    static ConfettiBehaviour()
+    public static event Action? LaunchBegin
     {
-        StaticReset.Register(() =>
-        {
-            LaunchBegin = null;
-            LaunchEnd = null;
-        });
+        add => Statics.LaunchBegin += value;
+        remove => Statics.LaunchBegin -= value;
     }
 
-    public static event Action? LaunchBegin;
-
-    public static event Action? LaunchEnd;
+    public static event Action? LaunchEnd
+    {
+        add => Statics.LaunchEnd += value;
+        remove => Statics.LaunchEnd -= value;
+    }
 
     /// <summary>True when a confetti launcher is listening.</summary>
-    public static bool SceneHasConfetti => LaunchBegin != null;
+    public static bool SceneHasConfetti => Statics.LaunchBegin != null;
 
     public IReadOnlyList<ConfettiBatch> Batches => _batches;
 
@@ -49,7 +52,7 @@ public sealed class ConfettiBehaviour : Behaviour
     }
 
     /// <summary>Fires every listening confetti launcher.</summary>
-    public static void Launch() => LaunchBegin?.Invoke();
+    public static void Launch() => Statics.LaunchBegin?.Invoke();
 
     protected override void OnEnabled()
     {
@@ -104,6 +107,13 @@ public sealed class ConfettiBehaviour : Behaviour
         }
 
         _confettiRoutine = null;
-        LaunchEnd?.Invoke();
+        Statics.LaunchEnd?.Invoke();
+    }
+
+    /// <summary>Everything this class keeps for one world; a new world starts with a fresh one.</summary>
+    private sealed class PerWorld
+    {
+        public Action? LaunchBegin;
+        public Action? LaunchEnd;
     }
 }

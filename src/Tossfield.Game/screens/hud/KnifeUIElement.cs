@@ -10,6 +10,10 @@ namespace CpiTemplate;
 /// </summary>
 public sealed class KnifeUIElement : Behaviour
 {
+    private static readonly WorldSlot<PerWorld> Slot = new(static () => new PerWorld());
+
+    private static PerWorld Statics => Slot.Current;
+
     public const float PunchAmount = 0.25f;
     public const float PunchDuration = 0.5f;
     public const int PunchVibrations = 1;
@@ -20,13 +24,12 @@ public sealed class KnifeUIElement : Behaviour
     private int _lastPower;
     private Action<Sprite, int>? _onNewKnifeLoaded;
 
-    static KnifeUIElement()
-    {
-        StaticReset.Register(() => KnifeUIInit = null);
-    }
-
     /// <summary>Raised when the badge is shown; the shooter answers by announcing its current knife.</summary>
-    public static event Action? KnifeUIInit;
+    public static event Action? KnifeUIInit
+    {
+        add => Statics.KnifeUIInit += value;
+        remove => Statics.KnifeUIInit -= value;
+    }
 
     public Image? KnifeIcon
     {
@@ -69,9 +72,15 @@ public sealed class KnifeUIElement : Behaviour
     {
         _onNewKnifeLoaded ??= OnNewKnifeLoaded;
         ProjectileBehaviour.NewKnifeLoaded += _onNewKnifeLoaded;
-        KnifeUIInit?.Invoke();
+        Statics.KnifeUIInit?.Invoke();
         _lastPower = 0;
     }
 
     protected override void OnDisabled() => ProjectileBehaviour.NewKnifeLoaded -= _onNewKnifeLoaded;
+
+    /// <summary>Everything this class keeps for one world; a new world starts with a fresh one.</summary>
+    private sealed class PerWorld
+    {
+        public Action? KnifeUIInit;
+    }
 }

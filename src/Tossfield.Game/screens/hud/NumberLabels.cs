@@ -12,12 +12,6 @@ internal static class NumberLabels
     private const int CachedCount = 1000;
     private static readonly string?[] Cache = new string?[CachedCount];
 
-    static NumberLabels()
-    {
-        // The cache holds immutable strings only; clearing it keeps a fresh world free of earlier runs' state.
-        StaticReset.Register(() => Array.Clear(Cache));
-    }
-
     public static string Decimal(int value)
     {
         if (value < 0 || value >= CachedCount)

@@ -1,11 +1,11 @@
-using System.Globalization;
 using System.Text.Json;
+using Tossfield.DataFiles;
 
 namespace CpiTemplate;
 
 /// <summary>
 /// Reads the leagues of the leaderboard (<c>Content/leagues.json</c>) in order. Every problem is reported
-/// with the file and the field; nothing half-read is ever returned.
+/// with the file, line and field; nothing half-read is ever returned.
 /// </summary>
 /// <remarks>
 /// Format version 1:
@@ -27,181 +27,82 @@ public static class LeagueTable
 
     private static readonly string[] LeagueFields = { "name", "playerCount", "minProgress", "maxProgress" };
 
-    private static readonly JsonDocumentOptions DocumentOptions = new()
-    {
-        CommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = false,
-        MaxDepth = 8,
-    };
+    private static readonly DataFileOptions Options = new() { MaxDepth = 8 };
 
     /// <summary>Where the game's copy lives: the Content folder next to the program.</summary>
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "Content", FileName);
 
     public static LeagueData[] LoadDefault() => Load(DefaultPath);
 
-    /// <summary>Reads and checks a league file; throws <see cref="LeagueFileException"/> naming the file and field.</summary>
+    /// <summary>Reads and checks a league file; throws <see cref="DataFileException"/> naming the file, line and field.</summary>
     public static LeagueData[] Load(string path)
     {
-        ArgumentNullException.ThrowIfNull(path);
-        var file = Path.GetFileName(path);
-        string text;
-        try
-        {
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new LeagueFileException(file, new[] { "cannot be read: " + e.Message });
-        }
-
-        return Parse(text, file);
+        using var file = DataFile.Open(path, Options);
+        return Read(file);
     }
 
     /// <summary>Reads leagues from JSON text; <paramref name="file"/> names the source in errors.</summary>
     public static LeagueData[] Parse(string text, string file)
     {
-        ArgumentNullException.ThrowIfNull(text);
-        JsonDocument document;
-        try
-        {
-            document = JsonDocument.Parse(text, DocumentOptions);
-        }
-        catch (JsonException e)
-        {
-            throw new LeagueFileException(file, new[] { "is not valid JSON: " + e.Message });
-        }
+        using var data = DataFile.Parse(text, file, Options);
+        return Read(data);
+    }
 
-        var problems = new List<string>();
+    private static LeagueData[] Read(DataFile file)
+    {
         var leagues = new List<LeagueData>();
-        using (document)
-        {
-            ReadRoot(document.RootElement, problems, leagues);
-        }
-
-        if (problems.Count > 0)
-        {
-            throw new LeagueFileException(file, problems);
-        }
-
+        file.Read(r => ReadRoot(r, leagues));
+        file.ThrowIfProblems();
         return leagues.ToArray();
     }
 
-    private static void ReadRoot(JsonElement root, List<string> problems, List<LeagueData> leagues)
+    private static bool ReadRoot(DataFile r, List<LeagueData> leagues)
     {
-        if (root.ValueKind != JsonValueKind.Object)
+        var root = r.Root;
+        if (!r.RootIsObject())
         {
-            problems.Add("must hold a JSON object");
-            return;
+            return false;
         }
 
-        CheckFields(root, string.Empty, TopFields, problems);
-        var version = ReadInt(root, string.Empty, "formatVersion", problems);
-        if (version is < 1)
+        r.RejectUnknown(root, string.Empty, TopFields);
+        var version = r.Int(root, string.Empty, "formatVersion", 0, required: true, min: 1);
+        if (version > CurrentFormatVersion)
         {
-            problems.Add(Field("formatVersion", "must be a whole number from 1"));
-        }
-        else if (version > CurrentFormatVersion)
-        {
-            problems.Add(Field("formatVersion", "is " + version + ", newer than this game reads (" + CurrentFormatVersion + ")"));
-            return;
+            r.Problem("formatVersion", "is " + version + ", newer than this game reads (" + CurrentFormatVersion + ")");
+            return false;
         }
 
-        if (!root.TryGetProperty("leagues", out var items) || items.ValueKind != JsonValueKind.Array)
+        if (!r.TryGet(root, string.Empty, "leagues", false, out var items) || items.ValueKind != JsonValueKind.Array)
         {
-            problems.Add(Field("leagues", "must be an array of leagues"));
-            return;
+            r.Problem("leagues", "must be an array of leagues");
+            return false;
         }
 
-        var index = 0;
-        foreach (var item in items.EnumerateArray())
+        r.EachObject(root, string.Empty, "leagues", (item, path) => ReadLeague(r, item, path, leagues));
+        if (items.GetArrayLength() == 0)
         {
-            ReadLeague(item, "leagues[" + index.ToString(CultureInfo.InvariantCulture) + "]", problems, leagues);
-            index++;
+            r.Problem("leagues", "is empty; at least one league is needed");
         }
 
-        if (index == 0)
-        {
-            problems.Add(Field("leagues", "is empty; at least one league is needed"));
-        }
+        return true;
     }
 
-    private static void ReadLeague(JsonElement item, string path, List<string> problems, List<LeagueData> leagues)
+    private static void ReadLeague(DataFile r, JsonElement item, string path, List<LeagueData> leagues)
     {
-        if (item.ValueKind != JsonValueKind.Object)
+        var before = r.ProblemCount;
+        r.RejectUnknown(item, path, LeagueFields);
+        var name = r.String(item, path, "name", string.Empty, required: true).Trim();
+        var count = r.Int(item, path, "playerCount", 0, required: true, min: 2);
+        var min = r.Int(item, path, "minProgress", 0, required: true, min: 1);
+        var max = r.Int(item, path, "maxProgress", 0, required: true);
+        if (r.ProblemCount == before && max < min)
         {
-            problems.Add(Field(path, "must be an object"));
-            return;
+            r.Problem(path + ".maxProgress", "is " + max + ", must not be below minProgress (" + min + ")");
         }
 
-        var before = problems.Count;
-        CheckFields(item, path, LeagueFields, problems);
-        string? name = null;
-        if (!item.TryGetProperty("name", out var nameElement))
+        if (r.ProblemCount == before)
         {
-            problems.Add(Field(path + ".name", "is missing"));
-        }
-        else if (nameElement.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(nameElement.GetString()))
-        {
-            problems.Add(Field(path + ".name", "must be a non-empty string"));
-        }
-        else
-        {
-            name = nameElement.GetString()!.Trim();
-        }
-
-        var count = ReadInt(item, path, "playerCount", problems);
-        if (count is < 2)
-        {
-            problems.Add(Field(path + ".playerCount", "is " + count + ", must be at least 2"));
-        }
-
-        var min = ReadInt(item, path, "minProgress", problems);
-        if (min is < 1)
-        {
-            problems.Add(Field(path + ".minProgress", "is " + min + ", must be at least 1"));
-        }
-
-        var max = ReadInt(item, path, "maxProgress", problems);
-        if (min != null && max != null && max < min)
-        {
-            problems.Add(Field(path + ".maxProgress", "is " + max + ", must not be below minProgress (" + min + ")"));
-        }
-
-        if (problems.Count == before && name != null && count != null && min != null && max != null)
-        {
-            leagues.Add(new LeagueData(name, count.Value, min.Value, max.Value));
+            leagues.Add(new LeagueData(name, count, min, max));
         }
     }
-
-    private static int? ReadInt(JsonElement obj, string path, string name, List<string> problems)
-    {
-        var field = path.Length == 0 ? name : path + "." + name;
-        if (!obj.TryGetProperty(name, out var value))
-        {
-            problems.Add(Field(field, "is missing"));
-            return null;
-        }
-
-        if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out var v))
-        {
-            problems.Add(Field(field, "must be a whole number"));
-            return null;
-        }
-
-        return v;
-    }
-
-    private static void CheckFields(JsonElement obj, string path, string[] known, List<string> problems)
-    {
-        foreach (var property in obj.EnumerateObject())
-        {
-            if (Array.IndexOf(known, property.Name) < 0)
-            {
-                var field = path.Length == 0 ? property.Name : path + "." + property.Name;
-                problems.Add(Field(field, "is unknown (expected one of: " + string.Join(", ", known) + ")"));
-            }
-        }
-    }
-
-    private static string Field(string field, string message) => "field '" + field + "': " + message;
 }

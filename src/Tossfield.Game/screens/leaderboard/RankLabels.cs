@@ -9,13 +9,11 @@ namespace CpiTemplate;
 /// </summary>
 internal static class RankLabels
 {
-    private const int CachedCount = 100000;
-    private static string?[] _cache = new string?[1024];
+    private static readonly WorldSlot<PerWorld> Slot = new(static () => new PerWorld());
 
-    static RankLabels()
-    {
-        StaticReset.Register(() => _cache = new string?[1024]);
-    }
+    private static PerWorld Statics => Slot.Current;
+
+    private const int CachedCount = 100000;
 
     public static string Of(int rank)
     {
@@ -24,13 +22,19 @@ internal static class RankLabels
             return "#" + rank.ToString(CultureInfo.InvariantCulture);
         }
 
-        if (rank >= _cache.Length)
+        if (rank >= Statics.Cache.Length)
         {
-            var grown = new string?[Math.Min(CachedCount, Math.Max(rank + 1, _cache.Length * 2))];
-            Array.Copy(_cache, grown, _cache.Length);
-            _cache = grown;
+            var grown = new string?[Math.Min(CachedCount, Math.Max(rank + 1, Statics.Cache.Length * 2))];
+            Array.Copy(Statics.Cache, grown, Statics.Cache.Length);
+            Statics.Cache = grown;
         }
 
-        return _cache[rank] ??= "#" + rank.ToString(CultureInfo.InvariantCulture);
+        return Statics.Cache[rank] ??= "#" + rank.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Everything this class keeps for one world; a new world starts with a fresh one.</summary>
+    private sealed class PerWorld
+    {
+        public string?[] Cache = new string?[1024];
     }
 }

@@ -1,11 +1,12 @@
 using System.Numerics;
 using System.Text.Json;
+using Tossfield.DataFiles;
 
 namespace Tossfield.Game.Content;
 
 /// <summary>
 /// Reads level files (<c>Content/levels/NAME.json</c>) and the level list (<c>Content/levels/list.json</c>).
-/// Every problem found is reported with the file and the field; nothing half-read is ever returned.
+/// Every problem found is reported with the file, line and field; nothing half-read is ever returned.
 /// </summary>
 public static class LevelFileReader
 {
@@ -14,12 +15,7 @@ public static class LevelFileReader
 
     public const string ListFileName = "list.json";
 
-    private static readonly JsonDocumentOptions DocumentOptions = new()
-    {
-        CommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = false,
-        MaxDepth = 16,
-    };
+    private static readonly DataFileOptions Options = new() { MaxDepth = 16 };
 
     private static readonly string[] TopFields =
     {
@@ -27,78 +23,37 @@ public static class LevelFileReader
         "enemies", "enemyGroups", "crates", "endZone",
     };
 
-    /// <summary>Reads and checks one level file; throws <see cref="LevelFileException"/> naming the file and field.</summary>
+    /// <summary>Reads and checks one level file; throws <see cref="DataFileException"/> naming the file, line and field.</summary>
     public static LevelData Read(string path)
     {
-        var problems = new List<LevelProblem>();
+        var problems = new List<DataFileProblem>();
         var level = TryRead(path, problems);
         if (level == null || problems.Count > 0)
         {
-            throw new LevelFileException(problems);
+            throw new DataFileException(problems);
         }
 
         return level;
     }
 
     /// <summary>Reads and checks one level file, adding what is wrong to <paramref name="problems"/>. Null when unusable.</summary>
-    public static LevelData? TryRead(string path, List<LevelProblem> problems)
+    public static LevelData? TryRead(string path, List<DataFileProblem> problems)
     {
-        var file = Path.GetFileName(path);
-        string text;
-        try
-        {
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            problems.Add(new LevelProblem(file, string.Empty, "cannot be read: " + e.Message));
-            return null;
-        }
-
-        return TryParse(text, file, problems);
+        using var file = DataFile.TryOpen(path, problems, Options);
+        return file?.Read(ReadLevel);
     }
 
     /// <summary>Parses the text of a level file named <paramref name="file"/> (its name, without extension, is the level's name).</summary>
-    public static LevelData? TryParse(string json, string file, List<LevelProblem> problems)
+    public static LevelData? TryParse(string json, string file, List<DataFileProblem> problems)
     {
-        var before = problems.Count;
-        JsonDocument document;
-        try
-        {
-            document = JsonDocument.Parse(json, DocumentOptions);
-        }
-        catch (JsonException e)
-        {
-            problems.Add(new LevelProblem(file, string.Empty, "is not valid JSON: " + e.Message));
-            return null;
-        }
-        catch (ArgumentException e)
-        {
-            problems.Add(NotUnicode(file, e));
-            return null;
-        }
-
-        try
-        {
-            return ReadLevel(document, file, problems, before);
-        }
-        catch (InvalidOperationException e)
-        {
-            // A name or string escaping half of a surrogate pair ("\udfff") is valid JSON but no text.
-            problems.Add(NotUnicode(file, e));
-            return null;
-        }
-        finally
-        {
-            document.Dispose();
-        }
+        using var data = DataFile.TryParse(json, file, problems, Options);
+        return data?.Read(ReadLevel);
     }
 
-    private static LevelData? ReadLevel(JsonDocument document, string file, List<LevelProblem> problems, int before)
+    private static LevelData? ReadLevel(DataFile r)
     {
-        var r = new JsonFieldReader(file, problems);
-        var root = document.RootElement;
-        if (!r.ExpectObject(root, "(root)"))
+        var root = r.Root;
+        if (!r.ExpectObject(root, string.Empty))
         {
             return null;
         }
@@ -114,8 +69,8 @@ public static class LevelFileReader
         var halfWidth = r.Float(root, string.Empty, "trackHalfWidth", 2f, min: 0.5f, max: 10f);
         var level = new LevelData
         {
-            Name = Path.GetFileNameWithoutExtension(file),
-            SourceFile = file,
+            Name = Path.GetFileNameWithoutExtension(r.Name),
+            SourceFile = r.Name,
             FormatVersion = version,
             TrackLength = r.Float(root, string.Empty, "trackLength", 0f, required: true, min: 10f, max: 2000f),
             TrackHalfWidth = halfWidth,
@@ -130,92 +85,67 @@ public static class LevelFileReader
             EndZone = ReadEndZone(r, root),
         };
 
-        if (problems.Count > before)
+        if (r.HasProblems)
         {
             return null;
         }
 
         LevelRules.Check(level, r);
-        return problems.Count > before ? null : level;
+        return r.HasProblems ? null : level;
     }
 
     /// <summary>Reads the play order: the names of the levels, each naming a file <c>NAME.json</c> beside the list.</summary>
-    public static IReadOnlyList<string>? TryReadList(string path, List<LevelProblem> problems)
+    public static IReadOnlyList<string>? TryReadList(string path, List<DataFileProblem> problems)
     {
-        var file = Path.GetFileName(path);
-        var before = problems.Count;
-        string text;
-        try
-        {
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            problems.Add(new LevelProblem(file, string.Empty, "cannot be read: " + e.Message));
-            return null;
-        }
-
-        try
-        {
-            using var document = JsonDocument.Parse(text, DocumentOptions);
-            var r = new JsonFieldReader(file, problems);
-            var root = document.RootElement;
-            if (!r.ExpectObject(root, "(root)"))
-            {
-                return null;
-            }
-
-            r.RejectUnknown(root, string.Empty, "formatVersion", "levels");
-            var version = r.Int(root, string.Empty, "formatVersion", 0, required: true, min: 1);
-            if (version > CurrentFormatVersion)
-            {
-                r.Problem("formatVersion", "is " + version + ", newer than this game reads (" + CurrentFormatVersion + ")");
-            }
-
-            if (!r.TryGet(root, string.Empty, "levels", true, out _))
-            {
-                return null;
-            }
-
-            var names = r.StringArray(root, string.Empty, "levels");
-            if (names.Count == 0 && problems.Count == before)
-            {
-                r.Problem("levels", "must name at least one level");
-            }
-
-            for (var i = 0; i < names.Count; i++)
-            {
-                if (names[i].IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || names[i].Contains('.', StringComparison.Ordinal))
-                {
-                    r.Problem(JsonFieldReader.Index("levels", i), "\"" + names[i] + "\" is not a plain level name");
-                }
-            }
-
-            return problems.Count > before ? null : names;
-        }
-        catch (JsonException e)
-        {
-            problems.Add(new LevelProblem(file, string.Empty, "is not valid JSON: " + e.Message));
-            return null;
-        }
-        catch (InvalidOperationException e)
-        {
-            problems.Add(NotUnicode(file, e));
-            return null;
-        }
+        using var file = DataFile.TryOpen(path, problems, Options);
+        return file?.Read(ReadList);
     }
 
-    private static LevelProblem NotUnicode(string file, Exception e) =>
-        new(file, string.Empty, "holds text that is not valid Unicode: " + e.Message);
+    private static List<string>? ReadList(DataFile r)
+    {
+        var root = r.Root;
+        if (!r.ExpectObject(root, string.Empty))
+        {
+            return null;
+        }
 
-    /// <summary>Reads the list and every level it names; throws <see cref="LevelFileException"/> on the first bad file.</summary>
+        r.RejectUnknown(root, string.Empty, "formatVersion", "levels");
+        var version = r.Int(root, string.Empty, "formatVersion", 0, required: true, min: 1);
+        if (version > CurrentFormatVersion)
+        {
+            r.Problem("formatVersion", "is " + version + ", newer than this game reads (" + CurrentFormatVersion + ")");
+        }
+
+        if (!r.TryGet(root, string.Empty, "levels", true, out _))
+        {
+            return null;
+        }
+
+        var names = r.StringArray(root, string.Empty, "levels");
+        if (names.Count == 0 && !r.HasProblems)
+        {
+            r.Problem("levels", "must name at least one level");
+        }
+
+        for (var i = 0; i < names.Count; i++)
+        {
+            if (names[i].IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || names[i].Contains('.', StringComparison.Ordinal))
+            {
+                r.Problem(DataFile.Index("levels", i), "\"" + names[i] + "\" is not a plain level name");
+            }
+        }
+
+        return r.HasProblems ? null : names;
+    }
+
+    /// <summary>Reads the list and every level it names; throws <see cref="DataFileException"/> on the first bad file.</summary>
     public static IReadOnlyList<LevelData> ReadAll(string levelsFolder)
     {
-        var problems = new List<LevelProblem>();
+        var problems = new List<DataFileProblem>();
         var names = TryReadList(Path.Combine(levelsFolder, ListFileName), problems);
         if (names == null)
         {
-            throw new LevelFileException(problems);
+            throw new DataFileException(problems);
         }
 
         var levels = new List<LevelData>(names.Count);
@@ -227,7 +157,7 @@ public static class LevelFileReader
         return levels;
     }
 
-    private static TrampolineData? ReadTrampoline(JsonFieldReader r, JsonElement e, string path, float halfWidth)
+    private static TrampolineData? ReadTrampoline(DataFile r, JsonElement e, string path, float halfWidth)
     {
         r.RejectUnknown(e, path, "z", "x", "width", "landing");
         var z = r.Float(e, path, "z", 0f, required: true);
@@ -237,7 +167,7 @@ public static class LevelFileReader
         return new TrampolineData(z, x, width, landing);
     }
 
-    private static WallData? ReadWall(JsonFieldReader r, JsonElement e, string path, float halfWidth)
+    private static WallData? ReadWall(DataFile r, JsonElement e, string path, float halfWidth)
     {
         r.RejectUnknown(e, path, "side", "startZ", "endZ", "onPoint", "offPoint", "tilt");
         var side = r.Enum(e, path, "side", WallSide.Right, required: true);
@@ -250,7 +180,7 @@ public static class LevelFileReader
         return new WallData(side, startZ, endZ, onPoint, offPoint, tilt);
     }
 
-    private static GapData? ReadGap(JsonFieldReader r, JsonElement e, string path)
+    private static GapData? ReadGap(DataFile r, JsonElement e, string path)
     {
         r.RejectUnknown(e, path, "startZ", "endZ", "fallPoint");
         var startZ = r.Float(e, path, "startZ", 0f, required: true);
@@ -259,7 +189,7 @@ public static class LevelFileReader
         return new GapData(startZ, endZ, fall);
     }
 
-    private static EnemyData? ReadEnemy(JsonFieldReader r, JsonElement e, string path)
+    private static EnemyData? ReadEnemy(DataFile r, JsonElement e, string path)
     {
         r.RejectUnknown(e, path, "x", "z", "kind");
         return new EnemyData(
@@ -268,7 +198,7 @@ public static class LevelFileReader
             ReadKind(r, e, path));
     }
 
-    private static EnemyGroupData? ReadEnemyGroup(JsonFieldReader r, JsonElement e, string path)
+    private static EnemyGroupData? ReadEnemyGroup(DataFile r, JsonElement e, string path)
     {
         r.RejectUnknown(e, path, "x", "z", "count", "formation", "spacing", "kind");
         return new EnemyGroupData(
@@ -280,7 +210,7 @@ public static class LevelFileReader
             ReadKind(r, e, path));
     }
 
-    private static CrateData? ReadCrate(JsonFieldReader r, JsonElement e, string path)
+    private static CrateData? ReadCrate(DataFile r, JsonElement e, string path)
     {
         r.RejectUnknown(e, path, "x", "z", "coins");
         return new CrateData(
@@ -289,18 +219,18 @@ public static class LevelFileReader
             r.Int(e, path, "coins", 5, min: 0, max: 1000));
     }
 
-    private static string ReadKind(JsonFieldReader r, JsonElement e, string path)
+    private static string ReadKind(DataFile r, JsonElement e, string path)
     {
         var kind = r.String(e, path, "kind", LevelObjectKinds.BasicEnemy);
         if (!LevelObjectKinds.IsEnemyKind(kind))
         {
-            r.Problem(JsonFieldReader.Join(path, "kind"), "\"" + kind + "\" is not an enemy kind (" + string.Join(", ", LevelObjectKinds.EnemyKinds) + ")");
+            r.Problem(DataFile.Join(path, "kind"), "\"" + kind + "\" is not an enemy kind (" + string.Join(", ", LevelObjectKinds.EnemyKinds) + ")");
         }
 
         return kind;
     }
 
-    private static EndZoneData ReadEndZone(JsonFieldReader r, JsonElement root)
+    private static EndZoneData ReadEndZone(DataFile r, JsonElement root)
     {
         if (!r.TryGet(root, string.Empty, "endZone", false, out var e) || !r.ExpectObject(e, "endZone"))
         {
@@ -319,7 +249,7 @@ public static class LevelFileReader
             {
                 if (!LevelObjectKinds.IsEnemyKind(kinds[i]))
                 {
-                    r.Problem(JsonFieldReader.Index("endZone.enemyKinds", i), "\"" + kinds[i] + "\" is not an enemy kind (" + string.Join(", ", LevelObjectKinds.EnemyKinds) + ")");
+                    r.Problem(DataFile.Index("endZone.enemyKinds", i), "\"" + kinds[i] + "\" is not an enemy kind (" + string.Join(", ", LevelObjectKinds.EnemyKinds) + ")");
                 }
             }
 

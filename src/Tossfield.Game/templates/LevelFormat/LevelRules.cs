@@ -1,3 +1,4 @@
+using Tossfield.DataFiles;
 namespace Tossfield.Game.Content;
 
 /// <summary>
@@ -8,7 +9,7 @@ namespace Tossfield.Game.Content;
 /// </summary>
 internal static class LevelRules
 {
-    public static void Check(LevelData level, JsonFieldReader r)
+    public static void Check(LevelData level, DataFile r)
     {
         var length = level.TrackLength;
         var half = level.TrackHalfWidth;
@@ -16,7 +17,7 @@ internal static class LevelRules
         for (var i = 0; i < level.Gaps.Count; i++)
         {
             var gap = level.Gaps[i];
-            var path = JsonFieldReader.Index("gaps", i);
+            var path = DataFile.Index("gaps", i);
             OnTrack(r, path + ".startZ", gap.StartZ, 5f, length);
             OnTrack(r, path + ".endZ", gap.EndZ, 5f, length);
             if (gap.EndZ <= gap.StartZ)
@@ -47,7 +48,7 @@ internal static class LevelRules
             if (harmlessAfter >= 0)
             {
                 var pad = level.Trampolines[harmlessAfter];
-                r.Problem(path + ".startZ", "is " + F(gap.StartZ) + ", past " + JsonFieldReader.Index("trampolines", harmlessAfter) + "'s landing (" + F(pad.Landing.Z) +
+                r.Problem(path + ".startZ", "is " + F(gap.StartZ) + ", past " + DataFile.Index("trampolines", harmlessAfter) + "'s landing (" + F(pad.Landing.Z) +
                     ") with no wall ride between them: the character is still immune from the pad jump there, so the gap cannot kill");
             }
         }
@@ -55,7 +56,7 @@ internal static class LevelRules
         for (var i = 0; i < level.Trampolines.Count; i++)
         {
             var t = level.Trampolines[i];
-            var path = JsonFieldReader.Index("trampolines", i);
+            var path = DataFile.Index("trampolines", i);
             OnTrack(r, path + ".z", t.Z, 1f, length);
             NotOverGap(r, level, path + ".z", t.Z);
             if (MathF.Abs(t.X) + t.Width * 0.5f > half + 0.001f)
@@ -76,7 +77,7 @@ internal static class LevelRules
         for (var i = 0; i < level.Walls.Count; i++)
         {
             var w = level.Walls[i];
-            var path = JsonFieldReader.Index("walls", i);
+            var path = DataFile.Index("walls", i);
             OnTrack(r, path + ".startZ", w.StartZ, 1f, length);
             OnTrack(r, path + ".endZ", w.EndZ, 1f, length);
             if (w.EndZ <= w.StartZ)
@@ -109,7 +110,7 @@ internal static class LevelRules
         for (var i = 0; i < level.Enemies.Count; i++)
         {
             var e = level.Enemies[i];
-            var path = JsonFieldReader.Index("enemies", i);
+            var path = DataFile.Index("enemies", i);
             OnTrack(r, path + ".z", e.Z, 3f, length);
             Across(r, path + ".x", e.X, half);
             NotOverGap(r, level, path + ".z", e.Z);
@@ -118,7 +119,7 @@ internal static class LevelRules
         for (var i = 0; i < level.EnemyGroups.Count; i++)
         {
             var g = level.EnemyGroups[i];
-            var path = JsonFieldReader.Index("enemyGroups", i);
+            var path = DataFile.Index("enemyGroups", i);
             OnTrack(r, path + ".z", g.Z, 3f, length);
             Across(r, path + ".x", g.X, half);
             NotOverGap(r, level, path + ".z", g.Z);
@@ -127,7 +128,7 @@ internal static class LevelRules
         for (var i = 0; i < level.Crates.Count; i++)
         {
             var c = level.Crates[i];
-            var path = JsonFieldReader.Index("crates", i);
+            var path = DataFile.Index("crates", i);
             OnTrack(r, path + ".z", c.Z, 3f, length);
             Across(r, path + ".x", c.X, half);
             NotOverGap(r, level, path + ".z", c.Z);
@@ -198,7 +199,7 @@ internal static class LevelRules
         return -1;
     }
 
-    private static void OnTrack(JsonFieldReader r, string field, float z, float min, float length)
+    private static void OnTrack(DataFile r, string field, float z, float min, float length)
     {
         if (z < min || z > length)
         {
@@ -206,7 +207,7 @@ internal static class LevelRules
         }
     }
 
-    private static void Across(JsonFieldReader r, string field, float x, float half)
+    private static void Across(DataFile r, string field, float x, float half)
     {
         if (x < -half || x > half)
         {
@@ -214,7 +215,7 @@ internal static class LevelRules
         }
     }
 
-    private static void NotOverGap(JsonFieldReader r, LevelData level, string field, float z)
+    private static void NotOverGap(DataFile r, LevelData level, string field, float z)
     {
         if (level.IsOverGap(z))
         {
@@ -222,5 +223,5 @@ internal static class LevelRules
         }
     }
 
-    private static string F(float v) => JsonFieldReader.Format(v);
+    private static string F(float v) => DataFile.Format(v);
 }

@@ -1,19 +1,22 @@
+using Tossfield.DataFiles;
+
 namespace Tossfield.Game.Content;
 
 /// <summary>Checks a whole levels folder: the list, every level it names, and level files the list forgets.</summary>
 public static class LevelValidator
 {
     /// <summary>Every problem found in <paramref name="levelsFolder"/>; empty when all levels are good.</summary>
-    public static IReadOnlyList<LevelProblem> ValidateAll(string levelsFolder)
+    public static IReadOnlyList<DataFileProblem> ValidateAll(string levelsFolder)
     {
-        var problems = new List<LevelProblem>();
+        var problems = new List<DataFileProblem>();
         if (!Directory.Exists(levelsFolder))
         {
-            problems.Add(new LevelProblem(levelsFolder, string.Empty, "levels folder does not exist"));
+            problems.Add(new DataFileProblem(levelsFolder, 0, string.Empty, "levels folder does not exist"));
             return problems;
         }
 
-        var names = LevelFileReader.TryReadList(Path.Combine(levelsFolder, LevelFileReader.ListFileName), problems);
+        var listPath = Path.Combine(levelsFolder, LevelFileReader.ListFileName);
+        var names = LevelFileReader.TryReadList(listPath, problems);
         var listed = new HashSet<string>(StringComparer.Ordinal);
         if (names != null)
         {
@@ -28,7 +31,7 @@ public static class LevelValidator
                 var path = Path.Combine(levelsFolder, name + ".json");
                 if (!File.Exists(path))
                 {
-                    problems.Add(new LevelProblem(LevelFileReader.ListFileName, "levels[" + i + "]", "names \"" + name + "\" but " + name + ".json does not exist"));
+                    problems.Add(new DataFileProblem(LevelFileReader.ListFileName, LineIn(listPath, DataFile.Index("levels", i)), DataFile.Index("levels", i), "names \"" + name + "\" but " + name + ".json does not exist"));
                     continue;
                 }
 
@@ -45,10 +48,16 @@ public static class LevelValidator
                 continue;
             }
 
-            problems.Add(new LevelProblem(file, string.Empty, "is not named in " + LevelFileReader.ListFileName));
+            problems.Add(new DataFileProblem(file, 0, string.Empty, "is not named in " + LevelFileReader.ListFileName));
             LevelFileReader.TryRead(path, problems);
         }
 
         return problems;
+    }
+
+    private static int LineIn(string path, string field)
+    {
+        using var file = DataFile.TryOpen(path, new List<DataFileProblem>());
+        return file?.LineOf(field) ?? 0;
     }
 }

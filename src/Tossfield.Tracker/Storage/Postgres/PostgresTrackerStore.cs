@@ -49,26 +49,36 @@ internal sealed class PostgresTrackerStore : ITrackerStore
     /// <summary>A data source for the location, with pool settings suited to a tracker node unless the connection string sets them.</summary>
     internal static NpgsqlDataSource CreateDataSource(StoreLocation location, bool pooling)
     {
-        var builder = new NpgsqlConnectionStringBuilder(location.PostgresConnectionString ?? throw new ArgumentException("not a PostgreSQL location", nameof(location)));
+        string connectionString = location.PostgresConnectionString ?? throw new ArgumentException("not a PostgreSQL location", nameof(location));
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        var given = new System.Data.Common.DbConnectionStringBuilder { ConnectionString = connectionString };
+        bool Given(params string[] names) => names.Any(name => given.ContainsKey(name));
         if (!pooling)
         {
             builder.Pooling = false;
         }
         else
         {
-            if (!builder.ContainsKey("Maximum Pool Size") && !builder.ContainsKey("MaxPoolSize"))
+            if (!Given("Maximum Pool Size", "MaxPoolSize", "Max Pool Size"))
             {
                 builder.MaxPoolSize = 32;
             }
 
-            if (!builder.ContainsKey("No Reset On Close"))
+            if (!Given("Max Auto Prepare", "MaxAutoPrepare"))
+            {
+                // The same few statements run all the time: prepared once per connection, they skip planning.
+                builder.MaxAutoPrepare = 32;
+                builder.AutoPrepareMinUsages = 2;
+            }
+
+            if (!Given("No Reset On Close", "NoResetOnClose"))
             {
                 // Every command is complete in itself; nothing session-wide needs resetting between requests.
                 builder.NoResetOnClose = true;
             }
         }
 
-        if (!builder.ContainsKey("Application Name"))
+        if (!Given("Application Name", "ApplicationName"))
         {
             builder.ApplicationName = "Tossfield.Tracker";
         }

@@ -2,8 +2,10 @@ using System.Numerics;
 using CpiTemplate;
 using Game.Scripts;
 using Tossfield.Engine;
+using Tossfield.Game.Bootstrap;
+using Tossfield.Game.Content;
 
-namespace Tossfield.Game.Content;
+namespace Tossfield.TestSupport;
 
 /// <summary>
 /// A headless stretch of fighting for measurements: the pool, the two upgrades, a main camera, a straight
@@ -18,9 +20,12 @@ public sealed class CombatRehearsal
     /// <summary>Length of one half of the stretch.</summary>
     public const float HalfLength = 90f;
 
+    private readonly HeadlessHost _host = new();
+
     private CombatRehearsal(World world, ObjectPoolManager pool, PlayerShooterController shooter, Transform level)
     {
         World = world;
+        _host.Attach(world);
         Pool = pool;
         Shooter = shooter;
         Level = level;
@@ -42,7 +47,7 @@ public sealed class CombatRehearsal
     /// <summary>Builds the stretch in a fresh world; the run starts at once.</summary>
     public static CombatRehearsal Start(float powerStat = 2f, float fireRateStat = 2f, int seed = 3)
     {
-        var world = World.Create(new WorldOptions { Seed = seed });
+        var world = GameBootstrap.CreateWorld(new GameSetup { DataFolder = Path.Combine(Path.GetTempPath(), "tossfield-rehearsal"), Seed = seed });
         PlayerStats.Initialize(PlayerData.Stats);
         Tweens.SetCapacity(600);
         var pool = PoolTemplate.Template.Instantiate().GetComponent<ObjectPoolManager>()!;
@@ -79,7 +84,7 @@ public sealed class CombatRehearsal
         camera.Transform.SetParent(shooter.Transform, false);
         camera.Transform.LocalPosition = new Vector3(0f, 5.2f, -6.2f);
         camera.Transform.LookAt(shooter.Transform.Position + new Vector3(0f, 0.6f, 5f));
-        world.Step(1f / 60f);
+        rehearsal._host.Frame();
         shooter.OnKnifeUIInit();
         shooter.StartShooting();
         HandAnimEventHolder.ThrowAnimOnPlace += rehearsal.OnThrowRelease;
@@ -90,7 +95,8 @@ public sealed class CombatRehearsal
     public void Step(float dt = 1f / 60f)
     {
         Character.Position += new Vector3(0f, 0f, RunSpeed * dt);
-        World.Step(dt);
+        _host.FrameTime = dt;
+        _host.Frame();
     }
 
     /// <summary>Steps until the character has run to <paramref name="z"/>; returns the frames run.</summary>
