@@ -51,22 +51,63 @@ public sealed class BenchPlayer : IDisposable
 
     public bool LevelRunning => InGameController.Instance?.CurrentLevel is { IsDestroyed: false } && Nav.Panel?.ActivePanelView?.ContentType == GameContentTypes.InGamePanel;
 
+    /// <summary>The bench's own level files (copies kept beside the bench, so level work elsewhere does not move its figures).</summary>
+    public static string BenchLevelsFolder => Path.Combine(AppContext.BaseDirectory, "BenchLevels");
+
+    /// <summary>The bench copy of the busiest shipped level (15, as it stood when the frame figures were set).</summary>
+    public const string BenchLevel = "bench15";
+
+    /// <summary>The same level with four times its enemies.</summary>
+    public const string BenchLevelFourTimesEnemies = "bench15x4";
+
     /// <summary>Builds the game on a fresh install; <paramref name="onlyLevel"/> makes every cycle play that one shipped level.</summary>
     public static BenchPlayer Start(string? onlyLevel = null, BackendSettings? backend = null, int seed = 1)
     {
-        var dataFolder = Directory.CreateTempSubdirectory("tossfield-bench-").FullName;
         string? levelsFolder = null;
         if (onlyLevel != null)
         {
-            levelsFolder = Directory.CreateTempSubdirectory("tossfield-bench-levels-").FullName;
-            foreach (var file in Directory.GetFiles(GameSceneOptions.ShippedLevelsFolder, "*.json"))
-            {
-                File.Copy(file, Path.Combine(levelsFolder, Path.GetFileName(file)));
-            }
-
-            File.WriteAllText(Path.Combine(levelsFolder, LevelFileReader.ListFileName), "{ \"formatVersion\": 1, \"levels\": [\"" + onlyLevel + "\"] }");
+            levelsFolder = LevelsFolderWith(GameSceneOptions.ShippedLevelsFolder, onlyLevel);
         }
 
+        return Create(levelsFolder, backend, seed);
+    }
+
+    /// <summary>Builds the game on a fresh install, cycling through the named bench levels in order.</summary>
+    public static BenchPlayer StartOnBenchLevels(params string[] levels) =>
+        Create(LevelsFolderWith(BenchLevelsFolder, levels), null, 1);
+
+    /// <summary>A temporary levels folder with every level file of <paramref name="source"/> and a list naming <paramref name="levels"/>.</summary>
+    public static string LevelsFolderWith(string source, params string[] levels)
+    {
+        var folder = Directory.CreateTempSubdirectory("tossfield-bench-levels-").FullName;
+        foreach (var file in Directory.GetFiles(source, "*.json"))
+        {
+            if (Path.GetFileName(file) != LevelFileReader.ListFileName)
+            {
+                File.Copy(file, Path.Combine(folder, Path.GetFileName(file)));
+            }
+        }
+
+        File.WriteAllText(Path.Combine(folder, LevelFileReader.ListFileName), "{ \"formatVersion\": 1, \"levels\": [\"" + string.Join("\", \"", levels) + "\"] }");
+        return folder;
+    }
+
+    /// <summary>How many enemies a bench level places along its track (single ones and groups).</summary>
+    public static int EnemiesIn(string benchLevel)
+    {
+        var level = LevelFileReader.Read(Path.Combine(BenchLevelsFolder, benchLevel + ".json"));
+        var count = level.Enemies.Count;
+        foreach (var group in level.EnemyGroups)
+        {
+            count += group.Count;
+        }
+
+        return count;
+    }
+
+    private static BenchPlayer Create(string? levelsFolder, BackendSettings? backend, int seed)
+    {
+        var dataFolder = Directory.CreateTempSubdirectory("tossfield-bench-").FullName;
         var game = GameBootstrap.Start(new GameSetup
         {
             DataFolder = dataFolder,

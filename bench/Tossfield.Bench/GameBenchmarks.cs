@@ -9,19 +9,32 @@ public static class GameBenchmarks
 {
     private const int MeasuredFrames = 10_000;
 
+    /// <summary>Frame cost on the bench copy of level 15 and on its four-times-the-enemies copy, in the same run.</summary>
     public static void Frames()
     {
-        var busiest = BenchPlayer.BusiestShippedLevel();
-        using var player = BenchPlayer.Start(onlyLevel: busiest);
+        var one = MeasureFrames(BenchPlayer.BenchLevel);
+        var four = MeasureFrames(BenchPlayer.BenchLevelFourTimesEnemies);
+        Figures.Section("headless", "frame cost over " + MeasuredFrames + " warm frames of play on the bench copy of level 15 (" + one.Enemies + " enemies) and its copy with " + four.Enemies);
+        Figures.Print("frame_us_headless", one.Median);
+        Figures.Print("frame_us_headless_p99", one.P99);
+        Figures.Print("frame_us_headless_4x_enemies", four.Median);
+        Figures.Print("frame_us_headless_4x_enemies_p99", four.P99);
+        Figures.Print("frame_cost_ratio_4x_enemies", one.Median > 0 ? four.Median / one.Median : 0);
+        Figures.Print("frame_alloc_bytes_mean", one.MeanBytes);
+        Figures.Print("frame_measured_frames", one.Frames);
+    }
+
+    private static (double Median, double P99, double MeanBytes, int Frames, int Enemies) MeasureFrames(string level)
+    {
+        using var player = BenchPlayer.StartOnBenchLevels(level);
         Warm(player);
 
         var micros = new List<double>(MeasuredFrames);
-        var bytes = new List<double>(MeasuredFrames);
-        var allocatingFrames = 0;
         long totalBytes = 0;
+        var enemies = BenchPlayer.EnemiesIn(level);
         for (var guard = 0; micros.Count < MeasuredFrames && guard < MeasuredFrames * 20; guard++)
         {
-            var level = player.LevelRunning ? player.CurrentLevel : null;
+            var current = player.LevelRunning ? player.CurrentLevel : null;
             var before = GC.GetAllocatedBytesForCurrentThread();
             var start = Stopwatch.GetTimestamp();
             player.Step();
@@ -29,22 +42,15 @@ public static class GameBenchmarks
             var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
             // A frame of play: the same level runs before and after it (the swap to the next level is level building).
-            if (level != null && player.LevelRunning && ReferenceEquals(level, player.CurrentLevel))
+            if (current != null && player.LevelRunning && ReferenceEquals(current, player.CurrentLevel))
             {
                 micros.Add(elapsed);
-                bytes.Add(allocated);
                 totalBytes += allocated;
-                allocatingFrames += allocated > 0 ? 1 : 0;
             }
         }
 
-        Console.WriteLine("busiest_level=" + busiest);
-        Figures.Print("frame_us_headless", Figures.Median(micros));
-        Figures.Print("frame_us_headless_p99", Percentile(micros, 0.99));
-        Figures.Print("frame_alloc_bytes", Figures.Median(bytes));
-        Figures.Print("frame_alloc_bytes_mean", bytes.Count == 0 ? 0 : totalBytes / (double)bytes.Count);
-        Figures.Print("frame_alloc_frames_allocating", allocatingFrames);
-        Figures.Print("frame_measured_frames", micros.Count);
+        var median = Figures.Median(micros);
+        return (median, Percentile(micros, 0.99), micros.Count == 0 ? 0 : totalBytes / (double)micros.Count, micros.Count, enemies);
     }
 
     public static void LevelBuild()
@@ -67,7 +73,7 @@ public static class GameBenchmarks
         Figures.Print("level_build_ms", Figures.Median(samples));
     }
 
-    /// <summary>Everything allocated, on every thread, during one minute of play (saves and backend reports included).</summary>
+    /// <summary>What the frame thread, and every thread together, allocate during one minute of play (saves and backend reports included).</summary>
     public static void MinuteOfPlay()
     {
         using var tracker = TrackerChild.Start();
@@ -89,6 +95,7 @@ public static class GameBenchmarks
         KorvetGM.KorLog.IsDebugModeOn = false;
         Warm(player);
         var before = GC.GetTotalAllocatedBytes(precise: true);
+        var beforeFrameThread = GC.GetAllocatedBytesForCurrentThread();
         var levelsBefore = player.LevelsPlayed;
 
         // Paced at four times real speed, so replies come back within the frames that wait for them.
@@ -103,7 +110,10 @@ public static class GameBenchmarks
             }
         }
 
+        var frameThread = GC.GetAllocatedBytesForCurrentThread() - beforeFrameThread;
         var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+        Figures.Section("headless", "one minute of play with the backend on (a tracker on this machine), paced at four times real speed");
+        Figures.Print("frame_thread_alloc_bytes_per_minute", frameThread);
         Figures.Print("alloc_bytes_per_minute", allocated);
         Figures.Print("alloc_minute_levels_played", player.LevelsPlayed - levelsBefore);
         Figures.Print("alloc_minute_backend_initialized", KorvetGM.KorGm.IsInitialized ? 1 : 0);

@@ -10,11 +10,11 @@ public static class Program
 {
     private static readonly (string Name, Action Run)[] Benchmarks =
     {
-        ("engine", EngineBenchmarks.FrameWithThousandBehavioursAndRoutines),
-        ("routines", EngineBenchmarks.RoutineUpdate10k),
+        ("micro", MicroBenchmarks.Run),
         ("tweens", TweenBenchmarks.Run),
         ("prefkill", PreferenceKillBenchmark.Run),
         ("frames", GameBenchmarks.Frames),
+        ("alloc", PlayAllocationBenchmark.Run),
         ("combat", CombatBenchmarks.Run),
         ("levelbuild", GameBenchmarks.LevelBuild),
         ("minute", GameBenchmarks.MinuteOfPlay),

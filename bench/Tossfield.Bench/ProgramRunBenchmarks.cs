@@ -84,7 +84,7 @@ public static class ProgramRunBenchmarks
         }
     }
 
-    private static long ReadHighWaterKb(string statusFile)
+    internal static long ReadHighWaterKb(string statusFile)
     {
         try
         {

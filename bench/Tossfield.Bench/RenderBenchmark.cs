@@ -16,9 +16,10 @@ namespace Tossfield.Bench;
 
 /// <summary>
 /// Frames per second in the window (needs a display; under Xvfb: xvfb-run -a -s "-screen 0 1440x1600x24"):
-/// the game on its busiest level played by the built-in player, then a bare Raylib-cs loop that draws the
-/// same draw list — the meshes the game drew, uploaded the same way, with the same surface shader, and the
-/// same texts — at the same window size, with no engine around it.
+/// the game on the bench copy of level 15 played by the built-in player with a fixed step per frame, drawn
+/// in turns merged and instanced and one call per mesh part; then a bare Raylib-cs loop that draws the
+/// per-mesh draw list (same uploads, shader and texts) with no engine around it; then the resident memory
+/// of the windowed game program after ten simulated minutes of autoplay.
 /// </summary>
 public static class RenderBenchmark
 {
@@ -26,9 +27,36 @@ public static class RenderBenchmark
     private const int Height = 1170;
     private const int MeasuredFrames = 600;
 
+    /// <summary>Frames drawn one way before switching to the other.</summary>
+    private const int BlockFrames = 20;
+
     private readonly record struct DrawItem(Mesh Mesh, Matrix4x4 World, Material[] Materials);
 
     private readonly record struct TextItem(string Value, Vector2 TopLeft, float Size);
+
+    /// <summary>Frames drawn one way in the interleaved run, and what they took.</summary>
+    private struct ModeTotals
+    {
+        public int Frames;
+        public double Seconds;
+        public double SimulateMs;
+        public double DrawMs;
+        public long DrawCalls;
+        public long PartsDrawn;
+
+        public readonly double Fps => Seconds > 0 ? Frames / Seconds : 0;
+
+        public readonly double Average(double total) => Frames > 0 ? total / Frames : 0;
+    }
+
+    private sealed class GameRun
+    {
+        public ModeTotals Batched;
+        public ModeTotals PerMesh;
+        public List<DrawItem>? Items;
+        public List<TextItem>? Texts;
+        public (Vector3 Position, Quaternion Rotation, float Fov, float Near, float Far) Camera;
+    }
 
     public static void Run()
     {
@@ -38,33 +66,86 @@ public static class RenderBenchmark
             return;
         }
 
-        var (fps, drawn, items, texts, camera) = RunGame();
-        Console.Error.WriteLine("render: game measured at " + fps.ToString("F1", System.Globalization.CultureInfo.InvariantCulture) + " fps; baseline next");
-        var baseline = RunBaseline(items, texts, camera);
-        Figures.Print("render_fps", fps);
-        Figures.Print("render_fps_baseline", baseline);
-        Figures.Print("render_fps_ratio", baseline > 0 ? fps / baseline : 0);
-        Figures.Print("render_meshes_drawn_by_game", drawn);
-        Figures.Print("render_meshes_in_baseline", CountParts(items));
-        Figures.Print("render_texts_in_baseline", texts.Count);
+        var run = RunGame();
+        Console.Error.WriteLine("render: game measured; bare loop next");
+        var baseline = RunBaseline(run.Items!, run.Texts!, run.Camera);
+        var rss = Environment.GetEnvironmentVariable("TOSSFIELD_BENCH_RSS") == "0" ? (0, 0, "skipped (TOSSFIELD_BENCH_RSS=0)") : WindowPeakRss();
+
+        Figures.Section("window", "the bench copy of level 15 at " + Width + "x" + Height + ", software GL under Xvfb, " + (2 * MeasuredFrames) + " frames of autoplay, the drawing path switched every " + BlockFrames + " frames");
+        var batched = run.Batched;
+        var perMesh = run.PerMesh;
+        Figures.Print("render_fps", batched.Fps);
+        Figures.Print("render_draw_calls", batched.Average(batched.DrawCalls));
+        Figures.Print("render_fps_per_mesh", perMesh.Fps);
+        Figures.Print("render_draw_calls_per_mesh", perMesh.Average(perMesh.DrawCalls));
+        Figures.Print("render_fps_ratio_to_per_mesh", perMesh.Fps > 0 ? batched.Fps / perMesh.Fps : 0);
+        Figures.Print("render_mesh_parts_drawn", batched.Average(batched.PartsDrawn));
+        Figures.Print("render_game_ms_simulation", batched.Average(batched.SimulateMs));
+        Figures.Print("render_game_ms_draw_ui_and_swap", batched.Average(batched.DrawMs));
+        Figures.Print("render_game_ms_draw_ui_and_swap_per_mesh", perMesh.Average(perMesh.DrawMs));
+        Figures.Print("render_fps_bare_loop", baseline);
+        Figures.Print("render_fps_ratio", baseline > 0 ? batched.Fps / baseline : 0);
+        Figures.Print("render_meshes_in_bare_loop", CountParts(run.Items!));
+        Figures.Print("render_texts_in_bare_loop", run.Texts!.Count);
         Figures.Print("render_scale", RenderSettings.RenderScale);
+        Figures.Section("window", "the game program with --autoplay for " + RssSimulatedMinutes + " simulated minutes at its default size");
+        Figures.Print("window_peak_rss_mb", rss.PeakMb);
+        Figures.Print("window_peak_rss_simulated_minutes", rss.Minutes);
+        Console.WriteLine("window_peak_rss_summary=" + rss.Summary);
     }
 
-    private static (double Fps, int Drawn, List<DrawItem> Items, List<TextItem> Texts, (Vector3 Position, Quaternion Rotation, float Fov, float Near, float Far) Camera) RunGame()
-    {
-        var busiest = BenchPlayer.BusiestShippedLevel();
-        var levels = Directory.CreateTempSubdirectory("tossfield-render-levels-").FullName;
-        var data = Directory.CreateTempSubdirectory("tossfield-render-").FullName;
-        foreach (var file in Directory.GetFiles(GameSceneOptions.ShippedLevelsFolder, "*.json"))
-        {
-            File.Copy(file, Path.Combine(levels, Path.GetFileName(file)));
-        }
+    private const int RssSimulatedMinutes = 10;
 
-        File.WriteAllText(Path.Combine(levels, LevelFileReader.ListFileName), "{ \"formatVersion\": 1, \"levels\": [\"" + busiest + "\"] }");
+    /// <summary>VmHWM of the windowed game after ten simulated minutes of autoplay (a coarser frame step, so it takes about three real minutes).</summary>
+    private static (double PeakMb, double Minutes, string Summary) WindowPeakRss()
+    {
+        var dataDir = Directory.CreateTempSubdirectory("tossfield-window-rss-").FullName;
+        try
+        {
+            const float dt = 0.05f;
+            var frames = (int)(RssSimulatedMinutes * 60 / dt);
+            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Tossfield.dll"), "--autoplay", "--dt", dt.ToString(System.Globalization.CultureInfo.InvariantCulture), "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dataDir })
+            {
+                start.ArgumentList.Add(arg);
+            }
+
+            using var process = Process.Start(start)!;
+            var summary = process.StandardOutput.ReadToEndAsync();
+            var errors = process.StandardError.ReadToEndAsync();
+            var status = "/proc/" + process.Id + "/status";
+            var peakKb = 0L;
+            while (!process.HasExited)
+            {
+                peakKb = Math.Max(peakKb, ProgramRunBenchmarks.ReadHighWaterKb(status));
+                Thread.Sleep(50);
+            }
+
+            process.WaitForExit();
+            var text = summary.Result.Trim();
+            var last = text.Length == 0 ? string.Empty : text.Split('\n')[^1];
+            return (peakKb / 1024.0, frames * dt / 60.0, process.ExitCode == 0 ? last : "failed " + process.ExitCode + " " + errors.Result.Trim());
+        }
+        finally
+        {
+            Directory.Delete(dataDir, true);
+        }
+    }
+
+    /// <summary>
+    /// One run of the game in the window, the drawing path switched every <see cref="BlockFrames"/> frames
+    /// (merged and instanced, then one call per mesh part), so both see the same stretch of play and the
+    /// same load on the machine. The first frame of each block is not counted: it may still carry the
+    /// previous block's drawing.
+    /// </summary>
+    private static GameRun RunGame()
+    {
+        var levels = BenchPlayer.LevelsFolderWith(BenchPlayer.BenchLevelsFolder, BenchPlayer.BenchLevel);
+        var data = Directory.CreateTempSubdirectory("tossfield-render-").FullName;
         var game = GameBootstrap.Start(new GameSetup { DataFolder = data, LevelsFolder = levels, Headless = false, ScreenWidth = Width, ScreenHeight = Height });
         var world = game.World;
         var scene = game.Scene;
-        var host = new WindowHost(new HostOptions { Width = Width, Height = Height, TargetFps = 0, Resizable = false });
+        var host = new WindowHost(new HostOptions { Width = Width, Height = Height, TargetFps = 0, Resizable = false, FixedFrameTime = 1f / 60f });
         host.Open();
         var ui = new UiRenderer(host);
         var player = new AutoPlayer(world, scene, AutoPlayPolicy.Default);
@@ -73,6 +154,7 @@ public static class RenderBenchmark
             var p = player.NextPointer();
             w.Input.BeginFrame(p.Position, p.Held);
         };
+
         // Time marks around the host's drawing (scene, UI and buffer swap), which runs in the render phase between these two.
         long beforeScene = 0, afterScene = 0;
         world.AddSystem(FramePhase.Render, () => beforeScene = Stopwatch.GetTimestamp());
@@ -90,37 +172,36 @@ public static class RenderBenchmark
             host.Frame();
         }
 
-        var clock = Stopwatch.StartNew();
-        double simulate = 0, drawScene = 0, rest = 0;
-        void Measured()
+        var run = new GameRun();
+        for (var i = 0; i < 2 * MeasuredFrames; i++)
         {
+            var block = i / BlockFrames;
+            var perMesh = block % 2 == 1;
+            host.DrawEachMeshAlone = perMesh;
             var start = Stopwatch.GetTimestamp();
             host.Frame();
             var end = Stopwatch.GetTimestamp();
-            simulate += Stopwatch.GetElapsedTime(start, beforeScene).TotalMilliseconds;
-            drawScene += Stopwatch.GetElapsedTime(beforeScene, afterScene).TotalMilliseconds;
-            rest += Stopwatch.GetElapsedTime(afterScene, end).TotalMilliseconds;
+            if (i % BlockFrames == 0)
+            {
+                continue;
+            }
+
+            ref var mode = ref perMesh ? ref run.PerMesh : ref run.Batched;
+            mode.Frames++;
+            mode.Seconds += Stopwatch.GetElapsedTime(start, end).TotalSeconds;
+            mode.SimulateMs += Stopwatch.GetElapsedTime(start, beforeScene).TotalMilliseconds;
+            mode.DrawMs += Stopwatch.GetElapsedTime(beforeScene, afterScene).TotalMilliseconds;
+            mode.DrawCalls += host.DrawCallCount;
+            mode.PartsDrawn += host.DrawnMeshCount;
+            if (perMesh && run.Items == null && i >= MeasuredFrames)
+            {
+                run.Items = SnapshotMeshes();
+                run.Texts = SnapshotTexts(world);
+                var cam = Camera.Main!;
+                run.Camera = (cam.Transform.Position, cam.Transform.Rotation, cam.FieldOfView, cam.NearClipPlane, cam.FarClipPlane);
+            }
         }
 
-        for (var i = 0; i < MeasuredFrames / 2; i++)
-        {
-            Measured();
-        }
-
-        var items = SnapshotMeshes();
-        var texts = SnapshotTexts(world);
-        var cam = Camera.Main!;
-        var camera = (cam.Transform.Position, cam.Transform.Rotation, cam.FieldOfView, cam.NearClipPlane, cam.FarClipPlane);
-        var drawn = host.DrawnMeshCount;
-        for (var i = 0; i < MeasuredFrames / 2; i++)
-        {
-            Measured();
-        }
-
-        var fps = MeasuredFrames / clock.Elapsed.TotalSeconds;
-        Figures.Print("render_game_ms_simulation", simulate / MeasuredFrames);
-        Figures.Print("render_game_ms_draw_ui_and_swap", drawScene / MeasuredFrames);
-        Figures.Print("render_game_ms_after_drawing", rest / MeasuredFrames);
         world.NotifyQuit();
         Preferences.Flush();
 
@@ -129,7 +210,7 @@ public static class RenderBenchmark
         host.Close();
         Directory.Delete(levels, true);
         Directory.Delete(data, true);
-        return (fps, drawn, items, texts, camera);
+        return run;
     }
 
     private static bool Running(World world) =>
@@ -254,7 +335,7 @@ public static class RenderBenchmark
             }
 
             var fps = MeasuredFrames / clock.Elapsed.TotalSeconds;
-            Figures.Print("render_baseline_ms_frame", 1000.0 / fps);
+            Figures.Print("render_bare_loop_ms_frame", 1000.0 / fps);
             ((IDisposable)cache).Dispose();
             Raylib.UnloadShader(shader);
             return fps;

@@ -45,6 +45,9 @@ public sealed class HostOptions
     /// </summary>
     public bool Antialiasing { get; init; }
 
+    /// <summary>Draws every solid mesh part with a call of its own instead of merged and instanced batches (for comparing the two).</summary>
+    public bool DrawEachMeshAlone { get; init; }
+
     /// <summary>A TrueType file for 3D labels; null looks for a bundled or system sans font and falls back to the built-in one.</summary>
     public string? FontPath { get; init; }
 }

@@ -4,7 +4,8 @@ namespace Tossfield.Host;
 
 /// <summary>
 /// The one surface shader: per-pixel sun light with a sky/ground tinted ambient, a soft highlight, emission
-/// and linear distance fog. Kept to GLSL 330 basics so software GL runs it quickly.
+/// and linear distance fog. Kept to GLSL 330 basics so software GL runs it quickly. The instanced form
+/// takes each copy's model matrix from a per-instance attribute, for drawing many copies of a mesh in one call.
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
@@ -22,6 +23,27 @@ internal sealed class LitShader : IDisposable
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string InstancedVertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            // For a position, rotation and scale matrix the normal matrix is the matrix with each axis
+            // divided by its squared length: no inverse per vertex.
+            mat3 m = mat3(instanceTransform);
+            vec3 axes = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
+            fragNormal = normalize(m * (vertexNormal / max(axes, vec3(1e-12))));
+            gl_Position = mvp * world;
         }
         """;
 
@@ -56,9 +78,15 @@ internal sealed class LitShader : IDisposable
         }
         """;
 
-    public LitShader()
+    public unsafe LitShader(bool instanced = false)
     {
-        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        Shader = Raylib.LoadShaderFromMemory(instanced ? InstancedVertexSource : VertexSource, FragmentSource);
+        if (instanced && Shader.Id != 0)
+        {
+            // Instanced draws feed the model matrix through this attribute.
+            Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
+        }
+
         Color = Raylib.GetShaderLocation(Shader, "uColor");
         Emission = Raylib.GetShaderLocation(Shader, "uEmission");
         Lit = Raylib.GetShaderLocation(Shader, "uLit");

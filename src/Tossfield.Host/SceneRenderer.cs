@@ -15,8 +15,14 @@ namespace Tossfield.Host;
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     private const int ShadowSegments = 20;
+
+    /// <summary>Merged pieces wider than this (the sea) are drawn after every other piece.</summary>
+    private const float LargePieceRadius = 150f;
     private readonly LitShader _lit;
+    private readonly LitShader _litInstanced;
     private readonly MeshCache _meshes = new();
+    private readonly InstancedBatches _instanced = new();
+    private readonly StaticBatches _static = new();
     private readonly Texture2D _softDisc;
     private readonly Texture2D _white;
     private readonly Font _font;
@@ -31,6 +37,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private ViewFrustum _frustum;
     private int[] _labelOrder = new int[16];
     private float[] _labelDepth = new float[16];
+    private int[] _pieceOrder = new int[16];
+    private float[] _pieceDistance = new float[16];
     private int[] _transparentOrder = new int[16];
     private float[] _transparentDepth = new float[16];
     private int _transparentCount;
@@ -38,6 +46,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer(string? fontPath)
     {
         _lit = new LitShader();
+        _litInstanced = new LitShader(instanced: true);
         var disc = Raylib.GenImageGradientRadial(64, 64, 0f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
         _softDisc = Raylib.LoadTextureFromImage(disc);
         Raylib.UnloadImage(disc);
@@ -59,6 +68,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Mesh parts drawn in the last frame (parts outside the view are skipped).</summary>
     public int DrawnMeshCount { get; private set; }
+
+    /// <summary>Draw calls made in the last frame for the 3D scene: meshes, merged pieces, instanced batches and the batches of quads.</summary>
+    public int DrawCallCount { get; private set; }
+
+    /// <summary>
+    /// Draw every solid mesh part with a call of its own, in registry order: the plain path, kept to compare
+    /// against. Off: static geometry is merged and repeated parts are drawn instanced.
+    /// </summary>
+    public bool DrawEachMeshAlone { get; set; }
 
     /// <summary>Size in pixels of the 3D picture drawn in the last frame.</summary>
     public (int Width, int Height) SceneSize { get; private set; }
@@ -90,6 +108,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         SceneSize = (w, h);
         DrawnMeshCount = 0;
+        DrawCallCount = 0;
         var camera = Camera.Main;
         DrawBackground(camera, w, h);
         if (camera != null)
@@ -132,6 +151,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         _meshes.Dispose();
+        _static.Dispose();
         if (_hasTarget)
         {
             Raylib.UnloadRenderTexture(_target);
@@ -145,6 +165,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         _lit.Dispose();
+        _litInstanced.Dispose();
     }
 
     private static (Font Font, bool Owned) LoadFont(string? path)
@@ -257,17 +278,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
 
-        var shader = _lit.Shader;
+        SetLighting(_lit);
+        SetLighting(_litInstanced);
+    }
+
+    private void SetLighting(LitShader lit)
+    {
+        var shader = lit.Shader;
         var sun = RenderSettings.SunColor * RenderSettings.SunIntensity;
-        Raylib.SetShaderValue(shader, _lit.SunDir, RenderSettings.SunDirection, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, _lit.SunColor, new Vector3(sun.R, sun.G, sun.B), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, lit.SunDir, RenderSettings.SunDirection, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, lit.SunColor, new Vector3(sun.R, sun.G, sun.B), ShaderUniformDataType.Vec3);
         var ambient = RenderSettings.AmbientLight;
-        Raylib.SetShaderValue(shader, _lit.Ambient, new Vector3(ambient.R, ambient.G, ambient.B), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, _lit.CameraPos, _cameraPosition, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, lit.Ambient, new Vector3(ambient.R, ambient.G, ambient.B), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, lit.CameraPos, _cameraPosition, ShaderUniformDataType.Vec3);
         var fog = RenderSettings.FogColor;
-        Raylib.SetShaderValue(shader, _lit.FogColor, new Vector3(fog.R, fog.G, fog.B), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, lit.FogColor, new Vector3(fog.R, fog.G, fog.B), ShaderUniformDataType.Vec3);
         var fogParams = new Vector3(RenderSettings.FogStartDistance, RenderSettings.FogEndDistance, RenderSettings.Fog ? 1f : 0f);
-        Raylib.SetShaderValue(shader, _lit.Fog, fogParams, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, lit.Fog, fogParams, ShaderUniformDataType.Vec3);
     }
 
     private static void End3D()
@@ -279,8 +306,122 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
     }
 
-    /// <summary>Draws the solid parts in order and notes the renderers with see-through parts for later.</summary>
+    /// <summary>Draws the solid parts and notes the renderers with see-through parts for later.</summary>
     private void DrawOpaqueMeshes()
+    {
+        if (DrawEachMeshAlone)
+        {
+            DrawOpaqueMeshesOneByOne();
+        }
+        else
+        {
+            DrawOpaqueMeshesBatched();
+        }
+    }
+
+    /// <summary>
+    /// Static geometry as merged pieces, everything else gathered into instanced batches by mesh part and
+    /// look; both culled against the view as before (pieces as a whole, other renderers one by one).
+    /// </summary>
+    private void DrawOpaqueMeshesBatched()
+    {
+        _transparentCount = 0;
+        _instanced.BeginFrame();
+        _static.BeginFrame();
+        var renderers = RenderRegistry.MeshRenderers;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.Visible)
+            {
+                continue;
+            }
+
+            var transparent = HasTransparentPart(r);
+            if (r.Static && !transparent)
+            {
+                _static.Note(r);
+                continue;
+            }
+
+            var world = r.Transform.LocalToWorld;
+            var center = Vector3.Transform(r.Mesh.BoundsCenter, world);
+            if (!_frustum.Intersects(center, BoundingRadius(r.Mesh, world)))
+            {
+                continue;
+            }
+
+            var gpu = _meshes.Get(r.Mesh);
+            var mirrored = world.GetDeterminant() < 0f;
+            var model = Matrix4x4.Transpose(world);
+            for (var s = 0; s < gpu.Length; s++)
+            {
+                var material = r.MaterialFor(s);
+                if (material.Transparent || gpu[s].VertexCount == 0)
+                {
+                    continue;
+                }
+
+                _instanced.Add(r.Mesh.Id, s, gpu[s], material, mirrored, model);
+                DrawnMeshCount++;
+            }
+
+            if (transparent)
+            {
+                var depth = Vector3.Dot(center - _cameraPosition, _cameraForward);
+                InsertFarToNear(ref _transparentOrder, ref _transparentDepth, ref _transparentCount, i, depth);
+            }
+        }
+
+        for (var n = 0; n < _instanced.Count; n++)
+        {
+            ref readonly var batch = ref _instanced[n];
+            SetMaterial(_litInstanced, batch.Material);
+            if (batch.Mirrored)
+            {
+                Rlgl.DisableBackfaceCulling();
+            }
+
+            fixed (Matrix4x4* models = batch.Models)
+            {
+                Raylib.DrawMeshInstanced(batch.Gpu, _litInstanced.Material, models, batch.Count);
+            }
+
+            DrawCallCount++;
+            if (batch.Mirrored)
+            {
+                Rlgl.EnableBackfaceCulling();
+            }
+        }
+
+        // Near things first, so the depth test spares the pixels they hide: the characters' batches, then
+        // the merged pieces from near to far, the very large ones (the sea) last.
+        _static.EndFrame();
+        var visible = 0;
+        for (var n = 0; n < _static.PieceCount; n++)
+        {
+            var piece = _static[n];
+            if (!_frustum.Intersects(piece.Center, piece.Radius))
+            {
+                continue;
+            }
+
+            var distance = Vector3.Distance(piece.Center, _cameraPosition) + (piece.Radius > LargePieceRadius ? 1e6f : 0f);
+            InsertFarToNear(ref _pieceOrder, ref _pieceDistance, ref visible, n, -distance);
+        }
+
+        for (var k = 0; k < visible; k++)
+        {
+            var piece = _static[_pieceOrder[k]];
+            SetMaterial(_lit, piece.Material);
+            Raylib.DrawMesh(piece.Gpu, _lit.Material, Matrix4x4.Identity);
+            DrawnMeshCount++;
+            DrawCallCount++;
+        }
+    }
+
+    /// <summary>Draws the solid parts in registry order, one call each, and notes the renderers with see-through parts for later.</summary>
+    private void DrawOpaqueMeshesOneByOne()
     {
         _transparentCount = 0;
         var renderers = RenderRegistry.MeshRenderers;
@@ -347,9 +488,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
 
-            SetMaterial(material);
+            SetMaterial(_lit, material);
             Raylib.DrawMesh(gpu[s], _lit.Material, model);
             DrawnMeshCount++;
+            DrawCallCount++;
         }
 
         if (mirrored)
@@ -401,14 +543,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return mesh.BoundsSize.Length() * 0.5f * MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
     }
 
-    private void SetMaterial(Material material)
+    private static void SetMaterial(LitShader lit, Material material)
     {
-        var shader = _lit.Shader;
+        var shader = lit.Shader;
         var c = material.Color;
-        Raylib.SetShaderValue(shader, _lit.Color, new Vector4(c.R, c.G, c.B, material.Transparent ? c.A : 1f), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(shader, lit.Color, new Vector4(c.R, c.G, c.B, material.Transparent ? c.A : 1f), ShaderUniformDataType.Vec4);
         var e = material.EmissionColor;
-        Raylib.SetShaderValue(shader, _lit.Emission, new Vector3(e.R, e.G, e.B), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, _lit.Lit, material.Shading == ShadingModel.Lit ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, lit.Emission, new Vector3(e.R, e.G, e.B), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, lit.Lit, material.Shading == ShadingModel.Lit ? 1f : 0f, ShaderUniformDataType.Float);
     }
 
     private void DrawShadows()
@@ -466,6 +608,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         Rlgl.DrawRenderBatchActive();
+        DrawCallCount++;
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
     }
@@ -523,6 +666,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
 
             Rlgl.DrawRenderBatchActive();
+            DrawCallCount++;
         }
 
         Rlgl.SetBlendMode(BlendMode.Alpha);
@@ -577,6 +721,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
 
             Rlgl.DrawRenderBatchActive();
+            DrawCallCount++;
         }
 
         Rlgl.SetBlendMode(BlendMode.Alpha);
@@ -633,6 +778,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         Rlgl.DrawRenderBatchActive();
+        DrawCallCount++;
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
     }

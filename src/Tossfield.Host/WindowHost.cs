@@ -64,6 +64,22 @@ public sealed class WindowHost : IGameHost, IDisposable
     /// <summary>Mesh parts drawn in the last frame; parts outside the camera's view are skipped.</summary>
     public int DrawnMeshCount => _renderer?.DrawnMeshCount ?? 0;
 
+    /// <summary>Draw calls the 3D scene took in the last frame.</summary>
+    public int DrawCallCount => _renderer?.DrawCallCount ?? 0;
+
+    /// <summary>Every solid mesh part drawn with a call of its own (the plain path, for comparison); starts as <see cref="HostOptions.DrawEachMeshAlone"/>.</summary>
+    public bool DrawEachMeshAlone
+    {
+        get => _renderer?.DrawEachMeshAlone ?? _options.DrawEachMeshAlone;
+        set
+        {
+            if (_renderer != null)
+            {
+                _renderer.DrawEachMeshAlone = value;
+            }
+        }
+    }
+
     /// <summary>Size in pixels of the 3D picture drawn in the last frame (the window's size times the render scale).</summary>
     public (int Width, int Height) RenderTargetSize => _renderer?.SceneSize ?? (0, 0);
 
@@ -204,7 +220,7 @@ public sealed class WindowHost : IGameHost, IDisposable
         }
 
         _input = new WindowInput { FedKeys = _fedKeys };
-        _renderer = new SceneRenderer(_options.FontPath);
+        _renderer = new SceneRenderer(_options.FontPath) { DrawEachMeshAlone = _options.DrawEachMeshAlone };
         if (!_renderer.ShaderReady)
         {
             EngineLog.Warning("The surface shader did not compile; the scene will look flat.");

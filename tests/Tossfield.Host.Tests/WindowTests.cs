@@ -274,4 +274,67 @@ public sealed class WindowTests
         Assert.InRange(g, 0, 10);
         Assert.InRange(b, 50, 80);
     }
+
+    [Fact]
+    public void MergedAndInstancedDrawingLooksLikeOneCallPerPartInFarFewerCalls()
+    {
+        RequireDisplay();
+        var (batched, perMesh, differing, pixels) = _window.Run(host =>
+        {
+            var world = PlainWorld(Vector3.Normalize(new Vector3(0.3f, -1f, 0.6f)));
+            var red = new Material("Red", new Color(0.8f, 0.2f, 0.2f));
+            var green = new Material("Green", new Color(0.2f, 0.7f, 0.3f));
+            var grey = new Material("Grey", new Color(0.6f, 0.6f, 0.65f));
+            Camera.Main!.Transform.Position = new Vector3(0f, 4f, -6f);
+            Camera.Main.Transform.Rotation = Rotations.Euler(25f, 0f, 0f);
+
+            // Rows of repeated parts, turned and scaled, one mirrored; static blocks and a long static strip.
+            for (var i = 0; i < 60; i++)
+            {
+                var part = MeshRenderer.Create("Part" + i, i % 2 == 0 ? Meshes.Cube : Meshes.Sphere, i % 3 == 0 ? red : green, null, new Vector3((i % 6) - 2.5f, 0.5f, 2f + (i / 6) * 1.5f));
+                part.Transform.LocalRotation = Rotations.Euler(0f, i * 17f, i * 5f);
+                part.Transform.LocalScale = i == 7 ? new Vector3(-0.6f, 0.6f, 0.6f) : new Vector3(0.6f, 0.4f + (i % 4) * 0.1f, 0.6f);
+            }
+
+            for (var i = 0; i < 30; i++)
+            {
+                var block = MeshRenderer.Create("Block" + i, Meshes.Cube, grey, null, new Vector3(i % 2 == 0 ? -5f : 5f, 1f, i * 3f));
+                block.Transform.LocalScale = new Vector3(2f, 2f + (i % 3), 2f);
+                block.Static = true;
+            }
+
+            var strip = MeshRenderer.Create("Strip", Meshes.Cube, green, null, new Vector3(0f, -0.1f, 40f));
+            strip.Transform.LocalScale = new Vector3(8f, 0.2f, 100f);
+            strip.Static = true;
+            host.Attach(world);
+
+            host.DrawEachMeshAlone = false;
+            var merged = Capture(host);
+            var mergedCalls = host.DrawCallCount;
+            host.DrawEachMeshAlone = true;
+            var plain = Capture(host);
+            var plainCalls = host.DrawCallCount;
+            host.DrawEachMeshAlone = false;
+
+            var diff = 0;
+            for (var y = 0; y < merged.Height; y++)
+            {
+                for (var x = 0; x < merged.Width; x++)
+                {
+                    var (r1, g1, b1, _) = merged.GetPixel(x, y);
+                    var (r2, g2, b2, _) = plain.GetPixel(x, y);
+                    if (Math.Abs(r1 - r2) > 12 || Math.Abs(g1 - g2) > 12 || Math.Abs(b1 - b2) > 12)
+                    {
+                        diff++;
+                    }
+                }
+            }
+
+            return (mergedCalls, plainCalls, diff, merged.Width * merged.Height);
+        });
+
+        Assert.True(perMesh > 80, "the plain path made only " + perMesh + " calls");
+        Assert.True(batched * 5 < perMesh, batched + " calls merged and instanced against " + perMesh + " one by one");
+        Assert.True(differing < pixels / 500, differing + " of " + pixels + " pixels differ");
+    }
 }

@@ -13,6 +13,9 @@ internal sealed class PhysicsWorld
     // contacts of a run allocate nothing.
     private const int ContactCapacity = 128;
 
+    /// <summary>Colliders longer than this along z are not swept but tried against every trigger.</summary>
+    private const float WideExtent = 8f;
+
     private static readonly WorldSlot<PhysicsWorld> Slot = new(static world => new PhysicsWorld(world));
 
     private readonly World _world;
@@ -24,6 +27,18 @@ internal sealed class PhysicsWorld
     private HashSet<long> _touching = new(ContactCapacity);
     private HashSet<long> _touchingNext = new(ContactCapacity);
     private bool _holes;
+
+    // The contact sweep's working arrays, grown with the collider list and kept.
+    private ContactBounds[] _bounds = new ContactBounds[ContactCapacity];
+    private float[] _sortKeys = new float[ContactCapacity];
+    private int[] _sortOrder = new int[ContactCapacity];
+    private int[] _triggers = new int[ContactCapacity];
+    private int[] _wide = new int[ContactCapacity];
+    private int[] _candidates = new int[ContactCapacity];
+    private int _narrowCount;
+    private int _wideCount;
+    private int _triggerCount;
+    private float _narrowExtent;
 
     private PhysicsWorld(World world)
     {
@@ -207,24 +222,28 @@ internal sealed class PhysicsWorld
         b.AngularVelocity *= slow;
     }
 
+    /// <summary>
+    /// First contacts of triggers with every other collider, in list order: for each trigger (earlier first)
+    /// the colliders it touches, earlier first. A sweep along the track (z) over the colliders' bounds picks
+    /// the few a trigger can touch; the exact test and the order are those of checking every pair.
+    /// </summary>
     private void DetectContacts()
     {
         _newContacts.Clear();
         _touchingNext.Clear();
         var colliders = _colliders;
-        for (var i = 0; i < colliders.Count; i++)
+        GatherBounds(colliders);
+        for (var t = 0; t < _triggerCount; t++)
         {
-            var a = colliders[i];
-            if (a == null || !a.IsTrigger || !a.IsActiveAndEnabled)
-            {
-                continue;
-            }
-
+            var i = _triggers[t];
+            var a = colliders[i]!;
             ref readonly var shapeA = ref a.WorldShape;
-            for (var j = 0; j < colliders.Count; j++)
+            var candidates = FindCandidates(shapeA);
+            for (var c = 0; c < candidates; c++)
             {
-                var b = colliders[j];
-                if (b == null || b == a || !b.IsActiveAndEnabled)
+                var j = _candidates[c];
+                var b = colliders[j]!;
+                if (j == i)
                 {
                     continue;
                 }
@@ -263,6 +282,127 @@ internal sealed class PhysicsWorld
         }
 
         _newContacts.Clear();
+    }
+
+    /// <summary>
+    /// The bounds of every live collider, kept compactly; those up to <see cref="WideExtent"/> long are
+    /// sorted by their near end along z, longer ones (ground strips, walls) are kept apart and always tried.
+    /// </summary>
+    private void GatherBounds(List<Collider?> colliders)
+    {
+        var count = colliders.Count;
+        if (_bounds.Length < count)
+        {
+            var size = Math.Max(count, _bounds.Length * 2);
+            _bounds = new ContactBounds[size];
+            _sortKeys = new float[size];
+            _sortOrder = new int[size];
+            _triggers = new int[size];
+            _wide = new int[size];
+            _candidates = new int[size];
+        }
+
+        _narrowCount = 0;
+        _wideCount = 0;
+        _triggerCount = 0;
+        _narrowExtent = 0f;
+        for (var j = 0; j < count; j++)
+        {
+            var c = colliders[j];
+            if (c == null || !c.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            ref readonly var shape = ref c.WorldShape;
+            _bounds[j] = new ContactBounds(shape.Min, shape.Max);
+            if (c.IsTrigger)
+            {
+                _triggers[_triggerCount++] = j;
+            }
+
+            // Bounds that are not numbers never touch anything; kept apart, they cannot upset the sort.
+            var extent = shape.Max.Z - shape.Min.Z;
+            if (!(extent <= WideExtent))
+            {
+                _wide[_wideCount++] = j;
+                continue;
+            }
+
+            _narrowExtent = MathF.Max(_narrowExtent, extent);
+            _sortKeys[_narrowCount] = shape.Min.Z;
+            _sortOrder[_narrowCount] = j;
+            _narrowCount++;
+        }
+
+        Array.Sort(_sortKeys, _sortOrder, 0, _narrowCount);
+    }
+
+    /// <summary>Fills the candidate list with the list positions of colliders whose bounds touch <paramref name="shape"/>'s, in list order.</summary>
+    private int FindCandidates(in ColliderShape shape)
+    {
+        var n = 0;
+        var min = shape.Min;
+        var max = shape.Max;
+
+        // Sorted by near end: those starting beyond this shape's far end cannot touch it, nor can those
+        // starting more than the longest narrow extent before its near end.
+        var hi = UpperBound(_sortKeys, _narrowCount, max.Z);
+        var lowest = min.Z - _narrowExtent;
+        for (var k = hi - 1; k >= 0 && _sortKeys[k] >= lowest; k--)
+        {
+            var j = _sortOrder[k];
+            if (_bounds[j].Touches(min, max))
+            {
+                _candidates[n++] = j;
+            }
+        }
+
+        for (var w = 0; w < _wideCount; w++)
+        {
+            var j = _wide[w];
+            if (_bounds[j].Touches(min, max))
+            {
+                _candidates[n++] = j;
+            }
+        }
+
+        // Back into list order (few candidates: insertion sort).
+        for (var x = 1; x < n; x++)
+        {
+            var v = _candidates[x];
+            var y = x - 1;
+            while (y >= 0 && _candidates[y] > v)
+            {
+                _candidates[y + 1] = _candidates[y];
+                y--;
+            }
+
+            _candidates[y + 1] = v;
+        }
+
+        return n;
+    }
+
+    /// <summary>The first position in the sorted keys whose key is greater than <paramref name="value"/>.</summary>
+    private static int UpperBound(float[] keys, int count, float value)
+    {
+        var lo = 0;
+        var hi = count;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >> 1;
+            if (keys[mid] <= value)
+            {
+                lo = mid + 1;
+            }
+            else
+            {
+                hi = mid;
+            }
+        }
+
+        return lo;
     }
 
     /// <summary>Tells every behaviour on the collider's object about its first contact with <paramref name="other"/>.</summary>

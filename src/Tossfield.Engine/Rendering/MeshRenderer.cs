@@ -7,6 +7,12 @@ public sealed class MeshRenderer : Renderer
 {
     public Mesh Mesh { get; set; } = Meshes.Cube;
 
+    /// <summary>
+    /// Level geometry that stays where it was built (track, walls, scenery). The window may merge it with other
+    /// static renderers of its material into one mesh; it still follows changes, at the cost of a rebuild.
+    /// </summary>
+    public bool Static { get; set; }
+
     /// <summary>Whether a soft round shadow is drawn on the ground below it.</summary>
     public bool CastShadow { get; set; }
 

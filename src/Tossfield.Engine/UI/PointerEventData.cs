@@ -46,6 +46,21 @@ public sealed class PointerEventData
     /// <summary>Whether releasing now still counts as a click.</summary>
     public bool EligibleForClick { get; set; }
 
+    /// <summary>Copies every value but the event system into <paramref name="target"/>: a kept copy reused instead of a new clone.</summary>
+    public void CopyTo(PointerEventData target)
+    {
+        target.Position = Position;
+        target.PressPosition = PressPosition;
+        target.Delta = Delta;
+        target.PointerCurrentRaycast = PointerCurrentRaycast;
+        target.PointerEnter = PointerEnter;
+        target.PointerPress = PointerPress;
+        target.PointerDrag = PointerDrag;
+        target.Dragging = Dragging;
+        target.UseDragThreshold = UseDragThreshold;
+        target.EligibleForClick = EligibleForClick;
+    }
+
     /// <summary>A copy that stays as it is when the event system moves on.</summary>
     public PointerEventData Clone() => (PointerEventData)MemberwiseClone();
 }

@@ -55,12 +55,13 @@ public sealed class AnalyticsRecordFile : IDisposable
     /// <summary>Waits until every queued line is on disk, or the timeout passes. For the end of a run and for tests.</summary>
     public bool Flush(TimeSpan timeout)
     {
-        var deadline = DateTime.UtcNow + timeout;
+        // Waiting on the writer thread is real time, whatever clock the game runs on.
+        var clock = new SystemClock();
         lock (_flushGate)
         {
             while (Interlocked.Read(ref _written) < Interlocked.Read(ref _queued))
             {
-                var left = deadline - DateTime.UtcNow;
+                var left = timeout - TimeSpan.FromSeconds(clock.ElapsedSeconds);
                 if (left <= TimeSpan.Zero)
                 {
                     return false;

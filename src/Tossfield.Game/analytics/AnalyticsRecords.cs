@@ -18,12 +18,15 @@ public static class AnalyticsRecords
     /// <summary>Waits (bounded) until every record so far is on disk; does nothing when nothing was recorded.</summary>
     public static bool Flush(TimeSpan timeout) => Statics.File?.Flush(timeout) ?? true;
 
+    // Only a record written with no world running (a tool) takes the machine's time.
+    private static SystemClock WallClock { get; } = new();
+
     public static AnalyticsRecordFile File => Statics.File ??= new AnalyticsRecordFile(Path.Combine(PlatformServices.DataFolder, "analytics"));
 
     public static void Write(string service, string call, string? name = null, string? extraName = null, object? extraValue = null)
     {
         var text = new StringBuilder("{\"time\":");
-        var now = World.HasCurrent ? World.Current.UtcClock.UtcNow : DateTime.UtcNow;
+        var now = World.HasCurrent ? World.Current.UtcClock.UtcNow : WallClock.UtcNow;
         JsonText.Value(text, now.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
         text.Append(",\"service\":");
         JsonText.Value(text, service);

@@ -92,6 +92,7 @@ public static class TrackLook
             LevelLook.Lit(palette.KerbAccent),
             LevelLook.Lit(palette.HoleEdge),
         };
+        renderer.Static = true;
         return renderer;
     }
 
@@ -135,6 +136,7 @@ public static class TrackLook
         b.UseSubMesh(3).AddBox(new Vector3(0f, WaterTop - 0.05f, (firstZ + lastZ) * 0.5f), new Vector3(inner * 2f + GrassWidth * 2f, 0.1f, lastZ - firstZ));
         var renderer = MeshRenderer.Create("Surroundings", b.Build("TrackSurroundings"), LevelLook.Lit(palette.Grass), parent);
         renderer.SharedMaterials = new[] { LevelLook.Lit(palette.Grass), LevelLook.Lit(BushDark), LevelLook.Lit(BushLight), LevelLook.Lit(palette.Water) };
+        renderer.Static = true;
         return renderer;
     }
 
@@ -182,6 +184,7 @@ public static class TrackLook
             .AddBox(new Vector3(center.X, center.Y - height * 0.5f + 0.12f, center.Z), new Vector3(thickness + 0.12f, 0.24f, length + 0.12f));
         var renderer = MeshRenderer.Create("Panel", b.Build("Wall"), LevelLook.Lit(WallColor), parent);
         renderer.SharedMaterials = new[] { LevelLook.Lit(WallColor), LevelLook.Lit(WallStripe), LevelLook.Lit(WallTrim) };
+        renderer.Static = true;
         return renderer;
     }
 

@@ -156,6 +156,41 @@ public sealed class InputControllerTests
         Assert.False(InputController.IsPressed);
     }
 
+    [Fact]
+    public void Drags_reuse_their_kept_events_and_allocate_nothing_once_warm()
+    {
+        using var game = GameHarness.Start();
+        game.RunUntilPlayable();
+        var input = InputController.Instance!;
+        var begins = 0;
+        InputController.DragBegin += _ => begins++;
+        void Drag()
+        {
+            game.PointerDown(Start);
+            game.PointerMove(Start + new Vector2(20f, 0f));
+            game.Step();
+            game.PointerUp();
+        }
+
+        // Gameplay input off, so the drags steer nothing and only the controller's own work is measured.
+        input.Toggle(false);
+        Drag();
+        Drag();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 5; i++)
+        {
+            Drag();
+        }
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        input.Toggle(true);
+        Drag();
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(1, begins);
+        Assert.False(input.WaitingForThreshold);
+    }
+
     private sealed class InputLog
     {
         public InputLog()

@@ -37,4 +37,35 @@ public sealed class HudAllocationTests : IDisposable
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal("1.500", panel.CurrencyElement!.CurrencyText!.Value);
     }
+
+    [Fact]
+    public void Coin_pick_ups_count_and_settle_without_allocating_once_their_labels_are_made()
+    {
+        _scene.Player.CurrencyAmount = 100;
+        var panel = InGamePanelBuilder.Build(_scene.Canvas.Transform);
+        panel.SceneObject.SetActive(true);
+        var counter = panel.CurrencyElement!.SceneObject.GetComponent<CurrencyElement>()!;
+        _scene.StepSeconds(2f);
+
+        CoinLabels.Prepare(0, 400);
+        void PickUps()
+        {
+            for (var pickUp = 0; pickUp < 30; pickUp++)
+            {
+                _scene.Player.CurrencyAmount += 5;
+                _scene.Step(2);
+            }
+
+            _scene.StepSeconds(2f);
+        }
+
+        // A first run of pick-ups warms the pools of tweens and delayed calls.
+        PickUps();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        PickUps();
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("400", counter.CurrencyText!.Value);
+        Assert.Equal(400, counter.CurrentCoin);
+    }
 }

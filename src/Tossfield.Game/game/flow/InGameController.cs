@@ -37,6 +37,12 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
     /// <summary>The level names in play order.</summary>
     public IReadOnlyList<string> Levels => _levelList;
 
+    /// <summary>How far around the player's coins the coin labels are made when a level is built: more than a level pays or an upgrade costs.</summary>
+    public const int CoinLabelMargin = 5000;
+
+    /// <summary>How far around the player's leaderboard place the rank labels are made when a level is built.</summary>
+    public const int RankLabelMargin = 2000;
+
     public LevelBehaviour? CurrentLevel { get; set; }
 
     /// <summary>Replaces the play order (scene data).</summary>
@@ -50,6 +56,12 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
     public void Initialize(Action? callback)
     {
         var template = GetLevelToLoad(PlayerData.Instance.PlayerLevel);
+
+        // The coin labels the counters can reach during this level, made now rather than while they count.
+        var coins = PlayerData.Instance.CurrencyAmount;
+        CoinLabels.Prepare(coins - CoinLabelMargin, coins + CoinLabelMargin);
+        var rank = PlayerData.Instance.LeaderboardPosition;
+        RankLabels.Prepare(rank - RankLabelMargin, rank + RankLabelMargin);
         CurrentLevel = template.Instantiate().GetComponent<LevelBehaviour>()
             ?? throw new InvalidOperationException("The level template '" + template.Name + "' has no LevelBehaviour on its root.");
         CurrentLevel.Initialize(() =>

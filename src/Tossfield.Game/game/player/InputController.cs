@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using KorvetGM;
 using Tossfield.Engine;
@@ -18,8 +17,6 @@ public sealed class InputController : SingletonBehaviour<InputController>,
 
     private static PerWorld Statics => Slot.Current;
 
-    public const string WaitJoystickCoroutineKey = "WaitForJoystick";
-
     private bool _active = true;
     private Vector2 _halfScreen;
     private bool _joystickEnabled;
@@ -27,8 +24,20 @@ public sealed class InputController : SingletonBehaviour<InputController>,
     private PointerEventData? _cachedEvent;
     private PointerEventData? _lastBeginEvent;
     private Camera? _mainCamera;
-    private Action<bool>? _onWaitFinished;
     private PointerEventData? _waitingEvent;
+
+    // Kept copies of begin-drag events, reused so a drag allocates nothing: at most two are held at once
+    // (the last begin and a cached one), so one of three is always free.
+    private readonly PointerEventData[] _eventCopies = { new(), new(), new() };
+
+    // A touch already down when input comes back on: continued at once, not waited for.
+    private readonly PointerEventData _heldOnToggle = new();
+
+    // Waiting for the drag to pass the threshold: checked once a frame after the routines pass, from the frame after the drag began.
+    private bool _waiting;
+    private int _waitStartFrame;
+    private World? _world;
+    private Action? _checkWaiting;
 
     public static event Action<bool>? Pressed
     {
@@ -115,9 +124,11 @@ public sealed class InputController : SingletonBehaviour<InputController>,
 
     public void OnBeginDrag(PointerEventData e)
     {
-        _waitingEvent = e.Clone();
-        _onWaitFinished ??= OnWaitFinished;
-        CoroutineController.StartCoroutine(WaitForJoystickEnabled(), WaitJoystickCoroutineKey, true, _onWaitFinished);
+        var copy = FreeEventCopy();
+        e.CopyTo(copy);
+        _waitingEvent = copy;
+        _waiting = true;
+        _waitStartFrame = Time.FrameCount;
     }
 
     public void OnEndDrag(PointerEventData e)
@@ -209,7 +220,7 @@ public sealed class InputController : SingletonBehaviour<InputController>,
                 OnDrag(_lastBeginEvent);
             }
 
-            _cachedEvent = new PointerEventData(EventSystem.Current);
+            _cachedEvent = _heldOnToggle;
         }
 
         StopWaiting();
@@ -231,19 +242,50 @@ public sealed class InputController : SingletonBehaviour<InputController>,
         _ => e.Position,
     };
 
-    /// <summary>Resumes once per frame until the current drag has passed the threshold.</summary>
-    public IEnumerator WaitForJoystickEnabled()
+    /// <summary>True from a drag's beginning until it has passed the threshold (or the press ended).</summary>
+    public bool WaitingForThreshold => _waiting;
+
+    protected override void OnEnabled()
     {
-        while (!_joystickEnabled)
+        base.OnEnabled();
+        _world = World.Current;
+        _checkWaiting ??= CheckWaiting;
+        _world.AddSystem(FramePhase.Tweens, _checkWaiting);
+    }
+
+    protected override void OnDisabled()
+    {
+        _world?.RemoveSystem(FramePhase.Tweens, _checkWaiting!);
+        _world = null;
+        base.OnDisabled();
+    }
+
+    private PointerEventData FreeEventCopy()
+    {
+        foreach (var copy in _eventCopies)
         {
-            yield return null;
+            if (!ReferenceEquals(copy, _lastBeginEvent) && !ReferenceEquals(copy, _cachedEvent))
+            {
+                return copy;
+            }
+        }
+
+        return _eventCopies[0];
+    }
+
+    private void CheckWaiting()
+    {
+        if (_waiting && _joystickEnabled && Time.FrameCount > _waitStartFrame)
+        {
+            _waiting = false;
+            OnWaitFinished();
         }
     }
 
-    private void OnWaitFinished(bool stopped)
+    private void OnWaitFinished()
     {
         var e = _waitingEvent;
-        if (stopped || e == null)
+        if (e == null)
         {
             return;
         }
@@ -260,13 +302,7 @@ public sealed class InputController : SingletonBehaviour<InputController>,
         }
     }
 
-    private static void StopWaiting()
-    {
-        if (CoroutineController.IsCoroutineRunning(WaitJoystickCoroutineKey))
-        {
-            CoroutineController.StopCoroutine(WaitJoystickCoroutineKey);
-        }
-    }
+    private void StopWaiting() => _waiting = false;
 
     /// <summary>Everything this class keeps for one world; a new world starts with a fresh one.</summary>
     private sealed class PerWorld

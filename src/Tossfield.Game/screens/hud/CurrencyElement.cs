@@ -19,6 +19,8 @@ public sealed class CurrencyElement : Behaviour
     public const float SlideDuration = 0.75f;
     public const float SlideSettleDelay = 0.1f;
 
+    private static readonly Action<CurrencyElement> SettleCurrentCoinLater = static element => element.SettleCurrentCoin();
+
     private Text? _currencyText;
     private Transform? _coinContainer;
     private Transform? _tweenLeftParent;
@@ -29,7 +31,6 @@ public sealed class CurrencyElement : Behaviour
     private BaseStat? _coinStat;
     private Action? _onCoinChanged;
     private Action? _shakeElement;
-    private Action? _settleCurrentCoin;
     private Action? _placeAtLeftParent;
     private Action? _placeAtRightParent;
     private bool _subscribed;
@@ -80,8 +81,9 @@ public sealed class CurrencyElement : Behaviour
         // A count still running is replaced: the new one starts from the same settled amount and wins anyway.
         _countTween.Kill();
         _countTween = Tweens.Int(this, _currentCoin, target, CountDuration, static (element, value) => element.ShowCoin(value));
-        _settleCurrentCoin ??= SettleCurrentCoin;
-        CoroutineController.DoAfterGivenTime(CountDuration, _settleCurrentCoin, null, false, true);
+
+        // A pooled delayed call (real time, as the count's own clock), so a coin pick-up allocates nothing.
+        Tweens.DelayedCall(CountDuration, this, SettleCurrentCoinLater, unscaled: true);
     }
 
     /// <summary>Wobbles the counter three times: coins are short.</summary>
@@ -177,7 +179,7 @@ public sealed class CurrencyElement : Behaviour
         }
 
         _shownCoin = value;
-        _currencyText.Value = KiloFormatter.KiloFormat(value);
+        _currencyText.Value = CoinLabels.Of(value);
     }
 
     private void SettleCurrentCoin() => _currentCoin = PlayerData.Instance.CurrencyAmount;

@@ -15,6 +15,17 @@ internal static class RankLabels
 
     private const int CachedCount = 100000;
 
+    /// <summary>Makes every label from <paramref name="from"/> to <paramref name="to"/> (both included, clamped to the cached range), so a count over them builds none.</summary>
+    public static void Prepare(int from, int to)
+    {
+        from = Math.Max(0, from);
+        to = Math.Min(CachedCount - 1, to);
+        for (var rank = from; rank <= to; rank++)
+        {
+            Of(rank);
+        }
+    }
+
     public static string Of(int rank)
     {
         if (rank < 0 || rank >= CachedCount)

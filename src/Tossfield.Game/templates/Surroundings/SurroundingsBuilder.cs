@@ -27,6 +27,7 @@ public static class SurroundingsBuilder
 
         var sea = MeshRenderer.Create("Sea", Meshes.Plane, new Material("Sea", DefaultSea), root.Transform, new Vector3(0f, SeaY, (StartZ + EndZ) * 0.5f));
         sea.Transform.LocalScale = new Vector3(420f, 1f, EndZ - StartZ + 200f);
+        sea.Static = true;
 
         var buildings = new SceneObject("Buildings", root.Transform);
         var groundMesh = new MeshBuilder()
@@ -34,6 +35,7 @@ public static class SurroundingsBuilder
             .AddBox(new Vector3((InnerX + OuterX) * 0.5f, GroundY - 0.25f, (StartZ + EndZ) * 0.5f), new Vector3(OuterX - InnerX, 0.5f, EndZ - StartZ))
             .Build("BuildingsGround");
         var ground = MeshRenderer.Create("BuildingsGround", groundMesh, new Material("Buildings ground", DefaultGround), buildings.Transform);
+        ground.Static = true;
 
         var inside = new SceneObject("InsideBuildings", buildings.Transform);
         var material = new Material("Buildings", DefaultBuilding);
@@ -52,6 +54,7 @@ public static class SurroundingsBuilder
                     var x = side * (InnerX + 1.5f + row * 11f + Noise(index, 4) * 3f + width * 0.5f);
                     var mesh = BuildingMesh(width, height, depth, index);
                     var building = MeshRenderer.Create("Building" + index, mesh, material, inside.Transform, new Vector3(x, GroundY, z + depth * 0.5f));
+                    building.Static = true;
                     renderers.Add(building);
                     z += depth + 2f + Noise(index, 5) * 4f;
                     index++;

@@ -1,0 +1,80 @@
+using CpiTemplate;
+using Game.Scripts;
+using KorvetNavigation;
+using Tossfield.Engine;
+
+namespace Tossfield.Bench;
+
+/// <summary>
+/// Bytes the frame thread allocates over 10,000 consecutive warm frames of autoplay through the bench
+/// levels (the copy of level 15, then its four-times-the-enemies copy, round and round), every frame
+/// counted: running, kills, coin pick-ups, the game-over panel's count-down and the upgrade popup. Frames
+/// that build or tear down a level are counted apart. Headless.
+/// </summary>
+public static class PlayAllocationBenchmark
+{
+    private const int MeasuredFrames = 10_000;
+
+    public static void Run()
+    {
+        using var player = BenchPlayer.StartOnBenchLevels(BenchPlayer.BenchLevel, BenchPlayer.BenchLevelFourTimesEnemies);
+
+        // Both levels built and played once, so templates, pools and caches are warm.
+        if (!player.StepUntil(() => player.LevelsPlayed >= 2, 60 * 600))
+        {
+            throw new InvalidOperationException("the built-in player did not finish two levels in ten minutes of play");
+        }
+
+        var kills = 0;
+        var coinChanges = 0;
+        EnemyBehaviour.EnemyDown += () => kills++;
+        PlayerData.Stats[StatKeys.CurrencyAmount].Changed += () => coinChanges++;
+        var levelsBefore = player.LevelsPlayed;
+        var lostBefore = player.LevelsPlayed - player.LevelsWon;
+        var killsBefore = 0;
+        var coinsBefore = 0;
+
+        var playFrames = 0;
+        var allocatingFrames = 0;
+        long playBytes = 0;
+        var buildingFrames = 0;
+        long buildingBytes = 0;
+        var gameOverFrames = 0;
+        var upgradePopupFrames = 0;
+        var levelsSeen = new HashSet<object>(ReferenceEqualityComparer.Instance);
+        for (var frame = 0; frame < MeasuredFrames; frame++)
+        {
+            var level = player.CurrentLevel;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            player.Step();
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (level == null || !ReferenceEquals(level, player.CurrentLevel))
+            {
+                buildingFrames++;
+                buildingBytes += allocated;
+                continue;
+            }
+
+            levelsSeen.Add(level);
+            playFrames++;
+            playBytes += allocated;
+            allocatingFrames += allocated > 0 ? 1 : 0;
+            gameOverFrames += Nav.Panel?.ActivePanelView?.ContentType == GameContentTypes.GameOverPanel ? 1 : 0;
+            upgradePopupFrames += Nav.Popup?.ActivePopupView?.ContentType == GameContentTypes.UpgradePopup ? 1 : 0;
+        }
+
+        Figures.Section("headless", "allocation over " + MeasuredFrames + " consecutive warm frames of autoplay on the bench levels (frame thread)");
+        Figures.Print("frame_alloc_frames_allocating", allocatingFrames);
+        Figures.Print("frame_alloc_play_frames", playFrames);
+        Figures.Print("frame_alloc_play_bytes", playBytes);
+        Figures.Print("frame_alloc_level_building_frames", buildingFrames);
+        Figures.Print("frame_alloc_level_building_bytes", buildingBytes);
+        Figures.Print("frame_alloc_levels_in_play", levelsSeen.Count);
+        Figures.Print("frame_alloc_levels_finished", player.LevelsPlayed - levelsBefore);
+        Figures.Print("frame_alloc_levels_lost", player.LevelsPlayed - player.LevelsWon - lostBefore);
+        Figures.Print("frame_alloc_kills", kills - killsBefore);
+        Figures.Print("frame_alloc_coin_changes", coinChanges - coinsBefore);
+        Figures.Print("frame_alloc_game_over_panel_frames", gameOverFrames);
+        Figures.Print("frame_alloc_upgrade_popup_frames", upgradePopupFrames);
+    }
+}

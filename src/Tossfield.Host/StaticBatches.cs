@@ -1,0 +1,215 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Raylib_cs;
+using Tossfield.Engine;
+using Material = Tossfield.Engine.Material;
+using Mesh = Raylib_cs.Mesh;
+
+namespace Tossfield.Host;
+
+/// <summary>
+/// Static level geometry merged into a few meshes: the solid parts of every visible renderer marked
+/// <see cref="MeshRenderer.Static"/>, baked into world space and joined per material and per stretch of
+/// track, each piece culled as a whole. The set is checked every frame (members, their materials and
+/// their transforms) and rebuilt only when it changed, as when a level is built.
+/// </summary>
+internal sealed unsafe class StaticBatches : IDisposable
+{
+    /// <summary>Length along the track of one merged stretch.</summary>
+    public const float ChunkLength = 40f;
+
+    private readonly List<MeshRenderer> _members = new();
+    private readonly List<Piece> _pieces = new();
+    private readonly List<(Material Material, int Chunk, MeshRenderer Renderer, int SubMesh, int Triangle, int Order)> _parts = new();
+    private readonly List<Vector3> _positions = new();
+    private readonly List<Vector3> _normals = new();
+    private long _signature;
+    private long _builtSignature = -1;
+
+    /// <summary>Merged pieces ready to draw.</summary>
+    public int PieceCount => _pieces.Count;
+
+    public void BeginFrame()
+    {
+        _members.Clear();
+        _signature = 17;
+    }
+
+    /// <summary>Notes a static renderer drawn this frame.</summary>
+    public void Note(MeshRenderer renderer)
+    {
+        _members.Add(renderer);
+        var h = _signature;
+        h = (h * 31) + RuntimeHelpers.GetHashCode(renderer);
+        h = (h * 31) + renderer.Transform.Version;
+        h = (h * 31) + renderer.Mesh.Id;
+        var materials = renderer.SharedMaterials;
+        for (var i = 0; i < materials.Length; i++)
+        {
+            h = (h * 31) + RuntimeHelpers.GetHashCode(materials[i]);
+        }
+
+        _signature = h;
+    }
+
+    /// <summary>Rebuilds the merged pieces if the static set changed since they were built.</summary>
+    public void EndFrame()
+    {
+        if (_signature == _builtSignature)
+        {
+            return;
+        }
+
+        _builtSignature = _signature;
+        Rebuild();
+    }
+
+    /// <summary>The <paramref name="n"/>-th merged piece.</summary>
+    public Piece this[int n] => _pieces[n];
+
+    public void Dispose()
+    {
+        Unload();
+    }
+
+    private void Unload()
+    {
+        foreach (var piece in _pieces)
+        {
+            Raylib.UnloadMesh(piece.Gpu);
+        }
+
+        _pieces.Clear();
+    }
+
+    private void Rebuild()
+    {
+        Unload();
+        _parts.Clear();
+        foreach (var r in _members)
+        {
+            // A renderer goes whole to the stretch of track its middle lies in.
+            var center = Vector3.Transform(r.Mesh.BoundsCenter, r.Transform.LocalToWorld);
+            var chunk = (int)MathF.Floor(center.Z / ChunkLength);
+            for (var s = 0; s < r.Mesh.SubMeshes.Length; s++)
+            {
+                var material = r.MaterialFor(s);
+                var sub = r.Mesh.SubMeshes[s];
+                if (material.Transparent || sub.IndexCount < 3)
+                {
+                    continue;
+                }
+
+                for (var t = 0; t + 2 < sub.IndexCount; t += 3)
+                {
+                    _parts.Add((material, chunk, r, s, t, _parts.Count));
+                }
+            }
+        }
+
+        // Triangles of one material and stretch next to each other, in the order they were built.
+        _parts.Sort(static (x, y) =>
+        {
+            var byMaterial = RuntimeHelpers.GetHashCode(x.Material).CompareTo(RuntimeHelpers.GetHashCode(y.Material));
+            if (byMaterial != 0)
+            {
+                return byMaterial;
+            }
+
+            var byChunk = x.Chunk.CompareTo(y.Chunk);
+            return byChunk != 0 ? byChunk : x.Order.CompareTo(y.Order);
+        });
+
+        var start = 0;
+        while (start < _parts.Count)
+        {
+            var end = start;
+            while (end < _parts.Count && ReferenceEquals(_parts[end].Material, _parts[start].Material) && _parts[end].Chunk == _parts[start].Chunk)
+            {
+                end++;
+            }
+
+            BuildPieces(start, end);
+            start = end;
+        }
+    }
+
+    /// <summary>Joins triangles [start, end) into pieces of at most 65,535 vertices each (three per triangle: the look is flat-shaded anyway).</summary>
+    private void BuildPieces(int start, int end)
+    {
+        _positions.Clear();
+        _normals.Clear();
+        MeshRenderer? current = null;
+        var world = Matrix4x4.Identity;
+        var normalMatrix = Matrix4x4.Identity;
+        var flip = false;
+        for (var p = start; p < end; p++)
+        {
+            var (_, _, r, s, t, _) = _parts[p];
+            if (_positions.Count + 3 > ushort.MaxValue)
+            {
+                Flush(_parts[start].Material);
+            }
+
+            if (!ReferenceEquals(r, current))
+            {
+                current = r;
+                world = r.Transform.LocalToWorld;
+                Matrix4x4.Invert(world, out var inverse);
+                normalMatrix = Matrix4x4.Transpose(inverse);
+                flip = world.GetDeterminant() < 0f;
+            }
+
+            var mesh = r.Mesh;
+            var first = mesh.SubMeshes[s].IndexStart + t;
+
+            // A mirroring transform turns the winding inside out; baked in, the triangles turn back.
+            for (var k = 0; k < 3; k++)
+            {
+                var v = mesh.Indices[first + (flip && k > 0 ? 3 - k : k)];
+                _positions.Add(Vector3.Transform(mesh.Positions[v], world));
+                var n = Vector3.TransformNormal(mesh.Normals[v], normalMatrix);
+                _normals.Add(n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : n);
+            }
+        }
+
+        Flush(_parts[start].Material);
+    }
+
+    private void Flush(Material material)
+    {
+        if (_positions.Count == 0)
+        {
+            return;
+        }
+
+        var mesh = new Mesh(_positions.Count, _positions.Count / 3);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocIndices();
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (var i = 0; i < _positions.Count; i++)
+        {
+            var p = _positions[i];
+            var n = _normals[i];
+            mesh.Vertices[i * 3] = p.X;
+            mesh.Vertices[i * 3 + 1] = p.Y;
+            mesh.Vertices[i * 3 + 2] = p.Z;
+            mesh.Normals[i * 3] = n.X;
+            mesh.Normals[i * 3 + 1] = n.Y;
+            mesh.Normals[i * 3 + 2] = n.Z;
+            mesh.Indices[i] = (ushort)i;
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+
+        Raylib.UploadMesh(ref mesh, false);
+        _pieces.Add(new Piece(mesh, material, (min + max) * 0.5f, (max - min).Length() * 0.5f));
+        _positions.Clear();
+        _normals.Clear();
+    }
+
+    /// <summary>One merged mesh: its material and the sphere around it, for culling.</summary>
+    internal readonly record struct Piece(Mesh Gpu, Material Material, Vector3 Center, float Radius);
+}
