@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using System.Globalization;
+using Tossfield.Engine;
 
 namespace Tossfield.Progress;
 
@@ -13,7 +13,8 @@ internal sealed class PlainProgress : IRunProgress
     private readonly int _total;
     private readonly TextWriter _writer;
     private readonly int _every;
-    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    // Wall time on purpose: the estimate is for the person waiting, whatever the runs simulate.
+    private readonly SystemClock _clock = new();
     private int _done;
 
     public PlainProgress(string title, int total, TextWriter writer)
@@ -33,7 +34,7 @@ internal sealed class PlainProgress : IRunProgress
         }
 
         var inv = CultureInfo.InvariantCulture;
-        var elapsed = _clock.Elapsed;
+        var elapsed = TimeSpan.FromSeconds(_clock.ElapsedSeconds);
         var left = TimeSpan.FromTicks(elapsed.Ticks / _done * Math.Max(0, _total - _done));
         _writer.WriteLine(string.Format(inv, "{0}: {1}/{2} ({3:0}%), {4}; {5} so far, about {6} left", _title, _done, _total, 100.0 * _done / _total, doing, Clock(elapsed), Clock(left)));
     }
