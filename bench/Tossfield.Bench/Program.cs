@@ -21,6 +21,7 @@ public static class Program
         ("soak", SoakBenchmark.Run),
         ("startup", ProgramRunBenchmarks.Startup),
         ("rss", ProgramRunBenchmarks.PeakRss),
+        ("consolefunnel", ConsoleFunnelBenchmark.Run),
     };
 
     /// <summary>Run only when named: diagnostics rather than figures.</summary>

@@ -11,6 +11,7 @@ using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using OpenTelemetry.Metrics;
 using Tossfield.DataFiles;
+using Tossfield.Tracker.AdminConsole;
 using Tossfield.Tracker.Games;
 using Tossfield.Tracker.Http;
 using Tossfield.Tracker.Operations;
@@ -90,7 +91,8 @@ public sealed class TrackerServer : IAsyncDisposable
         var rejections = new RejectionLog(log, options.RejectionSummaryInterval);
         var handler = new DeferredHandler();
 
-        WebApplication app = BuildApp(options, loggerFactory, metrics, rejections, handler);
+        var console = new ConsoleOptions { Database = new ConsoleDatabase(), Time = options.Time, TrustedProxies = options.TrustedProxies };
+        WebApplication app = BuildApp(options, loggerFactory, metrics, rejections, handler, console);
         try
         {
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
@@ -113,6 +115,7 @@ public sealed class TrackerServer : IAsyncDisposable
             string? gamesFile = PrepareGamesFile(options);
             GameRegistry games = await GameRegistry.StartAsync(store, gamesFile, options.Games, options.GamesFileCheckInterval, log, options.Time,
                 cancellationToken).ConfigureAwait(false);
+            console.Attach(store.OpenConnection, store.IsPostgres, () => games.All);
             handler.Endpoints = new TrackerEndpoints(games, store, options.BodyLimits, options.Time, log, rejections, metrics);
             string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             string baseUrl = address.TrimEnd('/');
@@ -144,11 +147,12 @@ public sealed class TrackerServer : IAsyncDisposable
     }
 
     private static WebApplication BuildApp(TrackerServerOptions options, ILoggerFactory loggerFactory, TrackerMetrics metrics,
-        RejectionLog rejections, DeferredHandler handler)
+        RejectionLog rejections, DeferredHandler handler, ConsoleOptions console)
     {
         WebApplicationBuilder builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Services.AddSingleton(loggerFactory);
         builder.Services.AddSingleton(typeof(ILogger<>), typeof(Logger<>));
+        ConsoleApp.AddServices(builder.Services, console);
         builder.Services.AddOpenTelemetry().WithMetrics(meters => meters.AddMeter(TrackerMetrics.MeterName).AddPrometheusExporter());
         if (options.RateLimitPerSecond is int perSecond)
         {
@@ -178,6 +182,7 @@ public sealed class TrackerServer : IAsyncDisposable
         }
 
         app.UseOpenTelemetryPrometheusScrapingEndpoint();
+        ConsoleApp.UseConsole(app, console);
         app.Run(handler.HandleAsync);
         return app;
     }

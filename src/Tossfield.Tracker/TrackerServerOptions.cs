@@ -42,6 +42,12 @@ public sealed class TrackerServerOptions
     /// <summary>How often refused requests are summed up in one log line; zero logs each one at once.</summary>
     public TimeSpan RejectionSummaryInterval { get; init; } = TimeSpan.FromSeconds(10);
 
+    /// <summary>
+    /// Proxies whose forwarded headers the console believes: the client's address for slowing wrong
+    /// passwords, and https for the Secure cookie. By default a proxy on this machine (the loopback address).
+    /// </summary>
+    public IReadOnlyList<System.Net.IPAddress> TrustedProxies { get; init; } = [System.Net.IPAddress.Loopback, System.Net.IPAddress.IPv6Loopback];
+
     /// <summary>Where log lines go; none by default.</summary>
     public ILoggerFactory? LoggerFactory { get; init; }
 }

@@ -5,10 +5,10 @@ namespace Tossfield.Tracker.CommandLine;
 /// <summary>A command name and its "--flag value" options, as given on the command line.</summary>
 internal sealed class ParsedArguments
 {
-    private static readonly HashSet<string> Switches = ["--secret-from-stdin", "--generate-secret", "--help", "-h"];
+    private static readonly HashSet<string> Switches = ["--secret-from-stdin", "--password-from-stdin", "--generate-secret", "--help", "-h"];
     private static readonly HashSet<string> ValueFlags = [
         "--urls", "--data-dir", "--games", "--id", "--name", "--secret-from-env", "--iterations", "--database", "--database-password-file",
-        "--rate-limit", "--rate-limit-burst", "--from", "--to",
+        "--rate-limit", "--rate-limit-burst", "--from", "--to", "--trusted-proxy",
     ];
 
     private readonly Dictionary<string, string?> _options = new(StringComparer.Ordinal);

@@ -17,7 +17,7 @@ internal static class StoreCopier
 {
     private static readonly (string Table, string Columns, string Types, string? Identity)[] Tables =
     [
-        ("players", "player_id, game_id, device_id, platform, environment, user_age, lang, device_model, device_os, client_version, advertiser_id, ab_test_id, ab_test_group, created_at, last_seen_at", "litiiitttttiill", "player_id"),
+        ("players", "player_id, game_id, device_id, platform, environment, user_age, lang, device_model, device_os, client_version, advertiser_id, ab_test_id, ab_test_group, created_at, last_seen_at, quality_setting", "litiiitttttiilli", "player_id"),
         ("session_records", "id, game_id, player_id, record_key, duration, impression_data, content_hash, occurrence, received_at, confirmed_at", "liltittill", "id"),
         ("legacy_sessions", "id, game_id, player_id, duration, rewarded_watched, interstitial_watched, banner_watched, est_banner_revenue, est_interstitial_revenue, est_rewarded_revenue, received_at", "liliiiillll", "id"),
         ("progress_steps", "game_id, player_id, step_name, status, step_count, step_duration, updated_at", "iltilll", null),
@@ -28,6 +28,10 @@ internal static class StoreCopier
         ("ab_test_reports", "id, game_id, player_id, ab_test_id, ab_test_group, received_at", "liliil", "id"),
         ("performance_reports", "id, game_id, device_model, device_os, quality_setting, initial_fps, final_fps, received_at", "littiiil", "id"),
         ("games", "game_id, definition, updated_at", "itl", null),
+        // The console's accounts and key ring, so signed-in sessions carry over; the funnel tables are rebuilt
+        // by the progress triggers as progress_steps is copied.
+        ("console_admins", "name, password_hash, created_at", "ttl", null),
+        ("console_protection_keys", "id, friendly_name, xml", "ltt", "id"),
     ];
 
     public static async Task<int> RunAsync(ParsedArguments parsed, TextWriter output)

@@ -2,12 +2,15 @@ using System.Security.Cryptography;
 using System.Text;
 using Microsoft.Extensions.Logging;
 using Tossfield.DataFiles;
+using Tossfield.Tracker.AdminConsole;
 using Tossfield.Tracker.Games;
 using Tossfield.Tracker.Storage;
+using Tossfield.Tracker.Storage.Postgres;
+using Tossfield.Tracker.Storage.Sqlite;
 
 namespace Tossfield.Tracker.CommandLine;
 
-/// <summary>The program's commands: serve (the default), add-game, set-secret and list-games.</summary>
+/// <summary>The program's commands: serve (the default), add-game, set-secret, list-games, migrate-store and add-admin.</summary>
 internal static class TrackerCommands
 {
     public const string DevelopmentGamesFile = "games.development.json";
@@ -24,11 +27,12 @@ internal static class TrackerCommands
 
         Usage:
           Tossfield.Tracker [serve] [--urls URL[;URL...]] [--data-dir DIR] [--games FILE] [DATABASE]
-                                    [--rate-limit N [--rate-limit-burst N]]
+                                    [--rate-limit N [--rate-limit-burst N]] [--trusted-proxy ADDR[;ADDR...]]
           Tossfield.Tracker add-game --id N [--name TEXT] SECRET-SOURCE [--data-dir DIR] [--games FILE | DATABASE]
           Tossfield.Tracker set-secret --id N SECRET-SOURCE [--data-dir DIR] [--games FILE | DATABASE]
           Tossfield.Tracker list-games [--data-dir DIR] [--games FILE | DATABASE]
           Tossfield.Tracker migrate-store --from SQLITE-FILE --to POSTGRES [--database-password-file FILE]
+          Tossfield.Tracker add-admin --name NAME --password-from-stdin [--data-dir DIR] [DATABASE]
 
         DATABASE is --database DB [--database-password-file FILE]; DB is a SQLite file, a PostgreSQL address
         (postgres://user@host:port/db?sslmode=require) or an Npgsql connection string (Host=...;Username=...).
@@ -41,11 +45,17 @@ internal static class TrackerCommands
           --secret-from-env NAME   read it from the environment variable NAME
           --generate-secret        generate a random one and print it once
 
+        add-admin makes a sign-in account for the publisher console (served under /console); the password is
+        read from the first line of standard input (asked for without echo at a terminal) and stored only as
+        a salted hash.
+
         The data folder (default: $TOSSFIELD_TRACKER_DATA, else the user's local data folder + Tossfield.Tracker)
         holds the database tracker.db and, unless --games names another file, the games file games.json,
         which is created from the development games file when it is missing. The games file is imported into
         the database whenever its content changed; with DATABASE the game commands change the database itself.
         --rate-limit N allows each client address N requests a second (off unless given).
+        --trusted-proxy names the reverse proxies whose X-Forwarded-For and X-Forwarded-Proto the console
+        believes (default: a proxy on this machine, 127.0.0.1 and ::1).
         Default address: http://127.0.0.1:5280
         """;
 
@@ -68,6 +78,7 @@ internal static class TrackerCommands
                 "set-secret" => await SetSecretAsync(parsed, input, output).ConfigureAwait(false),
                 "list-games" => await ListGamesAsync(parsed, output).ConfigureAwait(false),
                 "migrate-store" => await StoreCopier.RunAsync(parsed, output).ConfigureAwait(false),
+                "add-admin" => await AddAdminAsync(parsed, input, output).ConfigureAwait(false),
                 _ => throw new UsageException($"unknown command \"{parsed.Command}\" (see --help)"),
             };
         }
@@ -95,7 +106,8 @@ internal static class TrackerCommands
 
     private static async Task<int> ServeAsync(ParsedArguments parsed, TextWriter output, CancellationToken cancellationToken)
     {
-        parsed.RejectUnknown("--urls", "--data-dir", "--games", "--database", "--database-password-file", "--rate-limit", "--rate-limit-burst");
+        parsed.RejectUnknown("--urls", "--data-dir", "--games", "--database", "--database-password-file", "--rate-limit", "--rate-limit-burst",
+            "--trusted-proxy");
         string dataFolder = DataFolder(parsed);
         string gamesFile = parsed.Value("--games") is string explicitGames
             ? Path.GetFullPath(explicitGames)
@@ -150,6 +162,7 @@ internal static class TrackerCommands
             Urls = urlList,
             RateLimitPerSecond = rateLimit,
             RateLimitBurst = rateBurst,
+            TrustedProxies = TrustedProxies(parsed),
             LoggerFactory = loggerFactory,
         };
         await using TrackerServer server = await TrackerServer.StartAsync(options, cancellationToken).ConfigureAwait(false);
@@ -313,7 +326,7 @@ internal static class TrackerCommands
         }
         else
         {
-            secret = ReadSecretLine(input) ?? throw new UsageException("--secret-from-stdin: standard input is empty");
+            secret = ReadSecretLine(input, "Secret key: ") ?? throw new UsageException("--secret-from-stdin: standard input is empty");
         }
 
         try
@@ -328,7 +341,7 @@ internal static class TrackerCommands
         return (secret, generate);
     }
 
-    private static string? ReadSecretLine(TextReader input)
+    private static string? ReadSecretLine(TextReader input, string prompt)
     {
         if (!ReferenceEquals(input, Console.In) || Console.IsInputRedirected)
         {
@@ -336,7 +349,7 @@ internal static class TrackerCommands
         }
 
         // At a terminal: prompt and read without echoing the secret.
-        Console.Error.Write("Secret key: ");
+        Console.Error.Write(prompt);
         var text = new StringBuilder();
         while (true)
         {
@@ -359,6 +372,76 @@ internal static class TrackerCommands
                 text.Append(key.KeyChar);
             }
         }
+    }
+
+    private static async Task<int> AddAdminAsync(ParsedArguments parsed, TextReader input, TextWriter output)
+    {
+        parsed.RejectUnknown("--name", "--password-from-stdin", "--data-dir", "--database", "--database-password-file");
+        string name = parsed.Value("--name") ?? throw new UsageException("add-admin needs --name NAME");
+        if (!parsed.Has("--password-from-stdin"))
+        {
+            throw new UsageException("add-admin needs --password-from-stdin (a password never goes on the command line)");
+        }
+
+        try
+        {
+            AdminAccounts.ValidateName(AdminAccounts.NormalizeName(name));
+        }
+        catch (ArgumentException e)
+        {
+            throw new UsageException("--name: " + e.Message);
+        }
+
+        string password = ReadSecretLine(input, "Password: ") ?? throw new UsageException("--password-from-stdin: standard input is empty");
+        try
+        {
+            AdminAccounts.ValidatePassword(password);
+        }
+        catch (ArgumentException e)
+        {
+            throw new UsageException("--password-from-stdin: " + e.Message);
+        }
+
+        StoreLocation database = Database(parsed) ?? StoreLocation.Sqlite(Path.Combine(DataFolder(parsed), SqliteDatabase.FileName));
+        if (!database.IsPostgres)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(database.SqlitePath!)!);
+        }
+
+        await using ITrackerStore store = await Task.Run<ITrackerStore>(() => database.IsPostgres
+            ? PostgresTrackerStore.Open(database)
+            : SqliteTrackerStore.Open(database.SqlitePath!)).ConfigureAwait(false);
+        var accounts = new AdminAccounts(new ConsoleDatabase(store.OpenConnection, store.IsPostgres));
+        string normalized = AdminAccounts.NormalizeName(name);
+        if (!await Task.Run(() => accounts.Add(name, password, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds())).ConfigureAwait(false))
+        {
+            throw new UsageException($"an admin named \"{normalized}\" exists already");
+        }
+
+        output.WriteLine($"Added console admin \"{normalized}\" to {store.Description}; sign in at /console.");
+        return 0;
+    }
+
+    private static System.Net.IPAddress[] TrustedProxies(ParsedArguments parsed)
+    {
+        string? text = parsed.Value("--trusted-proxy");
+        if (text is null)
+        {
+            return [System.Net.IPAddress.Loopback, System.Net.IPAddress.IPv6Loopback];
+        }
+
+        var proxies = new List<System.Net.IPAddress>();
+        foreach (string part in text.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (!System.Net.IPAddress.TryParse(part, out System.Net.IPAddress? address))
+            {
+                throw new UsageException($"--trusted-proxy: \"{part}\" is not an IP address");
+            }
+
+            proxies.Add(address);
+        }
+
+        return [.. proxies];
     }
 
     private static void PrintGenerated(TextWriter output, string secret, bool generated)

@@ -255,7 +255,7 @@ internal sealed class TrackerEndpoints
             form.String("clientVersion", 64),
             string.IsNullOrEmpty(advertiserId) ? null : advertiserId);
         long now = NowMs();
-        PlayerAssignment assignment = await _store.RegisterPlayerAsync(handshake, game.AbTest, now).ConfigureAwait(false);
+        PlayerAssignment assignment = await _store.RegisterPlayerAsync(handshake, game.AbTest, game.QualitySetting, now).ConfigureAwait(false);
         JsonObject reply = Success();
         reply["playerId"] = assignment.PlayerId;
         reply["serverTime"] = now;

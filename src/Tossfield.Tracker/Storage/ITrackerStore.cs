@@ -13,7 +13,8 @@ internal interface ITrackerStore : IAsyncDisposable
     string Description { get; }
 
     /// <summary>Gives an install its player id: the same id each time the same device of the same game shakes hands.</summary>
-    Task<PlayerAssignment> RegisterPlayerAsync(PlayerHandshake handshake, TrackerAbTest? abTest, long nowMs);
+    /// <summary>The game's quality level, when it has one, is recorded as handed to the player.</summary>
+    Task<PlayerAssignment> RegisterPlayerAsync(PlayerHandshake handshake, TrackerAbTest? abTest, int? qualitySetting, long nowMs);
 
     /// <summary>
     /// Stores the records of one batch. A record counts as resent when one with the same key and the same
@@ -54,6 +55,12 @@ internal interface ITrackerStore : IAsyncDisposable
 
     /// <summary>Throws when the store cannot answer a trivial query now.</summary>
     Task CheckHealthAsync(CancellationToken cancellationToken = default);
+
+    /// <summary>True for PostgreSQL, false for SQLite: the SQL dialect that <see cref="OpenConnection"/> speaks.</summary>
+    bool IsPostgres { get; }
+
+    /// <summary>A new open connection to the database, for the publisher console's own tables and its reports.</summary>
+    System.Data.Common.DbConnection OpenConnection();
 
     /// <summary>Read-only queries on the same data, for tests, tools and measurements.</summary>
     TrackerStoreReader OpenReader();

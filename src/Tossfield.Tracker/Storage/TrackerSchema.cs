@@ -248,6 +248,12 @@ internal static class TrackerSchema
                 updated_at BIGINT NOT NULL
             );
             """),
+
+        // Older servers keep working: they never read the new tables, and the triggers keep the funnel
+        // totals right whichever server writes the progress.
+        new(4, "publisher console: admins, key ring, report indexes, funnel totals, quality handed out", OlderServersCanUse: true,
+            Sqlite: AdminConsole.ConsoleSchema.Sqlite,
+            Postgres: AdminConsole.ConsoleSchema.Postgres),
     ];
 
     public static int LatestVersion => Migrations.Count;

@@ -90,7 +90,11 @@ internal sealed class PostgresTrackerStore : ITrackerStore
 
     public TrackerStoreReader OpenReader() => new PostgresStoreReader(CreateDataSource(_location, pooling: false), _location.Description);
 
-    public Task<PlayerAssignment> RegisterPlayerAsync(PlayerHandshake handshake, TrackerAbTest? abTest, long nowMs) =>
+    public bool IsPostgres => true;
+
+    public System.Data.Common.DbConnection OpenConnection() => _dataSource.OpenConnection();
+
+    public Task<PlayerAssignment> RegisterPlayerAsync(PlayerHandshake handshake, TrackerAbTest? abTest, int? qualitySetting, long nowMs) =>
         RunAsync(async connection =>
         {
             // A transaction only when the handshake writes more than the player row.
@@ -102,13 +106,14 @@ internal sealed class PostgresTrackerStore : ITrackerStore
             int? storedGroup;
             await using (var upsert = new NpgsqlCommand("""
                 INSERT INTO players (game_id, device_id, platform, environment, user_age, lang, device_model, device_os,
-                                     client_version, advertiser_id, created_at, last_seen_at)
-                VALUES (@game, @device, @platform, @environment, @age, @lang, @model, @os, @version, @advertiser, @now, @now)
+                                     client_version, advertiser_id, quality_setting, created_at, last_seen_at)
+                VALUES (@game, @device, @platform, @environment, @age, @lang, @model, @os, @version, @advertiser, @quality, @now, @now)
                 ON CONFLICT (game_id, device_id) DO UPDATE SET
                     platform = excluded.platform, environment = excluded.environment, user_age = excluded.user_age,
                     lang = excluded.lang, device_model = excluded.device_model, device_os = excluded.device_os,
                     client_version = excluded.client_version,
                     advertiser_id = COALESCE(excluded.advertiser_id, players.advertiser_id),
+                    quality_setting = excluded.quality_setting,
                     last_seen_at = excluded.last_seen_at
                 RETURNING player_id, ab_test_id, ab_test_group;
                 """, connection, transaction))
@@ -123,6 +128,7 @@ internal sealed class PostgresTrackerStore : ITrackerStore
                 Add(upsert, "os", handshake.DeviceOs);
                 Add(upsert, "version", handshake.ClientVersion);
                 AddText(upsert, "advertiser", handshake.AdvertiserId);
+                upsert.Parameters.Add(new NpgsqlParameter("quality", NpgsqlDbType.Integer) { Value = (object?)qualitySetting ?? DBNull.Value });
                 Add(upsert, "now", nowMs);
                 await using NpgsqlDataReader reader = await upsert.ExecuteReaderAsync().ConfigureAwait(false);
                 await reader.ReadAsync().ConfigureAwait(false);

@@ -45,18 +45,23 @@ internal sealed class SqliteTrackerStore : ITrackerStore
 
     public TrackerStoreReader OpenReader() => TrackerStoreReader.Open(_database.Path);
 
-    public Task<PlayerAssignment> RegisterPlayerAsync(PlayerHandshake handshake, TrackerAbTest? abTest, long nowMs) =>
+    public bool IsPostgres => false;
+
+    public System.Data.Common.DbConnection OpenConnection() => _database.Open();
+
+    public Task<PlayerAssignment> RegisterPlayerAsync(PlayerHandshake handshake, TrackerAbTest? abTest, int? qualitySetting, long nowMs) =>
         _writer.WriteAsync(session =>
         {
             SqliteCommand upsert = session.Command("""
                 INSERT INTO players (game_id, device_id, platform, environment, user_age, lang, device_model, device_os,
-                                     client_version, advertiser_id, created_at, last_seen_at)
-                VALUES ($game, $device, $platform, $environment, $age, $lang, $model, $os, $version, $advertiser, $now, $now)
+                                     client_version, advertiser_id, quality_setting, created_at, last_seen_at)
+                VALUES ($game, $device, $platform, $environment, $age, $lang, $model, $os, $version, $advertiser, $quality, $now, $now)
                 ON CONFLICT (game_id, device_id) DO UPDATE SET
                     platform = excluded.platform, environment = excluded.environment, user_age = excluded.user_age,
                     lang = excluded.lang, device_model = excluded.device_model, device_os = excluded.device_os,
                     client_version = excluded.client_version,
                     advertiser_id = COALESCE(excluded.advertiser_id, players.advertiser_id),
+                    quality_setting = excluded.quality_setting,
                     last_seen_at = excluded.last_seen_at
                 RETURNING player_id, ab_test_id, ab_test_group;
                 """);
@@ -70,6 +75,7 @@ internal sealed class SqliteTrackerStore : ITrackerStore
             upsert.Parameters.AddWithValue("$os", handshake.DeviceOs);
             upsert.Parameters.AddWithValue("$version", handshake.ClientVersion);
             upsert.Parameters.AddWithValue("$advertiser", (object?)handshake.AdvertiserId ?? DBNull.Value);
+            upsert.Parameters.AddWithValue("$quality", (object?)qualitySetting ?? DBNull.Value);
             upsert.Parameters.AddWithValue("$now", nowMs);
             long playerId;
             int? storedTest;
