@@ -111,28 +111,37 @@ public sealed class KillSurvivalTests : IDisposable
         Assert.InRange(banked, 17 - KorGmSessionReporting.BankInterval - 0.5, first.World.Clock.Time);
         Assert.Empty(atSend);
 
-        // The restart reports them in a record, which is on disk (and out of Duration and the bank)
-        // before it is sent. The tracker holds its reply; the game is killed again.
+        // The restart reports them in a record, which is on disk (and out of Duration) before it is sent;
+        // the bank now holds only the restart's own seconds. The tracker holds the reply; the game is
+        // killed again.
         Volatile.Write(ref hold, true);
         var second = Start();
         Assert.True(second.RunUntil(() => atSend.Count == 1));
         var held = Records(atSend.Single().Sent);
         Assert.Equal(banked, held.Single().d);
-        Assert.Equal((atSend.Single().Sent, 0, 0), (atSend.Single().Stored, atSend.Single().Duration, atSend.Single().Banked));
+        Assert.Equal((atSend.Single().Sent, 0), (atSend.Single().Stored, atSend.Single().Duration));
+        second.Preferences.Flush();
+        var bankedBySecond = ReadFile().GetInt(KorGmSessionReporting.BankedSecondsKey, 0);
+        Assert.InRange(bankedBySecond, 0, second.World.Clock.Time);
 
-        // The third run resends the held record under its own key and adds no record for those seconds.
+        // The third run resends the held record under its own key, adds a record only for what the
+        // second run banked, and nothing more for those seconds.
         Volatile.Write(ref hold, false);
         var third = Start();
         Assert.True(third.RunUntil(() => atSend.Count == 2 && KorGm.Reporting!.SessionReporting.SentSessionData == "{}"));
-        Assert.Equal(held.Select(r => (r.k, r.d)), Records(atSend.Last().Sent).Select(r => (r.k, r.d)));
+        var resent = Records(atSend.Last().Sent);
+        Assert.Equal(held.Select(r => (r.k, r.d)), resent.Take(1).Select(r => (r.k, r.d)));
+        Assert.Equal(bankedBySecond > 0 ? new[] { bankedBySecond } : Array.Empty<int>(), resent.Skip(1).Select(r => r.d));
         third.Step(31f);
         Assert.True(third.RunUntil(() => atSend.Count == 3));
-        var all = atSend.SelectMany(s => Records(s.Sent)).DistinctBy(r => r.k).ToList();
-        // The banked seconds are counted once; the rest is the third run's own interval (30 s, plus the
-        // frames it stepped while waiting for its start-up requests).
-        Assert.Equal(2, all.Count);
-        Assert.Equal(banked, all[0].d);
-        Assert.InRange(all[1].d, 30, 30 + third.World.Clock.Time - 31);
+        var interval = Records(atSend.Last().Sent).Single();
+        // A record is told apart by its key and content, as the tracker does (every run here starts its clock
+        // at the same moment, so two runs' keys can be equal).
+        var all = atSend.SelectMany(s => Records(s.Sent)).DistinctBy(r => (r.k, r.d, r.i)).ToList();
+        Assert.Equal(banked + bankedBySecond + interval.d, all.Sum(r => r.d));
+
+        // The third run's own interval: 30 s, plus the frames it stepped while waiting for its start-up requests.
+        Assert.InRange(interval.d, 30, 30 + third.World.Clock.Time - 31);
     }
 
     private static TestReply Answer(ReceivedRequest request) => request.Path == "/initialize"
