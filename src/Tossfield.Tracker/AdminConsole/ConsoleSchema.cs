@@ -202,4 +202,61 @@ internal static class ConsoleSchema
         FROM progress_steps ps JOIN players p ON p.player_id = ps.player_id
         GROUP BY ps.game_id, ps.step_name, ps.player_id;
         """;
+
+    /// <summary>
+    /// The funnel rows carry the player's A/B test and group (kept in step by a trigger on players), with
+    /// an index that serves each group's counts and medians the way the pace index serves the whole funnel.
+    /// </summary>
+    public const string SqliteGroups = """
+        ALTER TABLE funnel_steps ADD COLUMN ab_test_id INTEGER;
+        ALTER TABLE funnel_steps ADD COLUMN ab_test_group INTEGER;
+        UPDATE funnel_steps SET
+            ab_test_id = (SELECT p.ab_test_id FROM players p WHERE p.player_id = funnel_steps.player_id),
+            ab_test_group = (SELECT p.ab_test_group FROM players p WHERE p.player_id = funnel_steps.player_id);
+        CREATE INDEX funnel_steps_by_player ON funnel_steps (game_id, player_id);
+        CREATE INDEX funnel_steps_by_group ON funnel_steps (game_id, ab_test_id, ab_test_group, step_name, pace, install_day, finished);
+        CREATE TRIGGER funnel_steps_take_group AFTER INSERT ON funnel_steps
+        BEGIN
+            UPDATE funnel_steps SET
+                ab_test_id = (SELECT p.ab_test_id FROM players p WHERE p.player_id = NEW.player_id),
+                ab_test_group = (SELECT p.ab_test_group FROM players p WHERE p.player_id = NEW.player_id)
+            WHERE game_id = NEW.game_id AND step_name = NEW.step_name AND player_id = NEW.player_id;
+        END;
+        CREATE TRIGGER players_group_to_funnel AFTER UPDATE OF ab_test_id, ab_test_group ON players
+        WHEN NEW.ab_test_id IS NOT OLD.ab_test_id OR NEW.ab_test_group IS NOT OLD.ab_test_group
+        BEGIN
+            UPDATE funnel_steps SET ab_test_id = NEW.ab_test_id, ab_test_group = NEW.ab_test_group
+            WHERE game_id = NEW.game_id AND player_id = NEW.player_id;
+        END;
+        """;
+
+    public const string PostgresGroups = """
+        ALTER TABLE funnel_steps ADD COLUMN ab_test_id INTEGER;
+        ALTER TABLE funnel_steps ADD COLUMN ab_test_group INTEGER;
+        UPDATE funnel_steps f SET ab_test_id = p.ab_test_id, ab_test_group = p.ab_test_group
+        FROM players p WHERE p.player_id = f.player_id AND p.ab_test_id IS NOT NULL;
+        CREATE INDEX funnel_steps_by_player ON funnel_steps (game_id, player_id);
+        CREATE INDEX funnel_steps_by_group ON funnel_steps (game_id, ab_test_id, ab_test_group, step_name, pace, install_day, finished);
+
+        CREATE FUNCTION funnel_steps_take_group() RETURNS trigger LANGUAGE plpgsql AS $$
+        BEGIN
+            SELECT p.ab_test_id, p.ab_test_group INTO NEW.ab_test_id, NEW.ab_test_group FROM players p WHERE p.player_id = NEW.player_id;
+            RETURN NEW;
+        END
+        $$;
+        CREATE TRIGGER funnel_steps_take_group BEFORE INSERT ON funnel_steps
+            FOR EACH ROW EXECUTE FUNCTION funnel_steps_take_group();
+
+        CREATE FUNCTION players_group_to_funnel() RETURNS trigger LANGUAGE plpgsql AS $$
+        BEGIN
+            IF NEW.ab_test_id IS DISTINCT FROM OLD.ab_test_id OR NEW.ab_test_group IS DISTINCT FROM OLD.ab_test_group THEN
+                UPDATE funnel_steps SET ab_test_id = NEW.ab_test_id, ab_test_group = NEW.ab_test_group
+                WHERE game_id = NEW.game_id AND player_id = NEW.player_id;
+            END IF;
+            RETURN NULL;
+        END
+        $$;
+        CREATE TRIGGER players_group_to_funnel AFTER UPDATE OF ab_test_id, ab_test_group ON players
+            FOR EACH ROW EXECUTE FUNCTION players_group_to_funnel();
+        """;
 }
