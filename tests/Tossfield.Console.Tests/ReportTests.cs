@@ -49,7 +49,8 @@ public sealed class ReportTests
         using (var connection = new SqliteConnection("Data Source=" + path + ";Pooling=False"))
         {
             connection.Open();
-            SqliteDatabase.Migrate(connection, TrackerSchema.LatestVersion - 1);
+            // The schema as it was before the console: no funnel tables, no triggers.
+            SqliteDatabase.Migrate(connection, 3);
             using SqliteCommand insert = connection.CreateCommand();
             insert.CommandText = """
                 INSERT INTO players (player_id, game_id, device_id, platform, environment, user_age, lang, device_model, device_os, client_version, created_at, last_seen_at)

@@ -215,12 +215,18 @@ internal static class ConsoleSchema
             ab_test_group = (SELECT p.ab_test_group FROM players p WHERE p.player_id = funnel_steps.player_id);
         CREATE INDEX funnel_steps_by_player ON funnel_steps (game_id, player_id);
         CREATE INDEX funnel_steps_by_group ON funnel_steps (game_id, ab_test_id, ab_test_group, step_name, pace, install_day, finished);
-        CREATE TRIGGER funnel_steps_take_group AFTER INSERT ON funnel_steps
+        DROP TRIGGER progress_steps_to_funnel_insert;
+        CREATE TRIGGER progress_steps_to_funnel_insert AFTER INSERT ON progress_steps
         BEGIN
-            UPDATE funnel_steps SET
-                ab_test_id = (SELECT p.ab_test_id FROM players p WHERE p.player_id = NEW.player_id),
-                ab_test_group = (SELECT p.ab_test_group FROM players p WHERE p.player_id = NEW.player_id)
-            WHERE game_id = NEW.game_id AND step_name = NEW.step_name AND player_id = NEW.player_id;
+            INSERT INTO funnel_steps (game_id, step_name, player_id, install_day, finished, runs, seconds, pace, ab_test_id, ab_test_group)
+            SELECT NEW.game_id, NEW.step_name, NEW.player_id, p.created_at / 86400000, NEW.status = 1,
+                   NEW.step_count, NEW.step_duration, CAST(NEW.step_duration AS REAL) / MAX(NEW.step_count, 1), p.ab_test_id, p.ab_test_group
+            FROM players p WHERE p.player_id = NEW.player_id
+            ON CONFLICT (game_id, step_name, player_id) DO UPDATE SET
+                finished = MAX(funnel_steps.finished, excluded.finished),
+                runs = funnel_steps.runs + excluded.runs,
+                seconds = funnel_steps.seconds + excluded.seconds,
+                pace = CAST(funnel_steps.seconds + excluded.seconds AS REAL) / MAX(funnel_steps.runs + excluded.runs, 1);
         END;
         CREATE TRIGGER players_group_to_funnel AFTER UPDATE OF ab_test_id, ab_test_group ON players
         WHEN NEW.ab_test_id IS NOT OLD.ab_test_id OR NEW.ab_test_group IS NOT OLD.ab_test_group
@@ -238,14 +244,29 @@ internal static class ConsoleSchema
         CREATE INDEX funnel_steps_by_player ON funnel_steps (game_id, player_id);
         CREATE INDEX funnel_steps_by_group ON funnel_steps (game_id, ab_test_id, ab_test_group, step_name, pace, install_day, finished);
 
-        CREATE FUNCTION funnel_steps_take_group() RETURNS trigger LANGUAGE plpgsql AS $$
+        CREATE OR REPLACE FUNCTION progress_steps_to_funnel() RETURNS trigger LANGUAGE plpgsql AS $$
         BEGIN
-            SELECT p.ab_test_id, p.ab_test_group INTO NEW.ab_test_id, NEW.ab_test_group FROM players p WHERE p.player_id = NEW.player_id;
-            RETURN NEW;
+            IF TG_OP = 'INSERT' THEN
+                INSERT INTO funnel_steps (game_id, step_name, player_id, install_day, finished, runs, seconds, pace, ab_test_id, ab_test_group)
+                SELECT NEW.game_id, NEW.step_name, NEW.player_id, p.created_at / 86400000, CASE WHEN NEW.status = 1 THEN 1 ELSE 0 END,
+                       NEW.step_count, NEW.step_duration, NEW.step_duration::double precision / GREATEST(NEW.step_count, 1),
+                       p.ab_test_id, p.ab_test_group
+                FROM players p WHERE p.player_id = NEW.player_id
+                ON CONFLICT (game_id, step_name, player_id) DO UPDATE SET
+                    finished = GREATEST(funnel_steps.finished, excluded.finished),
+                    runs = funnel_steps.runs + excluded.runs,
+                    seconds = funnel_steps.seconds + excluded.seconds,
+                    pace = (funnel_steps.seconds + excluded.seconds)::double precision / GREATEST(funnel_steps.runs + excluded.runs, 1);
+            ELSE
+                UPDATE funnel_steps SET
+                    runs = runs + NEW.step_count - OLD.step_count,
+                    seconds = seconds + NEW.step_duration - OLD.step_duration,
+                    pace = (seconds + NEW.step_duration - OLD.step_duration)::double precision / GREATEST(runs + NEW.step_count - OLD.step_count, 1)
+                WHERE game_id = NEW.game_id AND step_name = NEW.step_name AND player_id = NEW.player_id;
+            END IF;
+            RETURN NULL;
         END
         $$;
-        CREATE TRIGGER funnel_steps_take_group BEFORE INSERT ON funnel_steps
-            FOR EACH ROW EXECUTE FUNCTION funnel_steps_take_group();
 
         CREATE FUNCTION players_group_to_funnel() RETURNS trigger LANGUAGE plpgsql AS $$
         BEGIN
