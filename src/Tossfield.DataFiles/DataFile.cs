@@ -57,6 +57,23 @@ public sealed class DataFile : IDisposable
         return TryParse(text, name, problems, options) ?? throw new DataFileException(problems);
     }
 
+    /// <summary>
+    /// Reads the file at <paramref name="path"/> with <paramref name="read"/>; throws <see cref="DataFileException"/>
+    /// naming every problem found, so what it gives is whole.
+    /// </summary>
+    public static T Load<T>(string path, DataFileOptions? options, Func<DataFile, T?> read)
+    {
+        using var file = Open(path, options);
+        return file.ReadWhole(read);
+    }
+
+    /// <summary>Reads <paramref name="text"/>, named <paramref name="name"/> in problems, as <see cref="Load{T}"/> reads a file.</summary>
+    public static T Load<T>(string text, string name, DataFileOptions? options, Func<DataFile, T?> read)
+    {
+        using var file = Parse(text, name, options);
+        return file.ReadWhole(read);
+    }
+
     /// <summary>Reads and parses the file at <paramref name="path"/>, or adds why it cannot be to <paramref name="problems"/> and gives null.</summary>
     public static DataFile? TryOpen(string path, List<DataFileProblem> problems, DataFileOptions? options = null)
     {
@@ -139,6 +156,32 @@ public sealed class DataFile : IDisposable
             _problems.Add(NotUnicode(Name, e));
             return default;
         }
+    }
+
+    /// <summary>
+    /// Whether the whole file is an object holding only <paramref name="fields"/> and a <c>formatVersion</c> from
+    /// 1 to <paramref name="currentVersion"/>; what is wrong is recorded. A newer version is not read further.
+    /// </summary>
+    public bool IsVersionedRoot(int currentVersion, params string[] fields) => IsVersionedRoot(currentVersion, out _, fields);
+
+    /// <summary>As <see cref="IsVersionedRoot(int, string[])"/>, giving the version read (0 when there is none).</summary>
+    public bool IsVersionedRoot(int currentVersion, out int version, params string[] fields)
+    {
+        version = 0;
+        if (!RootIsObject())
+        {
+            return false;
+        }
+
+        RejectUnknown(Root, string.Empty, fields);
+        version = Int(Root, string.Empty, "formatVersion", 0, required: true, min: 1);
+        if (version > currentVersion)
+        {
+            Problem("formatVersion", "is " + Whole(version) + ", newer than this game reads (" + Whole(currentVersion) + ")");
+            return false;
+        }
+
+        return true;
     }
 
     /// <summary>Throws <see cref="DataFileException"/> with this file's problems when there are any.</summary>
@@ -406,6 +449,13 @@ public sealed class DataFile : IDisposable
     }
 
     public void Dispose() => _document.Dispose();
+
+    private T ReadWhole<T>(Func<DataFile, T?> read)
+    {
+        var result = Read(read);
+        ThrowIfProblems();
+        return result ?? throw new DataFileException(new[] { new DataFileProblem(Name, 1, string.Empty, "holds nothing to read") });
+    }
 
     private bool TryArray(JsonElement obj, string path, string name, bool required, string wrongType, out JsonElement value, out string field)
     {

@@ -5,7 +5,7 @@ namespace Tossfield;
 /// <summary>The validate-levels command: checks every level file and prints what is wrong.</summary>
 public static class LevelCheck
 {
-    public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "Content", "levels");
+    public static string DefaultFolder => GameDataFiles.PathOf("levels");
 
     public static int Run(string? folder, TextWriter stdout, TextWriter stderr)
     {

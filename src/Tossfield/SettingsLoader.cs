@@ -71,13 +71,7 @@ public static class SettingsLoader
     }
 
     /// <summary>Reads settings from JSON text; <paramref name="sourceName"/> names the file in errors.</summary>
-    public static ProgramSettings Parse(string json, string sourceName)
-    {
-        using var file = DataFile.Parse(json, sourceName, Options);
-        var settings = file.Read(r => Read(r, sourceName));
-        file.ThrowIfProblems();
-        return settings!;
-    }
+    public static ProgramSettings Parse(string json, string sourceName) => DataFile.Load(json, sourceName, Options, r => Read(r, sourceName));
 
     private static ProgramSettings? Read(DataFile r, string sourceName)
     {

@@ -7,27 +7,10 @@ public sealed class BoxCollider : Collider
 {
     private Vector3 _size = Vector3.One;
 
-    private Vector3 _center;
-
-    /// <summary>Offset of the shape's centre from the object, in the object's own space.</summary>
-    public Vector3 Center
-    {
-        get => _center;
-        set
-        {
-            _center = value;
-            ShapeChanged();
-        }
-    }
-
     public Vector3 Size
     {
         get => _size;
-        set
-        {
-            _size = Abs(value);
-            ShapeChanged();
-        }
+        set => SetShape(ref _size, Abs(value));
     }
 
     internal override void BuildShape(ref ColliderShape shape)

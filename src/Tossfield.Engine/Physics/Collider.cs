@@ -17,8 +17,16 @@ public abstract class Collider : Behaviour
 
     private int _shapeVersion = -1;
     private ColliderShape _shape;
+    private Vector3 _center;
 
     public bool IsTrigger { get; set; }
+
+    /// <summary>Offset of the shape's centre from the object, in the object's own space.</summary>
+    public Vector3 Center
+    {
+        get => _center;
+        set => SetShape(ref _center, value);
+    }
 
     /// <summary>The rigid body on this object or its nearest parent that has one, found when the collider is enabled.</summary>
     public RigidBody? AttachedBody { get; private set; }
@@ -72,6 +80,13 @@ public abstract class Collider : Behaviour
 
     /// <summary>Forces the world shape to be rebuilt after a size change.</summary>
     protected void ShapeChanged() => _shapeVersion = -1;
+
+    /// <summary>Stores a new size or offset of the shape and has the world shape rebuilt.</summary>
+    protected void SetShape<T>(ref T field, T value)
+    {
+        field = value;
+        ShapeChanged();
+    }
 
     protected internal override void OnEnabled()
     {

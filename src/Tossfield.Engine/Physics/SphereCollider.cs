@@ -7,27 +7,10 @@ public sealed class SphereCollider : Collider
 {
     private float _radius = 0.5f;
 
-    private Vector3 _center;
-
-    /// <summary>Offset of the shape's centre from the object, in the object's own space.</summary>
-    public Vector3 Center
-    {
-        get => _center;
-        set
-        {
-            _center = value;
-            ShapeChanged();
-        }
-    }
-
     public float Radius
     {
         get => _radius;
-        set
-        {
-            _radius = MathF.Max(0f, value);
-            ShapeChanged();
-        }
+        set => SetShape(ref _radius, MathF.Max(0f, value));
     }
 
     internal override void BuildShape(ref ColliderShape shape)

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Tossfield.DataFiles;
+using Tossfield.Game.Content;
 
 namespace CpiTemplate;
 
@@ -40,54 +41,32 @@ public static class UpgradeDefinitions
     private static readonly DataFileOptions Options = new() { MaxDepth = 16 };
 
     /// <summary>Where the game's copy lives: the Content folder next to the program.</summary>
-    public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "Content", FileName);
+    public static string DefaultPath => GameDataFiles.PathOf(FileName);
 
     /// <summary>Reads the game's own definitions.</summary>
     public static UpgradeDictionary LoadDefault() => Load(DefaultPath);
 
     /// <summary>Reads and checks a definitions file; throws <see cref="DataFileException"/> naming the file, line and field.</summary>
-    public static UpgradeDictionary Load(string path)
-    {
-        using var file = DataFile.Open(path, Options);
-        return Read(file);
-    }
+    public static UpgradeDictionary Load(string path) => DataFile.Load(path, Options, Read);
 
     /// <summary>Reads definitions from JSON text; <paramref name="file"/> names the source in errors.</summary>
-    public static UpgradeDictionary Parse(string text, string file)
-    {
-        using var data = DataFile.Parse(text, file, Options);
-        return Read(data);
-    }
+    public static UpgradeDictionary Parse(string text, string file) => DataFile.Load(text, file, Options, Read);
 
-    private static UpgradeDictionary Read(DataFile file)
-    {
-        var result = new UpgradeDictionary();
-        file.Read(r => ReadRoot(r, result));
-        file.ThrowIfProblems();
-        return result;
-    }
-
-    private static bool ReadRoot(DataFile r, UpgradeDictionary result)
+    private static UpgradeDictionary? Read(DataFile r)
     {
         var root = r.Root;
-        if (!r.RootIsObject())
+        if (!r.IsVersionedRoot(CurrentFormatVersion, TopFields))
         {
-            return false;
-        }
-
-        r.RejectUnknown(root, string.Empty, TopFields);
-        var version = r.Int(root, string.Empty, "formatVersion", 0, required: true, min: 1);
-        if (version > CurrentFormatVersion)
-        {
-            r.Problem("formatVersion", "is " + version + ", newer than this game reads (" + CurrentFormatVersion + ")");
-            return false;
+            return null;
         }
 
         if (!r.TryGet(root, string.Empty, "upgrades", false, out _))
         {
             r.Problem("upgrades", "must be an array of upgrade definitions");
-            return false;
+            return null;
         }
+
+        var result = new UpgradeDictionary();
 
         r.EachObject(root, string.Empty, "upgrades", (item, path) => ReadUpgrade(r, item, path, result));
         foreach (var key in RequiredKeys)
@@ -98,7 +77,7 @@ public static class UpgradeDefinitions
             }
         }
 
-        return true;
+        return result;
     }
 
     private static void ReadUpgrade(DataFile r, JsonElement item, string path, UpgradeDictionary result)

@@ -54,19 +54,8 @@ public static class CrateTemplate
 
     private static ParticleEffect Burst(Transform parent)
     {
-        var burst = new SceneObject("Burst", parent).AddComponent<ParticleEffect>();
-        burst.Transform.LocalPosition = new Vector3(0f, 0.45f, 0f);
-        burst.PlayOnEnable = false;
-        burst.Looping = false;
-        burst.Duration = 0.5f;
-        burst.EmissionRate = 0f;
-        burst.AddBurst(0f, 24);
-        burst.StartLifetimeMin = 0.4f;
-        burst.StartLifetimeMax = 0.8f;
-        burst.StartSpeedMin = 2f;
-        burst.StartSpeedMax = 5f;
-        burst.StartSizeMin = 0.08f;
-        burst.StartSizeMax = 0.16f;
+        var burst = ParticleSetup.Burst(parent, "Burst", duration: 0.5f, count: 24, localPosition: new Vector3(0f, 0.45f, 0f));
+        burst.Starting(lifetime: (0.4f, 0.8f), speed: (2f, 5f), size: (0.08f, 0.16f));
         burst.StartSpinMax = 360f;
         burst.StartColor = Wood;
         burst.StartColorAlt = Band;
@@ -78,20 +67,9 @@ public static class CrateTemplate
 
     private static ParticleEffect Dust(Transform parent)
     {
-        var dust = new SceneObject("Dust", parent).AddComponent<ParticleEffect>();
-        dust.Transform.LocalPosition = new Vector3(0f, 0.2f, 0f);
-        dust.PlayOnEnable = false;
-        dust.Looping = false;
-        dust.Duration = 0.6f;
-        dust.EmissionRate = 0f;
-        dust.AddBurst(0f, 14);
+        var dust = ParticleSetup.Burst(parent, "Dust", duration: 0.6f, count: 14, localPosition: new Vector3(0f, 0.2f, 0f));
         dust.Shape = ParticleShape.Hemisphere;
-        dust.StartLifetimeMin = 0.5f;
-        dust.StartLifetimeMax = 0.9f;
-        dust.StartSpeedMin = 0.5f;
-        dust.StartSpeedMax = 1.4f;
-        dust.StartSizeMin = 0.3f;
-        dust.StartSizeMax = 0.55f;
+        dust.Starting(lifetime: (0.5f, 0.9f), speed: (0.5f, 1.4f), size: (0.3f, 0.55f));
         dust.StartColor = new Color(0.85f, 0.8f, 0.7f, 0.7f);
         dust.SizeOverLifetimeEnd = 0f;
         dust.Drag = 2f;

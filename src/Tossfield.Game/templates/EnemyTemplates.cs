@@ -163,18 +163,8 @@ public static class EnemyTemplates
 
     private static ParticleEffect HitSparks(Transform parent)
     {
-        var sparks = new SceneObject("HitSparks", parent).AddComponent<ParticleEffect>();
-        sparks.PlayOnEnable = false;
-        sparks.Looping = false;
-        sparks.Duration = 0.3f;
-        sparks.EmissionRate = 0f;
-        sparks.AddBurst(0f, 16);
-        sparks.StartLifetimeMin = 0.2f;
-        sparks.StartLifetimeMax = 0.4f;
-        sparks.StartSpeedMin = 2.5f;
-        sparks.StartSpeedMax = 5f;
-        sparks.StartSizeMin = 0.06f;
-        sparks.StartSizeMax = 0.12f;
+        var sparks = ParticleSetup.Burst(parent, "HitSparks", duration: 0.3f, count: 16);
+        sparks.Starting(lifetime: (0.2f, 0.4f), speed: (2.5f, 5f), size: (0.06f, 0.12f));
         sparks.StartColor = new Color(1f, 0.9f, 0.4f);
         sparks.StartColorAlt = new Color(1f, 0.45f, 0.15f);
         sparks.GravityModifier = 0.6f;
@@ -186,21 +176,10 @@ public static class EnemyTemplates
 
     private static ParticleEffect Puff(Transform parent, float s)
     {
-        var puff = new SceneObject("Puff", parent).AddComponent<ParticleEffect>();
-        puff.Transform.LocalPosition = new Vector3(0f, 0.8f * s, 0f);
-        puff.PlayOnEnable = false;
-        puff.Looping = false;
-        puff.Duration = 0.6f;
-        puff.EmissionRate = 0f;
-        puff.AddBurst(0f, 20);
+        var puff = ParticleSetup.Burst(parent, "Puff", duration: 0.6f, count: 20, localPosition: new Vector3(0f, 0.8f * s, 0f));
         puff.Shape = ParticleShape.SphereVolume;
         puff.ShapeRadius = 0.5f * s;
-        puff.StartLifetimeMin = 0.4f;
-        puff.StartLifetimeMax = 0.7f;
-        puff.StartSpeedMin = 0.6f;
-        puff.StartSpeedMax = 1.6f;
-        puff.StartSizeMin = 0.25f;
-        puff.StartSizeMax = 0.45f;
+        puff.Starting(lifetime: (0.4f, 0.7f), speed: (0.6f, 1.6f), size: (0.25f, 0.45f));
         puff.StartColor = new Color(0.95f, 0.95f, 1f, 0.9f);
         puff.SizeOverLifetimeEnd = 0f;
         puff.Drag = 2f;

@@ -19,7 +19,7 @@ public sealed record GameSceneOptions
 
     public bool Leaderboard { get; init; } = true;
 
-    public static string ShippedLevelsFolder => Path.Combine(AppContext.BaseDirectory, "Content", "levels");
+    public static string ShippedLevelsFolder => GameDataFiles.PathOf("levels");
 
     public override string ToString() =>
         "data=" + DataFolder + " levels=" + (LevelsFolder ?? "(shipped)") + " backend=" + Backend;

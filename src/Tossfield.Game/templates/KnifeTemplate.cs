@@ -43,12 +43,7 @@ public static class KnifeTemplate
         var sparks = sparksObject.AddComponent<ParticleEffect>();
         sparks.Looping = true;
         sparks.EmissionRate = 45f;
-        sparks.StartLifetimeMin = 0.2f;
-        sparks.StartLifetimeMax = 0.35f;
-        sparks.StartSpeedMin = 0.2f;
-        sparks.StartSpeedMax = 0.8f;
-        sparks.StartSizeMin = 0.05f;
-        sparks.StartSizeMax = 0.1f;
+        sparks.Starting(lifetime: (0.2f, 0.35f), speed: (0.2f, 0.8f), size: (0.05f, 0.1f));
         sparks.SizeOverLifetimeEnd = 0f;
         sparks.Additive = true;
         sparks.MaxParticles = 32;

@@ -174,20 +174,10 @@ public static class ShooterRig
 
     private static ParticleEffect LevelUpBurst(Transform parent)
     {
-        var burst = new SceneObject("LevelUp", parent).AddComponent<ParticleEffect>();
-        burst.PlayOnEnable = false;
-        burst.Looping = false;
-        burst.Duration = 0.5f;
-        burst.EmissionRate = 0f;
-        burst.AddBurst(0f, 28);
+        var burst = ParticleSetup.Burst(parent, "LevelUp", duration: 0.5f, count: 28);
         burst.Shape = ParticleShape.SphereVolume;
         burst.ShapeRadius = 0.15f;
-        burst.StartLifetimeMin = 0.35f;
-        burst.StartLifetimeMax = 0.6f;
-        burst.StartSpeedMin = 1.5f;
-        burst.StartSpeedMax = 3f;
-        burst.StartSizeMin = 0.08f;
-        burst.StartSizeMax = 0.16f;
+        burst.Starting(lifetime: (0.35f, 0.6f), speed: (1.5f, 3f), size: (0.08f, 0.16f));
         burst.StartColor = new Color(1f, 0.95f, 0.5f);
         burst.StartColorAlt = new Color(0.5f, 0.9f, 1f);
         burst.SizeOverLifetimeEnd = 0f;

@@ -34,13 +34,7 @@ public static class GamesFile
     }
 
     /// <summary>Reads the games from the text of the file <paramref name="path"/>, which errors name.</summary>
-    public static IReadOnlyList<TrackerGame> Parse(string text, string path)
-    {
-        using var file = DataFile.Parse(text, path, Options);
-        var result = file.Read(ReadGames) ?? [];
-        file.ThrowIfProblems();
-        return result;
-    }
+    public static IReadOnlyList<TrackerGame> Parse(string text, string path) => DataFile.Load(text, path, Options, ReadGames);
 
     private static List<TrackerGame>? ReadGames(DataFile r)
     {
@@ -133,13 +127,8 @@ public static class GamesFile
     }
 
     /// <summary>Reads one game's object, as the database keeps it; errors name <paramref name="where"/>.</summary>
-    public static TrackerGame ParseDefinition(string text, string where)
-    {
-        using var file = DataFile.Parse(text, where);
-        TrackerGame? game = file.Read(r => r.ExpectObject(r.Root, string.Empty) ? ReadGame(r, r.Root, string.Empty) : null);
-        file.ThrowIfProblems();
-        return game!;
-    }
+    public static TrackerGame ParseDefinition(string text, string where) =>
+        DataFile.Load(text, where, null, r => r.ExpectObject(r.Root, string.Empty) ? ReadGame(r, r.Root, string.Empty) : null);
 
     private static TrackerGame? ReadGame(DataFile r, JsonElement game, string path)
     {

@@ -89,23 +89,13 @@ public static class ConfettiBuilder
 
     private static ParticleEffect Emitter(Transform parent, string name, Vector3 localPosition, (Color From, Color To) colours, int count)
     {
-        var obj = new SceneObject(name, parent);
-        obj.Transform.LocalPosition = localPosition;
-        var effect = obj.AddComponent<ParticleEffect>();
-        effect.PlayOnEnable = false;
-        effect.Looping = false;
-        effect.Duration = 0.1f;
-        effect.EmissionRate = 0f;
+        var effect = ParticleSetup.Burst(parent, name, duration: 0.1f, count: count, localPosition: localPosition);
         effect.MaxParticles = count;
-        effect.AddBurst(0f, count);
         effect.RenderMode = ParticleRenderMode.Square;
         effect.StartColor = colours.From;
         effect.StartColorAlt = colours.To;
-        effect.StartSizeMin = 0.07f;
-        effect.StartSizeMax = 0.13f;
+        effect.Starting(lifetime: (2.4f, 3.2f), speed: null, size: (0.07f, 0.13f));
         effect.StartSpinMax = 540f;
-        effect.StartLifetimeMin = 2.4f;
-        effect.StartLifetimeMax = 3.2f;
         effect.GravityModifier = 0.45f;
         effect.Drag = 1.1f;
         effect.ColorOverLifetime = new Gradient(new GradientKey(0f, Color.White), new GradientKey(0.8f, Color.White), new GradientKey(1f, Color.White.WithAlpha(0f)));

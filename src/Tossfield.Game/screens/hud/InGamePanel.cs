@@ -8,12 +8,10 @@ namespace CpiTemplate;
 /// The screen over play: the level label, the coin counter, the knife badge and the coin icon that coins
 /// collected in play fly to.
 /// </summary>
-public sealed class InGamePanel : PanelView
+public sealed class InGamePanel : SelfClosingPanel
 {
     private Text? _levelText;
     private RectTransform? _coinIconTransform;
-    private bool _closedReported;
-
     public Text? LevelText
     {
         get => _levelText;
@@ -40,25 +38,6 @@ public sealed class InGamePanel : PanelView
             _levelText.Value = string.Format(CultureInfo.InvariantCulture, "LEVEL {0}", PlayerData.Instance.PlayerLevel);
         }
 
-        _closedReported = false;
         base.Open(panelParams);
-    }
-
-    public override void Close()
-    {
-        base.Close();
-        OnClosed();
-    }
-
-    // The panel manager calls OnClosed itself after Close; the panel reports its closing only once.
-    public override void OnClosed()
-    {
-        if (_closedReported)
-        {
-            return;
-        }
-
-        _closedReported = true;
-        base.OnClosed();
     }
 }

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Tossfield.DataFiles;
+using Tossfield.Game.Content;
 
 namespace CpiTemplate;
 
@@ -30,61 +31,38 @@ public static class LeagueTable
     private static readonly DataFileOptions Options = new() { MaxDepth = 8 };
 
     /// <summary>Where the game's copy lives: the Content folder next to the program.</summary>
-    public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "Content", FileName);
+    public static string DefaultPath => GameDataFiles.PathOf(FileName);
 
     public static LeagueData[] LoadDefault() => Load(DefaultPath);
 
     /// <summary>Reads and checks a league file; throws <see cref="DataFileException"/> naming the file, line and field.</summary>
-    public static LeagueData[] Load(string path)
-    {
-        using var file = DataFile.Open(path, Options);
-        return Read(file);
-    }
+    public static LeagueData[] Load(string path) => DataFile.Load(path, Options, Read);
 
     /// <summary>Reads leagues from JSON text; <paramref name="file"/> names the source in errors.</summary>
-    public static LeagueData[] Parse(string text, string file)
-    {
-        using var data = DataFile.Parse(text, file, Options);
-        return Read(data);
-    }
+    public static LeagueData[] Parse(string text, string file) => DataFile.Load(text, file, Options, Read);
 
-    private static LeagueData[] Read(DataFile file)
-    {
-        var leagues = new List<LeagueData>();
-        file.Read(r => ReadRoot(r, leagues));
-        file.ThrowIfProblems();
-        return leagues.ToArray();
-    }
-
-    private static bool ReadRoot(DataFile r, List<LeagueData> leagues)
+    private static LeagueData[]? Read(DataFile r)
     {
         var root = r.Root;
-        if (!r.RootIsObject())
+        if (!r.IsVersionedRoot(CurrentFormatVersion, TopFields))
         {
-            return false;
-        }
-
-        r.RejectUnknown(root, string.Empty, TopFields);
-        var version = r.Int(root, string.Empty, "formatVersion", 0, required: true, min: 1);
-        if (version > CurrentFormatVersion)
-        {
-            r.Problem("formatVersion", "is " + version + ", newer than this game reads (" + CurrentFormatVersion + ")");
-            return false;
+            return null;
         }
 
         if (!r.TryGet(root, string.Empty, "leagues", false, out var items) || items.ValueKind != JsonValueKind.Array)
         {
             r.Problem("leagues", "must be an array of leagues");
-            return false;
+            return null;
         }
 
+        var leagues = new List<LeagueData>();
         r.EachObject(root, string.Empty, "leagues", (item, path) => ReadLeague(r, item, path, leagues));
         if (items.GetArrayLength() == 0)
         {
             r.Problem("leagues", "is empty; at least one league is needed");
         }
 
-        return true;
+        return leagues.ToArray();
     }
 
     private static void ReadLeague(DataFile r, JsonElement item, string path, List<LeagueData> leagues)

@@ -5,34 +5,22 @@ using Tossfield.Engine;
 namespace CpiTemplate;
 
 /// <summary>"Hold": the hand presses down on a point that swells under it, until the player presses.</summary>
-public sealed class HoldTutorial : TutorialBase
+public sealed class HoldTutorial : PressTutorial
 {
-    private Action<Vector2>? _onPointerDown;
-
     /// <summary>The point that swells under the hand.</summary>
     public RectTransform? HoldPoint { get; set; }
-
-    public Vector3 InitialScale { get; set; } = Vector3.One;
 
     public override void Animate(Action? onComplete, string text, float speedMultiplier)
     {
         base.Animate(onComplete, text, 1f);
         var t = 1f / speedMultiplier;
-        if (HandImage == null)
+        if (!WaitForPress(out var hand))
         {
             return;
         }
 
-        HandImage.Transform.LocalScale = InitialScale;
-        if (InputController.Instance != null)
-        {
-            _onPointerDown ??= OnPointerDown;
-            InputController.PointerDown -= _onPointerDown;
-            InputController.PointerDown += _onPointerDown;
-        }
-
         var sequence = Tweens.Sequence();
-        sequence.Append(HandImage.Transform.ScaleTo(InitialScale * 0.9f, 0.9f * t).SetEase(Ease.Linear));
+        sequence.Append(hand.Transform.ScaleTo(InitialScale * 0.9f, 0.9f * t).SetEase(Ease.Linear));
         if (HoldPoint != null)
         {
             sequence.Append(HoldPoint.Transform.ScaleTo(InitialScale * 1.5f, 0.9f * t).SetEase(Ease.Linear));
@@ -40,22 +28,12 @@ public sealed class HoldTutorial : TutorialBase
 
         // Both halves of the release wait the same half second, so the pause sits before them in the sequence.
         sequence.AppendInterval(0.5f);
-        sequence.Append(HandImage.Transform.ScaleTo(InitialScale, 0.6f * t).SetEase(Ease.Linear));
+        sequence.Append(hand.Transform.ScaleTo(InitialScale, 0.6f * t).SetEase(Ease.Linear));
         if (HoldPoint != null)
         {
             sequence.Join(HoldPoint.Transform.ScaleTo(InitialScale, 0.6f * t).SetEase(Ease.Linear));
         }
 
         sequence.SetLoops(-1, LoopMode.Restart);
-    }
-
-    private void OnPointerDown(Vector2 position)
-    {
-        InputController.PointerDown -= _onPointerDown;
-        OnFinish();
-        if (HandImage != null)
-        {
-            HandImage.Transform.LocalScale = InitialScale;
-        }
     }
 }

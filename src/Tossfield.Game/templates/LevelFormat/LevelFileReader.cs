@@ -53,19 +53,11 @@ public static class LevelFileReader
     private static LevelData? ReadLevel(DataFile r)
     {
         var root = r.Root;
-        if (!r.ExpectObject(root, string.Empty))
+        if (!r.IsVersionedRoot(CurrentFormatVersion, out var version, TopFields))
         {
             return null;
         }
 
-        var version = r.Int(root, string.Empty, "formatVersion", 0, required: true, min: 1);
-        if (version > CurrentFormatVersion)
-        {
-            r.Problem("formatVersion", "is " + version + ", newer than this game reads (" + CurrentFormatVersion + ")");
-            return null;
-        }
-
-        r.RejectUnknown(root, string.Empty, TopFields);
         var halfWidth = r.Float(root, string.Empty, "trackHalfWidth", 2f, min: 0.5f, max: 10f);
         var level = new LevelData
         {
@@ -104,16 +96,9 @@ public static class LevelFileReader
     private static List<string>? ReadList(DataFile r)
     {
         var root = r.Root;
-        if (!r.ExpectObject(root, string.Empty))
+        if (!r.IsVersionedRoot(CurrentFormatVersion, "formatVersion", "levels"))
         {
             return null;
-        }
-
-        r.RejectUnknown(root, string.Empty, "formatVersion", "levels");
-        var version = r.Int(root, string.Empty, "formatVersion", 0, required: true, min: 1);
-        if (version > CurrentFormatVersion)
-        {
-            r.Problem("formatVersion", "is " + version + ", newer than this game reads (" + CurrentFormatVersion + ")");
         }
 
         if (!r.TryGet(root, string.Empty, "levels", true, out _))

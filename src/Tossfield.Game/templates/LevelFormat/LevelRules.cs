@@ -109,30 +109,26 @@ internal static class LevelRules
 
         for (var i = 0; i < level.Enemies.Count; i++)
         {
-            var e = level.Enemies[i];
-            var path = DataFile.Index("enemies", i);
-            OnTrack(r, path + ".z", e.Z, 3f, length);
-            Across(r, path + ".x", e.X, half);
-            NotOverGap(r, level, path + ".z", e.Z);
+            StandsOnTrack(r, level, DataFile.Index("enemies", i), level.Enemies[i].X, level.Enemies[i].Z);
         }
 
         for (var i = 0; i < level.EnemyGroups.Count; i++)
         {
-            var g = level.EnemyGroups[i];
-            var path = DataFile.Index("enemyGroups", i);
-            OnTrack(r, path + ".z", g.Z, 3f, length);
-            Across(r, path + ".x", g.X, half);
-            NotOverGap(r, level, path + ".z", g.Z);
+            StandsOnTrack(r, level, DataFile.Index("enemyGroups", i), level.EnemyGroups[i].X, level.EnemyGroups[i].Z);
         }
 
         for (var i = 0; i < level.Crates.Count; i++)
         {
-            var c = level.Crates[i];
-            var path = DataFile.Index("crates", i);
-            OnTrack(r, path + ".z", c.Z, 3f, length);
-            Across(r, path + ".x", c.X, half);
-            NotOverGap(r, level, path + ".z", c.Z);
+            StandsOnTrack(r, level, DataFile.Index("crates", i), level.Crates[i].X, level.Crates[i].Z);
         }
+    }
+
+    /// <summary>An object standing on the track: past its first 3 m, within its width and not over a gap.</summary>
+    private static void StandsOnTrack(DataFile r, LevelData level, string path, float x, float z)
+    {
+        OnTrack(r, path + ".z", z, 3f, level.TrackLength);
+        Across(r, path + ".x", x, level.TrackHalfWidth);
+        NotOverGap(r, level, path + ".z", z);
     }
 
     /// <summary>A gap can be crossed when a trampoline before it lands past it, or a wall ride starts before it and drops off past it.</summary>
