@@ -11,6 +11,7 @@ public static class Program
     private static readonly (string Name, Action Run)[] Benchmarks =
     {
         ("micro", MicroBenchmarks.Run),
+        ("worldstate", WorldStateBenchmarks.Run),
         ("tweens", TweenBenchmarks.Run),
         ("prefkill", PreferenceKillBenchmark.Run),
         ("frames", GameBenchmarks.Frames),

@@ -14,6 +14,7 @@ internal sealed class LoadOptions
                Tossfield.TrackerLoad --auth-timing N [--url URL --game-id N]
 
           --seconds N       how long the simulated clients run (default 60, at most 3600)
+          --warmup N        seconds at the start left out of the figures (default 5; the run still checks them)
           --clients N       number of concurrent simulated clients (default 200, at most 5000)
           --url URL         a running tracker node on a loopback address; give it once per node (or a
                             comma-separated list) and the clients are spread over the nodes; a client whose
@@ -30,6 +31,8 @@ internal sealed class LoadOptions
 
     public int Clients { get; private init; } = 200;
 
+    public int Warmup { get; private init; } = 5;
+
     public IReadOnlyList<Uri> Urls { get; private init; } = [];
 
     public int GameId { get; private init; }
@@ -42,6 +45,7 @@ internal sealed class LoadOptions
     {
         int seconds = 60;
         int clients = 200;
+        int warmup = 5;
         var urls = new List<Uri>();
         int gameId = 0;
         StoreLocation? database = null;
@@ -64,6 +68,9 @@ internal sealed class LoadOptions
             {
                 case "--seconds":
                     seconds = PositiveInt(flag, value, 3600);
+                    break;
+                case "--warmup":
+                    warmup = value == "0" ? 0 : PositiveInt(flag, value, 600);
                     break;
                 case "--clients":
                     clients = PositiveInt(flag, value, 5000);
@@ -112,7 +119,7 @@ internal sealed class LoadOptions
             throw new ArgumentException("--game-id and --database only go with --url");
         }
 
-        return new LoadOptions { Seconds = seconds, Clients = clients, Urls = urls, GameId = gameId, Database = database, AuthTiming = authTiming };
+        return new LoadOptions { Seconds = seconds, Clients = clients, Urls = urls, GameId = gameId, Database = database, AuthTiming = authTiming, Warmup = warmup };
     }
 
     /// <summary>Only loopback targets: this tool floods whatever it is pointed at.</summary>

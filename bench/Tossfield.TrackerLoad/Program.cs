@@ -86,13 +86,19 @@ public static class Program
         }
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"Settings: {options.Clients} clients for {options.Seconds} s over {nodes.Count} node(s) [{string.Join(", ", addresses)}]; database {store.DatabasePath}; {Environment.ProcessorCount} cores, load average {LoadAverage()}"));
-        DateTime until = DateTime.UtcNow.AddSeconds(options.Seconds);
+            $"Settings: {options.Clients} clients for {options.Warmup} + {options.Seconds} s over {nodes.Count} node(s) [{string.Join(", ", addresses)}]; database {store.DatabasePath}; {Environment.ProcessorCount} cores, load average {LoadAverage()}"));
+        DateTime until = DateTime.UtcNow.AddSeconds(options.Warmup + options.Seconds);
+        long measureFrom = Stopwatch.GetTimestamp() + (options.Warmup * Stopwatch.Frequency);
+        foreach (SimulatedClient client in clients)
+        {
+            client.MeasureFrom = measureFrom;
+        }
+
         var clock = Stopwatch.StartNew();
         Task all = Task.WhenAll(Array.ConvertAll(clients, client => Task.Run(() => client.RunAsync(until))));
         await ShowProgressAsync(all, clients, nodes, clock);
         await all;
-        double seconds = clock.Elapsed.TotalSeconds;
+        double seconds = Math.Max(0.001, clock.Elapsed.TotalSeconds - options.Warmup);
 
         var latencies = new List<double>();
         long requests = 0;
@@ -101,14 +107,14 @@ public static class Program
         foreach (SimulatedClient client in clients)
         {
             latencies.AddRange(client.Latency.Milliseconds);
-            requests += client.Requests;
+            requests += client.MeasuredRequests;
             failures += client.Latency.Failures;
             moves += client.NodeMoves;
         }
 
         latencies.Sort();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"Requests: {requests} in {seconds:F1} s = {requests / seconds:F0} per second; non-200 or failed: {failures}; clients moved to another node: {moves}"));
+            $"Requests: {requests} in {seconds:F1} s after a {options.Warmup} s warm-up = {requests / seconds:F0} per second; non-200 or failed (whole run): {failures}; clients moved to another node: {moves}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"Latency ms: p50 {LatencyLog.Percentile(latencies, 0.50):F2}  p90 {LatencyLog.Percentile(latencies, 0.90):F2}  p99 {LatencyLog.Percentile(latencies, 0.99):F2}  max {(latencies.Count > 0 ? latencies[^1] : double.NaN):F2}"));
 

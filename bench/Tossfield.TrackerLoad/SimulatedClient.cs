@@ -53,6 +53,12 @@ internal sealed class SimulatedClient
 
     public long Requests { get; private set; }
 
+    /// <summary>Requests started after the warm-up, which the figures count.</summary>
+    public long MeasuredRequests { get; private set; }
+
+    /// <summary>When the warm-up ends (a <see cref="Stopwatch"/> timestamp): requests before it are not in the figures.</summary>
+    public long MeasureFrom { get; set; }
+
     public int NodeMoves { get; private set; }
 
     public async Task RunAsync(DateTime until)
@@ -208,14 +214,24 @@ internal sealed class SimulatedClient
         }
 
         long start = Stopwatch.GetTimestamp();
+        bool measured = start >= MeasureFrom;
         Requests++;
+        if (measured)
+        {
+            MeasuredRequests++;
+        }
+
         int node = _node;
         try
         {
             using var content = new FormUrlEncodedContent(form);
             using HttpResponseMessage response = await _nodes[node].PostAsync(endpoint, content).ConfigureAwait(false);
             string text = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
-            Latency.Milliseconds.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            if (measured)
+            {
+                Latency.Milliseconds.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            }
+
             _nodes.CountAnswer(node);
             int code = (int)response.StatusCode;
             if (code != 200)

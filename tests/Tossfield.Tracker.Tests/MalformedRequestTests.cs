@@ -36,6 +36,8 @@ public sealed class MalformedRequestTests
         { "initialize", "platform=0&environment=3&deviceId=d%00x&userAge=0&lang=E&deviceModel=m&deviceOs=o&clientVersion=1", "field \"deviceId\" contains a NUL character" },
         { "initialize", "platform=0&environment=3&deviceId=d%G1&userAge=0&lang=E&deviceModel=m&deviceOs=o&clientVersion=1", "field \"deviceId\" has a malformed percent escape" },
         { "updatePlayerPushAttributes", "playerId=P&pushToken=%80", "field \"pushToken\" is not valid UTF-8" },
+        { "updateSessionData", "playerId=P&sessionData={\"impressionDataList\":[{\"k\":\"P_5\",\"d\":3,\"i\":\"x\\ud800\"}]}", "impressionDataList[0].i is not valid text" },
+        { "updatePlayerProgress", "playerId=P&progress=[{\"stepName\":\"L\\udc00\",\"stepCount\":1,\"stepDuration\":5,\"status\":1}]", "progress[0].stepName is not valid text" },
 
         // Keys carry their player: a request may only store and confirm the keys of the player it names.
         { "updateSessionData", "playerId=P&sessionData={\"impressionDataList\":[{\"k\":\"999_5\",\"d\":3,\"i\":\"{}\"}]}", "is not a key of player" },
@@ -51,7 +53,8 @@ public sealed class MalformedRequestTests
         await using TestTracker tracker = await TestTracker.StartAsync();
         long playerId = await tracker.RegisterAsync();
         string body = "clientApiVersion=1.2&secretKey=" + TestTracker.Secret + "&gameId=7&"
-            + fields.Replace("playerId=P", "playerId=" + playerId, StringComparison.Ordinal).Replace("keys=P_", "keys=" + playerId + "_", StringComparison.Ordinal);
+            + fields.Replace("playerId=P", "playerId=" + playerId, StringComparison.Ordinal).Replace("keys=P_", "keys=" + playerId + "_", StringComparison.Ordinal)
+                .Replace("\"k\":\"P_", "\"k\":\"" + playerId + "_", StringComparison.Ordinal);
 
         TrackerReply reply = await tracker.SendAsync(endpoint, new StringContent(body, Encoding.UTF8, "application/x-www-form-urlencoded"));
 

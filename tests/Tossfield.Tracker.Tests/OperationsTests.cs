@@ -114,6 +114,7 @@ public sealed class OperationsTests
 
         Assert.True(exit == 0, error.ToString());
         Assert.Contains("OK: copied", output.ToString(), StringComparison.Ordinal);
+        Assert.All(SqliteTables(sqlite), table => Assert.Matches($@"\s{table}\s+(\d+) in SQLite\s+\1 in PostgreSQL", output.ToString()));
         Assert.Equal(2, secondExit);
         Assert.Contains("is not empty", again.ToString(), StringComparison.Ordinal);
         TrackerStoreReader copied = TrackerStoreReader.Open(target.Location);
@@ -130,5 +131,21 @@ public sealed class OperationsTests
         });
         Assert.Equal(playerId, await node.RegisterAsync("device-1"));
         Assert.True(await node.RegisterAsync("device-3") > playerId + 1);
+    }
+
+    private static List<string> SqliteTables(string path)
+    {
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + path + ";Mode=ReadOnly;Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT name FROM sqlite_master WHERE type = 'table' AND name NOT LIKE 'sqlite%' AND name <> 'tracker_meta';";
+        using var reader = command.ExecuteReader();
+        var tables = new List<string>();
+        while (reader.Read())
+        {
+            tables.Add(reader.GetString(0));
+        }
+
+        return tables;
     }
 }

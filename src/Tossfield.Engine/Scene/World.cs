@@ -13,6 +13,7 @@ public sealed class World : IDisposable
     private const int FixedSlot = 2;
     private const int LiveSlot = 3;
     private const int MaxFixedStepsPerFrame = 8;
+    private const int InitialSlotRoom = 256;
 
     private static int _slotCount;
 
@@ -41,7 +42,9 @@ public sealed class World : IDisposable
         UtcClock = options.Clock ?? new ManualClock();
         _manualClock = UtcClock as ManualClock;
         _clockFollowsFrames = options.ClockFollowsFrames;
-        _slotValues = new object?[Math.Max(16, Volatile.Read(ref _slotCount))];
+        // Room for every class that keeps per-world state, so a class first used by another world while this
+        // one runs never makes this one grow its table mid-frame.
+        _slotValues = new object?[Math.Max(InitialSlotRoom, Volatile.Read(ref _slotCount) * 2)];
         Routines = new RoutineScheduler(Clock);
         OffFrame = new OffFrameWork(options.Lockstep);
         Identity = new IdentitySource(options.IdentitySeed);

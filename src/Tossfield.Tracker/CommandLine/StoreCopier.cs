@@ -10,29 +10,14 @@ namespace Tossfield.Tracker.CommandLine;
 
 /// <summary>
 /// The migrate-store command: copies a SQLite tracker database into an empty PostgreSQL one in one
-/// transaction, ids included, then compares the row counts of every table and commits only when they match.
+/// transaction, every table and id included, then compares the row counts of every table and commits only
+/// when they match.
 /// The SQLite file is never changed: a copy of it is brought up to the current schema and read.
 /// </summary>
 internal static class StoreCopier
 {
-    private static readonly (string Table, string Columns, string Types, string? Identity)[] Tables =
-    [
-        ("players", "player_id, game_id, device_id, platform, environment, user_age, lang, device_model, device_os, client_version, advertiser_id, ab_test_id, ab_test_group, created_at, last_seen_at, quality_setting", "litiiitttttiilli", "player_id"),
-        ("session_records", "id, game_id, player_id, record_key, duration, impression_data, content_hash, occurrence, received_at, confirmed_at", "liltittill", "id"),
-        ("legacy_sessions", "id, game_id, player_id, duration, rewarded_watched, interstitial_watched, banner_watched, est_banner_revenue, est_interstitial_revenue, est_rewarded_revenue, received_at", "liliiiillll", "id"),
-        ("progress_steps", "game_id, player_id, step_name, status, step_count, step_duration, updated_at", "iltilll", null),
-        ("progress_batches", "id, game_id, player_id, step_rows, progress, received_at", "lilitl", "id"),
-        ("attributions", "id, game_id, player_id, conversion_data, ref_source, ref_campaign, ref_ad_group, ref_creative, received_at", "liltttttl", "id"),
-        ("advertiser_ids", "id, game_id, player_id, advertiser_id, received_at", "liltl", "id"),
-        ("push_tokens", "id, game_id, player_id, push_token, received_at", "liltl", "id"),
-        ("ab_test_reports", "id, game_id, player_id, ab_test_id, ab_test_group, received_at", "liliil", "id"),
-        ("performance_reports", "id, game_id, device_model, device_os, quality_setting, initial_fps, final_fps, received_at", "littiiil", "id"),
-        ("games", "game_id, definition, updated_at", "itl", null),
-        // The console's accounts and key ring, so signed-in sessions carry over; the funnel tables are rebuilt
-        // by the progress triggers as progress_steps is copied.
-        ("console_admins", "name, password_hash, created_at", "ttl", null),
-        ("console_protection_keys", "id, friendly_name, xml", "ltt", "id"),
-    ];
+    /// <summary>Kept per database, not copied: the schema version each store records for itself.</summary>
+    private const string MetaTable = "tracker_meta";
 
     public static async Task<int> RunAsync(ParsedArguments parsed, TextWriter output)
     {
@@ -94,11 +79,17 @@ internal static class StoreCopier
         original.BackupDatabase(destination);
     }
 
+    /// <summary>
+    /// Copies every table the SQLite file holds (the console's included), column by column as PostgreSQL
+    /// declares them. Triggers are off during the copy, so tables that triggers keep (totals) are copied as
+    /// they are rather than built a second time.
+    /// </summary>
     private static async Task<int> CopyAsync(SqliteConnection source, NpgsqlDataSource targetSource, string from, StoreLocation to, TextWriter output)
     {
         await using NpgsqlConnection target = await targetSource.OpenConnectionAsync().ConfigureAwait(false);
         await using NpgsqlTransaction transaction = await target.BeginTransactionAsync().ConfigureAwait(false);
-        foreach ((string table, _, _, _) in Tables)
+        List<string> tables = SourceTables(source);
+        foreach (string table in tables)
         {
             long existing = await CountAsync(target, table).ConfigureAwait(false);
             if (existing > 0)
@@ -108,41 +99,25 @@ internal static class StoreCopier
         }
 
         var mismatches = new List<string>();
-        foreach ((string table, string columns, string types, string? identity) in Tables)
+        foreach (string table in tables)
         {
-            string kinds = types;
-            if (kinds.Length != columns.Split(',').Length)
-            {
-                throw new InvalidOperationException("column kinds of " + table + " do not match its columns");
-            }
-
+            List<TargetColumn> columns = await TargetColumnsAsync(target, table).ConfigureAwait(false);
+            HashSet<string> present = SourceColumns(source, table);
+            columns.RemoveAll(column => !present.Contains(column.Name));
+            string list = string.Join(", ", columns.Select(column => column.Name));
+            await ExecuteAsync(target, $"ALTER TABLE {table} DISABLE TRIGGER USER;").ConfigureAwait(false);
             long copied = 0;
-            await using (NpgsqlBinaryImporter importer = await target.BeginBinaryImportAsync($"COPY {table} ({columns}) FROM STDIN (FORMAT BINARY)").ConfigureAwait(false))
+            await using (NpgsqlBinaryImporter importer = await target.BeginBinaryImportAsync($"COPY {table} ({list}) FROM STDIN (FORMAT BINARY)").ConfigureAwait(false))
             {
                 using SqliteCommand read = source.CreateCommand();
-                read.CommandText = $"SELECT {columns} FROM {table} ORDER BY rowid;";
+                read.CommandText = $"SELECT {list} FROM {table} ORDER BY rowid;";
                 using SqliteDataReader reader = read.ExecuteReader();
                 while (reader.Read())
                 {
                     await importer.StartRowAsync().ConfigureAwait(false);
-                    for (int i = 0; i < kinds.Length; i++)
+                    for (int i = 0; i < columns.Count; i++)
                     {
-                        if (reader.IsDBNull(i))
-                        {
-                            await importer.WriteNullAsync().ConfigureAwait(false);
-                        }
-                        else if (kinds[i] == 'i')
-                        {
-                            await importer.WriteAsync(reader.GetInt32(i), NpgsqlDbType.Integer).ConfigureAwait(false);
-                        }
-                        else if (kinds[i] == 'l')
-                        {
-                            await importer.WriteAsync(reader.GetInt64(i), NpgsqlDbType.Bigint).ConfigureAwait(false);
-                        }
-                        else
-                        {
-                            await importer.WriteAsync(reader.GetString(i), NpgsqlDbType.Text).ConfigureAwait(false);
-                        }
+                        await WriteAsync(importer, reader, i, columns[i]).ConfigureAwait(false);
                     }
 
                     copied++;
@@ -151,18 +126,18 @@ internal static class StoreCopier
                 await importer.CompleteAsync().ConfigureAwait(false);
             }
 
-            if (identity is not null)
+            await ExecuteAsync(target, $"ALTER TABLE {table} ENABLE TRIGGER USER;").ConfigureAwait(false);
+            foreach (TargetColumn column in columns.Where(column => column.Generated))
             {
                 // New rows continue after the copied ids.
-                await using var advance = new NpgsqlCommand(
-                    $"SELECT setval(pg_get_serial_sequence('{table}', '{identity}'), COALESCE((SELECT max({identity}) FROM {table}), 0) + 1, false);",
-                    target, transaction);
-                await advance.ExecuteScalarAsync().ConfigureAwait(false);
+                await ExecuteAsync(target,
+                    $"SELECT setval(pg_get_serial_sequence('{table}', '{column.Name}'), COALESCE((SELECT max({column.Name}) FROM {table}), 0) + 1, false);")
+                    .ConfigureAwait(false);
             }
 
             long sourceCount = SourceCount(source, table);
             long targetCount = await CountAsync(target, table).ConfigureAwait(false);
-            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {table,-20} {sourceCount,10} in SQLite  {targetCount,10} in PostgreSQL"));
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {table,-26} {sourceCount,10} in SQLite  {targetCount,10} in PostgreSQL"));
             if (sourceCount != targetCount || copied != sourceCount)
             {
                 mismatches.Add(table);
@@ -187,6 +162,97 @@ internal static class StoreCopier
         return 0;
     }
 
+    private static List<string> SourceTables(SqliteConnection source)
+    {
+        using SqliteCommand command = source.CreateCommand();
+        command.CommandText = "SELECT name FROM sqlite_master WHERE type = 'table' AND name NOT LIKE 'sqlite%' AND name <> $meta ORDER BY name;";
+        command.Parameters.AddWithValue("$meta", MetaTable);
+        using SqliteDataReader reader = command.ExecuteReader();
+        var tables = new List<string>();
+        while (reader.Read())
+        {
+            tables.Add(reader.GetString(0));
+        }
+
+        return tables;
+    }
+
+    private static HashSet<string> SourceColumns(SqliteConnection source, string table)
+    {
+        using SqliteCommand command = source.CreateCommand();
+        command.CommandText = "SELECT name FROM pragma_table_info($table);";
+        command.Parameters.AddWithValue("$table", table);
+        using SqliteDataReader reader = command.ExecuteReader();
+        var columns = new HashSet<string>(StringComparer.Ordinal);
+        while (reader.Read())
+        {
+            columns.Add(reader.GetString(0));
+        }
+
+        return columns;
+    }
+
+    private static async Task<List<TargetColumn>> TargetColumnsAsync(NpgsqlConnection target, string table)
+    {
+        await using var command = new NpgsqlCommand("""
+            SELECT column_name, data_type, is_identity = 'YES' OR coalesce(column_default, '') LIKE 'nextval(%'
+            FROM information_schema.columns WHERE table_schema = current_schema() AND table_name = @table ORDER BY ordinal_position;
+            """, target);
+        command.Parameters.Add(new NpgsqlParameter<string>("table", table));
+        await using NpgsqlDataReader reader = await command.ExecuteReaderAsync().ConfigureAwait(false);
+        var columns = new List<TargetColumn>();
+        while (await reader.ReadAsync().ConfigureAwait(false))
+        {
+            string type = reader.GetString(1);
+            NpgsqlDbType kind = type switch
+            {
+                "integer" => NpgsqlDbType.Integer,
+                "bigint" => NpgsqlDbType.Bigint,
+                "smallint" => NpgsqlDbType.Smallint,
+                "text" or "character varying" => NpgsqlDbType.Text,
+                "double precision" => NpgsqlDbType.Double,
+                "real" => NpgsqlDbType.Real,
+                "boolean" => NpgsqlDbType.Boolean,
+                "bytea" => NpgsqlDbType.Bytea,
+                _ => throw new TrackerStoreException($"table {table} column {reader.GetString(0)} has type {type}, which migrate-store cannot copy"),
+            };
+            columns.Add(new TargetColumn(reader.GetString(0), kind, reader.GetBoolean(2)));
+        }
+
+        if (columns.Count == 0)
+        {
+            throw new TrackerStoreException($"the SQLite file has a table {table} that the PostgreSQL schema lacks");
+        }
+
+        return columns;
+    }
+
+    private static Task WriteAsync(NpgsqlBinaryImporter importer, SqliteDataReader reader, int i, TargetColumn column)
+    {
+        if (reader.IsDBNull(i))
+        {
+            return importer.WriteNullAsync();
+        }
+
+        return column.Type switch
+        {
+            NpgsqlDbType.Integer => importer.WriteAsync(reader.GetInt32(i), column.Type),
+            NpgsqlDbType.Bigint => importer.WriteAsync(reader.GetInt64(i), column.Type),
+            NpgsqlDbType.Smallint => importer.WriteAsync(reader.GetInt16(i), column.Type),
+            NpgsqlDbType.Double => importer.WriteAsync(reader.GetDouble(i), column.Type),
+            NpgsqlDbType.Real => importer.WriteAsync(reader.GetFloat(i), column.Type),
+            NpgsqlDbType.Boolean => importer.WriteAsync(reader.GetInt64(i) != 0, column.Type),
+            NpgsqlDbType.Bytea => importer.WriteAsync((byte[])reader.GetValue(i), column.Type),
+            _ => importer.WriteAsync(reader.GetString(i), column.Type),
+        };
+    }
+
+    private static async Task ExecuteAsync(NpgsqlConnection target, string sql)
+    {
+        await using var command = new NpgsqlCommand(sql, target);
+        await command.ExecuteNonQueryAsync().ConfigureAwait(false);
+    }
+
     private static long SourceCount(SqliteConnection source, string table)
     {
         using SqliteCommand command = source.CreateCommand();
@@ -199,4 +265,6 @@ internal static class StoreCopier
         await using var command = new NpgsqlCommand($"SELECT COUNT(*) FROM {table};", target);
         return Convert.ToInt64(await command.ExecuteScalarAsync().ConfigureAwait(false), CultureInfo.InvariantCulture);
     }
+
+    private sealed record TargetColumn(string Name, NpgsqlDbType Type, bool Generated);
 }

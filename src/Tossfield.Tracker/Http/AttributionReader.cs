@@ -45,7 +45,7 @@ internal static class AttributionReader
     }
 
     private static string? Text(JsonElement root, string member) =>
-        root.TryGetProperty(member, out JsonElement value) && value.ValueKind == JsonValueKind.String && value.GetString() is { Length: > 0 } text
+        root.TryGetProperty(member, out JsonElement value) && value.ValueKind == JsonValueKind.String && JsonText.Read(value, "conversionData." + member) is { Length: > 0 } text
             ? text
             : null;
 }

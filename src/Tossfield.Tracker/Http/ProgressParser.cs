@@ -38,7 +38,7 @@ internal static class ProgressParser
                 }
 
                 string name = item.TryGetProperty("stepName", out JsonElement n) && n.ValueKind == JsonValueKind.String
-                    ? n.GetString()!
+                    ? JsonText.Read(n, where + ".stepName")
                     : throw RequestRejectedException.Malformed(where + ".stepName must be a string");
                 if (name.Length == 0 || name.Length > MaxStepNameLength)
                 {

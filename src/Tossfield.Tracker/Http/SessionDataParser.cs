@@ -51,7 +51,7 @@ internal static class SessionDataParser
                 }
 
                 string key = item.TryGetProperty("k", out JsonElement k) && k.ValueKind == JsonValueKind.String
-                    ? k.GetString()!
+                    ? JsonText.Read(k, where + ".k")
                     : throw RequestRejectedException.Malformed(where + ".k must be a string");
                 if (key.Length == 0 || key.Length > MaxKeyLength || key.Contains(','))
                 {
@@ -68,7 +68,7 @@ internal static class SessionDataParser
                 if (item.TryGetProperty("i", out JsonElement i))
                 {
                     impressions = i.ValueKind == JsonValueKind.String
-                        ? i.GetString()!
+                        ? JsonText.Read(i, where + ".i")
                         : throw RequestRejectedException.Malformed(where + ".i must be a string");
                 }
 
