@@ -5,6 +5,9 @@ public sealed record ProgramOptions
 {
     public ProgramCommand Command { get; init; } = ProgramCommand.Play;
 
+    /// <summary>With <see cref="ProgramCommand.Help"/>: the command whose help was asked for, or null for the program's.</summary>
+    public string? HelpTopic { get; init; }
+
     public string? DataDir { get; init; }
 
     public string? SettingsFile { get; init; }
@@ -41,7 +44,7 @@ public sealed record ProgramOptions
 
     public string? ReplayPath { get; init; }
 
-    /// <summary>Level range of the balance report, e.g. 1-15.</summary>
+    /// <summary>Level range of the balance report, e.g. 1-20.</summary>
     public string BalanceLevels { get; init; } = "1-20";
 
     public int BalanceRuns { get; init; } = 20;
