@@ -34,13 +34,13 @@ public sealed record AutoPlayPolicy
     public int LapseSeed { get; init; } = 7919;
 
     /// <summary>
-    /// A person as the balance report plays one: reacts in a quarter of a second and, now and then, lets a level
-    /// run straight. <paramref name="person"/> picks which of many such people (their dice differ).
+    /// A person as the balance report plays one: reacts in about a quarter of a second (0.22 to 0.28 s from one
+    /// person to the next) and, now and then, lets a level run straight. <paramref name="person"/> picks which of many such people (their dice differ).
     /// </summary>
     public static AutoPlayPolicy Person(bool buyUpgrades, int person) => new()
     {
         BuyUpgrades = buyUpgrades,
-        ReactionSeconds = PersonReactionSeconds,
+        ReactionSeconds = PersonReactionSeconds + (0.015f * ((person % 5) - 2)),
         LapseChance = PersonLapseChance,
         LapseSeed = 7919 + (person * 104729),
     };

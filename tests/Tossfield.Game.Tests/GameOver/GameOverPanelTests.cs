@@ -1,5 +1,6 @@
 using System.Numerics;
 using CpiTemplate;
+using Game.Scripts;
 using KorvetGM;
 using KorvetNavigation;
 using Tossfield.Engine;
@@ -41,10 +42,16 @@ public sealed class GameOverPanelTests
         Assert.True(halo.ActiveSelf);
         scene.StepSeconds(1.25f);
         Assert.InRange(halo.Transform.LocalEulerAngles.Z, 80f, 100f);
+
+        Assert.Equal(string.Empty, scene.Panel.LossReasonText!.Value);
         scene.Panel.Close();
 
+        // The first cause of a loss is the one told: the fall, not the enemy the falling character then touched.
+        LossReason.Note(LossReason.FellIn);
+        LossReason.Note(LossReason.EnemyReached);
         scene.Open(success: false);
         Assert.Equal("TRY\nAGAIN", scene.Panel.LevelCompleteMessage!.Value);
+        Assert.Equal(LossReason.FellIn, scene.Panel.LossReasonText.Value);
         Assert.Same(scene.Panel.DefeatEmoji, scene.Panel.EmojiImage!.Sprite);
         Assert.False(halo.ActiveSelf);
     }
