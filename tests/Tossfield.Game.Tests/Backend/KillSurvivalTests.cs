@@ -10,9 +10,10 @@ namespace Tossfield.Game.Tests.Backend;
 /// <summary>
 /// The game killed at awkward moments, in process: a run is abandoned without quitting (no flush, no
 /// goodbye report) and the next run opens the same preference file. The listener reads that file the
-/// moment a report arrives, which is what a kill at that moment would leave behind.
+/// moment a report arrives, which is what a kill at that moment would leave behind. While a test waits for
+/// a reply it steps frames that last no simulated time, so how long the reply takes in wall time (a busy
+/// machine) never changes how many seconds the runs have played.
 /// </summary>
-[Collection(RunsAloneCollection.Name)]
 public sealed class KillSurvivalTests : IDisposable
 {
     private const string Handshake = "{\"ServerReturnCode\":0,\"playerId\":5,\"gameSettings\":\"{\\\"trackProgress\\\":true}\",\"settings\":\"{}\"}";
@@ -30,7 +31,14 @@ public sealed class KillSurvivalTests : IDisposable
             run.Dispose();
         }
 
-        Directory.Delete(_folder, true);
+        try
+        {
+            Directory.Delete(_folder, true);
+        }
+        catch (IOException)
+        {
+            // A reply still being answered may be copying the file; the folder is a throwaway one.
+        }
     }
 
     [Fact]
@@ -52,7 +60,7 @@ public sealed class KillSurvivalTests : IDisposable
         var first = Start();
         var progress = KorGm.PlayerProgress!;
         progress.StartProgress(1);
-        Assert.True(first.RunUntil(() => onDiskAtSend.Count == 1));
+        Assert.True(WaitForReply(first, () => onDiskAtSend.Count == 1));
         Assert.Contains("GameStart", onDiskAtSend.Single(), StringComparison.Ordinal);
 
         // Two levels end while the first batch is out: they wait for it, and they are stored at once.
@@ -70,7 +78,7 @@ public sealed class KillSurvivalTests : IDisposable
         // Killed here. The restart sends what was kept, in one batch, and forgets it once it is taken.
         Volatile.Write(ref hold, false);
         var second = Start();
-        Assert.True(second.RunUntil(() => onDiskAtSend.Count == 2 && !second.Preferences.HasKey(KorGmPlayerProgress.PlayerProgressKey)));
+        Assert.True(WaitForReply(second, () => onDiskAtSend.Count == 2 && !second.Preferences.HasKey(KorGmPlayerProgress.PlayerProgressKey)));
         second.Step(15f);
         var batches = _server.Requests.Where(r => r.Path == "/updatePlayerProgress").Select(r => r.Field("progress")!).ToList();
         Assert.Equal(2, batches.Count);
@@ -115,7 +123,7 @@ public sealed class KillSurvivalTests : IDisposable
         // before it is sent. The tracker holds its reply; the game is killed again.
         Volatile.Write(ref hold, true);
         var second = Start();
-        Assert.True(second.RunUntil(() => atSend.Count == 1));
+        Assert.True(WaitForReply(second, () => atSend.Count == 1));
         var held = Records(atSend.Single().Sent);
         Assert.Equal(banked, held.Single().d);
         Assert.Equal((atSend.Single().Sent, 0, 0), (atSend.Single().Stored, atSend.Single().Duration, atSend.Single().Banked));
@@ -123,13 +131,16 @@ public sealed class KillSurvivalTests : IDisposable
         // The third run resends the held record under its own key and adds no record for those seconds.
         Volatile.Write(ref hold, false);
         var third = Start();
-        Assert.True(third.RunUntil(() => atSend.Count == 2 && KorGm.Reporting!.SessionReporting.SentSessionData == "{}"));
+        Assert.True(WaitForReply(third, () => atSend.Count == 2 && KorGm.Reporting!.SessionReporting.SentSessionData == "{}"));
         Assert.Equal(held.Select(r => (r.k, r.d)), Records(atSend.Last().Sent).Select(r => (r.k, r.d)));
         third.Step(31f);
-        Assert.True(third.RunUntil(() => atSend.Count == 3));
+        Assert.True(WaitForReply(third, () => atSend.Count == 3));
         var all = atSend.SelectMany(s => Records(s.Sent)).DistinctBy(r => r.k).ToList();
         Assert.Equal(banked + 30, all.Sum(r => r.d));
     }
+
+    /// <summary>Steps frames of no simulated time until the condition holds (bounded generously in wall time).</summary>
+    private static bool WaitForReply(BackendHarness run, Func<bool> condition) => run.RunUntil(condition, wallSeconds: 60, dt: 0f);
 
     private static TestReply Answer(ReceivedRequest request) => request.Path == "/initialize"
         ? TestReply.Json(Handshake)
@@ -147,7 +158,7 @@ public sealed class KillSurvivalTests : IDisposable
         var run = new BackendHarness(PreferenceStore.Open(PreferencesFile), Path.Combine(_folder, "data" + _runs.Count));
         _runs.Add(run);
         run.Boot(BackendHarness.SettingsFor(_server.BaseUrl));
-        Assert.True(run.RunUntil(() => KorGm.IsInitialized && KorGm.Reporting!.SessionReporting.IsIntervalRoutineRunning));
+        Assert.True(WaitForReply(run, () => KorGm.IsInitialized && KorGm.Reporting!.SessionReporting.IsIntervalRoutineRunning));
         return run;
     }
 
