@@ -36,6 +36,9 @@ public sealed class BenchPlayer : IDisposable
 
     public World World { get; }
 
+    /// <summary>Stopwatch ticks the built-in player took to choose the pointer in the last frame (the simulated hand, not the game).</summary>
+    public long LastPlayerTicks { get; private set; }
+
     /// <summary>The install's data folder (preferences, analytics records).</summary>
     public string DataFolder => _dataFolder;
 
@@ -190,8 +193,10 @@ public sealed class BenchPlayer : IDisposable
 
     private void FeedAutoPlayer(World world)
     {
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
         var pointer = _autoPlayer.NextPointer();
         world.Input.BeginFrame(pointer.Position, pointer.Held);
+        LastPlayerTicks = System.Diagnostics.Stopwatch.GetTimestamp() - start;
     }
 
     private void OnLevelCompleted(bool success)

@@ -69,12 +69,12 @@ public static partial class ConsoleFunnelBenchmark
             Games = games,
         });
 
-        var data = new SampleGameData { GameId = GameId, Players = 100_000, Days = 90, Levels = 60, KeepPlaying = 0.93, WithActivity = false, LastDay = new DateOnly(2026, 12, 20) };
+        var data = new SampleGameData { GameId = GameId, Players = 100_000, Days = 90, Levels = 60, KeepPlaying = 0.94, WithActivity = false, LastDay = new DateOnly(2026, 12, 20) };
         var seeding = Stopwatch.StartNew();
         using (DbConnection connection = server.WritableStore.OpenConnection())
         {
             data.Write(connection);
-            // Statistics as autovacuum would have gathered them by now; the visibility map is left as the bulk load left it.
+            // Statistics as autovacuum would gather them; the visibility map is left as the bulk load left it.
             if (server.WritableStore.IsPostgres)
             {
                 using DbCommand analyze = connection.CreateCommand();
@@ -102,6 +102,24 @@ public static partial class ConsoleFunnelBenchmark
             }
         }
 
+        await TimePagesAsync(client, data, kind);
+        if (server.WritableStore.IsPostgres)
+        {
+            // Autovacuum reaches this state within a minute or two of such a load: the visibility map lets the
+            // medians read the pace index alone.
+            using (DbConnection connection = server.WritableStore.OpenConnection())
+            using (DbCommand vacuum = connection.CreateCommand())
+            {
+                vacuum.CommandText = "VACUUM (ANALYZE) funnel_steps, funnel_days, players;";
+                vacuum.ExecuteNonQuery();
+            }
+
+            await TimePagesAsync(client, data, kind + ".vacuumed");
+        }
+    }
+
+    private static async Task TimePagesAsync(HttpClient client, SampleGameData data, string label)
+    {
         string address = "console/funnel?game=1&from=2026-09-22&to=2026-12-20";
         var times = new List<double>();
         for (int i = 0; i <= Samples; i++)
@@ -116,7 +134,7 @@ public static partial class ConsoleFunnelBenchmark
 
             if (i == 0)
             {
-                Figures.Print($"consolefunnel.{kind}.firstPageMs", Math.Round(watch.Elapsed.TotalMilliseconds, 1));
+                Figures.Print($"consolefunnel.{label}.firstPageMs", Math.Round(watch.Elapsed.TotalMilliseconds, 1));
             }
             else
             {
@@ -124,8 +142,19 @@ public static partial class ConsoleFunnelBenchmark
             }
         }
 
-        Figures.Print($"consolefunnel.{kind}.pageMsMedian", Math.Round(Figures.Median(times), 1));
-        Figures.Print($"consolefunnel.{kind}.pageMsMax", Math.Round(times.Max(), 1));
+        Figures.Print($"consolefunnel.{label}.pageMsMedian", Math.Round(Figures.Median(times), 1));
+        Figures.Print($"consolefunnel.{label}.pageMsMax", Math.Round(times.Max(), 1));
+
+        // The A/B page: the same funnel once per group (two groups here), through the group index.
+        var abTimes = new List<double>();
+        for (int i = 0; i < 5; i++)
+        {
+            var watch = Stopwatch.StartNew();
+            await client.GetStringAsync("console/abtests?game=1&from=2026-09-22&to=2026-12-20");
+            abTimes.Add(watch.Elapsed.TotalMilliseconds);
+        }
+
+        Figures.Print($"consolefunnel.{label}.abTestsPageMsMedian", Math.Round(Figures.Median(abTimes), 1));
     }
 
     private static async Task ExecuteAsync(string connectionString, string sql)

@@ -14,9 +14,10 @@ public static class GameBenchmarks
     {
         var one = MeasureFrames(BenchPlayer.BenchLevel);
         var four = MeasureFrames(BenchPlayer.BenchLevelFourTimesEnemies);
-        Figures.Section("headless", "frame cost over " + MeasuredFrames + " warm frames of play on the bench copy of level 15 (" + one.Enemies + " enemies) and its copy with " + four.Enemies);
+        Figures.Section("headless", "frame cost over " + MeasuredFrames + " warm frames of play on the bench copy of level 15 (" + one.Enemies + " enemies) and its copy with " + four.Enemies + "; the built-in player's choice of pointer (the simulated hand) is timed apart");
         Figures.Print("frame_us_headless", one.Median);
         Figures.Print("frame_us_headless_p99", one.P99);
+        Figures.Print("frame_us_headless_with_built_in_player", one.WithPlayer);
         Figures.Print("frame_us_headless_4x_enemies", four.Median);
         Figures.Print("frame_us_headless_4x_enemies_p99", four.P99);
         Figures.Print("frame_cost_ratio_4x_enemies", one.Median > 0 ? four.Median / one.Median : 0);
@@ -24,12 +25,13 @@ public static class GameBenchmarks
         Figures.Print("frame_measured_frames", one.Frames);
     }
 
-    private static (double Median, double P99, double MeanBytes, int Frames, int Enemies) MeasureFrames(string level)
+    private static (double Median, double P99, double WithPlayer, double MeanBytes, int Frames, int Enemies) MeasureFrames(string level)
     {
         using var player = BenchPlayer.StartOnBenchLevels(level);
         Warm(player);
 
         var micros = new List<double>(MeasuredFrames);
+        var withPlayer = new List<double>(MeasuredFrames);
         long totalBytes = 0;
         var enemies = BenchPlayer.EnemiesIn(level);
         for (var guard = 0; micros.Count < MeasuredFrames && guard < MeasuredFrames * 20; guard++)
@@ -38,19 +40,20 @@ public static class GameBenchmarks
             var before = GC.GetAllocatedBytesForCurrentThread();
             var start = Stopwatch.GetTimestamp();
             player.Step();
-            var elapsed = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+            var end = Stopwatch.GetTimestamp();
             var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
             // A frame of play: the same level runs before and after it (the swap to the next level is level building).
             if (current != null && player.LevelRunning && ReferenceEquals(current, player.CurrentLevel))
             {
-                micros.Add(elapsed);
+                withPlayer.Add(Stopwatch.GetElapsedTime(start, end).TotalMicroseconds);
+                micros.Add(Stopwatch.GetElapsedTime(start, end - player.LastPlayerTicks).TotalMicroseconds);
                 totalBytes += allocated;
             }
         }
 
         var median = Figures.Median(micros);
-        return (median, Percentile(micros, 0.99), micros.Count == 0 ? 0 : totalBytes / (double)micros.Count, micros.Count, enemies);
+        return (median, Percentile(micros, 0.99), Figures.Median(withPlayer), micros.Count == 0 ? 0 : totalBytes / (double)micros.Count, micros.Count, enemies);
     }
 
     public static void LevelBuild()

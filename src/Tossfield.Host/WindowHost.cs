@@ -44,7 +44,7 @@ public sealed class WindowHost : IGameHost, IDisposable
         _renderSystem = DrawFrame;
     }
 
-    /// <summary>Frames run since the window opened.</summary>
+    /// <summary>Frames run since the window opened or a world was attached (the frame limit counts these).</summary>
     public int FrameCount => _frames;
 
     public bool IsOpen => _open;
@@ -241,6 +241,7 @@ public sealed class WindowHost : IGameHost, IDisposable
         _world?.RemoveSystem(FramePhase.Render, _renderSystem);
         _world = world;
         world.AddSystem(FramePhase.Render, _renderSystem);
+        _frames = 0;
         _everFocused = false;
         _minimized = false;
         _paused = false;

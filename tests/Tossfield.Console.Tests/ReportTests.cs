@@ -49,7 +49,8 @@ public sealed class ReportTests
         using (var connection = new SqliteConnection("Data Source=" + path + ";Pooling=False"))
         {
             connection.Open();
-            SqliteDatabase.Migrate(connection, TrackerSchema.LatestVersion - 1);
+            // The schema as it was before the console: no funnel tables, no triggers.
+            SqliteDatabase.Migrate(connection, 3);
             using SqliteCommand insert = connection.CreateCommand();
             insert.CommandText = """
                 INSERT INTO players (player_id, game_id, device_id, platform, environment, user_age, lang, device_model, device_os, client_version, created_at, last_seen_at)
@@ -135,6 +136,19 @@ public sealed class ReportTests
         Assert.Equal([(3, 1, 3L), (3, 2, 2L)], groups.Select(g => (g.TestId, g.Group, g.Players)));
         Assert.Equal([new FunnelStep("L001", 1, 1, 20, null)], groups[0].Funnel);
         Assert.Equal([new FunnelStep("L001", 1, 0, 40, null)], groups[1].Funnel);
+
+        // A player moved to another group takes its progress along.
+        await using (System.Data.Common.DbConnection connection = tracker.OpenConnection())
+        await using (System.Data.Common.DbCommand move = connection.CreateCommand())
+        {
+            move.CommandText = "UPDATE players SET ab_test_group = 2 WHERE player_id = " + players[0] + ";";
+            await move.ExecuteNonQueryAsync(cancel);
+        }
+
+        IReadOnlyList<AbTestGroup> moved = await reports.ReadAbTestGroupsAsync(ConsoleTracker.GameId, Week, cancel);
+        Assert.Equal([(3, 1, 2L), (3, 2, 3L)], moved.Select(g => (g.TestId, g.Group, g.Players)));
+        Assert.Empty(moved[0].Funnel);
+        Assert.Equal([new FunnelStep("L001", 2, 1, 30, null)], moved[1].Funnel);
         Assert.Equal([new LevelCount(7, 5)], await reports.ReadQualityHandedOutAsync(ConsoleTracker.GameId, Week, cancel));
         Assert.Equal([new LevelCount(4, 1)], await reports.ReadQualityReportedAsync(ConsoleTracker.GameId, Week, cancel));
         Assert.Equal((5L, 2L, 1L), (attribution.NewPlayers, attribution.Organic, attribution.Unattributed));

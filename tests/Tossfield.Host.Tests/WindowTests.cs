@@ -52,6 +52,32 @@ public sealed class WindowTests
     }
 
     [Fact]
+    public void TheWindowAppliesTheAskedFrameRateAndResolutionItselfAndKeepsItsSize()
+    {
+        RequireDisplay();
+        var (target, scale, picture, window) = _window.Run(host =>
+        {
+            var world = PlainWorld(new Vector3(0f, -1f, 1f));
+            host.Attach(world);
+            host.Frame();
+            PlatformServices.Display.TargetFrameRate = 30;
+            PlatformServices.Display.SetResolution(world.Screen.Width / 2, world.Screen.Height / 2, true);
+            host.Frame();
+            host.Frame();
+            var result = (host.FrameRateTarget, RenderSettings.RenderScale, host.RenderTargetSize, (world.Screen.Width, world.Screen.Height));
+            PlatformServices.Display.TargetFrameRate = -1;
+            RenderSettings.RenderScale = 1f;
+            host.Frame();
+            return result;
+        });
+
+        Assert.Equal(30, target);
+        Assert.Equal(0.5f, scale, 2);
+        Assert.Equal((window.Width / 2, window.Height / 2), picture);
+        Assert.Equal((360, 640), window);
+    }
+
+    [Fact]
     public void ALitSphereShadesFromItsSunnySideToItsDarkSide()
     {
         RequireDisplay();

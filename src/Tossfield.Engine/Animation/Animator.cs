@@ -149,7 +149,14 @@ public sealed class Animator : Behaviour
     }
 
     /// <summary>Advances the state machine by <paramref name="deltaTime"/> seconds (the engine calls this every frame).</summary>
-    public void Advance(float deltaTime)
+    public void Advance(float deltaTime) => Advance(deltaTime, samplePose: true);
+
+    /// <summary>
+    /// Advances as <see cref="Advance(float)"/>; without <paramref name="samplePose"/> the state machine, its
+    /// time and its events move on but the bound transforms keep their pose (for animators nobody can see).
+    /// The pose depends only on the state and its time, so the next sampled frame shows the right one.
+    /// </summary>
+    internal void Advance(float deltaTime, bool samplePose)
     {
         if (_controller == null)
         {
@@ -206,7 +213,10 @@ public sealed class Animator : Behaviour
             Take(exit);
         }
 
-        ApplyPose();
+        if (samplePose)
+        {
+            ApplyPose();
+        }
     }
 
     protected internal override void OnEnabled() => AnimatorSystem.Add(this);

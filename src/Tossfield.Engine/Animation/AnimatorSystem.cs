@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Tossfield.Engine;
 
 /// <summary>Advances every enabled animator of one world once per frame, in that world's tween phase.</summary>
@@ -8,6 +10,13 @@ internal sealed class AnimatorSystem
     private readonly World _world;
     private readonly List<Animator?> _animators = new();
     private int _holes;
+    private int _frame;
+
+    /// <summary>How far behind the camera's plane an animated object's origin must be before none of it can show.</summary>
+    private const float BehindMargin = 4f;
+
+    /// <summary>How far past the fog an animated object's origin must be before only its outline can show.</summary>
+    private const float FarMargin = 4f;
 
     private AnimatorSystem(World world)
     {
@@ -33,13 +42,46 @@ internal sealed class AnimatorSystem
         var clock = _world.Clock;
         var animators = _animators;
         var count = animators.Count;
+        _frame++;
+
+        // Who can be seen: nothing behind the main camera; past the fog (or the far plane) only a fogged
+        // outline, which is posed every fourth frame. Without a camera every animator is posed every frame.
+        var camera = Camera.Main;
+        var cull = camera != null;
+        var eye = Vector3.Zero;
+        var forward = Vector3.UnitZ;
+        var far = float.PositiveInfinity;
+        if (cull)
+        {
+            var t = camera!.Transform;
+            eye = t.Position;
+            forward = t.Forward;
+            far = (RenderSettings.Fog ? MathF.Min(RenderSettings.FogEndDistance, camera.FarClipPlane) : camera.FarClipPlane) + FarMargin;
+        }
+
         for (var i = 0; i < count; i++)
         {
             var a = animators[i];
-            if (a != null && a.IsActiveAndEnabled)
+            if (a == null || !a.IsActiveAndEnabled)
             {
-                a.Advance(a.UnscaledTime ? clock.UnscaledDeltaTime : clock.FrameDeltaTime);
+                continue;
             }
+
+            var sample = true;
+            if (cull)
+            {
+                var offset = a.Transform.Position - eye;
+                if (Vector3.Dot(offset, forward) < -BehindMargin)
+                {
+                    sample = false;
+                }
+                else if (offset.LengthSquared() > far * far)
+                {
+                    sample = ((_frame + i) & 3) == 0;
+                }
+            }
+
+            a.Advance(a.UnscaledTime ? clock.UnscaledDeltaTime : clock.FrameDeltaTime, sample);
         }
 
         if (_holes > 0)

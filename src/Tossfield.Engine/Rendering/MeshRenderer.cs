@@ -13,6 +13,9 @@ public sealed class MeshRenderer : Renderer
     /// </summary>
     public bool Static { get; set; }
 
+    /// <summary>Where this renderer sits in its world's list of enabled renderers, or -1 when not in it.</summary>
+    internal int RegistrySlot { get; set; } = -1;
+
     /// <summary>Whether a soft round shadow is drawn on the ground below it.</summary>
     public bool CastShadow { get; set; }
 

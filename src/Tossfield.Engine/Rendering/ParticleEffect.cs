@@ -125,6 +125,7 @@ public sealed class ParticleEffect : Behaviour
     /// <summary>Starts a new cycle of emission; live particles stay.</summary>
     public void Play()
     {
+        Wake();
         _playing = true;
         _emitting = true;
         _cycleTime = 0f;
@@ -150,6 +151,7 @@ public sealed class ParticleEffect : Behaviour
     /// <summary>Emits <paramref name="count"/> particles now (as many as fit).</summary>
     public void Emit(int count)
     {
+        Wake();
         var origin = Transform.Position;
         var rotation = Transform.Rotation;
         for (var i = 0; i < count && _count < _particles.Length; i++)
@@ -208,18 +210,29 @@ public sealed class ParticleEffect : Behaviour
         {
             Play();
         }
+        else if (IsAlive)
+        {
+            Wake();
+        }
     }
 
     protected internal override void OnDisabled()
     {
         RenderRegistry.Remove(this);
         Stop(clear: true);
+        ParticleSimulation.Of(SceneObject.World).Sleep(this);
     }
 
-    protected internal override void OnUpdate()
+    /// <summary>Where this effect sits in its world's list of effects being advanced, or -1 when idle.</summary>
+    internal int SimulationSlot { get; set; } = -1;
+
+    /// <summary>Puts the effect on its world's list of effects advanced each frame (while enabled).</summary>
+    private void Wake()
     {
-        var clock = SceneObject.World.Clock;
-        Simulate(UseUnscaledTime ? clock.UnscaledDeltaTime : clock.FrameDeltaTime);
+        if (SimulationSlot < 0 && IsActiveAndEnabled)
+        {
+            ParticleSimulation.Of(SceneObject.World).Wake(this);
+        }
     }
 
     private void EmitDueBursts()

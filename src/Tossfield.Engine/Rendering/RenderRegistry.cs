@@ -9,7 +9,7 @@ public static class RenderRegistry
 {
     private static readonly WorldSlot<State> Slot = new(static () => new State());
 
-    public static IReadOnlyList<MeshRenderer> MeshRenderers => Slot.Current.MeshRenderers;
+    public static IReadOnlyList<MeshRenderer> MeshRenderers => Slot.Current.MeshRenderers.Items;
 
     public static IReadOnlyList<Camera> Cameras => Slot.Current.Cameras;
 
@@ -49,7 +49,7 @@ public static class RenderRegistry
 
     private sealed class State
     {
-        public readonly List<MeshRenderer> MeshRenderers = new();
+        public readonly MeshRendererList MeshRenderers = new();
         public readonly List<Camera> Cameras = new();
         public readonly List<VirtualCamera> VirtualCameras = new();
         public readonly List<ParticleEffect> ParticleEffects = new();

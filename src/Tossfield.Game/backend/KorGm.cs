@@ -29,6 +29,20 @@ public sealed partial class KorGm
 
     private static readonly KorLog Log = new("KorGm", DebugLevels.Debug);
 
+    /// <summary>Why the last handshake with the tracker did not succeed, in words (no secrets); null when none failed.</summary>
+    public static string? LastConnectionProblem
+    {
+        get => Statics.LastConnectionProblem;
+        private set => Statics.LastConnectionProblem = value;
+    }
+
+    /// <summary>True when the tracker is not contacted at all (its settings cannot work); false while it is tried or retried.</summary>
+    public static bool ConnectionGivenUp
+    {
+        get => Statics.ConnectionGivenUp;
+        private set => Statics.ConnectionGivenUp = value;
+    }
+
     /// <summary>Builds the facade's reporters in their fixed order (their constructors subscribe to its events).</summary>
     public KorGm(KorGmGameSettings gameSettings)
     {
@@ -311,12 +325,16 @@ public sealed partial class KorGm
                 ServerTime = milliseconds.FromUnixTimestamp();
             }
 
+            LastConnectionProblem = null;
             Statics.Initialized?.Invoke(Statics.Parameters, GameSettings);
             Status = InitializationStatus.Initialized;
             Log.Debug("Initialization to GM server completed! PlayerId: " + PlayerId, "InitializeRoutine");
             yield break;
         }
 
+        LastConnectionProblem = request.StatusCode == 0
+            ? "no answer" + (string.IsNullOrEmpty(request.Error) ? string.Empty : " (" + request.Error + ")")
+            : request.StatusCode != 200 ? "the tracker answered " + request.StatusCode.ToString(CultureInfo.InvariantCulture) : "the tracker's reply could not be read";
         Log.Error(string.Format(CultureInfo.InvariantCulture, "Initialization FAILED!\nresponseCode: {0}\nerror: {1}\ntext: {2}", request.StatusCode, request.Error, request.Text));
         OnInitializationFailed();
     }
@@ -401,6 +419,8 @@ public sealed partial class KorGm
     private static void GiveUp(string reason)
     {
         EngineLog.Error("Backend: " + reason);
+        LastConnectionProblem = reason;
+        ConnectionGivenUp = true;
         Status = InitializationStatus.Failed;
     }
 
@@ -466,5 +486,7 @@ public sealed partial class KorGm
         public int SimulatePlatform;
         public Action<Dictionary<string, object?>, KorGmGameSettings>? Initialized;
         public Action<InitializationStatus>? StatusChanged;
+        public string? LastConnectionProblem;
+        public bool ConnectionGivenUp;
     }
 }

@@ -115,6 +115,7 @@ public sealed class GameScene
         layers.Dimming.NonBlockedObjects.Add(new NonBlockedObjectInfo(inGame.CurrencyElement!.SceneObject, GameContentTypes.UpgradePopup));
         GameOverOptions.Apply(options.GameOverLayout, options.Leaderboard);
         var gameOver = GameOverPanelBuilder.Build(panelCanvas.Transform);
+        DebugOptions.LeagueReader = static panel => ReadLeagues(panel);
         panels.AddDefinition(GameContentTypes.LoadingPanel, loading);
         panels.AddDefinition(GameContentTypes.InGamePanel, inGame);
         panels.AddDefinition(GameContentTypes.GameOverPanel, gameOver);
@@ -163,6 +164,24 @@ public sealed class GameScene
             InGameController = inGameController,
             Pause = pause,
         };
+    }
+
+    /// <summary>The leagues of the game-over panel's leaderboard, for the debug panel; null when this layout has none.</summary>
+    private static IReadOnlyList<LeagueInfo>? ReadLeagues(GameOverPanel panel)
+    {
+        var table = panel.LeaderboardTableElement;
+        if (table == null)
+        {
+            return null;
+        }
+
+        var leagues = new List<LeagueInfo>();
+        foreach (var league in table.LeagueData)
+        {
+            leagues.Add(new LeagueInfo(league.LeagueName, league.PlayerCount, league.MINProgressAmount, league.MAXProgressAmount));
+        }
+
+        return leagues;
     }
 
     /// <summary>The play area: an invisible full-screen catcher under everything else, reporting to the input controller.</summary>

@@ -71,6 +71,16 @@ public sealed class DebugOptions : INotifyPropertyChanged
     [DisplayName("ConnectedServer")]
     public string ConnectedServer => "GM" + " : " + KorGm.KorGmTrackerUrl;
 
+    /// <summary>Whether the backend really talks to the tracker now, and if not, why.</summary>
+    [Category("Desktop")]
+    [DisplayName("BackendState")]
+    public string BackendState => DescribeBackend();
+
+    /// <summary>This desktop build: its name, version and the commit it was built from.</summary>
+    [Category("Desktop")]
+    [DisplayName("DesktopBuild")]
+    public string DesktopBuild => DescribeBuild();
+
     [Category("GamePlay")]
     [DisplayName("Level")]
     public int Level
@@ -115,6 +125,44 @@ public sealed class DebugOptions : INotifyPropertyChanged
                 KorGm.Config.AbTestGroup = value;
             }
         }
+    }
+
+    /// <summary>The backend's state in words: offline (and why), connecting (and what went wrong last), or connected.</summary>
+    public static string DescribeBackend()
+    {
+        var url = KorGm.KorGmTrackerUrl;
+        if (PlatformServices.ForceOffline)
+        {
+            return "offline: the settings ask for offline play (forceOffline)";
+        }
+
+        var problem = KorGm.LastConnectionProblem;
+        return KorGm.Status switch
+        {
+            KorGm.InitializationStatus.Initialized => "connected to " + url + " as player " + KorGm.PlayerId.ToString(CultureInfo.InvariantCulture),
+            KorGm.InitializationStatus.WaitingToConnectInternet => "offline: no network connection; it connects once there is one",
+            KorGm.InitializationStatus.Failed when KorGm.ConnectionGivenUp => "offline: " + problem,
+            KorGm.InitializationStatus.Failed => "offline, retrying " + url + " (last try: " + (problem ?? "failed") + ")",
+            KorGm.InitializationStatus.RetryingToSolveConnectionProblems => "connecting to " + url + " again (last try: " + (problem ?? "failed") + ")",
+            _ => "connecting to " + url,
+        };
+    }
+
+    /// <summary>"Tossfield desktop 1.0.0 (commit 1234abc)": the version and commit come from the game's own build stamp.</summary>
+    public static string DescribeBuild()
+    {
+        var stamp = typeof(DebugOptions).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false) is [System.Reflection.AssemblyInformationalVersionAttribute a, ..]
+            ? a.InformationalVersion
+            : "unknown";
+        var plus = stamp.IndexOf('+', StringComparison.Ordinal);
+        var version = plus < 0 ? stamp : stamp[..plus];
+        var commit = plus < 0 ? "unknown" : stamp[(plus + 1)..];
+        if (commit.Length > 12)
+        {
+            commit = commit[..12];
+        }
+
+        return "Tossfield desktop " + version + " (commit " + commit + ")";
     }
 
     [Category("AnalyticsTest")]

@@ -92,6 +92,31 @@ internal static class ConsoleCharts
         return Render(plot);
     }
 
+    private static int _warmedUp;
+
+    /// <summary>
+    /// Draws a throwaway chart on a pool thread, once per process, so the first report page does not pay
+    /// for loading the drawing library. Started when someone opens the sign-in page.
+    /// </summary>
+    public static void WarmUpInBackground()
+    {
+        if (Interlocked.Exchange(ref _warmedUp, 1) == 0)
+        {
+            _ = Task.Run(() =>
+            {
+                try
+                {
+                    Daily([new DailyActivity(new DateOnly(2026, 1, 1), 1, 1, 1, 1), new DailyActivity(new DateOnly(2026, 1, 2), 2, 1, 2, 1)]);
+                    Funnel([new FunnelStep("GameStart", 2, 2, 1, 1), new FunnelStep("L001", 1, 1, 1, null)]);
+                }
+                catch (Exception e) when (e is TypeInitializationException or DllNotFoundException or InvalidOperationException)
+                {
+                    // The page that needs a chart will report the problem itself.
+                }
+            });
+        }
+    }
+
     /// <summary>A chart as a data address for an image element.</summary>
     public static string DataUri(string svg) => "data:image/svg+xml;base64," + Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(svg));
 

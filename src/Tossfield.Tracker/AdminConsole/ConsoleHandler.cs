@@ -94,6 +94,7 @@ internal sealed class ConsoleHandler
 
         string returnUrl = LocalReturnUrl(context.Request.Query["returnUrl"]);
         AntiforgeryTokenSet tokens = _antiforgery.GetAndStoreTokens(context);
+        ConsoleCharts.WarmUpInBackground();
         await WriteAsync(context, StatusCodes.Status200OK, ConsoleLayout.SignIn(tokens, null, returnUrl, null)).ConfigureAwait(false);
     }
 

@@ -82,15 +82,70 @@ internal sealed class ConsoleReports
     }
 
     /// <summary>The funnel of the players who installed in the range, from the pre-aggregated step totals.</summary>
-    public async Task<IReadOnlyList<FunnelStep>> ReadFunnelAsync(int gameId, ReportRange range, CancellationToken cancellationToken)
+    public Task<IReadOnlyList<FunnelStep>> ReadFunnelAsync(int gameId, ReportRange range, CancellationToken cancellationToken) =>
+        ReadFunnelAsync(gameId, range, group: null, cancellationToken);
+
+    /// <summary>The A/B test groups of the players who installed in the range, each with its own funnel.</summary>
+    public async Task<IReadOnlyList<AbTestGroup>> ReadAbTestGroupsAsync(int gameId, ReportRange range, CancellationToken cancellationToken)
     {
-        await using DbConnection connection = _database.Open();
-        var totals = new List<(string Step, long Reached, long Finished)>();
+        var groups = new List<(int Test, int Group, long Players)>();
+        await using (DbConnection connection = _database.Open())
         await using (DbCommand select = ConsoleDatabase.Command(connection, """
-            SELECT step_name, CAST(SUM(reached) AS BIGINT), CAST(SUM(finished) AS BIGINT) FROM funnel_days
-            WHERE game_id = @game AND install_day >= @first AND install_day <= @last
-            GROUP BY step_name;
-            """, ("@game", gameId), ("@first", range.FirstDay), ("@last", range.LastDay)))
+            SELECT ab_test_id, ab_test_group, COUNT(*) FROM players
+            WHERE game_id = @game AND created_at >= @from AND created_at < @to AND ab_test_id IS NOT NULL AND ab_test_group IS NOT NULL
+            GROUP BY ab_test_id, ab_test_group ORDER BY ab_test_id DESC, ab_test_group;
+            """, ("@game", gameId), ("@from", range.FromMs), ("@to", range.EndMs)))
+        await using (DbDataReader reader = await select.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false))
+        {
+            while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
+            {
+                groups.Add((reader.GetInt32(0), reader.GetInt32(1), reader.GetInt64(2)));
+            }
+        }
+
+        var result = new List<AbTestGroup>(groups.Count);
+        foreach ((int test, int group, long players) in groups)
+        {
+            IReadOnlyList<FunnelStep> funnel = await ReadFunnelAsync(gameId, range, (test, group), cancellationToken).ConfigureAwait(false);
+            result.Add(new AbTestGroup(test, group, players, funnel));
+        }
+
+        return result;
+    }
+
+    /// <summary>
+    /// A funnel from the per-player step rows: the counts per step (from the day totals for the whole
+    /// cohort, from the group index for one A/B group), then each step's median by walking its pace order
+    /// up to the middle: about half of the step's rows, no sort. The steps are independent, so their
+    /// medians are read on several connections at once.
+    /// </summary>
+    private async Task<IReadOnlyList<FunnelStep>> ReadFunnelAsync(int gameId, ReportRange range, (int Test, int Group)? group,
+        CancellationToken cancellationToken)
+    {
+        (string, object?)[] filter = group is (int test, int number)
+            ? [("@game", gameId), ("@first", range.FirstDay), ("@last", range.LastDay), ("@test", test), ("@group", number)]
+            : [("@game", gameId), ("@first", range.FirstDay), ("@last", range.LastDay)];
+        string countSql = group is null
+            ? """
+              SELECT step_name, CAST(SUM(reached) AS BIGINT), CAST(SUM(finished) AS BIGINT) FROM funnel_days
+              WHERE game_id = @game AND install_day >= @first AND install_day <= @last
+              GROUP BY step_name;
+              """
+            : Hint("funnel_steps_by_group") + """
+
+               WHERE game_id = @game AND ab_test_id = @test AND ab_test_group = @group AND install_day >= @first AND install_day <= @last
+               GROUP BY step_name;
+              """;
+        countSql = countSql.Replace("SELECT_COLUMNS", "SELECT step_name, COUNT(*), CAST(SUM(finished) AS BIGINT)", StringComparison.Ordinal);
+        string medianSql = (group is null ? Hint("funnel_steps_by_pace") : Hint("funnel_steps_by_group")).Replace("SELECT_COLUMNS", "SELECT pace", StringComparison.Ordinal)
+            + (group is null ? "\n WHERE game_id = @game" : "\n WHERE game_id = @game AND ab_test_id = @test AND ab_test_group = @group") + """
+             AND step_name = @step AND install_day >= @first AND install_day <= @last
+             ORDER BY pace LIMIT @take OFFSET @skip;
+            """;
+
+        var totals = new List<(string Step, long Reached, long Finished)>();
+        await using (DbConnection connection = _database.Open())
+        await using (DbCommand select = ConsoleDatabase.Command(connection, countSql, filter))
         await using (DbDataReader reader = await select.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false))
         {
             while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
@@ -99,15 +154,6 @@ internal sealed class ConsoleReports
             }
         }
 
-        // Each median walks the pace index of its step up to the middle: about half of the step's rows, no
-        // sort. The steps are independent, so they are read on several connections at once.
-        string medianSql = (_database.IsPostgres
-            ? "SELECT pace FROM funnel_steps"
-            : "SELECT pace FROM funnel_steps INDEXED BY funnel_steps_by_pace") + """
-
-             WHERE game_id = @game AND step_name = @step AND install_day >= @first AND install_day <= @last
-             ORDER BY pace LIMIT @take OFFSET @skip;
-            """;
         var medians = new double?[totals.Count];
         await Parallel.ForEachAsync(Enumerable.Range(0, totals.Count),
             new ParallelOptions { MaxDegreeOfParallelism = MedianConnections, CancellationToken = cancellationToken },
@@ -119,10 +165,9 @@ internal sealed class ConsoleReports
                     return;
                 }
 
-                await using DbConnection stepConnection = _database.Open();
-                await using DbCommand median = ConsoleDatabase.Command(stepConnection, medianSql,
-                    ("@game", gameId), ("@step", step), ("@first", range.FirstDay), ("@last", range.LastDay),
-                    ("@take", reached % 2 == 0 ? 2L : 1L), ("@skip", (reached - 1) / 2));
+                await using DbConnection connection = _database.Open();
+                await using DbCommand median = ConsoleDatabase.Command(connection, medianSql,
+                    [.. filter, ("@step", step), ("@take", reached % 2 == 0 ? 2L : 1L), ("@skip", (reached - 1) / 2)]);
                 double sum = 0;
                 int count = 0;
                 await using DbDataReader reader = await median.ExecuteReaderAsync(cancel).ConfigureAwait(false);
@@ -147,52 +192,9 @@ internal sealed class ConsoleReports
         return FunnelMath.Build(steps);
     }
 
-    /// <summary>The A/B test groups of the players who installed in the range, each with its own funnel.</summary>
-    public async Task<IReadOnlyList<AbTestGroup>> ReadAbTestGroupsAsync(int gameId, ReportRange range, CancellationToken cancellationToken)
-    {
-        await using DbConnection connection = _database.Open();
-        var groups = new List<(int Test, int Group, long Players)>();
-        await using (DbCommand select = ConsoleDatabase.Command(connection, """
-            SELECT ab_test_id, ab_test_group, COUNT(*) FROM players
-            WHERE game_id = @game AND created_at >= @from AND created_at < @to AND ab_test_id IS NOT NULL AND ab_test_group IS NOT NULL
-            GROUP BY ab_test_id, ab_test_group ORDER BY ab_test_id DESC, ab_test_group;
-            """, ("@game", gameId), ("@from", range.FromMs), ("@to", range.EndMs)))
-        await using (DbDataReader reader = await select.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false))
-        {
-            while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
-            {
-                groups.Add((reader.GetInt32(0), reader.GetInt32(1), reader.GetInt64(2)));
-            }
-        }
-
-        var result = new List<AbTestGroup>(groups.Count);
-        foreach ((int test, int group, long players) in groups)
-        {
-            var perStep = new Dictionary<string, (long Finished, List<double> Paces)>();
-            await using DbCommand select = ConsoleDatabase.Command(connection, """
-                SELECT f.step_name, f.finished, f.pace FROM funnel_steps f JOIN players p ON p.player_id = f.player_id
-                WHERE f.game_id = @game AND f.install_day >= @first AND f.install_day <= @last
-                  AND p.ab_test_id = @test AND p.ab_test_group = @group;
-                """, ("@game", gameId), ("@first", range.FirstDay), ("@last", range.LastDay), ("@test", test), ("@group", group));
-            await using DbDataReader reader = await select.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
-            while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
-            {
-                string step = reader.GetString(0);
-                if (!perStep.TryGetValue(step, out (long Finished, List<double> Paces) entry))
-                {
-                    entry = (0, []);
-                }
-
-                entry.Paces.Add(reader.GetDouble(2));
-                perStep[step] = (entry.Finished + (reader.GetInt64(1) != 0 ? 1 : 0), entry.Paces);
-            }
-
-            var steps = perStep.Select(p => (p.Key, (long)p.Value.Paces.Count, p.Value.Finished, FunnelMath.Median(p.Value.Paces))).ToList();
-            result.Add(new AbTestGroup(test, group, players, FunnelMath.Build(steps)));
-        }
-
-        return result;
-    }
+    /// <summary>The start of a query on funnel_steps through one index (SQLite is told which; PostgreSQL's planner picks it).</summary>
+    private string Hint(string index) =>
+        _database.IsPostgres ? "SELECT_COLUMNS FROM funnel_steps" : "SELECT_COLUMNS FROM funnel_steps INDEXED BY " + index;
 
     /// <summary>Quality levels handed to the players seen in the range, by the level each was last given.</summary>
     public Task<IReadOnlyList<LevelCount>> ReadQualityHandedOutAsync(int gameId, ReportRange range, CancellationToken cancellationToken) =>

@@ -202,4 +202,82 @@ internal static class ConsoleSchema
         FROM progress_steps ps JOIN players p ON p.player_id = ps.player_id
         GROUP BY ps.game_id, ps.step_name, ps.player_id;
         """;
+
+    /// <summary>
+    /// The funnel rows carry the player's A/B test and group (kept in step by a trigger on players), with
+    /// an index that serves each group's counts and medians the way the pace index serves the whole funnel.
+    /// </summary>
+    public const string SqliteGroups = """
+        ALTER TABLE funnel_steps ADD COLUMN ab_test_id INTEGER;
+        ALTER TABLE funnel_steps ADD COLUMN ab_test_group INTEGER;
+        UPDATE funnel_steps SET
+            ab_test_id = (SELECT p.ab_test_id FROM players p WHERE p.player_id = funnel_steps.player_id),
+            ab_test_group = (SELECT p.ab_test_group FROM players p WHERE p.player_id = funnel_steps.player_id);
+        CREATE INDEX funnel_steps_by_player ON funnel_steps (game_id, player_id);
+        CREATE INDEX funnel_steps_by_group ON funnel_steps (game_id, ab_test_id, ab_test_group, step_name, pace, install_day, finished);
+        DROP TRIGGER progress_steps_to_funnel_insert;
+        CREATE TRIGGER progress_steps_to_funnel_insert AFTER INSERT ON progress_steps
+        BEGIN
+            INSERT INTO funnel_steps (game_id, step_name, player_id, install_day, finished, runs, seconds, pace, ab_test_id, ab_test_group)
+            SELECT NEW.game_id, NEW.step_name, NEW.player_id, p.created_at / 86400000, NEW.status = 1,
+                   NEW.step_count, NEW.step_duration, CAST(NEW.step_duration AS REAL) / MAX(NEW.step_count, 1), p.ab_test_id, p.ab_test_group
+            FROM players p WHERE p.player_id = NEW.player_id
+            ON CONFLICT (game_id, step_name, player_id) DO UPDATE SET
+                finished = MAX(funnel_steps.finished, excluded.finished),
+                runs = funnel_steps.runs + excluded.runs,
+                seconds = funnel_steps.seconds + excluded.seconds,
+                pace = CAST(funnel_steps.seconds + excluded.seconds AS REAL) / MAX(funnel_steps.runs + excluded.runs, 1);
+        END;
+        CREATE TRIGGER players_group_to_funnel AFTER UPDATE OF ab_test_id, ab_test_group ON players
+        WHEN NEW.ab_test_id IS NOT OLD.ab_test_id OR NEW.ab_test_group IS NOT OLD.ab_test_group
+        BEGIN
+            UPDATE funnel_steps SET ab_test_id = NEW.ab_test_id, ab_test_group = NEW.ab_test_group
+            WHERE game_id = NEW.game_id AND player_id = NEW.player_id;
+        END;
+        """;
+
+    public const string PostgresGroups = """
+        ALTER TABLE funnel_steps ADD COLUMN ab_test_id INTEGER;
+        ALTER TABLE funnel_steps ADD COLUMN ab_test_group INTEGER;
+        UPDATE funnel_steps f SET ab_test_id = p.ab_test_id, ab_test_group = p.ab_test_group
+        FROM players p WHERE p.player_id = f.player_id AND p.ab_test_id IS NOT NULL;
+        CREATE INDEX funnel_steps_by_player ON funnel_steps (game_id, player_id);
+        CREATE INDEX funnel_steps_by_group ON funnel_steps (game_id, ab_test_id, ab_test_group, step_name, pace, install_day, finished);
+
+        CREATE OR REPLACE FUNCTION progress_steps_to_funnel() RETURNS trigger LANGUAGE plpgsql AS $$
+        BEGIN
+            IF TG_OP = 'INSERT' THEN
+                INSERT INTO funnel_steps (game_id, step_name, player_id, install_day, finished, runs, seconds, pace, ab_test_id, ab_test_group)
+                SELECT NEW.game_id, NEW.step_name, NEW.player_id, p.created_at / 86400000, CASE WHEN NEW.status = 1 THEN 1 ELSE 0 END,
+                       NEW.step_count, NEW.step_duration, NEW.step_duration::double precision / GREATEST(NEW.step_count, 1),
+                       p.ab_test_id, p.ab_test_group
+                FROM players p WHERE p.player_id = NEW.player_id
+                ON CONFLICT (game_id, step_name, player_id) DO UPDATE SET
+                    finished = GREATEST(funnel_steps.finished, excluded.finished),
+                    runs = funnel_steps.runs + excluded.runs,
+                    seconds = funnel_steps.seconds + excluded.seconds,
+                    pace = (funnel_steps.seconds + excluded.seconds)::double precision / GREATEST(funnel_steps.runs + excluded.runs, 1);
+            ELSE
+                UPDATE funnel_steps SET
+                    runs = runs + NEW.step_count - OLD.step_count,
+                    seconds = seconds + NEW.step_duration - OLD.step_duration,
+                    pace = (seconds + NEW.step_duration - OLD.step_duration)::double precision / GREATEST(runs + NEW.step_count - OLD.step_count, 1)
+                WHERE game_id = NEW.game_id AND step_name = NEW.step_name AND player_id = NEW.player_id;
+            END IF;
+            RETURN NULL;
+        END
+        $$;
+
+        CREATE FUNCTION players_group_to_funnel() RETURNS trigger LANGUAGE plpgsql AS $$
+        BEGIN
+            IF NEW.ab_test_id IS DISTINCT FROM OLD.ab_test_id OR NEW.ab_test_group IS DISTINCT FROM OLD.ab_test_group THEN
+                UPDATE funnel_steps SET ab_test_id = NEW.ab_test_id, ab_test_group = NEW.ab_test_group
+                WHERE game_id = NEW.game_id AND player_id = NEW.player_id;
+            END IF;
+            RETURN NULL;
+        END
+        $$;
+        CREATE TRIGGER players_group_to_funnel AFTER UPDATE OF ab_test_id, ab_test_group ON players
+            FOR EACH ROW EXECUTE FUNCTION players_group_to_funnel();
+        """;
 }

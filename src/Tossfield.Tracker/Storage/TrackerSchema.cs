@@ -254,6 +254,10 @@ internal static class TrackerSchema
         new(4, "publisher console: admins, key ring, report indexes, funnel totals, quality handed out", OlderServersCanUse: true,
             Sqlite: AdminConsole.ConsoleSchema.Sqlite,
             Postgres: AdminConsole.ConsoleSchema.Postgres),
+
+        new(5, "funnel rows carry the player's A/B test group", OlderServersCanUse: true,
+            Sqlite: AdminConsole.ConsoleSchema.SqliteGroups,
+            Postgres: AdminConsole.ConsoleSchema.PostgresGroups),
     ];
 
     public static int LatestVersion => Migrations.Count;

@@ -156,4 +156,52 @@ public class AnimatorTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(13, released[0]);
     }
+
+    [Theory]
+    [InlineData(-20f, false)]
+    [InlineData(400f, true)]
+    public void AnAnimatorNobodySeesKeepsTimeAndEventsAndShowsTheRightPoseWhenSeenAgain(float z, bool beyondFog)
+    {
+        const float frame = 1f / 60f;
+        var world = World.Create();
+        RenderSettings.Fog = true;
+        RenderSettings.FogEndDistance = 100f;
+        Camera.CreateMain();
+        var (seen, seenLog, seenArm) = BuildHand();
+        var (unseen, unseenLog, unseenArm) = BuildHand();
+        unseen.Transform.Position = new Vector3(0f, 0f, z);
+        foreach (var a in new[] { seen, unseen })
+        {
+            a.SetBool(Running, true);
+        }
+
+        var frozen = 0;
+        var last = unseenArm.LocalRotation;
+        for (var i = 0; i < 50; i++)
+        {
+            world.Step(frame);
+            frozen += unseenArm.LocalRotation == last ? 1 : 0;
+            last = unseenArm.LocalRotation;
+        }
+
+        foreach (var a in new[] { seen, unseen })
+        {
+            a.SetBool(Running, false);
+            a.SetTrigger(Throw);
+        }
+
+        for (var i = 0; i < 30; i++)
+        {
+            world.Step(frame);
+        }
+
+        // Behind the camera it is never posed; past the fog only every fourth frame.
+        Assert.True(beyondFog ? frozen is > 30 and < 45 : frozen == 50, frozen + " frames without a new pose");
+        Assert.Equal(seenLog.Calls, unseenLog.Calls);
+        Assert.Equal(seen.CurrentState!.Name, unseen.CurrentState!.Name);
+
+        unseen.Transform.Position = new Vector3(0f, 0f, 10f);
+        world.Step(frame);
+        Assert.True(Quaternion.Dot(seenArm.LocalRotation, unseenArm.LocalRotation) > 0.9999f, "seen again, the pose is the one it should have");
+    }
 }

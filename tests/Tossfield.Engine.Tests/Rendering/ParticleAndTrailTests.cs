@@ -147,4 +147,48 @@ public class ParticleAndTrailTests
         Assert.Equal(new Color(1f, 0.5f, 0.5f), g.Evaluate(0.25f));
         Assert.Equal(Color.Blue, g.Evaluate(2f));
     }
+
+    [Fact]
+    public void OnlyEffectsWithSomethingToDoAreAdvanced_PlayingWakesAnIdleOneAndAPlayWhileOffRunsOnceOn()
+    {
+        var world = World.Create();
+        var effects = new List<ParticleEffect>();
+        for (var i = 0; i < 40; i++)
+        {
+            var effect = new SceneObject("fx" + i).AddComponent<ParticleEffect>();
+            effect.PlayOnEnable = false;
+            effect.Looping = false;
+            effect.Duration = 0.1f;
+            effect.StartLifetimeMin = effect.StartLifetimeMax = 0.2f;
+            effect.AddBurst(0f, 5);
+            effect.Stop(clear: true);
+            effects.Add(effect);
+        }
+
+        var simulation = ParticleSimulation.Of(world);
+        world.Step(0.02f);
+        Assert.Equal(0, simulation.LiveCount);
+
+        effects[3].Play();
+        Assert.Equal(1, simulation.LiveCount);
+        world.Step(0.05f);
+        Assert.Equal(5, effects[3].ParticleCount);
+        for (var i = 0; i < 10; i++)
+        {
+            world.Step(0.05f);
+        }
+
+        Assert.Equal(0, effects[3].ParticleCount);
+        Assert.Equal(0, simulation.LiveCount);
+
+        // Played while switched off: it runs once it is switched on.
+        effects[7].SceneObject.SetActive(false);
+        effects[7].Play();
+        Assert.Equal(0, simulation.LiveCount);
+        effects[7].SceneObject.SetActive(true);
+        world.Step(0.05f);
+        Assert.Equal(1, simulation.LiveCount);
+        effects[7].SceneObject.SetActive(false);
+        Assert.Equal(0, simulation.LiveCount);
+    }
 }

@@ -12,7 +12,7 @@ namespace Tossfield.Game.Tests.Backend;
 /// goodbye report) and the next run opens the same preference file. The listener reads that file the
 /// moment a report arrives, which is what a kill at that moment would leave behind.
 /// </summary>
-[Collection(WallClockCollection.Name)]
+[Collection(RunsAloneCollection.Name)]
 public sealed class KillSurvivalTests : IDisposable
 {
     private const string Handshake = "{\"ServerReturnCode\":0,\"playerId\":5,\"gameSettings\":\"{\\\"trackProgress\\\":true}\",\"settings\":\"{}\"}";

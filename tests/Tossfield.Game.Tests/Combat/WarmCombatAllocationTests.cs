@@ -6,6 +6,7 @@ using Xunit;
 
 namespace Tossfield.Game.Tests.Combat;
 
+[Collection(RunsAloneCollection.Name)]
 public class WarmCombatAllocationTests
 {
     [Fact]

@@ -65,6 +65,9 @@ public sealed class DebugOptionsTests : IDisposable
         Assert.Equal("GM : " + KorGm.KorGmTrackerUrl, Options.ConnectedServer);
         Assert.StartsWith("GM : https://tracker.example", Options.ConnectedServer, StringComparison.Ordinal);
 
+        Assert.Equal("connected to " + KorGm.KorGmTrackerUrl + " as player 42", Options.BackendState);
+        Assert.Matches(@"^Tossfield desktop \d+\.\d+\.\d+.* \(commit [0-9a-f]+|unknown\)$", Options.DesktopBuild);
+
         Options.Level = 7;
         Options.CoinAmount = 250;
         Options.League = 2;
@@ -98,6 +101,21 @@ public sealed class DebugOptionsTests : IDisposable
     }
 
     [Fact]
+    public void The_backend_state_says_offline_connecting_or_connected_and_why()
+    {
+        Assert.Equal("connecting to " + KorGm.KorGmTrackerUrl, Options.BackendState);
+
+        _transport.Reply = (_, _) => new WebTransportResult(503, null, "down");
+        _h.Boot(BackendHarness.SettingsFor("https://tracker.example"));
+        Assert.True(_h.RunUntil(() => KorGm.LastConnectionProblem != null));
+        Assert.Contains("the tracker answered 503", Options.BackendState, StringComparison.Ordinal);
+        Assert.DoesNotContain(KorGm.Settings.SecretKey, Options.BackendState, StringComparison.Ordinal);
+
+        PlatformServices.ForceOffline = true;
+        Assert.StartsWith("offline: the settings ask for offline play", Options.BackendState, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void The_panel_lists_every_option_by_category_with_its_name_and_priority()
     {
         DebugOptions.OnStartup();
@@ -109,6 +127,7 @@ public sealed class DebugOptionsTests : IDisposable
                 "Jenkins Informations: ItemName, BuildNumber, BuildParameters",
                 "Player Settings Informations: BundleIdentifier, BundleVersion, BundleVersionCode",
                 "GamePlay: PlayerId, ConnectedServer, Level",
+                "Desktop: BackendState, DesktopBuild",
                 "Player: Coin Amount",
                 "AbTest: ABTestId#4, ABTestGroup#5, Update AbTest#6, Clear AbTest#7",
                 "AnalyticsTest: IsEngineAnalyticsEnabled, SendStringAndIntParameter, SendOnlyStringParameter",

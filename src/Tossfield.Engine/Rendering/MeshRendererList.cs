@@ -1,0 +1,69 @@
+namespace Tossfield.Engine;
+
+/// <summary>
+/// The enabled mesh renderers of a world in the order they were enabled. Adding and removing take constant
+/// time: a removed renderer leaves a hole (its slot is kept on the renderer), and the holes are closed the
+/// next time the list is read, once for all removals since.
+/// </summary>
+internal sealed class MeshRendererList
+{
+    private readonly List<MeshRenderer> _items = new();
+    private int _holes;
+
+    /// <summary>The renderers, without holes.</summary>
+    public IReadOnlyList<MeshRenderer> Items
+    {
+        get
+        {
+            if (_holes > 0)
+            {
+                Compact();
+            }
+
+            return _items;
+        }
+    }
+
+    public void Add(MeshRenderer renderer)
+    {
+        if (renderer.RegistrySlot >= 0)
+        {
+            return;
+        }
+
+        renderer.RegistrySlot = _items.Count;
+        _items.Add(renderer);
+    }
+
+    public void Remove(MeshRenderer renderer)
+    {
+        var slot = renderer.RegistrySlot;
+        if (slot < 0 || slot >= _items.Count || !ReferenceEquals(_items[slot], renderer))
+        {
+            return;
+        }
+
+        _items[slot] = null!;
+        renderer.RegistrySlot = -1;
+        _holes++;
+    }
+
+    private void Compact()
+    {
+        var write = 0;
+        for (var read = 0; read < _items.Count; read++)
+        {
+            var r = _items[read];
+            if (r is null)
+            {
+                continue;
+            }
+
+            r.RegistrySlot = write;
+            _items[write++] = r;
+        }
+
+        _items.RemoveRange(write, _items.Count - write);
+        _holes = 0;
+    }
+}

@@ -1,0 +1,29 @@
+using Tossfield.Engine;
+using Xunit;
+
+namespace Tossfield.Engine.Tests.Rendering;
+
+public class RenderRegistryTests
+{
+    [Fact]
+    public void RenderersStayInTheOrderTheyWereEnabledThroughRemovalsAndReturns()
+    {
+        World.Create();
+        var material = new Material("m", Color.White);
+        var renderers = new List<MeshRenderer>();
+        for (var i = 0; i < 10; i++)
+        {
+            renderers.Add(MeshRenderer.Create("r" + i, Meshes.Cube, material));
+        }
+
+        renderers[2].Enabled = false;
+        renderers[5].SceneObject.SetActive(false);
+        renderers[9].Enabled = false;
+        Assert.Equal(new[] { "r0", "r1", "r3", "r4", "r6", "r7", "r8" }, RenderRegistry.MeshRenderers.Select(r => r.Name));
+
+        renderers[2].Enabled = true;
+        renderers[2].Enabled = true;
+        SceneObject.DestroyImmediate(renderers[0].SceneObject);
+        Assert.Equal(new[] { "r1", "r3", "r4", "r6", "r7", "r8", "r2" }, RenderRegistry.MeshRenderers.Select(r => r.Name));
+    }
+}
