@@ -26,7 +26,25 @@ public static class SoakBenchmark
         var routines = new List<int>();
         var lastLevel = (object?)null;
         var frames = 0L;
-        while (player.LevelsPlayed < Levels && frames < 60L * 60 * 300)
+
+        // Progress goes to standard error (a bar at a terminal, plain lines in CI); the figures stay on standard output.
+        Tossfield.Progress.RunProgress.Run("soak", Levels, Console.Error, progress =>
+        {
+            var reported = 0;
+            while (player.LevelsPlayed < Levels && frames < 60L * 60 * 300)
+            {
+                Play();
+                while (reported < player.LevelsPlayed)
+                {
+                    reported++;
+                    progress.Advance("level " + reported + "/" + Levels + " played, " + player.LevelsWon + " won");
+                }
+            }
+
+            return reported;
+        });
+
+        void Play()
         {
             player.Step();
             frames++;
@@ -38,7 +56,7 @@ public static class SoakBenchmark
             var level = player.LevelRunning ? player.CurrentLevel : null;
             if (level == null || ReferenceEquals(level, lastLevel))
             {
-                continue;
+                return;
             }
 
             // The first frame of a new level: the same level must start with the same scene each time.

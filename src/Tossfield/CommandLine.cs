@@ -1,132 +1,107 @@
-using System.Globalization;
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Parsing;
 using System.Text;
 
 namespace Tossfield;
 
-/// <summary>Parses the program's flags. Every mistake is a <see cref="CommandLineException"/> naming the flag.</summary>
+/// <summary>
+/// Parses the program's flags with System.CommandLine (<see cref="ProgramSymbols"/>). Every mistake is a
+/// <see cref="CommandLineException"/> naming the flag or command; the help text is generated from the same
+/// symbols.
+/// </summary>
 public static class CommandLine
 {
-    /// <summary>Flags that are accepted; each is listed by <see cref="HelpText"/>.</summary>
-    private static readonly (string Flag, string Argument, string Help)[] Flags =
-    {
-        ("--data-dir", "DIR", "where preferences, logs and crash reports live (default: the user's data folder/Tossfield)"),
-        ("--settings", "FILE", "settings file (JSON); default: settings.json beside the program"),
-        ("--tracker-url", "URL", "tracker server address (https, or http on a loopback address)"),
-        ("--headless", "", "run without a window, with a fixed frame step"),
-        ("--dt", "SECONDS", "seconds per frame of a headless run (default 1/60); in the window, a fixed step per frame"),
-        ("--frames", "N", "stop after N frames (headless default: 600)"),
-        ("--screenshot", "FILE.png", "save a picture of the window after the last frame (window mode)"),
-        ("--autoplay", "", "a built-in player plays level after level"),
-        ("--debug-log", "", "turn on the publisher log and echo the engine log to standard error"),
-        ("--width", "W", "window width in pixels (default 540)"),
-        ("--height", "H", "window height in pixels (default 1170)"),
-        ("--seed", "N", "seed of the engine's random numbers (default 0)"),
-        ("--record", "FILE", "write the input and frame steps of this run to FILE"),
-        ("--replay", "FILE", "play back a recorded run (use with --headless)"),
-        ("--help", "", "show this text"),
-    };
-
-    /// <summary>Flags whose features are not part of this build yet; they are refused like unknown flags.</summary>
+    /// <summary>Flags whose features are not part of this build yet; they are refused like unknown flags and left out of the help.</summary>
     public static HashSet<string> UnavailableFlags { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Response files (@file) stay off: an argument is what it says, never the contents of a file.</summary>
+    private static ParserConfiguration Configuration => new() { ResponseFileTokenReplacer = null };
 
     public static ProgramOptions Parse(IReadOnlyList<string> args)
     {
-        var options = new ProgramOptions();
-        var i = 0;
-        if (args.Count > 0 && !args[0].StartsWith('-'))
+        foreach (var arg in args)
         {
-            options = args[0] switch
+            if (UnavailableFlags.Contains(arg))
             {
-                "validate-levels" => options with { Command = ProgramCommand.ValidateLevels },
-                "balance" => options with { Command = ProgramCommand.Balance, Headless = true },
-                _ => throw new CommandLineException($"Unknown command '{args[0]}'. Commands: validate-levels, balance. See --help."),
+                throw new CommandLineException($"The flag '{arg}' is not available in this build. See --help.");
+            }
+        }
+
+        var symbols = new ProgramSymbols(UnavailableFlags);
+        var result = symbols.Root.Parse(args, Configuration);
+        var command = result.CommandResult.Command;
+        if (result.Action is HelpAction)
+        {
+            return new ProgramOptions { Command = ProgramCommand.Help, HelpTopic = command == symbols.Root ? null : command.Name };
+        }
+
+        if (result.UnmatchedTokens.Count > 0)
+        {
+            var token = result.UnmatchedTokens[0];
+            throw new CommandLineException(args.Count > 0 && args[0] == token && !token.StartsWith('-')
+                ? $"Unknown command '{token}'. Commands: validate-levels, balance. See --help."
+                : $"Unknown flag '{token}'. See --help.");
+        }
+
+        if (result.Errors.Count > 0)
+        {
+            var error = result.Errors[0];
+            var flag = error.SymbolResult switch
+            {
+                OptionResult { Tokens.Count: 0 } option => option.Option.Name,
+                ArgumentResult { Tokens.Count: 0, Parent: OptionResult option } => option.Option.Name,
+                _ => null,
             };
-            i = 1;
+            throw new CommandLineException(flag != null ? $"The flag '{flag}' needs a value." : error.Message);
         }
 
-        for (; i < args.Count; i++)
+        var options = new ProgramOptions
         {
-            var flag = args[i];
-            if (UnavailableFlags.Contains(flag))
-            {
-                throw new CommandLineException($"The flag '{flag}' is not available in this build. See --help.");
-            }
-
-            switch (flag)
-            {
-                case "--help":
-                case "-h":
-                    return options with { Command = ProgramCommand.Help };
-                case "--data-dir":
-                    options = options with { DataDir = Value(args, ref i) };
-                    break;
-                case "--settings":
-                    options = options with { SettingsFile = Value(args, ref i) };
-                    break;
-                case "--tracker-url":
-                    options = options with { TrackerUrl = Value(args, ref i) };
-                    break;
-                case "--headless":
-                    options = options with { Headless = true };
-                    break;
-                case "--dt":
-                    var dt = ParseFloat(flag, Value(args, ref i));
-                    if (dt <= 0f || dt > 1f)
-                    {
-                        throw new CommandLineException($"--dt must be a number of seconds above 0 and at most 1, not '{args[i]}'.");
-                    }
-
-                    options = options with { Dt = dt, DtGiven = true };
-                    break;
-                case "--frames":
-                    options = options with { Frames = ParseInt(flag, Value(args, ref i), 1, int.MaxValue) };
-                    break;
-                case "--screenshot":
-                    var shot = Value(args, ref i);
-                    if (!shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
-                    {
-                        throw new CommandLineException($"--screenshot needs a file name ending in .png, not '{shot}'.");
-                    }
-
-                    options = options with { ScreenshotPath = shot };
-                    break;
-                case "--autoplay":
-                    options = options with { Autoplay = true };
-                    break;
-                case "--debug-log":
-                    options = options with { DebugLog = true };
-                    break;
-                case "--width":
-                    options = options with { Width = ParseInt(flag, Value(args, ref i), 240, 8192), SizeGiven = true };
-                    break;
-                case "--height":
-                    options = options with { Height = ParseInt(flag, Value(args, ref i), 320, 8192), SizeGiven = true };
-                    break;
-                case "--seed":
-                    options = options with { Seed = ParseInt(flag, Value(args, ref i), int.MinValue, int.MaxValue) };
-                    break;
-                case "--record":
-                    options = options with { RecordPath = Value(args, ref i) };
-                    break;
-                case "--replay":
-                    options = options with { ReplayPath = Value(args, ref i) };
-                    break;
-                case "--levels" when options.Command == ProgramCommand.Balance:
-                    options = options with { BalanceLevels = Value(args, ref i) };
-                    break;
-                case "--runs" when options.Command == ProgramCommand.Balance:
-                    options = options with { BalanceRuns = ParseInt(flag, Value(args, ref i), 1, 10000) };
-                    break;
-                case "--out" when options.Command == ProgramCommand.Balance:
-                    options = options with { BalanceOutput = Value(args, ref i) };
-                    break;
-                case "--folder" when options.Command == ProgramCommand.ValidateLevels:
-                    options = options with { LevelsFolder = Value(args, ref i) };
-                    break;
-                default:
-                    throw new CommandLineException($"Unknown flag '{flag}'. See --help.");
-            }
+            Command = command == symbols.Balance ? ProgramCommand.Balance : command == symbols.ValidateLevels ? ProgramCommand.ValidateLevels : ProgramCommand.Play,
+            DataDir = result.GetValue(symbols.DataDir),
+            SettingsFile = result.GetValue(symbols.Settings),
+            TrackerUrl = result.GetValue(symbols.TrackerUrl),
+            Headless = command == symbols.Balance || Given(result, symbols.Headless),
+            ScreenshotPath = result.GetValue(symbols.Screenshot),
+            Autoplay = Given(result, symbols.Autoplay),
+            DebugLog = Given(result, symbols.DebugLog),
+            Seed = result.GetValue(symbols.Seed),
+            RecordPath = result.GetValue(symbols.Record),
+            ReplayPath = result.GetValue(symbols.Replay),
+            LevelsFolder = result.GetValue(symbols.Folder),
+        };
+        if (Given(result, symbols.Dt))
+        {
+            options = options with { Dt = result.GetValue(symbols.Dt), DtGiven = true };
         }
+
+        if (Given(result, symbols.Frames))
+        {
+            options = options with { Frames = result.GetValue(symbols.Frames) };
+        }
+
+        if (Given(result, symbols.Width))
+        {
+            options = options with { Width = result.GetValue(symbols.Width), SizeGiven = true };
+        }
+
+        if (Given(result, symbols.Height))
+        {
+            options = options with { Height = result.GetValue(symbols.Height), SizeGiven = true };
+        }
+
+        if (result.GetValue(symbols.Levels) is { } levels)
+        {
+            options = options with { BalanceLevels = levels };
+        }
+
+        if (Given(result, symbols.Runs))
+        {
+            options = options with { BalanceRuns = result.GetValue(symbols.Runs) };
+        }
+
+        options = options with { BalanceOutput = result.GetValue(symbols.Out) };
 
         if (options.ScreenshotPath != null && options.Headless)
         {
@@ -141,62 +116,26 @@ public static class CommandLine
         return options;
     }
 
-    public static string HelpText()
-    {
-        var text = new StringBuilder();
-        text.AppendLine("Tossfield — a runner game: the character runs, you drag to steer, the hands throw knives.");
-        text.AppendLine();
-        text.AppendLine("Usage: Tossfield [flags]");
-        text.AppendLine("       Tossfield validate-levels [--folder DIR]   check every level file");
-        text.AppendLine("       Tossfield balance --levels 1-15 --runs 20  play levels headless and report win rates");
-        text.AppendLine("                                                   (--out DIR: where balance.csv and balance.png go)");
-        text.AppendLine();
-        text.AppendLine("Flags:");
-        foreach (var (flag, argument, help) in Flags)
-        {
-            if (UnavailableFlags.Contains(flag))
-            {
-                continue;
-            }
+    /// <summary>True when the flag itself is on the command line (not only a value it would have anyway).</summary>
+    private static bool Given(ParseResult result, Option option) => result.GetResult(option) is { Implicit: false, IdentifierTokenCount: > 0 };
 
-            var head = argument.Length > 0 ? flag + " " + argument : flag;
-            text.Append("  ").Append(head.PadRight(24)).AppendLine(help);
+    /// <summary>The generated help of the program, or of one of its commands, followed by the environment it reads.</summary>
+    public static string HelpText(string? command = null)
+    {
+        var symbols = new ProgramSymbols(UnavailableFlags);
+        var output = new StringWriter();
+        var args = command == null ? new[] { "--help" } : new[] { command, "--help" };
+        symbols.Root.Parse(args, Configuration).Invoke(new InvocationConfiguration { Output = output, Error = output });
+        var text = new StringBuilder(output.ToString().TrimEnd()).AppendLine().AppendLine();
+        if (command == null)
+        {
+            text.AppendLine("Examples:");
+            text.AppendLine("  Tossfield validate-levels --folder DIR    check every level file");
+            text.AppendLine("  Tossfield balance --levels 1-15 --runs 20  report win rates; balance.csv, balance.png and balance.svg go to --out");
+            text.AppendLine();
         }
 
-        text.AppendLine();
         text.AppendLine("Environment: TOSSFIELD_TRACKER_URL, TOSSFIELD_GAME_ID, TOSSFIELD_SECRET_KEY override the settings file.");
         return text.ToString();
-    }
-
-    private static string Value(IReadOnlyList<string> args, ref int i)
-    {
-        var flag = args[i];
-        if (i + 1 >= args.Count || (args[i + 1].StartsWith("--", StringComparison.Ordinal) && args[i + 1].Length > 2))
-        {
-            throw new CommandLineException($"The flag '{flag}' needs a value.");
-        }
-
-        i++;
-        return args[i];
-    }
-
-    private static int ParseInt(string flag, string text, int min, int max)
-    {
-        if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) || value < min || value > max)
-        {
-            throw new CommandLineException($"{flag} needs a whole number from {min} to {max}, not '{text}'.");
-        }
-
-        return value;
-    }
-
-    private static float ParseFloat(string flag, string text)
-    {
-        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) || !float.IsFinite(value))
-        {
-            throw new CommandLineException($"{flag} needs a number, not '{text}'.");
-        }
-
-        return value;
     }
 }

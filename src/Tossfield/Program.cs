@@ -23,7 +23,7 @@ public static class Program
 
         if (options.Command == ProgramCommand.Help)
         {
-            stdout.Write(CommandLine.HelpText());
+            stdout.Write(CommandLine.HelpText(options.HelpTopic));
             return 0;
         }
 

@@ -5,6 +5,9 @@ public sealed record ProgramOptions
 {
     public ProgramCommand Command { get; init; } = ProgramCommand.Play;
 
+    /// <summary>With <see cref="ProgramCommand.Help"/>: the command whose help was asked for, or null for the program's.</summary>
+    public string? HelpTopic { get; init; }
+
     public string? DataDir { get; init; }
 
     public string? SettingsFile { get; init; }

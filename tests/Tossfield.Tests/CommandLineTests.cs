@@ -14,6 +14,13 @@ public class CommandLineTests
     [InlineData("--headless --screenshot a.png", "cannot be combined with --headless")]
     [InlineData("--nope", "Unknown flag '--nope'")]
     [InlineData("launch", "Unknown command 'launch'")]
+    [InlineData("--data-dir --headless", "The flag '--data-dir' needs a value")]
+    [InlineData("--headless true", "Unknown flag 'true'")]
+    [InlineData("--levels 1-3", "Unknown flag '--levels'")]
+    [InlineData("balance --runs 0", "--runs needs a whole number")]
+    [InlineData("validate-levels --bogus", "Unknown flag '--bogus'")]
+    [InlineData("--record a --replay b", "cannot be combined")]
+    [InlineData("@args.txt", "Unknown command '@args.txt'")]
     public void BadFlagsNameTheFlag(string line, string expected)
     {
         var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(line.Split(' ')));
@@ -35,10 +42,29 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void AbsentFlagsKeepTheirDefaultsAndCommandsTakeTheirOwnFlags()
+    {
+        var play = CommandLine.Parse(Array.Empty<string>());
+        Assert.Equal((ProgramCommand.Play, false, false, false, false, false), (play.Command, play.Headless, play.DtGiven, play.SizeGiven, play.Autoplay, play.DebugLog));
+        Assert.Equal((1f / 60f, 0, 540, 1170), (play.Dt, play.Frames, play.Width, play.Height));
+
+        var balance = CommandLine.Parse("balance --levels 2-4 --runs 3 --out o --seed 5".Split(' '));
+        Assert.Equal((ProgramCommand.Balance, true, "2-4", 3, "o", 5), (balance.Command, balance.Headless, balance.BalanceLevels, balance.BalanceRuns, balance.BalanceOutput, balance.Seed));
+        Assert.Equal(("1-15", 20), (CommandLine.Parse(new[] { "balance" }).BalanceLevels, CommandLine.Parse(new[] { "balance" }).BalanceRuns));
+
+        var check = CommandLine.Parse("validate-levels --folder lv".Split(' '));
+        Assert.Equal((ProgramCommand.ValidateLevels, "lv"), (check.Command, check.LevelsFolder));
+
+        var help = CommandLine.Parse("balance --help".Split(' '));
+        Assert.Equal((ProgramCommand.Help, "balance"), (help.Command, help.HelpTopic));
+        Assert.Contains("--runs", CommandLine.HelpText("balance"));
+    }
+
+    [Fact]
     public void HelpListsTheFlagsThisBuildAccepts()
     {
         var help = CommandLine.HelpText();
-        foreach (var flag in new[] { "--data-dir", "--settings", "--headless", "--dt", "--frames", "--screenshot", "--seed", "--debug-log", "--width", "--height" })
+        foreach (var flag in new[] { "--data-dir", "--settings", "--headless", "--dt", "--frames", "--screenshot", "--seed", "--debug-log", "--width", "--height", "validate-levels", "balance", "TOSSFIELD_TRACKER_URL" })
         {
             Assert.Contains(flag, help);
         }

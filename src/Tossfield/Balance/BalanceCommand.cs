@@ -17,15 +17,21 @@ public static class BalanceCommand
         var csv = Path.Combine(folder, "balance.csv");
         File.WriteAllText(csv, report.Csv());
         var png = Path.Combine(folder, "balance.png");
-        var drawn = BalanceChart.Write(report, png);
-        stdout.WriteLine();
-        stdout.WriteLine("Wrote " + csv + (drawn ? " and " + png : string.Empty));
-        if (!drawn)
+        var svg = Path.Combine(folder, "balance.svg");
+        try
         {
-            stderr.WriteLine("tossfield: the chart could not be written to " + png);
+            BalanceChart.Write(report, png, svg);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or TypeInitializationException)
+        {
+            stdout.WriteLine();
+            stdout.WriteLine("Wrote " + csv);
+            stderr.WriteLine("tossfield: the chart could not be written to " + png + " and " + svg + ": " + e.Message);
             return 1;
         }
 
+        stdout.WriteLine();
+        stdout.WriteLine("Wrote " + csv + ", " + png + " and " + svg);
         return 0;
     }
 

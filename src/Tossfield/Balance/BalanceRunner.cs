@@ -2,6 +2,7 @@ using CpiTemplate;
 using Game.Scripts;
 using Tossfield.Engine;
 using Tossfield.Game.Autoplay;
+using Tossfield.Progress;
 
 namespace Tossfield.Balance;
 
@@ -32,23 +33,24 @@ public sealed class BalanceRunner
     /// <summary>Seconds per simulated frame: a coarse step keeps the report quick; an explicit --dt wins.</summary>
     public float Dt => _options.DtGiven ? _options.Dt : 1f / 30f;
 
-    public BalanceReport Run(int firstLevel, int lastLevel, int runs)
-    {
-        var report = new BalanceReport(firstLevel, lastLevel, runs);
-        foreach (var buying in new[] { true, false })
+    /// <summary>Plays every run of both policies; progress (one unit per run) goes to the writer given at construction.</summary>
+    public BalanceReport Run(int firstLevel, int lastLevel, int runs) =>
+        RunProgress.Run("balance", runs * 2, _progress, progress =>
         {
-            for (var run = 0; run < runs; run++)
+            var report = new BalanceReport(firstLevel, lastLevel, runs);
+            foreach (var buying in new[] { true, false })
             {
-                PlayCampaign(report, buying, run, lastLevel);
+                for (var run = 0; run < runs; run++)
+                {
+                    PlayCampaign(report, buying, run, lastLevel, progress);
+                    progress.Advance((buying ? "buying" : "never buying") + ", run " + (run + 1) + "/" + runs + " played");
+                }
             }
 
-            _progress.WriteLine("balance: " + (buying ? "buying" : "never buying") + ": " + runs + " run(s) done");
-        }
+            return report;
+        });
 
-        return report;
-    }
-
-    private void PlayCampaign(BalanceReport report, bool buying, int run, int lastLevel)
+    private void PlayCampaign(BalanceReport report, bool buying, int run, int lastLevel, IRunProgress progress)
     {
         var dataDir = Directory.CreateTempSubdirectory("tossfield-balance-").FullName;
         try
@@ -81,7 +83,7 @@ public sealed class BalanceRunner
                 attempts = campaign.AttemptCount;
                 if (framesInAttempt > frameLimit)
                 {
-                    _progress.WriteLine("balance: a run got stuck at level " + PlayerData.Instance.PlayerLevel + "; it ends there.");
+                    progress.Note("a run got stuck at level " + PlayerData.Instance.PlayerLevel + "; it ends there.");
                     break;
                 }
             }

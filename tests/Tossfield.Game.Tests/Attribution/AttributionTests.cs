@@ -91,7 +91,7 @@ public sealed class AttributionTests : IDisposable
     [Fact]
     public void An_organic_first_launch_is_written_when_the_settings_supply_no_data_and_first_session_is_sent_once_per_install()
     {
-        AttributionOptions.FirstLaunchConversionData = string.Empty;
+        // A new world starts with no first-launch data; there is no world to set it on before the launch.
         var (run, controller) = Launch();
         AttributionOptions.FirstLaunchConversionData = string.Empty;
         // The first-session report waits for the backend's start-up, which may finish after the deeplink check.

@@ -74,12 +74,12 @@ public sealed class KillSurvivalTests : IDisposable
         second.Step(15f);
         var batches = _server.Requests.Where(r => r.Path == "/updatePlayerProgress").Select(r => r.Field("progress")!).ToList();
         Assert.Equal(2, batches.Count);
-        Assert.StartsWith("[{\"stepName\":\"GameStart\",\"stepCount\":1,", batches[1], StringComparison.Ordinal);
-        Assert.EndsWith(
-            "{\"stepName\":\"L001\",\"stepCount\":1,\"stepDuration\":20,\"status\":1},"
-            + "{\"stepName\":\"L002\",\"stepCount\":1,\"stepDuration\":15,\"status\":0}]",
-            batches[1],
-            StringComparison.Ordinal);
+        // L001 also ran while the first run waited for its held batch to arrive (frames step while real time passes).
+        var resent = Steps(batches[1]);
+        Assert.Equal(new[] { "GameStart1", "L0011", "L0020" }, resent.Keys);
+        Assert.All(resent.Values, step => Assert.Equal(1, step.Count));
+        Assert.InRange(resent["L0011"].Duration, 20, 20 + (int)first.World.Clock.Time);
+        Assert.Equal(15, resent["L0020"].Duration);
         Assert.Equal(2, KorGm.PlayerProgress!.StoredProgressLevel);
         second.Preferences.Flush();
         Assert.False(ReadFile().HasKey(KorGmPlayerProgress.PlayerProgressKey));
@@ -103,37 +103,59 @@ public sealed class KillSurvivalTests : IDisposable
             return Volatile.Read(ref hold) ? TestReply.Hanging() : TestReply.Json("{\"ServerReturnCode\":0}");
         };
 
-        // 17 s of play, then a kill: the bank holds the seconds up to its last write (16 s).
+        // 17 s of play, then a kill: the bank holds the seconds up to its last write, less than 4.5 s ago
+        // (the timer started during start-up, so it may have run a little longer than the 17 s).
         var first = Start();
         first.Step(17f);
         first.Preferences.Flush();
         var banked = ReadFile().GetInt(KorGmSessionReporting.BankedSecondsKey, 0);
-        Assert.InRange(banked, 17 - KorGmSessionReporting.BankInterval - 0.5, 17);
+        Assert.InRange(banked, 17 - KorGmSessionReporting.BankInterval - 0.5, first.World.Clock.Time);
         Assert.Empty(atSend);
 
-        // The restart reports them in a record, which is on disk (and out of Duration and the bank)
-        // before it is sent. The tracker holds its reply; the game is killed again.
+        // The restart reports them in a record, which is on disk (and out of Duration) before it is sent;
+        // the bank now holds only the restart's own seconds. The tracker holds the reply; the game is
+        // killed again.
         Volatile.Write(ref hold, true);
         var second = Start();
         Assert.True(second.RunUntil(() => atSend.Count == 1));
         var held = Records(atSend.Single().Sent);
         Assert.Equal(banked, held.Single().d);
-        Assert.Equal((atSend.Single().Sent, 0, 0), (atSend.Single().Stored, atSend.Single().Duration, atSend.Single().Banked));
+        Assert.Equal((atSend.Single().Sent, 0), (atSend.Single().Stored, atSend.Single().Duration));
+        second.Preferences.Flush();
+        var bankedBySecond = ReadFile().GetInt(KorGmSessionReporting.BankedSecondsKey, 0);
+        Assert.InRange(bankedBySecond, 0, second.World.Clock.Time);
 
-        // The third run resends the held record under its own key and adds no record for those seconds.
+        // The third run resends the held record under its own key, adds a record only for what the
+        // second run banked, and nothing more for those seconds.
         Volatile.Write(ref hold, false);
         var third = Start();
         Assert.True(third.RunUntil(() => atSend.Count == 2 && KorGm.Reporting!.SessionReporting.SentSessionData == "{}"));
-        Assert.Equal(held.Select(r => (r.k, r.d)), Records(atSend.Last().Sent).Select(r => (r.k, r.d)));
+        var resent = Records(atSend.Last().Sent);
+        Assert.Equal(held.Select(r => (r.k, r.d)), resent.Take(1).Select(r => (r.k, r.d)));
+        Assert.Equal(bankedBySecond > 0 ? new[] { bankedBySecond } : Array.Empty<int>(), resent.Skip(1).Select(r => r.d));
         third.Step(31f);
         Assert.True(third.RunUntil(() => atSend.Count == 3));
-        var all = atSend.SelectMany(s => Records(s.Sent)).DistinctBy(r => r.k).ToList();
-        Assert.Equal(banked + 30, all.Sum(r => r.d));
+        var interval = Records(atSend.Last().Sent).Single();
+        // A record is told apart by its key and content, as the tracker does (every run here starts its clock
+        // at the same moment, so two runs' keys can be equal).
+        var all = atSend.SelectMany(s => Records(s.Sent)).DistinctBy(r => (r.k, r.d, r.i)).ToList();
+        Assert.Equal(banked + bankedBySecond + interval.d, all.Sum(r => r.d));
+
+        // The third run's own interval: 30 s, plus the frames it stepped while waiting for its start-up requests.
+        Assert.InRange(interval.d, 30, 30 + third.World.Clock.Time - 31);
     }
 
     private static TestReply Answer(ReceivedRequest request) => request.Path == "/initialize"
         ? TestReply.Json(Handshake)
         : TestReply.Json("{\"ServerReturnCode\":0}");
+
+    private static Dictionary<string, (int Count, int Duration)> Steps(string progressArray)
+    {
+        using var json = System.Text.Json.JsonDocument.Parse(progressArray);
+        return json.RootElement.EnumerateArray().ToDictionary(
+            s => s.GetProperty("stepName").GetString() + s.GetProperty("status").GetInt32().ToString(System.Globalization.CultureInfo.InvariantCulture),
+            s => (s.GetProperty("stepCount").GetInt32(), s.GetProperty("stepDuration").GetInt32()));
+    }
 
     private static List<SentSessionData> Records(string text)
     {

@@ -30,6 +30,14 @@ public sealed class BalanceCommandTests
 
             var png = File.ReadAllBytes(Path.Combine(folder, "balance.png"));
             Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, png.Take(4).ToArray());
+            var svg = File.ReadAllText(Path.Combine(folder, "balance.svg"));
+            Assert.Contains("<svg", svg);
+            Assert.Contains("seconds per attempt", svg);
+            Assert.Equal(new[] { "balance.csv" }, Directory.GetFiles(folder, "*.csv").Select(Path.GetFileName));
+
+            // Not a terminal: progress comes as plain lines with counts and an estimate.
+            Assert.Contains("balance: 2/2 (100%), never buying, run 1/1 played;", stderr.ToString());
+            Assert.Contains("left", stderr.ToString());
         }
         finally
         {
