@@ -28,7 +28,7 @@ public sealed class PlayerUpgradeManager : SingletonBehaviour<PlayerUpgradeManag
 
         try
         {
-            upgrades = UpgradeDefinitions.LoadDefault();
+            upgrades = UpgradeDefinitions.Reader.LoadDefault();
         }
         catch (DataFileException e)
         {

@@ -38,19 +38,8 @@ public static class UpgradeDefinitions
 
     private static readonly string[] RequiredKeys = { UpgradeKeys.PowerUpgrade, UpgradeKeys.FireRateUpgrade };
 
-    private static readonly DataFileOptions Options = new() { MaxDepth = 16 };
-
-    /// <summary>Where the game's copy lives: the Content folder next to the program.</summary>
-    public static string DefaultPath => GameDataFiles.PathOf(FileName);
-
-    /// <summary>Reads the game's own definitions.</summary>
-    public static UpgradeDictionary LoadDefault() => Load(DefaultPath);
-
-    /// <summary>Reads and checks a definitions file; throws <see cref="DataFileException"/> naming the file, line and field.</summary>
-    public static UpgradeDictionary Load(string path) => DataFile.Load(path, Options, Read);
-
-    /// <summary>Reads definitions from JSON text; <paramref name="file"/> names the source in errors.</summary>
-    public static UpgradeDictionary Parse(string text, string file) => DataFile.Load(text, file, Options, Read);
+    /// <summary>The file, read and checked whole; its problems name the file, line and field.</summary>
+    public static readonly ShippedDataFile<UpgradeDictionary> Reader = new(FileName, new DataFileOptions { MaxDepth = 16 }, Read);
 
     private static UpgradeDictionary? Read(DataFile r)
     {

@@ -9,7 +9,7 @@ public sealed class LeagueTableTests
     [Fact]
     public void The_shipped_league_table_reads()
     {
-        var leagues = LeagueTable.LoadDefault();
+        var leagues = LeagueTable.Reader.LoadDefault();
 
         Assert.True(leagues.Length >= 2);
         Assert.All(leagues, l => Assert.InRange(l.MINProgressAmount, 1, l.MAXProgressAmount));
@@ -25,7 +25,7 @@ public sealed class LeagueTableTests
     [InlineData("{ \"formatVersion\": 1, ", "is not valid JSON")]
     public void A_bad_league_file_names_the_file_and_field(string text, string expected)
     {
-        var error = Assert.Throws<DataFileException>(() => LeagueTable.Parse(text, "leagues.json"));
+        var error = Assert.Throws<DataFileException>(() => LeagueTable.Reader.Parse(text, "leagues.json"));
 
         Assert.StartsWith("leagues.json: ", error.Message);
         Assert.Contains(expected, error.Message);

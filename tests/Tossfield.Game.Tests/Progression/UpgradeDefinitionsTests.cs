@@ -30,7 +30,7 @@ public sealed class UpgradeDefinitionsTests
     [Fact]
     public void The_shipped_definitions_load_and_are_balanced()
     {
-        var upgrades = UpgradeDefinitions.LoadDefault();
+        var upgrades = UpgradeDefinitions.Reader.LoadDefault();
         Assert.Equal(new[] { UpgradeKeys.PowerUpgrade, UpgradeKeys.FireRateUpgrade }, upgrades.Keys.ToArray());
 
         foreach (var pair in upgrades)
@@ -63,7 +63,7 @@ public sealed class UpgradeDefinitionsTests
     [Fact]
     public void A_valid_file_gives_containers_in_file_order_with_defaults_for_left_out_fields()
     {
-        var upgrades = UpgradeDefinitions.Parse(Valid, "upgrades.json");
+        var upgrades = UpgradeDefinitions.Reader.Parse(Valid, "upgrades.json");
         var power = upgrades[UpgradeKeys.PowerUpgrade];
         Assert.Equal(3, power.MaxLevel);
         Assert.Equal(40f, power.CostAtLevel(3));
@@ -90,7 +90,7 @@ public sealed class UpgradeDefinitionsTests
     [InlineData("""{ "formatVersion": 1, "upgrades": [ { "key": "PowerUpgrade", "maxLevel": 2, "baseStat": 1, "baseCost": 1 } ] }""", "field 'upgrades': has no upgrade with key \"FireRateUpgrade\"")]
     public void A_bad_file_is_refused_naming_the_file_and_the_field(string text, string expected)
     {
-        var e = Assert.Throws<DataFileException>(() => UpgradeDefinitions.Parse(text, "upgrades.json"));
+        var e = Assert.Throws<DataFileException>(() => UpgradeDefinitions.Reader.Parse(text, "upgrades.json"));
         Assert.StartsWith("upgrades.json: ", e.Message);
         Assert.Contains(expected, e.Message);
         Assert.Equal("upgrades.json", e.File);
@@ -99,7 +99,7 @@ public sealed class UpgradeDefinitionsTests
     [Fact]
     public void A_missing_file_is_refused_naming_it()
     {
-        var e = Assert.Throws<DataFileException>(() => UpgradeDefinitions.Load(Path.Combine(Path.GetTempPath(), "no-such-dir-" + Guid.NewGuid(), "upgrades.json")));
+        var e = Assert.Throws<DataFileException>(() => UpgradeDefinitions.Reader.Load(Path.Combine(Path.GetTempPath(), "no-such-dir-" + Guid.NewGuid(), "upgrades.json")));
         Assert.StartsWith("upgrades.json: cannot be read", e.Message);
     }
 }

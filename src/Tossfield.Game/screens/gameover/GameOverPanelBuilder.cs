@@ -60,7 +60,7 @@ public static class GameOverPanelBuilder
         emoji.SceneObject.SetActive(false);
         panel.EmojiArea = emoji;
 
-        var table = LeaderboardBuilder.Build(root.Transform, leagues ?? LeagueTable.LoadDefault());
+        var table = LeaderboardBuilder.Build(root.Transform, leagues ?? LeagueTable.Reader.LoadDefault());
         table.SceneObject.SetActive(false);
         panel.LeaderboardTableElement = table;
 

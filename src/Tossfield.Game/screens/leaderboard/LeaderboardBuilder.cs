@@ -111,25 +111,20 @@ public static class LeaderboardBuilder
 
     private static LeaderboardCompetitorElement BuildRow(Transform frame, int index, float y, Sprite competitor, Sprite player, Sprite firstFrame, Sprite playerFrame)
     {
-        // Placed before the row component is added, so the row remembers this as its starting place.
+        // Placed before the row component is added, so the row remembers this as its starting place; its
+        // frame, background, rank, flag and name are built under it after.
         var rect = ScreenWidgets.Rect(frame, "Row" + index.ToString(CultureInfo.InvariantCulture), anchor: Centre, size: RowSize, position: new Vector2(0f, y));
-        var outer = ScreenWidgets.Image(rect.Transform, "OuterFrame", anchor: Centre, size: RowSize + new Vector2(8f, 8f), position: Vector2.Zero, sprite: playerFrame);
-        outer.SceneObject.SetActive(false);
-        var background = ScreenWidgets.Image(rect.Transform, "Background", anchor: Centre, size: RowSize, position: Vector2.Zero, sprite: competitor);
-        var rank = ScreenWidgets.Label(rect.Transform, "Rank", anchor: Centre, size: new Vector2(96f, 40f), position: new Vector2(-142f, 0f), value: "#1", fontSize: 22f, color: CompetitorInk, alignment: TextAnchor.MiddleLeft);
-        var flag = ScreenWidgets.Image(rect.Transform, "Flag", anchor: Centre, size: new Vector2(36f, 24f), position: new Vector2(-62f, 0f));
-        var name = ScreenWidgets.Label(rect.Transform, "Name", anchor: Centre, size: new Vector2(250f, 40f), position: new Vector2(85f, 0f), value: "Luke", fontSize: 22f, color: CompetitorInk, alignment: TextAnchor.MiddleLeft);
-
         var row = rect.SceneObject.AddComponent<LeaderboardCompetitorElement>();
-        row.OuterFrame = outer;
-        row.Background = background;
-        row.PlayerPositionText = rank;
-        row.CountryFlag = flag;
-        row.PlayerNameText = name;
         row.CompetitorBackground = competitor;
         row.PlayerBackground = player;
         row.OuterFrameForFirstPosition = firstFrame;
         row.OuterFrameForNonFirstPosition = playerFrame;
+        row.OuterFrame = ScreenWidgets.Image(rect.Transform, "OuterFrame", anchor: Centre, size: RowSize + new Vector2(8f, 8f), position: Vector2.Zero, sprite: playerFrame);
+        row.OuterFrame.SceneObject.SetActive(false);
+        row.Background = ScreenWidgets.Image(rect.Transform, "Background", anchor: Centre, size: RowSize, position: Vector2.Zero, sprite: competitor);
+        row.PlayerPositionText = ScreenWidgets.Label(rect.Transform, "Rank", anchor: Centre, size: new Vector2(96f, 40f), position: new Vector2(-142f, 0f), value: "#1", fontSize: 22f, color: CompetitorInk, alignment: TextAnchor.MiddleLeft);
+        row.CountryFlag = ScreenWidgets.Image(rect.Transform, "Flag", anchor: Centre, size: new Vector2(36f, 24f), position: new Vector2(-62f, 0f));
+        row.PlayerNameText = ScreenWidgets.Label(rect.Transform, "Name", anchor: Centre, size: new Vector2(250f, 40f), position: new Vector2(85f, 0f), value: "Luke", fontSize: 22f, color: CompetitorInk, alignment: TextAnchor.MiddleLeft);
         row.CompetitorTextColor = CompetitorInk;
         row.PlayerTextColor = Color.White;
         return row;

@@ -28,18 +28,8 @@ public static class LeagueTable
 
     private static readonly string[] LeagueFields = { "name", "playerCount", "minProgress", "maxProgress" };
 
-    private static readonly DataFileOptions Options = new() { MaxDepth = 8 };
-
-    /// <summary>Where the game's copy lives: the Content folder next to the program.</summary>
-    public static string DefaultPath => GameDataFiles.PathOf(FileName);
-
-    public static LeagueData[] LoadDefault() => Load(DefaultPath);
-
-    /// <summary>Reads and checks a league file; throws <see cref="DataFileException"/> naming the file, line and field.</summary>
-    public static LeagueData[] Load(string path) => DataFile.Load(path, Options, Read);
-
-    /// <summary>Reads leagues from JSON text; <paramref name="file"/> names the source in errors.</summary>
-    public static LeagueData[] Parse(string text, string file) => DataFile.Load(text, file, Options, Read);
+    /// <summary>The file, read and checked whole; its problems name the file, line and field.</summary>
+    public static readonly ShippedDataFile<LeagueData[]> Reader = new(FileName, new DataFileOptions { MaxDepth = 8 }, Read);
 
     private static LeagueData[]? Read(DataFile r)
     {

@@ -18,12 +18,7 @@ internal static class LevelRules
         {
             var gap = level.Gaps[i];
             var path = DataFile.Index("gaps", i);
-            OnTrack(r, path + ".startZ", gap.StartZ, 5f, length);
-            OnTrack(r, path + ".endZ", gap.EndZ, 5f, length);
-            if (gap.EndZ <= gap.StartZ)
-            {
-                r.Problem(path + ".endZ", "must be greater than startZ (" + F(gap.StartZ) + ")");
-            }
+            Span(r, path, gap.StartZ, gap.EndZ, 5f, length);
 
             if (gap.FallPoint.Y >= 0f)
             {
@@ -78,12 +73,7 @@ internal static class LevelRules
         {
             var w = level.Walls[i];
             var path = DataFile.Index("walls", i);
-            OnTrack(r, path + ".startZ", w.StartZ, 1f, length);
-            OnTrack(r, path + ".endZ", w.EndZ, 1f, length);
-            if (w.EndZ <= w.StartZ)
-            {
-                r.Problem(path + ".endZ", "must be greater than startZ (" + F(w.StartZ) + ")");
-            }
+            Span(r, path, w.StartZ, w.EndZ, 1f, length);
 
             if (w.OnPoint.Z <= w.StartZ || w.OnPoint.Z >= w.EndZ)
             {
@@ -193,6 +183,17 @@ internal static class LevelRules
         }
 
         return -1;
+    }
+
+    /// <summary>A stretch of track from startZ to endZ: both ends on the track past <paramref name="min"/>, the end after the start.</summary>
+    private static void Span(DataFile r, string path, float startZ, float endZ, float min, float length)
+    {
+        OnTrack(r, path + ".startZ", startZ, min, length);
+        OnTrack(r, path + ".endZ", endZ, min, length);
+        if (endZ <= startZ)
+        {
+            r.Problem(path + ".endZ", "must be greater than startZ (" + F(startZ) + ")");
+        }
     }
 
     private static void OnTrack(DataFile r, string field, float z, float min, float length)
