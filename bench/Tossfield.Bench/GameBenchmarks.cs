@@ -102,10 +102,21 @@ public static class GameBenchmarks
         var levelsBefore = player.LevelsPlayed;
 
         // Paced at four times real speed, so replies come back within the frames that wait for them.
+        // The frame thread's bytes are split: frames that build or tear down a level apart from frames of play.
+        long buildingBytes = 0;
+        var buildingFrames = 0;
         var clock = Stopwatch.StartNew();
         for (var frame = 0; frame < 60 * 60; frame++)
         {
+            var level = player.CurrentLevel;
+            var frameBefore = GC.GetAllocatedBytesForCurrentThread();
             player.Step();
+            if (level == null || !ReferenceEquals(level, player.CurrentLevel))
+            {
+                buildingBytes += GC.GetAllocatedBytesForCurrentThread() - frameBefore;
+                buildingFrames++;
+            }
+
             var due = TimeSpan.FromSeconds(frame * BenchPlayer.Dt / 4);
             if (clock.Elapsed < due)
             {
@@ -115,8 +126,11 @@ public static class GameBenchmarks
 
         var frameThread = GC.GetAllocatedBytesForCurrentThread() - beforeFrameThread;
         var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
-        Figures.Section("headless", "one minute of play with the backend on (a tracker on this machine), paced at four times real speed");
-        Figures.Print("frame_thread_alloc_bytes_per_minute", frameThread);
+        Figures.Section("headless", "one minute of play with the backend on (a tracker on this machine), paced at four times real speed; the frame thread's play frames, its level-building frames apart, and every thread together");
+        Figures.Print("frame_thread_alloc_bytes_per_minute", frameThread - buildingBytes);
+        Figures.Print("frame_thread_alloc_level_building_bytes", buildingBytes);
+        Figures.Print("frame_thread_alloc_level_building_frames", buildingFrames);
+        Figures.Print("frame_thread_alloc_bytes_per_minute_with_level_building", frameThread);
         Figures.Print("alloc_bytes_per_minute", allocated);
         Figures.Print("alloc_minute_levels_played", player.LevelsPlayed - levelsBefore);
         Figures.Print("alloc_minute_backend_initialized", KorvetGM.KorGm.IsInitialized ? 1 : 0);
