@@ -127,28 +127,31 @@ public sealed class DebugOptions : INotifyPropertyChanged
         }
     }
 
-    /// <summary>The backend's state in words: offline (and why), connecting (and what went wrong last), or connected.</summary>
+    /// <summary>
+    /// The backend's state in words, on two lines (the panel gives a line of its own to each): offline and
+    /// why, connecting (and what went wrong last), or connected; then the tracker's address or the reason.
+    /// </summary>
     public static string DescribeBackend()
     {
         var url = KorGm.KorGmTrackerUrl;
         if (PlatformServices.ForceOffline)
         {
-            return "offline: the settings ask for offline play (forceOffline)";
+            return "offline\nforceOffline is set in the settings";
         }
 
-        var problem = KorGm.LastConnectionProblem;
+        var problem = KorGm.LastConnectionProblem ?? "failed";
         return KorGm.Status switch
         {
-            KorGm.InitializationStatus.Initialized => "connected to " + url + " as player " + KorGm.PlayerId.ToString(CultureInfo.InvariantCulture),
-            KorGm.InitializationStatus.WaitingToConnectInternet => "offline: no network connection; it connects once there is one",
-            KorGm.InitializationStatus.Failed when KorGm.ConnectionGivenUp => "offline: " + problem,
-            KorGm.InitializationStatus.Failed => "offline, retrying " + url + " (last try: " + (problem ?? "failed") + ")",
-            KorGm.InitializationStatus.RetryingToSolveConnectionProblems => "connecting to " + url + " again (last try: " + (problem ?? "failed") + ")",
-            _ => "connecting to " + url,
+            KorGm.InitializationStatus.Initialized => "connected as player " + KorGm.PlayerId.ToString(CultureInfo.InvariantCulture) + "\n" + url,
+            KorGm.InitializationStatus.WaitingToConnectInternet => "offline\nno network; connects when there is one",
+            KorGm.InitializationStatus.Failed when KorGm.ConnectionGivenUp => "offline\n" + problem,
+            KorGm.InitializationStatus.Failed => "offline, retrying " + url + "\nlast try: " + problem,
+            KorGm.InitializationStatus.RetryingToSolveConnectionProblems => "connecting again to " + url + "\nlast try: " + problem,
+            _ => "connecting\n" + url,
         };
     }
 
-    /// <summary>"Tossfield desktop 1.0.0 (commit 1234abc)": the version and commit come from the game's own build stamp.</summary>
+    /// <summary>"Tossfield desktop 1.0.0" and "commit 1234abc" on two lines: the version and commit come from the game's own build stamp.</summary>
     public static string DescribeBuild()
     {
         var stamp = typeof(DebugOptions).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false) is [System.Reflection.AssemblyInformationalVersionAttribute a, ..]
@@ -162,7 +165,7 @@ public sealed class DebugOptions : INotifyPropertyChanged
             commit = commit[..12];
         }
 
-        return "Tossfield desktop " + version + " (commit " + commit + ")";
+        return "Tossfield desktop " + version + "\ncommit " + commit;
     }
 
     [Category("AnalyticsTest")]
