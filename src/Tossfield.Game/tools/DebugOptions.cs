@@ -287,65 +287,39 @@ public sealed class DebugOptions : INotifyPropertyChanged
 
     /// <summary>The option's text on the panel.</summary>
     [AttributeUsage(AttributeTargets.Property | AttributeTargets.Method)]
-    public sealed class DisplayNameAttribute : Attribute
+    public sealed class DisplayNameAttribute(string displayName) : Attribute
     {
-        public DisplayNameAttribute(string displayName)
-        {
-            DisplayName = displayName;
-        }
-
-        public string DisplayName { get; }
+        public string DisplayName { get; } = displayName;
     }
 
     /// <summary>Where the option sits in its category: lower first.</summary>
     [AttributeUsage(AttributeTargets.Property | AttributeTargets.Method)]
-    public sealed class SortAttribute : Attribute
+    public sealed class SortAttribute(int priority) : Attribute
     {
-        public SortAttribute(int priority)
-        {
-            Priority = priority;
-        }
-
-        public int Priority { get; }
+        public int Priority { get; } = priority;
     }
 
     /// <summary>The range a number option may take.</summary>
     [AttributeUsage(AttributeTargets.Property)]
-    public sealed class NumberRangeAttribute : Attribute
+    public sealed class NumberRangeAttribute(double min, double max) : Attribute
     {
-        public NumberRangeAttribute(double min, double max)
-        {
-            Min = min;
-            Max = max;
-        }
+        public double Min { get; } = min;
 
-        public double Min { get; }
-
-        public double Max { get; }
+        public double Max { get; } = max;
     }
 
     /// <summary>The step of a number option's buttons.</summary>
     [AttributeUsage(AttributeTargets.Property)]
-    public sealed class IncrementAttribute : Attribute
+    public sealed class IncrementAttribute(double increment) : Attribute
     {
-        public IncrementAttribute(double increment)
-        {
-            Increment = increment;
-        }
-
-        public double Increment { get; }
+        public double Increment { get; } = increment;
     }
 
     /// <summary>An action the panel runs only after the tester confirms this question.</summary>
     [AttributeUsage(AttributeTargets.Method)]
-    public sealed class ConfirmAttribute : Attribute
+    public sealed class ConfirmAttribute(string question) : Attribute
     {
-        public ConfirmAttribute(string question)
-        {
-            Question = question;
-        }
-
-        public string Question { get; }
+        public string Question { get; } = question;
     }
 
     /// <summary>Everything this class keeps for one world; a new world starts with a fresh one.</summary>
