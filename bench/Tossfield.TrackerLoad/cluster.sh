@@ -2,23 +2,24 @@
 # Runs the load tool against tracker nodes started here as separate processes, on 127.0.0.1 only.
 #
 #   bench/Tossfield.TrackerLoad/cluster.sh [--store sqlite|postgres] [--nodes N] [--clients N] [--seconds N]
-#                                          [--kill-node-at S] [--restart-postgres-at S]
+#                                          [--warmup N] [--kill-node-at S] [--restart-postgres-at S]
 #
 # With postgres (the default) a throwaway PostgreSQL cluster is started and every node shares its database;
 # node i is pinned to cores 2i and 2i+1, PostgreSQL and the load tool to the cores after the nodes. With sqlite
-# one node runs on its own file, unpinned. --kill-node-at kills node 1 (SIGKILL) S seconds into the run, so its
+# one node runs on its own file, unpinned. The first --warmup seconds (default 5) are left out of the figures. --kill-node-at kills node 1 (SIGKILL) S seconds into the run, so its
 # clients move to the others; --restart-postgres-at crashes and restarts PostgreSQL S seconds in. The load
 # tool's closing line says whether every session record was stored once and every progress step at least once.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 
-store=postgres nodes=3 clients=200 seconds=30 kill_at="" restart_at=""
+store=postgres nodes=3 clients=200 seconds=30 warmup=5 kill_at="" restart_at=""
 while [ $# -gt 0 ]; do
   case "$1" in
     --store) store=$2; shift 2 ;;
     --nodes) nodes=$2; shift 2 ;;
     --clients) clients=$2; shift 2 ;;
     --seconds) seconds=$2; shift 2 ;;
+    --warmup) warmup=$2; shift 2 ;;
     --kill-node-at) kill_at=$2; shift 2 ;;
     --restart-postgres-at) restart_at=$2; shift 2 ;;
     *) echo "unknown option $1" >&2; exit 2 ;;
@@ -84,7 +85,7 @@ echo "PostgreSQL and the load tool on cores $rest; $clients clients for $seconds
 
 loader=()
 [ "$store" = postgres ] && loader=(taskset -c "$rest")
-"${loader[@]}" dotnet "$load" --seconds "$seconds" --clients "$clients" --url "$urls" --game-id 1 --database "$database" &
+"${loader[@]}" dotnet "$load" --seconds "$seconds" --warmup "$warmup" --clients "$clients" --url "$urls" --game-id 1 --database "$database" &
 load_pid=$!
 
 if [ -n "$kill_at" ]; then

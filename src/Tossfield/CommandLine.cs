@@ -101,7 +101,7 @@ public static class CommandLine
             options = options with { BalanceRuns = result.GetValue(symbols.Runs) };
         }
 
-        options = options with { BalanceOutput = result.GetValue(symbols.Out) };
+        options = options with { BalanceOutput = result.GetValue(symbols.Out), SharpBalancePlayer = Given(result, symbols.SharpPlayer) };
 
         if (options.ScreenshotPath != null && options.Headless)
         {
@@ -131,7 +131,7 @@ public static class CommandLine
         {
             text.AppendLine("Examples:");
             text.AppendLine("  Tossfield validate-levels --folder DIR    check every level file");
-            text.AppendLine("  Tossfield balance --levels 1-15 --runs 20  report win rates; balance.csv, balance.png and balance.svg go to --out");
+            text.AppendLine("  Tossfield balance --levels 1-20 --runs 20  report win rates; balance.csv, balance.png and balance.svg go to --out");
             text.AppendLine();
         }
 

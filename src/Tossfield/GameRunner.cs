@@ -120,6 +120,7 @@ public static class GameRunner
             FixedFrameTime = options.DtGiven ? options.Dt : 0f,
             PlacementPath = Path.Combine(PlatformServices.DataFolder, WindowPlacement.FileName),
             SizeGiven = options.SizeGiven,
+            Antialiasing = true,
         });
         host.Open();
         if (host.PlacementProblem != null)

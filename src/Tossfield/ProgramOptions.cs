@@ -44,13 +44,16 @@ public sealed record ProgramOptions
 
     public string? ReplayPath { get; init; }
 
-    /// <summary>Level range of the balance report, e.g. 1-15.</summary>
-    public string BalanceLevels { get; init; } = "1-15";
+    /// <summary>Level range of the balance report, e.g. 1-20.</summary>
+    public string BalanceLevels { get; init; } = "1-20";
 
     public int BalanceRuns { get; init; } = 20;
 
     /// <summary>Folder the balance report's CSV and chart go to; default the current folder.</summary>
     public string? BalanceOutput { get; init; }
+
+    /// <summary>Whether the balance report is played by the quick player that never lapses instead of a person-like one.</summary>
+    public bool SharpBalancePlayer { get; init; }
 
     public string? LevelsFolder { get; init; }
 }

@@ -32,6 +32,7 @@ internal sealed class ProgramSymbols
         Balance.Options.Add(Levels);
         Balance.Options.Add(Runs);
         Balance.Options.Add(Out);
+        Balance.Options.Add(SharpPlayer);
         Root.Subcommands.Add(ValidateLevels);
         Root.Subcommands.Add(Balance);
 
@@ -118,11 +119,13 @@ internal sealed class ProgramSymbols
 
     public Option<string> Folder { get; } = Text("--folder", "DIR", "the level folder to check (default: the shipped levels)");
 
-    public Option<string> Levels { get; } = Text("--levels", "A-B", "the levels to report on (default 1-15)");
+    public Option<string> Levels { get; } = Text("--levels", "A-B", "the levels to report on (default 1-20)");
 
     public Option<int> Runs { get; } = Whole("--runs", "N", "runs per policy (default 20)", 1, 10000);
 
     public Option<string> Out { get; } = Text("--out", "DIR", "where balance.csv, balance.png and balance.svg go (default: the current folder)");
+
+    public Option<bool> SharpPlayer { get; } = Flag("--sharp-player", "play the report with a quick player that never lapses instead of a person-like one");
 
     private static Option<bool> Flag(string name, string description) =>
         new(name) { Description = description, Arity = ArgumentArity.Zero };

@@ -50,7 +50,8 @@ public class CommandLineTests
 
         var balance = CommandLine.Parse("balance --levels 2-4 --runs 3 --out o --seed 5".Split(' '));
         Assert.Equal((ProgramCommand.Balance, true, "2-4", 3, "o", 5), (balance.Command, balance.Headless, balance.BalanceLevels, balance.BalanceRuns, balance.BalanceOutput, balance.Seed));
-        Assert.Equal(("1-15", 20), (CommandLine.Parse(new[] { "balance" }).BalanceLevels, CommandLine.Parse(new[] { "balance" }).BalanceRuns));
+        Assert.Equal(("1-20", 20, false), (CommandLine.Parse(new[] { "balance" }).BalanceLevels, CommandLine.Parse(new[] { "balance" }).BalanceRuns, CommandLine.Parse(new[] { "balance" }).SharpBalancePlayer));
+        Assert.True(CommandLine.Parse("balance --sharp-player".Split(' ')).SharpBalancePlayer);
 
         var check = CommandLine.Parse("validate-levels --folder lv".Split(' '));
         Assert.Equal((ProgramCommand.ValidateLevels, "lv"), (check.Command, check.LevelsFolder));

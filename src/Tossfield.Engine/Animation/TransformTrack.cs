@@ -38,14 +38,7 @@ public sealed class TransformTrack
 
     public TransformTrack Rotation(float time, Quaternion localRotation, KeyInterpolation interpolation = KeyInterpolation.Smooth)
     {
-        var key = new RotationKey(time, Quaternion.Normalize(localRotation), interpolation);
-        var i = _rotations.Count;
-        while (i > 0 && _rotations[i - 1].Time > time)
-        {
-            i--;
-        }
-
-        _rotations.Insert(i, key);
+        InsertSorted(_rotations, new RotationKey(time, Quaternion.Normalize(localRotation), interpolation));
         return this;
     }
 
@@ -64,7 +57,7 @@ public sealed class TransformTrack
 
         if (_rotations.Count > 0)
         {
-            target.LocalRotation = SampleRotation(time);
+            target.LocalRotation = SampleRotation(_rotations, time);
         }
 
         if (_scales.Count > 0)
@@ -73,7 +66,8 @@ public sealed class TransformTrack
         }
     }
 
-    private static void InsertSorted(List<VectorKey> keys, VectorKey key)
+    private static void InsertSorted<TKey>(List<TKey> keys, TKey key)
+        where TKey : struct, ITimedKey
     {
         var i = keys.Count;
         while (i > 0 && keys[i - 1].Time > key.Time)
@@ -84,47 +78,40 @@ public sealed class TransformTrack
         keys.Insert(i, key);
     }
 
-    private static Vector3 Sample(List<VectorKey> keys, float time)
+    private static Vector3 Sample(List<VectorKey> keys, float time) =>
+        Locate(keys, time, out var next, out var f) ? Vector3.Lerp(keys[next - 1].Value, keys[next].Value, f) : keys[next].Value;
+
+    private static Quaternion SampleRotation(List<RotationKey> keys, float time) =>
+        Locate(keys, time, out var next, out var f) ? Quaternion.Slerp(keys[next - 1].Value, keys[next].Value, f) : keys[next].Value;
+
+    /// <summary>
+    /// True when <paramref name="time"/> falls between two keys: <paramref name="next"/> is the later one and
+    /// <paramref name="blend"/> how far to go towards it. False before the first key or after the last, with
+    /// <paramref name="next"/> the key to hold.
+    /// </summary>
+    private static bool Locate<TKey>(List<TKey> keys, float time, out int next, out float blend)
+        where TKey : struct, ITimedKey
     {
+        blend = 0f;
         if (time <= keys[0].Time)
         {
-            return keys[0].Value;
+            next = 0;
+            return false;
         }
 
-        for (var i = 1; i < keys.Count; i++)
+        for (next = 1; next < keys.Count; next++)
         {
-            var next = keys[i];
-            if (time < next.Time)
+            var later = keys[next];
+            if (time < later.Time)
             {
-                var key = keys[i - 1];
-                var f = Blend(key.Interpolation, key.Time, next.Time, time);
-                return Vector3.Lerp(key.Value, next.Value, f);
+                var key = keys[next - 1];
+                blend = Blend(key.Interpolation, key.Time, later.Time, time);
+                return true;
             }
         }
 
-        return keys[^1].Value;
-    }
-
-    private Quaternion SampleRotation(float time)
-    {
-        var keys = _rotations;
-        if (time <= keys[0].Time)
-        {
-            return keys[0].Value;
-        }
-
-        for (var i = 1; i < keys.Count; i++)
-        {
-            var next = keys[i];
-            if (time < next.Time)
-            {
-                var key = keys[i - 1];
-                var f = Blend(key.Interpolation, key.Time, next.Time, time);
-                return Quaternion.Slerp(key.Value, next.Value, f);
-            }
-        }
-
-        return keys[^1].Value;
+        next = keys.Count - 1;
+        return false;
     }
 
     private static float Blend(KeyInterpolation interpolation, float from, float to, float time)

@@ -127,21 +127,7 @@ public sealed class Material
 
     public void SetColor(int id, Color color)
     {
-        var i = IndexOf(_colorIds, _colorCount, id);
-        if (i < 0)
-        {
-            if (_colorCount == _colorIds.Length)
-            {
-                Array.Resize(ref _colorIds, _colorCount * 2);
-                Array.Resize(ref _colors, _colorCount * 2);
-            }
-
-            i = _colorCount++;
-            _colorIds[i] = id;
-        }
-
-        _colors[i] = color;
-        Version++;
+        Store(ref _colorIds, ref _colors, ref _colorCount, id, color);
     }
 
     /// <summary>The colour property, or white when the material has none of that name.</summary>
@@ -160,21 +146,7 @@ public sealed class Material
 
     public void SetFloat(int id, float value)
     {
-        var i = IndexOf(_floatIds, _floatCount, id);
-        if (i < 0)
-        {
-            if (_floatCount == _floatIds.Length)
-            {
-                Array.Resize(ref _floatIds, _floatCount * 2);
-                Array.Resize(ref _floats, _floatCount * 2);
-            }
-
-            i = _floatCount++;
-            _floatIds[i] = id;
-        }
-
-        _floats[i] = value;
-        Version++;
+        Store(ref _floatIds, ref _floats, ref _floatCount, id, value);
     }
 
     /// <summary>The float property, or 0 when the material has none of that name.</summary>
@@ -187,6 +159,26 @@ public sealed class Material
     }
 
     public override string ToString() => Name;
+
+    /// <summary>Sets the value stored for <paramref name="id"/>, adding the property (growing the arrays) when it is new.</summary>
+    private void Store<T>(ref int[] ids, ref T[] values, ref int count, int id, T value)
+    {
+        var i = IndexOf(ids, count, id);
+        if (i < 0)
+        {
+            if (count == ids.Length)
+            {
+                Array.Resize(ref ids, count * 2);
+                Array.Resize(ref values, count * 2);
+            }
+
+            i = count++;
+            ids[i] = id;
+        }
+
+        values[i] = value;
+        Version++;
+    }
 
     private static int IndexOf(int[] ids, int count, int id)
     {

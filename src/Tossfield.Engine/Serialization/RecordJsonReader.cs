@@ -63,48 +63,14 @@ internal static class RecordJsonReader
                 }
 
                 throw Expected(ref reader, bytes, path, "true or false");
-            case RecordTypeKind.Int32:
-                if (token == JsonTokenType.Number && reader.TryGetInt32(out var int32))
+            case RecordTypeKind.Int32 or RecordTypeKind.Int64 or RecordTypeKind.Int16
+                or RecordTypeKind.Byte or RecordTypeKind.UInt32 or RecordTypeKind.UInt64:
+                if (token == JsonTokenType.Number && TryReadInteger(ref reader, kind, out var integer))
                 {
-                    return int32;
+                    return integer;
                 }
 
-                throw Expected(ref reader, bytes, path, "a 32-bit integer");
-            case RecordTypeKind.Int64:
-                if (token == JsonTokenType.Number && reader.TryGetInt64(out var int64))
-                {
-                    return int64;
-                }
-
-                throw Expected(ref reader, bytes, path, "a 64-bit integer");
-            case RecordTypeKind.Int16:
-                if (token == JsonTokenType.Number && reader.TryGetInt16(out var int16))
-                {
-                    return int16;
-                }
-
-                throw Expected(ref reader, bytes, path, "a 16-bit integer");
-            case RecordTypeKind.Byte:
-                if (token == JsonTokenType.Number && reader.TryGetByte(out var b))
-                {
-                    return b;
-                }
-
-                throw Expected(ref reader, bytes, path, "a byte");
-            case RecordTypeKind.UInt32:
-                if (token == JsonTokenType.Number && reader.TryGetUInt32(out var uint32))
-                {
-                    return uint32;
-                }
-
-                throw Expected(ref reader, bytes, path, "an unsigned 32-bit integer");
-            case RecordTypeKind.UInt64:
-                if (token == JsonTokenType.Number && reader.TryGetUInt64(out var uint64))
-                {
-                    return uint64;
-                }
-
-                throw Expected(ref reader, bytes, path, "an unsigned 64-bit integer");
+                throw Expected(ref reader, bytes, path, IntegerDescription(kind));
             case RecordTypeKind.Single:
                 return (float)ReadFloating(ref reader, bytes, path);
             case RecordTypeKind.Double:
@@ -262,6 +228,33 @@ internal static class RecordJsonReader
 
         return record;
     }
+
+    /// <summary>The number token as the integer type of <paramref name="kind"/>; false when it does not fit.</summary>
+    private static bool TryReadInteger(ref Utf8JsonReader reader, RecordTypeKind kind, out object integer)
+    {
+        bool fits;
+        switch (kind)
+        {
+            case RecordTypeKind.Int32: fits = reader.TryGetInt32(out var int32); integer = int32; break;
+            case RecordTypeKind.Int64: fits = reader.TryGetInt64(out var int64); integer = int64; break;
+            case RecordTypeKind.Int16: fits = reader.TryGetInt16(out var int16); integer = int16; break;
+            case RecordTypeKind.Byte: fits = reader.TryGetByte(out var b); integer = b; break;
+            case RecordTypeKind.UInt32: fits = reader.TryGetUInt32(out var uint32); integer = uint32; break;
+            default: fits = reader.TryGetUInt64(out var uint64); integer = uint64; break;
+        }
+
+        return fits;
+    }
+
+    private static string IntegerDescription(RecordTypeKind kind) => kind switch
+    {
+        RecordTypeKind.Int32 => "a 32-bit integer",
+        RecordTypeKind.Int64 => "a 64-bit integer",
+        RecordTypeKind.Int16 => "a 16-bit integer",
+        RecordTypeKind.Byte => "a byte",
+        RecordTypeKind.UInt32 => "an unsigned 32-bit integer",
+        _ => "an unsigned 64-bit integer",
+    };
 
     private static FormatException Expected(ref Utf8JsonReader reader, byte[] bytes, string path, string what) =>
         Malformed(bytes, reader.TokenStartIndex, "expected " + what + " for '" + path + "', found " + Describe(reader.TokenType));

@@ -722,19 +722,7 @@ internal sealed class TweenCore
                 }
 
                 var child = Children[i];
-                var local = MathF.Min(target - start, child.SpanInSequence);
-                if (local == child.LocalInSequence)
-                {
-                    continue;
-                }
-
-                child.LocalInSequence = local;
-                if (!child.TargetGone)
-                {
-                    child.RenderInSequence(local, callbacks);
-                }
-
-                if (!Alive)
+                if (!RenderChildAt(child, MathF.Min(target - start, child.SpanInSequence), callbacks))
                 {
                     return;
                 }
@@ -750,24 +738,29 @@ internal sealed class TweenCore
                     continue;
                 }
 
-                var local = MathUtil.Clamp(target - ChildStarts[i], 0f, child.SpanInSequence);
-                if (local == child.LocalInSequence)
-                {
-                    continue;
-                }
-
-                child.LocalInSequence = local;
-                if (!child.TargetGone)
-                {
-                    child.RenderInSequence(local, callbacks);
-                }
-
-                if (!Alive)
+                if (!RenderChildAt(child, MathUtil.Clamp(target - ChildStarts[i], 0f, child.SpanInSequence), callbacks))
                 {
                     return;
                 }
             }
         }
+    }
+
+    /// <summary>Moves one child to its local time; false once this sequence has been killed by a callback.</summary>
+    private bool RenderChildAt(TweenCore child, float local, bool callbacks)
+    {
+        if (local == child.LocalInSequence)
+        {
+            return true;
+        }
+
+        child.LocalInSequence = local;
+        if (!child.TargetGone)
+        {
+            child.RenderInSequence(local, callbacks);
+        }
+
+        return Alive;
     }
 
     private static void Fire(ref TweenCallback callback)

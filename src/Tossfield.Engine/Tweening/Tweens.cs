@@ -278,45 +278,41 @@ public static class Tweens
 
     private static Tween FromTo(TweenValueKind kind, object? target, IValueAccess access, Delegate setter, Vector4 from, Vector4 to, float duration)
     {
-        ArgumentNullException.ThrowIfNull(setter);
-        var c = Rent(TweenKind.Value, target);
-        c.ValueKind = kind;
-        c.Access = access;
-        c.Setter = setter;
+        var c = RentValue(kind, target, access, null, setter, duration);
         c.From = from;
         c.To = to;
         c.HasFrom = true;
-        c.Duration = MathF.Max(0f, duration);
         return new Tween(c);
     }
 
     private static Tween To(TweenValueKind kind, object? target, IValueAccess access, Delegate getter, Delegate setter, Vector4 end, float duration)
     {
         ArgumentNullException.ThrowIfNull(getter);
+        var c = RentValue(kind, target, access, getter, setter, duration);
+        c.To = end;
+        return new Tween(c);
+    }
+
+    private static Tween IntCore(object? target, IValueAccess access, Delegate? getter, Delegate setter, int from, int to, bool hasFrom, float duration)
+    {
+        var c = RentValue(TweenValueKind.Int, target, access, getter, setter, duration);
+        c.FromInt = from;
+        c.ToInt = to;
+        c.HasFrom = hasFrom;
+        return new Tween(c);
+    }
+
+    /// <summary>A value tween of <paramref name="kind"/> driven through <paramref name="access"/>; the caller sets its ends.</summary>
+    private static TweenCore RentValue(TweenValueKind kind, object? target, IValueAccess access, Delegate? getter, Delegate setter, float duration)
+    {
         ArgumentNullException.ThrowIfNull(setter);
         var c = Rent(TweenKind.Value, target);
         c.ValueKind = kind;
         c.Access = access;
         c.Getter = getter;
         c.Setter = setter;
-        c.To = end;
         c.Duration = MathF.Max(0f, duration);
-        return new Tween(c);
-    }
-
-    private static Tween IntCore(object? target, IValueAccess access, Delegate? getter, Delegate setter, int from, int to, bool hasFrom, float duration)
-    {
-        ArgumentNullException.ThrowIfNull(setter);
-        var c = Rent(TweenKind.Value, target);
-        c.ValueKind = TweenValueKind.Int;
-        c.Access = access;
-        c.Getter = getter;
-        c.Setter = setter;
-        c.FromInt = from;
-        c.ToInt = to;
-        c.HasFrom = hasFrom;
-        c.Duration = MathF.Max(0f, duration);
-        return new Tween(c);
+        return c;
     }
 
     private static TweenCore Rent(TweenKind kind, object? target)

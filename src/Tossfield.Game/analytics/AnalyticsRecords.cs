@@ -25,28 +25,23 @@ public static class AnalyticsRecords
 
     public static void Write(string service, string call, string? name = null, string? extraName = null, object? extraValue = null)
     {
-        var text = new StringBuilder("{\"time\":");
+        var text = new StringBuilder();
         var now = World.HasCurrent ? World.Current.UtcClock.UtcNow : WallClock.UtcNow;
-        JsonText.Value(text, now.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
-        text.Append(",\"service\":");
-        JsonText.Value(text, service);
-        text.Append(",\"call\":");
-        JsonText.Value(text, call);
+        var record = JsonObjectWriter.Begin(text)
+            .String("time", now.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture))
+            .String("service", service)
+            .String("call", call);
         if (name != null)
         {
-            text.Append(",\"name\":");
-            JsonText.Value(text, name);
+            record = record.String("name", name);
         }
 
         if (extraName != null)
         {
-            text.Append(',');
-            JsonText.String(text, extraName);
-            text.Append(':');
-            JsonText.Value(text, extraValue);
+            record = record.Value(extraName, extraValue);
         }
 
-        text.Append('}');
+        record.End();
         File.Append(text.ToString());
     }
 

@@ -30,6 +30,27 @@ public sealed record AutoPlayPolicy
     /// </summary>
     public float LapseChance { get; init; }
 
+    /// <summary>Seed of the player's own dice for its lapses; two players with different seeds lapse on different levels.</summary>
+    public int LapseSeed { get; init; } = 7919;
+
+    /// <summary>
+    /// A person as the balance report plays one: reacts in a quarter of a second and, now and then, lets a level
+    /// run straight. <paramref name="person"/> picks which of many such people (their dice differ).
+    /// </summary>
+    public static AutoPlayPolicy Person(bool buyUpgrades, int person) => new()
+    {
+        BuyUpgrades = buyUpgrades,
+        ReactionSeconds = PersonReactionSeconds,
+        LapseChance = PersonLapseChance,
+        LapseSeed = 7919 + (person * 104729),
+    };
+
+    /// <summary>How long a person takes to act on what they see.</summary>
+    public const float PersonReactionSeconds = 0.25f;
+
+    /// <summary>Chance per level that a person's attention lapses.</summary>
+    public const float PersonLapseChance = 0.03f;
+
     public static AutoPlayPolicy Default { get; } = new();
 
     public static AutoPlayPolicy NeverBuy { get; } = new() { BuyUpgrades = false };

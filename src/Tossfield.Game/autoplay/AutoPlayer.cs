@@ -62,7 +62,7 @@ public sealed class AutoPlayer
 
     // The player's own dice: drawing from the engine's random numbers would change the game itself, and a
     // replay (which has no player, only its recorded input) would then play a different game.
-    private readonly Random _lapseDice = new(7919);
+    private readonly Random _lapseDice;
 
     public AutoPlayer(World world, GameScene scene, AutoPlayPolicy? policy = null)
     {
@@ -76,6 +76,7 @@ public sealed class AutoPlayer
             throw new ArgumentOutOfRangeException(nameof(policy), "A reaction time below " + AutoPlayPolicy.MinimumReactionSeconds + " s is faster than a person.");
         }
 
+        _lapseDice = new Random(_policy.LapseSeed);
         _finger = new Vector2(world.Screen.Width * 0.5f, world.Screen.Height * 0.3f);
     }
 

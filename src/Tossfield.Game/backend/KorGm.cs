@@ -241,6 +241,15 @@ public sealed partial class KorGm
         return request;
     }
 
+    /// <summary>A post about this player to an endpoint of the tracker: the common fields, the player id and one field more.</summary>
+    public static WebRequest CreatePlayerPost(string endpoint, string field, string? value, int timeoutSeconds)
+    {
+        var form = CreateRequest();
+        form.AddField("playerId", PlayerId);
+        form.AddField(field, value);
+        return CreatePost(endpoint, form, timeoutSeconds);
+    }
+
     /// <summary>The initialize form: the common fields, then the install's description.</summary>
     public static WebForm CreateInitializeForm(out bool advertiserIdAdded)
     {

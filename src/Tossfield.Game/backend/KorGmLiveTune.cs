@@ -23,10 +23,6 @@ public partial class KorGmLiveTune
     private bool _enabledByGameSettings;
     private int _receivedLevel;
     private int _initialFrameRate = -1;
-    private float _previousSnapshotFps = -1f;
-    private float _lastSnapshotFps = -1f;
-    private bool _waitingForApply;
-    private bool _configApplied;
 
     public KorGmLiveTune()
     {
@@ -54,29 +50,13 @@ public partial class KorGmLiveTune
 
     public int InitialFrameRate => _initialFrameRate;
 
-    public float LastSnapshotFps
-    {
-        get => _lastSnapshotFps;
-        internal set => _lastSnapshotFps = value;
-    }
+    public float LastSnapshotFps { get; internal set; } = -1f;
 
-    public float PreviousSnapshotFps
-    {
-        get => _previousSnapshotFps;
-        internal set => _previousSnapshotFps = value;
-    }
+    public float PreviousSnapshotFps { get; internal set; } = -1f;
 
-    public bool IsWaitingForApply
-    {
-        get => _waitingForApply;
-        internal set => _waitingForApply = value;
-    }
+    public bool IsWaitingForApply { get; internal set; }
 
-    public bool IsConfigApplied
-    {
-        get => _configApplied;
-        internal set => _configApplied = value;
-    }
+    public bool IsConfigApplied { get; internal set; }
 
     public IReadOnlyDictionary<int, float> PreviousSamples => _previousSamples;
 
@@ -108,8 +88,8 @@ public partial class KorGmLiveTune
 
     public bool LoadConfig()
     {
-        _configApplied = ApplyLocalConfig();
-        if (_configApplied)
+        IsConfigApplied = ApplyLocalConfig();
+        if (IsConfigApplied)
         {
             return true;
         }
@@ -122,8 +102,8 @@ public partial class KorGmLiveTune
 
         KorGm.DoAfterInitialized((parameters, _) =>
         {
-            _configApplied = ApplyRemoteConfig(parameters);
-            if (!_configApplied)
+            IsConfigApplied = ApplyRemoteConfig(parameters);
+            if (!IsConfigApplied)
             {
                 QuickTune();
             }
@@ -187,7 +167,7 @@ public partial class KorGmLiveTune
             return false;
         }
 
-        if (_waitingForApply)
+        if (IsWaitingForApply)
         {
             _log.Warning("There is unapplied results. Snapshot will NOT be taken");
             return false;
@@ -239,15 +219,15 @@ public partial class KorGmLiveTune
     {
         _log.Debug("## Average FPS: " + Text(average));
         RecordSample(CurrentQualitySetting, average);
-        if (_lastSnapshotFps < float.Epsilon && _initialFrameRate == -1)
+        if (LastSnapshotFps < float.Epsilon && _initialFrameRate == -1)
         {
             _initialFrameRate = (int)average;
             _log.Debug("Initial FPS: " + _initialFrameRate);
         }
 
-        _waitingForApply = true;
-        _previousSnapshotFps = _lastSnapshotFps;
-        _lastSnapshotFps = average;
+        IsWaitingForApply = true;
+        PreviousSnapshotFps = LastSnapshotFps;
+        LastSnapshotFps = average;
     }
 
     public void ApplyResult()
@@ -258,22 +238,22 @@ public partial class KorGmLiveTune
             return;
         }
 
-        if (!_waitingForApply)
+        if (!IsWaitingForApply)
         {
             _log.Debug("No Snapshot to Apply");
             return;
         }
 
-        var last = _lastSnapshotFps;
-        var previous = _previousSnapshotFps;
-        if (_configApplied && previous < 0)
+        var last = LastSnapshotFps;
+        var previous = PreviousSnapshotFps;
+        if (IsConfigApplied && previous < 0)
         {
             _log.Debug("Config applied but previous snapshot is NOT available. Wait for next capture.");
-            _waitingForApply = false;
+            IsWaitingForApply = false;
             return;
         }
 
-        _waitingForApply = false;
+        IsWaitingForApply = false;
         if (last <= MinimumInitialFrameRate || (CurrentQualitySetting <= 5 && last <= 40))
         {
             TargetFrameRate = 30;
@@ -349,7 +329,7 @@ public partial class KorGmLiveTune
             }
 
             _log.Debug("## BEST SAMPLE: QualitySetting: " + bestLevel + ", FPS: " + Text(bestFps));
-            _lastSnapshotFps = bestFps;
+            LastSnapshotFps = bestFps;
             PreviousQualitySetting = CurrentQualitySetting;
             CurrentQualitySetting = bestLevel;
             ApplyQualitySetting(bestLevel);
@@ -373,16 +353,16 @@ public partial class KorGmLiveTune
     public void SetFinalQualitySetting(int qualitySetting)
     {
         IsTuningCompleted = true;
-        _log.Info("Best value for Quality Setting is: " + qualitySetting + ", best FPS available: " + Text(_lastSnapshotFps));
+        _log.Info("Best value for Quality Setting is: " + qualitySetting + ", best FPS available: " + Text(LastSnapshotFps));
         BackendPrefs.SetInt(QualitySettingKey, qualitySetting);
-        PlatformServices.Display.TargetFrameRate = (int)_lastSnapshotFps;
+        PlatformServices.Display.TargetFrameRate = (int)LastSnapshotFps;
         if (_receivedLevel != qualitySetting)
         {
             Source = LiveTuneSource.Runtime;
         }
 
-        ReportPerformance(qualitySetting, _initialFrameRate, (int)_lastSnapshotFps);
-        TuningCompleted?.Invoke(qualitySetting, (int)_lastSnapshotFps, Source);
+        ReportPerformance(qualitySetting, _initialFrameRate, (int)LastSnapshotFps);
+        TuningCompleted?.Invoke(qualitySetting, (int)LastSnapshotFps, Source);
     }
 
     public void ReportPerformance(int qualitySetting, int initialFps, int finalFps) =>

@@ -462,10 +462,7 @@ public sealed class KorGmPlayerProgress : IDisposable
             yield return null;
         }
 
-        var form = KorGm.CreateRequest();
-        form.AddField("playerId", KorGm.PlayerId);
-        form.AddField("progress", ToProgressText(progressJson));
-        var request = KorGm.CreatePost("updatePlayerProgress", form, SendTimeoutSeconds);
+        var request = KorGm.CreatePlayerPost("updatePlayerProgress", "progress", ToProgressText(progressJson), SendTimeoutSeconds);
         _log.Debug("Sending UpdatePlayerProgress request");
         yield return request.Send();
 

@@ -118,10 +118,7 @@ public sealed class KorGmReporting : IDisposable
             yield break;
         }
 
-        var form = KorGm.CreateRequest();
-        form.AddField("playerId", KorGm.PlayerId);
-        form.AddField("conversionData", Config.ConversionData);
-        var request = KorGm.CreatePost("updatePlayerAppsFlyerAttributes", form, ReportTimeoutSeconds);
+        var request = KorGm.CreatePlayerPost("updatePlayerAppsFlyerAttributes", "conversionData", Config.ConversionData, ReportTimeoutSeconds);
         _log.Debug("Sending UpdatePlayerAppsFlyerAttributes request");
         yield return request.Send();
 
@@ -177,10 +174,7 @@ public sealed class KorGmReporting : IDisposable
             yield break;
         }
 
-        var form = KorGm.CreateRequest();
-        form.AddField("playerId", KorGm.PlayerId);
-        form.AddField("advertiserId", Config.AdvertisingId);
-        var request = KorGm.CreatePost("updatePlayerAdvertiserId", form, ReportTimeoutSeconds);
+        var request = KorGm.CreatePlayerPost("updatePlayerAdvertiserId", "advertiserId", Config.AdvertisingId, ReportTimeoutSeconds);
         _log.Debug("Sending updatePlayerAdvertiserId request");
         yield return request.Send();
 
@@ -215,10 +209,7 @@ public sealed class KorGmReporting : IDisposable
             yield break;
         }
 
-        var form = KorGm.CreateRequest();
-        form.AddField("playerId", KorGm.PlayerId);
-        form.AddField("pushToken", pushToken);
-        var request = KorGm.CreatePost("updatePlayerPushAttributes", form, ReportTimeoutSeconds);
+        var request = KorGm.CreatePlayerPost("updatePlayerPushAttributes", "pushToken", pushToken, ReportTimeoutSeconds);
         _log.Debug(string.Format(CultureInfo.InvariantCulture, "Token: {0}", pushToken), "UpdatePushTokenRoutine");
         yield return request.Send();
 

@@ -75,15 +75,7 @@ public sealed class PlayerProgress
 
     internal void Write(StringBuilder text)
     {
-        text.Append("{\"stepName\":");
-        JsonText.String(text, stepName);
-        text.Append(",\"stepCount\":");
-        JsonText.Number(text, stepCount);
-        text.Append(",\"stepDuration\":");
-        JsonText.Number(text, stepDuration);
-        text.Append(",\"status\":");
-        JsonText.Number(text, status);
-        text.Append('}');
+        JsonObjectWriter.Begin(text).String("stepName", stepName).Number("stepCount", stepCount).Number("stepDuration", stepDuration).Number("status", status).End();
     }
 
     internal static PlayerProgress? Read(object? value)

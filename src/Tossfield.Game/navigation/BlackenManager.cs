@@ -16,10 +16,6 @@ public class BlackenManager : Behaviour
     private readonly Action<string> _popupOnOpening;
     private readonly Action<string> _popupOnClosed;
     private readonly Action _popupOnAllPopupsClosed;
-    private SceneObject? _popupRoot;
-    private SceneObject? _overlayRoot;
-    private SceneObject? _backgroundObject;
-    private Image? _backgroundObjectImage;
     private readonly List<NonBlockedObjectInfo> _nonBlockedObjects = new();
     private float _initialAlphaValue = 1f;
     private OverlayManager? _overlayManager;
@@ -34,29 +30,13 @@ public class BlackenManager : Behaviour
         _popupOnAllPopupsClosed = PopupOnAllPopupsClosed;
     }
 
-    public SceneObject? PopupRoot
-    {
-        get => _popupRoot;
-        set => _popupRoot = value;
-    }
+    public SceneObject? PopupRoot { get; set; }
 
-    public SceneObject? OverlayRoot
-    {
-        get => _overlayRoot;
-        set => _overlayRoot = value;
-    }
+    public SceneObject? OverlayRoot { get; set; }
 
-    public SceneObject? BackgroundObject
-    {
-        get => _backgroundObject;
-        set => _backgroundObject = value;
-    }
+    public SceneObject? BackgroundObject { get; set; }
 
-    public Image? BackgroundObjectImage
-    {
-        get => _backgroundObjectImage;
-        set => _backgroundObjectImage = value;
-    }
+    public Image? BackgroundObjectImage { get; set; }
 
     public List<NonBlockedObjectInfo> NonBlockedObjects => _nonBlockedObjects;
 
@@ -77,9 +57,9 @@ public class BlackenManager : Behaviour
 
             if ((string.IsNullOrWhiteSpace(overlay) && info.ContentTypes.Contains(popup)) || info.ContentTypes.Contains(overlay))
             {
-                if (_backgroundObject != null)
+                if (BackgroundObject != null)
                 {
-                    info.Object.Transform.SetParent(_backgroundObject.Transform, true);
+                    info.Object.Transform.SetParent(BackgroundObject.Transform, true);
                 }
 
                 return;
@@ -93,9 +73,9 @@ public class BlackenManager : Behaviour
     /// <summary>Keeps the background picture's colour and replaces its alpha.</summary>
     public void SetBackgroundImageAlpha(float alpha)
     {
-        if (_backgroundObjectImage != null)
+        if (BackgroundObjectImage != null)
         {
-            _backgroundObjectImage.SetAlpha(alpha);
+            BackgroundObjectImage.SetAlpha(alpha);
         }
     }
 
@@ -107,9 +87,9 @@ public class BlackenManager : Behaviour
             info.OriginalParent = info.Object?.Transform.Parent;
         }
 
-        if (_backgroundObjectImage != null)
+        if (BackgroundObjectImage != null)
         {
-            _initialAlphaValue = _backgroundObjectImage.Color.A;
+            _initialAlphaValue = BackgroundObjectImage.Color.A;
         }
 
         _overlayManager = Nav.Overlay;
@@ -148,7 +128,7 @@ public class BlackenManager : Behaviour
     {
         ShowBackground();
         HandleElementElevation(new ViewState(null, contentType));
-        MoveBackgroundUnder(_overlayRoot);
+        MoveBackgroundUnder(OverlayRoot);
     }
 
     private void PopupOnOpening(string contentType)
@@ -165,7 +145,7 @@ public class BlackenManager : Behaviour
         }
 
         ShowBackground();
-        MoveBackgroundUnder(_popupRoot);
+        MoveBackgroundUnder(PopupRoot);
     }
 
     private void OverlayOnClosed(string contentType)
@@ -173,11 +153,11 @@ public class BlackenManager : Behaviour
         HandleElementElevation(default);
         if (Nav.Popup?.ActiveView == null)
         {
-            _backgroundObject?.SetActive(false);
+            BackgroundObject?.SetActive(false);
             return;
         }
 
-        MoveBackgroundUnder(_popupRoot);
+        MoveBackgroundUnder(PopupRoot);
     }
 
     private void PopupOnClosed(string contentType)
@@ -190,35 +170,35 @@ public class BlackenManager : Behaviour
     {
         if (Nav.Overlay?.ActiveView == null)
         {
-            _backgroundObject?.SetActive(false);
+            BackgroundObject?.SetActive(false);
         }
     }
 
     private void ShowBackground()
     {
-        if (_backgroundObject != null && !_backgroundObject.ActiveSelf)
+        if (BackgroundObject != null && !BackgroundObject.ActiveSelf)
         {
-            _backgroundObject.SetActive(true);
+            BackgroundObject.SetActive(true);
         }
     }
 
     private void MoveBackgroundUnder(SceneObject? root)
     {
-        if (_backgroundObject == null || root == null)
+        if (BackgroundObject == null || root == null)
         {
             return;
         }
 
-        var rect = _backgroundObject.GetComponent<RectTransform>();
+        var rect = BackgroundObject.GetComponent<RectTransform>();
         if (rect != null)
         {
             rect.SetParent(root.Transform);
         }
         else
         {
-            _backgroundObject.Transform.SetParent(root.Transform, false);
+            BackgroundObject.Transform.SetParent(root.Transform, false);
         }
 
-        _backgroundObject.Transform.SetAsFirstSibling();
+        BackgroundObject.Transform.SetAsFirstSibling();
     }
 }

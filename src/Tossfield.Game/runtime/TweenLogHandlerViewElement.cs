@@ -7,9 +7,6 @@ public class TweenLogHandlerViewElement : Behaviour
 {
     private readonly Action<string> _enableWarning;
     private readonly Action<string> _enableError;
-    private Canvas? _canvas;
-    private Image? _warningImage;
-    private Image? _errorImage;
 
     public TweenLogHandlerViewElement()
     {
@@ -18,43 +15,15 @@ public class TweenLogHandlerViewElement : Behaviour
     }
 
     /// <summary>The surface holding the markers; disabled until a marker shows.</summary>
-    public Canvas? Canvas
-    {
-        get => _canvas;
-        set => _canvas = value;
-    }
+    public Canvas? Canvas { get; set; }
 
-    public Image? WarningImage
-    {
-        get => _warningImage;
-        set => _warningImage = value;
-    }
+    public Image? WarningImage { get; set; }
 
-    public Image? ErrorImage
-    {
-        get => _errorImage;
-        set => _errorImage = value;
-    }
+    public Image? ErrorImage { get; set; }
 
-    public void EnableWarningElement(string text)
-    {
-        if (_canvas != null)
-        {
-            _canvas.Enabled = true;
-        }
+    public void EnableWarningElement(string text) => Show(WarningImage);
 
-        _warningImage?.SceneObject.SetActive(true);
-    }
-
-    public void EnableErrorElement(string text)
-    {
-        if (_canvas != null)
-        {
-            _canvas.Enabled = true;
-        }
-
-        _errorImage?.SceneObject.SetActive(true);
-    }
+    public void EnableErrorElement(string text) => Show(ErrorImage);
 
     protected override void OnEnabled()
     {
@@ -66,5 +35,15 @@ public class TweenLogHandlerViewElement : Behaviour
     {
         TweenLogHandler.OnTweenLogIntercepted -= _enableWarning;
         TweenLogHandler.OnExceptionIntercepted -= _enableError;
+    }
+
+    private void Show(Image? marker)
+    {
+        if (Canvas != null)
+        {
+            Canvas.Enabled = true;
+        }
+
+        marker?.SceneObject.SetActive(true);
     }
 }

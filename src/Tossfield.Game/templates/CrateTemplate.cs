@@ -42,9 +42,10 @@ public static class CrateTemplate
         crate.RigidBody = rigidbody;
 
         var label = new SceneObject("Health", body.Transform).AddComponent<TextLabel3D>();
-        label.Transform.LocalPosition = new Vector3(0f, 0.85f, 0f);
-        label.Size = 0.45f;
-        label.Color = new Color(1f, 0.92f, 0.5f);
+        label.Transform.LocalPosition = new Vector3(0f, 1.05f, 0f);
+        label.Size = 0.8f;
+        label.Color = HealthLabelLook.Beatable;
+        label.OutlineColor = HealthLabelLook.Outline;
         crate.HealthText = label;
 
         crate.Particle = Burst(holder.Transform);

@@ -60,13 +60,24 @@ public static class EndZoneTemplate
         for (var side = 0; side < 2; side++)
         {
             var label = new SceneObject("Multiplier", root.Transform).AddComponent<TextLabel3D>();
-            label.Transform.LocalPosition = new Vector3((side == 0 ? -1f : 1f) * (width * 0.5f - 0.35f), 0.45f, -length * 0.5f);
-            label.Size = 0.42f;
+            label.Transform.LocalPosition = new Vector3((side == 0 ? -1f : 1f) * (width * 0.5f - 0.4f), 0.6f, -length * 0.5f);
+            label.Size = 0.5f;
             label.Color = Color.White;
+            label.OutlineColor = new Color(0.05f, 0.05f, 0.08f, 1f);
             labels[side] = label;
         }
 
         segment.MultiplyTexts = labels;
+
+        // The call-out of the multiplier reached: hidden until the end shot stops at this segment; set towards
+        // the left edge, which the end shot's camera keeps in view.
+        var callout = new SceneObject("MultiplierCallout", root.Transform).AddComponent<TextLabel3D>();
+        callout.Transform.LocalPosition = new Vector3(-width * 0.3f, 2.1f, length * 0.5f);
+        callout.Size = 0.75f;
+        callout.Color = new Color(1f, 0.85f, 0.2f);
+        callout.OutlineColor = new Color(0.25f, 0.05f, 0.1f, 1f);
+        callout.SceneObject.SetActive(false);
+        segment.Callout = callout;
         var enemyPos = new SceneObject("EnemyPos", root.Transform);
         enemyPos.Transform.LocalPosition = new Vector3(0f, 0.06f, -length * 0.5f);
         enemyPos.Transform.LocalRotation = Rotations.Euler(0f, 180f, 0f);

@@ -111,9 +111,10 @@ public static class EnemyTemplates
         }
 
         var label = new SceneObject("Health", root.Transform).AddComponent<TextLabel3D>();
-        label.Transform.LocalPosition = new Vector3(0f, 2.35f * s, 0f);
-        label.Size = 0.5f;
-        label.Color = Color.White;
+        label.Transform.LocalPosition = new Vector3(0f, 2.65f * s, 0f);
+        label.Size = 0.95f;
+        label.Color = HealthLabelLook.Beatable;
+        label.OutlineColor = HealthLabelLook.Outline;
         enemy.HealthText = label;
 
         enemy.DamageParticle = HitSparks(root.Transform);

@@ -127,28 +127,31 @@ public sealed class DebugOptions : INotifyPropertyChanged
         }
     }
 
-    /// <summary>The backend's state in words: offline (and why), connecting (and what went wrong last), or connected.</summary>
+    /// <summary>
+    /// The backend's state in words, on two lines (the panel gives a line of its own to each): offline and
+    /// why, connecting (and what went wrong last), or connected; then the tracker's address or the reason.
+    /// </summary>
     public static string DescribeBackend()
     {
         var url = KorGm.KorGmTrackerUrl;
         if (PlatformServices.ForceOffline)
         {
-            return "offline: the settings ask for offline play (forceOffline)";
+            return "offline\nforceOffline is set in the settings";
         }
 
-        var problem = KorGm.LastConnectionProblem;
+        var problem = KorGm.LastConnectionProblem ?? "failed";
         return KorGm.Status switch
         {
-            KorGm.InitializationStatus.Initialized => "connected to " + url + " as player " + KorGm.PlayerId.ToString(CultureInfo.InvariantCulture),
-            KorGm.InitializationStatus.WaitingToConnectInternet => "offline: no network connection; it connects once there is one",
-            KorGm.InitializationStatus.Failed when KorGm.ConnectionGivenUp => "offline: " + problem,
-            KorGm.InitializationStatus.Failed => "offline, retrying " + url + " (last try: " + (problem ?? "failed") + ")",
-            KorGm.InitializationStatus.RetryingToSolveConnectionProblems => "connecting to " + url + " again (last try: " + (problem ?? "failed") + ")",
-            _ => "connecting to " + url,
+            KorGm.InitializationStatus.Initialized => "connected as player " + KorGm.PlayerId.ToString(CultureInfo.InvariantCulture) + "\n" + url,
+            KorGm.InitializationStatus.WaitingToConnectInternet => "offline\nno network; connects when there is one",
+            KorGm.InitializationStatus.Failed when KorGm.ConnectionGivenUp => "offline\n" + problem,
+            KorGm.InitializationStatus.Failed => "offline, retrying " + url + "\nlast try: " + problem,
+            KorGm.InitializationStatus.RetryingToSolveConnectionProblems => "connecting again to " + url + "\nlast try: " + problem,
+            _ => "connecting\n" + url,
         };
     }
 
-    /// <summary>"Tossfield desktop 1.0.0 (commit 1234abc)": the version and commit come from the game's own build stamp.</summary>
+    /// <summary>"Tossfield desktop 1.0.0" and "commit 1234abc" on two lines: the version and commit come from the game's own build stamp.</summary>
     public static string DescribeBuild()
     {
         var stamp = typeof(DebugOptions).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false) is [System.Reflection.AssemblyInformationalVersionAttribute a, ..]
@@ -162,7 +165,7 @@ public sealed class DebugOptions : INotifyPropertyChanged
             commit = commit[..12];
         }
 
-        return "Tossfield desktop " + version + " (commit " + commit + ")";
+        return "Tossfield desktop " + version + "\ncommit " + commit;
     }
 
     [Category("AnalyticsTest")]
@@ -284,65 +287,39 @@ public sealed class DebugOptions : INotifyPropertyChanged
 
     /// <summary>The option's text on the panel.</summary>
     [AttributeUsage(AttributeTargets.Property | AttributeTargets.Method)]
-    public sealed class DisplayNameAttribute : Attribute
+    public sealed class DisplayNameAttribute(string displayName) : Attribute
     {
-        public DisplayNameAttribute(string displayName)
-        {
-            DisplayName = displayName;
-        }
-
-        public string DisplayName { get; }
+        public string DisplayName { get; } = displayName;
     }
 
     /// <summary>Where the option sits in its category: lower first.</summary>
     [AttributeUsage(AttributeTargets.Property | AttributeTargets.Method)]
-    public sealed class SortAttribute : Attribute
+    public sealed class SortAttribute(int priority) : Attribute
     {
-        public SortAttribute(int priority)
-        {
-            Priority = priority;
-        }
-
-        public int Priority { get; }
+        public int Priority { get; } = priority;
     }
 
     /// <summary>The range a number option may take.</summary>
     [AttributeUsage(AttributeTargets.Property)]
-    public sealed class NumberRangeAttribute : Attribute
+    public sealed class NumberRangeAttribute(double min, double max) : Attribute
     {
-        public NumberRangeAttribute(double min, double max)
-        {
-            Min = min;
-            Max = max;
-        }
+        public double Min { get; } = min;
 
-        public double Min { get; }
-
-        public double Max { get; }
+        public double Max { get; } = max;
     }
 
     /// <summary>The step of a number option's buttons.</summary>
     [AttributeUsage(AttributeTargets.Property)]
-    public sealed class IncrementAttribute : Attribute
+    public sealed class IncrementAttribute(double increment) : Attribute
     {
-        public IncrementAttribute(double increment)
-        {
-            Increment = increment;
-        }
-
-        public double Increment { get; }
+        public double Increment { get; } = increment;
     }
 
     /// <summary>An action the panel runs only after the tester confirms this question.</summary>
     [AttributeUsage(AttributeTargets.Method)]
-    public sealed class ConfirmAttribute : Attribute
+    public sealed class ConfirmAttribute(string question) : Attribute
     {
-        public ConfirmAttribute(string question)
-        {
-            Question = question;
-        }
-
-        public string Question { get; }
+        public string Question { get; } = question;
     }
 
     /// <summary>Everything this class keeps for one world; a new world starts with a fresh one.</summary>

@@ -59,8 +59,11 @@ public sealed class BalanceRunner
             var session = GameSession.Start(setup, autoplay: false, TextWriter.Null);
             var world = session.World;
 
-            // Every run is a slightly different person: reactions from 0.16 to 0.24 s.
-            var policy = new AutoPlayPolicy { BuyUpgrades = buying, ReactionSeconds = 0.16f + (0.02f * (run % 5)) };
+            // By default every run is a different person reacting in a quarter second, with their lapses; the
+            // sharp player is a quicker one (0.16 to 0.24 s) that never lapses.
+            var policy = _options.SharpBalancePlayer
+                ? new AutoPlayPolicy { BuyUpgrades = buying, ReactionSeconds = 0.16f + (0.02f * (run % 5)) }
+                : AutoPlayPolicy.Person(buying, run);
             var player = new AutoPlayer(world, session.Scene, policy);
             var campaign = new CampaignWatch(report, buying, lastLevel);
             LevelBehaviour.LetPlayerStart += campaign.OnStart;

@@ -52,7 +52,7 @@ public class CollectableTests
 
         crate.OnKnifeHit(3);
         Assert.True(crate.IsDead);
-        Assert.Equal("0", crate.HealthText.Text);
+        Assert.False(crate.HealthText.SceneObject.ActiveSelf);
         scene.Run(0.1f);
         Assert.True(crate.Transform.Position.X < -1f);
         scene.Run(0.5f);

@@ -63,7 +63,10 @@ public class GameEndTests
         {
             Assert.Equal(i < reached, segments[i].Enemy!.IsDead);
             Assert.Equal(i + 1 == reached, segments[i].IsFlashing);
+            Assert.Equal(i + 1 == reached, segments[i].Callout!.SceneObject.ActiveSelf);
         }
+
+        Assert.Equal("X" + reached + "!", segments[reached - 1].Callout!.Text);
     }
 
     [Fact]

@@ -13,8 +13,9 @@ public sealed class GameFlowTests
     [InlineData(3, "03")]
     [InlineData(5, "05")]
     [InlineData(15, "15")]
-    [InlineData(16, "01")]
-    [InlineData(32, "02")]
+    [InlineData(20, "20")]
+    [InlineData(21, "01")]
+    [InlineData(42, "02")]
     public void The_level_list_is_played_in_order_and_starts_over(int playerLevel, string expected)
     {
         using var game = GameHarness.Start();

@@ -83,26 +83,49 @@ public sealed class WindowShapeTests
 
         Nav.Popup!.Register(new PopupParams(CommonScreens.SettingsPopupType, NavigationType.Stack));
         game.StepSeconds(0.6f);
+        Assert.Equal(CommonScreens.SettingsPopupType, game.ActivePopup);
         AssertOnScreen(game, "settings popup");
         Nav.Popup.CloseNow();
         game.StepSeconds(0.5f);
 
+        Nav.Popup.Register(new PopupParams(CommonContentTypes.UpdateRequiredPopup, NavigationType.Stack));
+        game.StepSeconds(0.6f);
+        Assert.Equal(CommonContentTypes.UpdateRequiredPopup, game.ActivePopup);
+        AssertOnScreen(game, "update-required popup");
+        Nav.Popup.CloseNow();
+        game.StepSeconds(0.5f);
+
+        foreach (var overlay in new[] { CommonContentTypes.IDFAAuthorizationOverlay, CommonContentTypes.NoInternetOverlay, CommonScreens.ConsentOverlayType, AdContentTypes.AdsNotReadyOverlay })
+        {
+            Nav.Overlay!.Open(new OverlayParams(overlay, animationEnabled: false));
+            game.StepSeconds(0.3f);
+            Assert.Equal(overlay, Nav.Overlay.ActiveView?.ContentType);
+            AssertOnScreen(game, overlay);
+            Nav.Overlay.Close();
+            game.StepSeconds(0.5f);
+        }
+
         Nav.Popup.Register(new PopupParams(GameContentTypes.UpgradePopup, NavigationType.Stack));
         game.StepSeconds(0.6f);
+        Assert.Equal(GameContentTypes.UpgradePopup, game.ActivePopup);
         AssertOnScreen(game, "upgrade popup");
         Nav.Popup.CloseNow();
         game.StepSeconds(0.5f);
 
         game.Pause(true);
         game.Step(3);
+        Assert.True(game.Scene.Pause.IsPaused);
         AssertOnScreen(game, "pause");
         game.Pause(false);
         game.Tap(game.ScreenCentre);
 
+        // The key goes in after the frame's input starts, as the host sends it.
+        game.World.Input.BeginFrame(game.Pointer, false);
         game.SetKey(Key.F1, true);
-        game.Step();
+        game.World.Step(game.Dt);
         game.SetKey(Key.F1, false);
         game.Step(3);
+        Assert.True(game.World.FindFirst<DebugPanelHost>()!.IsOpen);
         AssertOnScreen(game, "debug panel");
     }
 

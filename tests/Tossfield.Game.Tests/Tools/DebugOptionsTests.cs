@@ -65,8 +65,8 @@ public sealed class DebugOptionsTests : IDisposable
         Assert.Equal("GM : " + KorGm.KorGmTrackerUrl, Options.ConnectedServer);
         Assert.StartsWith("GM : https://tracker.example", Options.ConnectedServer, StringComparison.Ordinal);
 
-        Assert.Equal("connected to " + KorGm.KorGmTrackerUrl + " as player 42", Options.BackendState);
-        Assert.Matches(@"^Tossfield desktop \d+\.\d+\.\d+.* \(commit [0-9a-f]+|unknown\)$", Options.DesktopBuild);
+        Assert.Equal("connected as player 42\n" + KorGm.KorGmTrackerUrl, Options.BackendState);
+        Assert.Matches(@"^Tossfield desktop \d+\.\d+\.\d+\S*\ncommit ([0-9a-f]+|unknown)$", Options.DesktopBuild);
 
         Options.Level = 7;
         Options.CoinAmount = 250;
@@ -103,7 +103,7 @@ public sealed class DebugOptionsTests : IDisposable
     [Fact]
     public void The_backend_state_says_offline_connecting_or_connected_and_why()
     {
-        Assert.Equal("connecting to " + KorGm.KorGmTrackerUrl, Options.BackendState);
+        Assert.StartsWith("connecting\n", Options.BackendState, StringComparison.Ordinal);
 
         _transport.Reply = (_, _) => new WebTransportResult(503, null, "down");
         _h.Boot(BackendHarness.SettingsFor("https://tracker.example"));
@@ -112,7 +112,7 @@ public sealed class DebugOptionsTests : IDisposable
         Assert.DoesNotContain(KorGm.Settings.SecretKey, Options.BackendState, StringComparison.Ordinal);
 
         PlatformServices.ForceOffline = true;
-        Assert.StartsWith("offline: the settings ask for offline play", Options.BackendState, StringComparison.Ordinal);
+        Assert.Equal("offline\nforceOffline is set in the settings", Options.BackendState);
     }
 
     [Fact]

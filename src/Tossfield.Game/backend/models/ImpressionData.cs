@@ -24,17 +24,7 @@ public sealed class ImpressionData
 
     internal void Write(StringBuilder text)
     {
-        text.Append("{\"g\":");
-        JsonText.String(text, g);
-        text.Append(",\"n\":");
-        JsonText.String(text, n);
-        text.Append(",\"f\":");
-        JsonText.String(text, f);
-        text.Append(",\"c\":");
-        JsonText.Number(text, c);
-        text.Append(",\"r\":");
-        JsonText.Number(text, r);
-        text.Append('}');
+        JsonObjectWriter.Begin(text).String("g", g).String("n", n).String("f", f).Number("c", c).Number("r", r).End();
     }
 
     internal static ImpressionData Read(Dictionary<string, object?> map)

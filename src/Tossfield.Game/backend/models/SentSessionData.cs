@@ -18,13 +18,7 @@ public sealed class SentSessionData
 
     internal void Write(StringBuilder text)
     {
-        text.Append("{\"k\":");
-        JsonText.String(text, k);
-        text.Append(",\"d\":");
-        JsonText.Number(text, d);
-        text.Append(",\"i\":");
-        JsonText.String(text, i);
-        text.Append('}');
+        JsonObjectWriter.Begin(text).String("k", k).Number("d", d).String("i", i).End();
     }
 
     internal static SentSessionData Read(Dictionary<string, object?> map)

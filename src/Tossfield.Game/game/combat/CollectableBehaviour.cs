@@ -165,7 +165,12 @@ public sealed class CollectableBehaviour : Behaviour
         _dustParticle?.Play();
         var side = Transform.Position.X < 0f ? new Vector3(-1f, 0f, 0f) : new Vector3(1f, 0f, 0f);
         _rigidbody?.AddForce((side + new Vector3(0f, -0.5f, 0f)) * 5f, ForceMode.Impulse);
-        UpdateHealthText();
+
+        // A broken crate has nothing left to count down: its label goes with it instead of showing 0.
+        if (_healthText != null)
+        {
+            _healthText.SceneObject.SetActive(false);
+        }
         Audio.Play(SoundEffect.CrateBreak);
     }
 

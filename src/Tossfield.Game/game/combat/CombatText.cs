@@ -9,12 +9,14 @@ public static class CombatText
     private const int CachedCount = 4096;
 
     private static readonly string?[] Numbers = new string?[CachedCount];
+    private static readonly string?[] Warnings = new string?[CachedCount];
 
     static CombatText()
     {
         for (var i = 0; i < PreparedCount; i++)
         {
             Numbers[i] = i.ToString(CultureInfo.InvariantCulture);
+            Warnings[i] = MakeWarning(i);
         }
     }
 
@@ -27,4 +29,17 @@ public static class CombatText
 
         return Numbers[value] ??= value.ToString(CultureInfo.InvariantCulture);
     }
+
+    /// <summary>A health too high for one throw: the number between warning marks, so it reads as a threat without colour.</summary>
+    public static string Warning(int value)
+    {
+        if (value < 0 || value >= CachedCount)
+        {
+            return MakeWarning(value);
+        }
+
+        return Warnings[value] ??= MakeWarning(value);
+    }
+
+    private static string MakeWarning(int value) => "!" + value.ToString(CultureInfo.InvariantCulture) + "!";
 }

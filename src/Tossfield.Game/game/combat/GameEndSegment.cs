@@ -12,6 +12,8 @@ public sealed class GameEndSegment : Behaviour
     private Renderer? _renderer;
     private EnemyBehaviour? _enemy;
     private TextLabel3D[] _multiplyTexts = Array.Empty<TextLabel3D>();
+    private TextLabel3D? _callout;
+    private string _calloutText = string.Empty;
     private int _segmentNo;
     private Tween _colorTween;
     private Action<int>? _onShotFinished;
@@ -35,6 +37,16 @@ public sealed class GameEndSegment : Behaviour
         get => _multiplyTexts;
         set => _multiplyTexts = value ?? Array.Empty<TextLabel3D>();
     }
+
+    /// <summary>The big "X n!" shown over the segment when the end shot stops here; hidden until then.</summary>
+    public TextLabel3D? Callout
+    {
+        get => _callout;
+        set => _callout = value;
+    }
+
+    /// <summary>What the call-out says, made once when the segment is numbered.</summary>
+    public string CalloutText => _calloutText;
 
     public EnemyBehaviour? Enemy => _enemy;
 
@@ -72,6 +84,12 @@ public sealed class GameEndSegment : Behaviour
             _multiplyTexts[i].Text = label;
         }
 
+        _calloutText = label + "!";
+        if (_callout != null)
+        {
+            _callout.Text = _calloutText;
+        }
+
         _enemy = enemy;
         if (enemy != null && _enemyPos != null)
         {
@@ -86,6 +104,13 @@ public sealed class GameEndSegment : Behaviour
         if (index != _segmentNo)
         {
             return;
+        }
+
+        if (_callout != null)
+        {
+            _callout.SceneObject.SetActive(true);
+            _callout.Transform.LocalScale = Vector3.One;
+            _callout.Transform.PunchScale(new Vector3(0.6f), 0.6f, 6, 0.6f);
         }
 
         var material = ColorMaterial;

@@ -62,6 +62,7 @@ public sealed class PlayerHitCollider : Behaviour
         if (enemy != null && !enemy.IsDead && !enemy.IsGonnaDie && !enemy.IsEndGameEnemy)
         {
             enemy.StartAttackAnim();
+            LossReason.Note(LossReason.EnemyReached);
             var wasRunning = _playerMovementController == null || _playerMovementController.MoveEnabled;
             Statics.PlayerHit?.Invoke();
             if (!wasRunning && _playerMovementController is { IsJumping: true })

@@ -206,6 +206,31 @@ public sealed class PlayerShooterController : Behaviour
 
     protected override void OnDisabled() => UnSub();
 
+    /// <summary>Keeps every health label in step with what one throw of the knife in hand does now.</summary>
+    protected override void OnUpdate()
+    {
+        var throwDamage = KnivesPerThrow(FireRateStat) * Power;
+        for (var i = 0; i < _enemies.Count; i++)
+        {
+            var enemy = _enemies[i];
+            var label = enemy.HealthText;
+            if (label != null && !enemy.IsEndGameEnemy && !enemy.IsDead && label.SceneObject.ActiveSelf)
+            {
+                HealthLabelLook.Apply(label, enemy.EnemyHealth, throwDamage);
+            }
+        }
+
+        for (var i = 0; i < _collectables.Count; i++)
+        {
+            var crate = _collectables[i];
+            var label = crate.HealthText;
+            if (label != null && !crate.IsDead && label.SceneObject.ActiveSelf)
+            {
+                HealthLabelLook.Apply(label, crate.CollectableHealth, throwDamage);
+            }
+        }
+    }
+
     /// <summary>Drops every subscription made when enabled.</summary>
     public void UnSub()
     {

@@ -107,6 +107,7 @@ public class LevelBehaviour : Behaviour
     {
         _onGameEndShotFinished ??= OnGameEndShotFinished;
         _onPlayerDead ??= OnPlayerDead;
+        LossReason.Clear();
         ProjectileBehaviour.GameEndShotEnd += _onGameEndShotFinished;
         PlayerMovementController.PlayerDead += _onPlayerDead;
     }

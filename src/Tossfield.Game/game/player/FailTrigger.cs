@@ -24,6 +24,7 @@ public sealed class FailTrigger : Behaviour
         var player = PlayerTriggerContact.Character(other);
         if (player != null && !player.IsJumping && JumpPoint != null)
         {
+            LossReason.Note(LossReason.FellIn);
             Statics.OnPlayerFall?.Invoke(JumpPoint);
         }
     }

@@ -33,8 +33,6 @@ public class IDFAAuthorizationOverlay : OverlayView
     private Tween _glowTween;
     private Color _initialGlowColor = Color.White;
     private bool _listening;
-    private Button? _laterButton;
-    private Button? _allowButton;
     private Image? _glowImage;
 
     public IDFAAuthorizationOverlay()
@@ -48,17 +46,9 @@ public class IDFAAuthorizationOverlay : OverlayView
 
     public Text? DescriptionText { get; set; }
 
-    public Button? LaterButton
-    {
-        get => _laterButton;
-        set => _laterButton = value;
-    }
+    public Button? LaterButton { get; set; }
 
-    public Button? AllowButton
-    {
-        get => _allowButton;
-        set => _allowButton = value;
-    }
+    public Button? AllowButton { get; set; }
 
     /// <summary>The picture that pulses while the overlay waits; its colour when assigned is the colour it returns to.</summary>
     public Image? GlowImage
@@ -95,16 +85,16 @@ public class IDFAAuthorizationOverlay : OverlayView
         }
 
         base.Open(overlayParams);
-        if (_laterButton != null)
+        if (LaterButton != null)
         {
-            _laterButton.OnClick.RemoveListener(_laterClicked);
-            _laterButton.OnClick.AddListener(_laterClicked);
+            LaterButton.OnClick.RemoveListener(_laterClicked);
+            LaterButton.OnClick.AddListener(_laterClicked);
         }
 
-        if (_allowButton != null)
+        if (AllowButton != null)
         {
-            _allowButton.OnClick.RemoveListener(_allowClicked);
-            _allowButton.OnClick.AddListener(_allowClicked);
+            AllowButton.OnClick.RemoveListener(_allowClicked);
+            AllowButton.OnClick.AddListener(_allowClicked);
         }
 
         ToggleDecisionButtonSet(true);
@@ -152,14 +142,14 @@ public class IDFAAuthorizationOverlay : OverlayView
 
     public void ToggleDecisionButtonSet(bool isEnabled)
     {
-        if (_laterButton != null)
+        if (LaterButton != null)
         {
-            _laterButton.Interactable = isEnabled;
+            LaterButton.Interactable = isEnabled;
         }
 
-        if (_allowButton != null)
+        if (AllowButton != null)
         {
-            _allowButton.Interactable = isEnabled;
+            AllowButton.Interactable = isEnabled;
         }
     }
 

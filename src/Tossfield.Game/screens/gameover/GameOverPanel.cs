@@ -43,6 +43,7 @@ public sealed class GameOverPanel : PanelView
     private RectTransform? _currencyElement;
     private RectTransform? _emojiArea;
     private Text? _levelCompleteMessage;
+    private Text? _lossReasonText;
     private SceneObject? _emojiBackground;
     private Image? _emojiImage;
     private MovingCoinAnimator? _movingCoin;
@@ -94,6 +95,9 @@ public sealed class GameOverPanel : PanelView
     public RectTransform? EmojiArea { get => _emojiArea; set => _emojiArea = value; }
 
     public Text? LevelCompleteMessage { get => _levelCompleteMessage; set => _levelCompleteMessage = value; }
+
+    /// <summary>A line under the title of a lost level saying why it was lost; empty after a win.</summary>
+    public Text? LossReasonText { get => _lossReasonText; set => _lossReasonText = value; }
 
     public SceneObject? EmojiBackground { get => _emojiBackground; set => _emojiBackground = value; }
 
@@ -414,6 +418,11 @@ public sealed class GameOverPanel : PanelView
             _levelCompleteMessage.Value = current.IsSuccess
                 ? string.Format(CultureInfo.InvariantCulture, SuccessMessageFormat, PlayerData.Instance.PlayerLevel)
                 : FailureMessage;
+        }
+
+        if (_lossReasonText != null)
+        {
+            _lossReasonText.Value = current.IsSuccess ? string.Empty : Game.Scripts.LossReason.Current;
         }
 
         if (_adsAvailable)

@@ -53,6 +53,12 @@ public static class GameOverPanelBuilder
         message.ShadowOffset = new Vector2(0f, -9f);
         panel.LevelCompleteMessage = message;
 
+        var reason = ScreenWidgets.Label(root.Transform, "LossReason", anchor: ScreenWidgets.Centre, size: new Vector2(1060f, 80f), position: new Vector2(0f, 505f), value: string.Empty, fontSize: 44f, color: new Color(1f, 0.86f, 0.4f));
+        reason.WrapText = false;
+        reason.ShadowColor = ShadowInk;
+        reason.ShadowOffset = new Vector2(0f, -5f);
+        panel.LossReasonText = reason;
+
         var emoji = ScreenWidgets.Rect(root.Transform, "EmojiArea", anchor: ScreenWidgets.Centre, size: new Vector2(640f, 640f), position: new Vector2(0f, 50f));
         var halo = ScreenWidgets.Image(emoji.Transform, "EmojiBackground", anchor: ScreenWidgets.Centre, size: new Vector2(640f, 640f), position: Vector2.Zero, sprite: GameOverSprites.Halo());
         panel.EmojiBackground = halo.SceneObject;

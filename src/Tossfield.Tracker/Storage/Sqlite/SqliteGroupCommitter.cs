@@ -5,9 +5,9 @@ namespace Tossfield.Tracker.Storage.Sqlite;
 
 /// <summary>
 /// The one writer of a SQLite store. Requests queue their writes; the writer thread takes everything
-/// queued (up to a batch limit), runs each write in its own savepoint inside one transaction, commits
-/// once, and only then completes the callers' tasks. A write that fails rolls back to its savepoint and
-/// fails alone; a failed commit fails the whole batch, and nothing of it was stored.
+/// queued (up to a batch limit), runs them inside one transaction, commits once, and only then completes
+/// the callers' tasks. A write that fails fails alone (see <see cref="Commit"/>); a failed commit fails the
+/// whole batch, and nothing of it was stored.
 /// </summary>
 internal sealed class SqliteGroupCommitter : IDisposable
 {
@@ -75,30 +75,63 @@ internal sealed class SqliteGroupCommitter : IDisposable
 
     private void Commit(List<SqliteWrite> batch, Exception?[] failures)
     {
+        // Fast path: every write in one transaction without savepoints. A write that refuses its request
+        // (an unknown player) does so before it writes anything, so the others are unaffected. Any other
+        // failure may have left half a write behind: the batch is rolled back and run again with a savepoint
+        // around each write, so that write fails alone.
+        if (!TryCommit(batch, failures, isolateEach: false))
+        {
+            Array.Clear(failures, 0, batch.Count);
+            TryCommit(batch, failures, isolateEach: true);
+        }
+    }
+
+    /// <summary>Runs the batch in one transaction; false when it had to give up on the fast path.</summary>
+    private bool TryCommit(List<SqliteWrite> batch, Exception?[] failures, bool isolateEach)
+    {
         try
         {
             using SqliteTransaction transaction = _session.Connection.BeginTransaction(deferred: false);
             _session.Transaction = transaction;
             for (int i = 0; i < batch.Count; i++)
             {
-                transaction.Save("w");
+                if (isolateEach)
+                {
+                    _session.Command("SAVEPOINT w;").ExecuteNonQuery();
+                }
+
                 try
                 {
                     batch[i].Run(_session);
-                    transaction.Release("w");
                 }
-                catch (Exception e)
+                catch (UnknownPlayerException e)
                 {
-                    transaction.Rollback("w");
-                    transaction.Release("w");
                     failures[i] = e;
+                }
+                catch (Exception e) when (isolateEach)
+                {
+                    _session.Command("ROLLBACK TO w;").ExecuteNonQuery();
+                    failures[i] = e;
+                }
+                catch (Exception)
+                {
+                    transaction.Rollback();
+                    _session.RolledBack();
+                    return false;
+                }
+
+                if (isolateEach)
+                {
+                    _session.Command("RELEASE w;").ExecuteNonQuery();
                 }
             }
 
             transaction.Commit();
+            _session.Committed();
         }
         catch (SqliteException e)
         {
+            _session.RolledBack();
             var unavailable = new StoreUnavailableException("the database could not store the request: " + e.Message, e);
             for (int i = 0; i < batch.Count; i++)
             {
@@ -109,5 +142,7 @@ internal sealed class SqliteGroupCommitter : IDisposable
         {
             _session.Transaction = null;
         }
+
+        return true;
     }
 }

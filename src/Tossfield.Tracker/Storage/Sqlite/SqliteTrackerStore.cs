@@ -366,6 +366,11 @@ internal sealed class SqliteTrackerStore : ITrackerStore
 
     private static void RequirePlayer(SqliteSession session, int gameId, long playerId)
     {
+        if (session.IsKnownPlayer(gameId, playerId))
+        {
+            return;
+        }
+
         SqliteCommand check = session.Command("SELECT 1 FROM players WHERE player_id = $player AND game_id = $game;");
         check.Parameters.AddWithValue("$player", playerId);
         check.Parameters.AddWithValue("$game", gameId);
@@ -373,5 +378,7 @@ internal sealed class SqliteTrackerStore : ITrackerStore
         {
             throw new UnknownPlayerException(playerId);
         }
+
+        session.SawPlayer(gameId, playerId);
     }
 }
