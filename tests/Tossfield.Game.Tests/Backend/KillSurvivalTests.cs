@@ -10,9 +10,10 @@ namespace Tossfield.Game.Tests.Backend;
 /// <summary>
 /// The game killed at awkward moments, in process: a run is abandoned without quitting (no flush, no
 /// goodbye report) and the next run opens the same preference file. The listener reads that file the
-/// moment a report arrives, which is what a kill at that moment would leave behind.
+/// moment a report arrives, which is what a kill at that moment would leave behind. While a test waits for
+/// a reply it steps frames that last no simulated time, so how long the reply takes in wall time (a busy
+/// machine) never changes how many seconds the runs have played.
 /// </summary>
-[Collection(RunsAloneCollection.Name)]
 public sealed class KillSurvivalTests : IDisposable
 {
     private const string Handshake = "{\"ServerReturnCode\":0,\"playerId\":5,\"gameSettings\":\"{\\\"trackProgress\\\":true}\",\"settings\":\"{}\"}";
@@ -30,7 +31,14 @@ public sealed class KillSurvivalTests : IDisposable
             run.Dispose();
         }
 
-        Directory.Delete(_folder, true);
+        try
+        {
+            Directory.Delete(_folder, true);
+        }
+        catch (IOException)
+        {
+            // A reply still being answered may be copying the file; the folder is a throwaway one.
+        }
     }
 
     [Fact]
@@ -52,7 +60,7 @@ public sealed class KillSurvivalTests : IDisposable
         var first = Start();
         var progress = KorGm.PlayerProgress!;
         progress.StartProgress(1);
-        Assert.True(first.RunUntil(() => onDiskAtSend.Count == 1));
+        Assert.True(WaitForReply(first, () => onDiskAtSend.Count == 1));
         Assert.Contains("GameStart", onDiskAtSend.Single(), StringComparison.Ordinal);
 
         // Two levels end while the first batch is out: they wait for it, and they are stored at once.
@@ -70,7 +78,7 @@ public sealed class KillSurvivalTests : IDisposable
         // Killed here. The restart sends what was kept, in one batch, and forgets it once it is taken.
         Volatile.Write(ref hold, false);
         var second = Start();
-        Assert.True(second.RunUntil(() => onDiskAtSend.Count == 2 && !second.Preferences.HasKey(KorGmPlayerProgress.PlayerProgressKey)));
+        Assert.True(WaitForReply(second, () => onDiskAtSend.Count == 2 && !second.Preferences.HasKey(KorGmPlayerProgress.PlayerProgressKey)));
         second.Step(15f);
         var batches = _server.Requests.Where(r => r.Path == "/updatePlayerProgress").Select(r => r.Field("progress")!).ToList();
         Assert.Equal(2, batches.Count);
@@ -117,7 +125,7 @@ public sealed class KillSurvivalTests : IDisposable
         // killed again.
         Volatile.Write(ref hold, true);
         var second = Start();
-        Assert.True(second.RunUntil(() => atSend.Count == 1));
+        Assert.True(WaitForReply(second, () => atSend.Count == 1));
         var held = Records(atSend.Single().Sent);
         Assert.Equal(banked, held.Single().d);
         Assert.Equal((atSend.Single().Sent, 0), (atSend.Single().Stored, atSend.Single().Duration));
@@ -129,21 +137,24 @@ public sealed class KillSurvivalTests : IDisposable
         // second run banked, and nothing more for those seconds.
         Volatile.Write(ref hold, false);
         var third = Start();
-        Assert.True(third.RunUntil(() => atSend.Count == 2 && KorGm.Reporting!.SessionReporting.SentSessionData == "{}"));
+        Assert.True(WaitForReply(third, () => atSend.Count == 2 && KorGm.Reporting!.SessionReporting.SentSessionData == "{}"));
         var resent = Records(atSend.Last().Sent);
         Assert.Equal(held.Select(r => (r.k, r.d)), resent.Take(1).Select(r => (r.k, r.d)));
         Assert.Equal(bankedBySecond > 0 ? new[] { bankedBySecond } : Array.Empty<int>(), resent.Skip(1).Select(r => r.d));
         third.Step(31f);
-        Assert.True(third.RunUntil(() => atSend.Count == 3));
+        Assert.True(WaitForReply(third, () => atSend.Count == 3));
         var interval = Records(atSend.Last().Sent).Single();
         // A record is told apart by its key and content, as the tracker does (every run here starts its clock
         // at the same moment, so two runs' keys can be equal).
         var all = atSend.SelectMany(s => Records(s.Sent)).DistinctBy(r => (r.k, r.d, r.i)).ToList();
         Assert.Equal(banked + bankedBySecond + interval.d, all.Sum(r => r.d));
 
-        // The third run's own interval: 30 s, plus the frames it stepped while waiting for its start-up requests.
-        Assert.InRange(interval.d, 30, 30 + third.World.Clock.Time - 31);
+        // The third run's own interval: the 30 s it played (waiting for its replies took no simulated time).
+        Assert.Equal(30, interval.d);
     }
+
+    /// <summary>Steps frames of no simulated time until the condition holds (bounded generously in wall time).</summary>
+    private static bool WaitForReply(BackendHarness run, Func<bool> condition) => run.RunUntil(condition, wallSeconds: 60, dt: 0f);
 
     private static TestReply Answer(ReceivedRequest request) => request.Path == "/initialize"
         ? TestReply.Json(Handshake)
@@ -169,7 +180,7 @@ public sealed class KillSurvivalTests : IDisposable
         var run = new BackendHarness(PreferenceStore.Open(PreferencesFile), Path.Combine(_folder, "data" + _runs.Count));
         _runs.Add(run);
         run.Boot(BackendHarness.SettingsFor(_server.BaseUrl));
-        Assert.True(run.RunUntil(() => KorGm.IsInitialized && KorGm.Reporting!.SessionReporting.IsIntervalRoutineRunning));
+        Assert.True(WaitForReply(run, () => KorGm.IsInitialized && KorGm.Reporting!.SessionReporting.IsIntervalRoutineRunning));
         return run;
     }
 
