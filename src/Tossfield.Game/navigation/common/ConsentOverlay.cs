@@ -19,12 +19,7 @@ public class ConsentOverlay : OverlayView, IPointerClickHandler
     public Button? OkButton
     {
         get => _okButton;
-        set
-        {
-            _okButton?.OnClick.RemoveListener(_okClicked);
-            _okButton = value;
-            _okButton?.OnClick.AddListener(_okClicked);
-        }
+        set => ButtonWiring.Replace(ref _okButton, value, _okClicked);
     }
 
     public void OnPointerClick(PointerEventData eventData)

@@ -17,12 +17,7 @@ public class UpdateRequiredPopup : PopupView
     public Button? OkButton
     {
         get => _okButton;
-        set
-        {
-            _okButton?.OnClick.RemoveListener(_okClicked);
-            _okButton = value;
-            _okButton?.OnClick.AddListener(_okClicked);
-        }
+        set => ButtonWiring.Replace(ref _okButton, value, _okClicked);
     }
 
     public void OnOkButtonClicked() => KorGm.OpenStorePage();
