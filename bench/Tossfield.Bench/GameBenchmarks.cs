@@ -173,17 +173,33 @@ public static class GameBenchmarks
         sampler.Begin();
         long allocated = 0;
         var runningFrames = 0;
+
+        // Stretches of frames that are not play (level building, menus between levels): their ticks are counted apart.
+        DateTime? notPlaySince = null;
+        var notPlayUntil = DateTime.MinValue;
         for (var i = 0; i < 400_000; i++)
         {
             // Only frames of play count, not the level changes between them.
             var level = player.LevelRunning ? player.CurrentLevel : null;
-            sampler.Counting = level != null;
             happened.Clear();
+            var frameStart = DateTime.UtcNow;
             var before = GC.GetAllocatedBytesForCurrentThread();
             marks[1] = 0;
             player.Step();
             var after = GC.GetAllocatedBytesForCurrentThread();
-            if (level != null && player.LevelRunning && ReferenceEquals(level, player.CurrentLevel))
+            var play = level != null && player.LevelRunning && ReferenceEquals(level, player.CurrentLevel);
+            if (!play)
+            {
+                notPlaySince ??= frameStart;
+                notPlayUntil = DateTime.UtcNow;
+            }
+            else if (notPlaySince != null)
+            {
+                sampler.ExcludeSpan(notPlaySince.Value, notPlayUntil);
+                notPlaySince = null;
+            }
+
+            if (play)
             {
                 allocated += after - before;
                 runningFrames++;
@@ -213,7 +229,13 @@ public static class GameBenchmarks
             }
         }
 
+        if (notPlaySince != null)
+        {
+            sampler.ExcludeSpan(notPlaySince.Value, notPlayUntil);
+        }
+
         var sites = sampler.End();
+        Figures.Print("alloc_sites_ticks_outside_play", sampler.ExcludedTicks);
 
         // One save of the install's preferences, as the stat store's timer makes it: its main-thread share.
         Preferences.Flush();
