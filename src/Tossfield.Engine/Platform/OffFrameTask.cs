@@ -38,7 +38,10 @@ public sealed class OffFrameTask<T> : IOffFrameJob
     {
         ArgumentNullException.ThrowIfNull(work);
         var offFrame = World.HasCurrent ? World.Current.OffFrame : null;
-        var job = new OffFrameTask<T>(Task.Run(work), offFrame?.Lockstep == true);
+        // Queued fairly (to the pool's shared queue, not the starting thread's own), so the frame's lockstep wait
+        // never runs the work inline on the frame thread.
+        var task = Task.Factory.StartNew(work, CancellationToken.None, TaskCreationOptions.PreferFairness | TaskCreationOptions.DenyChildAttach, TaskScheduler.Default);
+        var job = new OffFrameTask<T>(task, offFrame?.Lockstep == true);
         offFrame?.Started(job);
         return job;
     }

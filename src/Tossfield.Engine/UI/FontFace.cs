@@ -5,11 +5,19 @@ namespace Tossfield.Engine;
 /// <summary>
 /// One TrueType face read from a file: vertical metrics, advances, kerning and glyph bitmaps. Sizes are em
 /// sizes in pixels (a 40-unit font has a 40-pixel em). Advances are cached per code point, so layout reads
-/// the file's tables once per character.
+/// the file's tables once per character. Faces are shared by every world in the process, so the printable
+/// Latin-1 range lives in tables sized at load: laying out text there never allocates, whichever world
+/// happens to meet a character or a pair first.
 /// </summary>
 public sealed class FontFace
 {
+    private const int DenseFirst = 32;
+    private const int DenseCount = 256 - DenseFirst;
+    private const int KerningUnknown = int.MinValue;
+
     private readonly StbTrueType.stbtt_fontinfo _info;
+    private readonly int[] _denseAdvances = new int[DenseCount];
+    private readonly int[] _denseKerning = new int[DenseCount * DenseCount];
     private readonly Dictionary<int, int> _advances = new();
     private readonly Dictionary<long, int> _kerning = new();
     private readonly object _gate = new();
@@ -28,6 +36,12 @@ public sealed class FontFace
         }
 
         UnitsPerEm = 1f / StbTrueType.stbtt_ScaleForMappingEmToPixels(_info, 1f);
+        for (var i = 0; i < DenseCount; i++)
+        {
+            _denseAdvances[i] = ReadAdvance(DenseFirst + i);
+        }
+
+        Array.Fill(_denseKerning, KerningUnknown);
     }
 
     public string Name { get; }
@@ -92,6 +106,11 @@ public sealed class FontFace
     /// <summary>Advance width in font units.</summary>
     public int GetAdvance(int codepoint)
     {
+        if (IsDense(codepoint))
+        {
+            return _denseAdvances[codepoint - DenseFirst];
+        }
+
         lock (_gate)
         {
             if (_advances.TryGetValue(codepoint, out var cached))
@@ -99,12 +118,7 @@ public sealed class FontFace
                 return cached;
             }
 
-            int advance, lsb;
-            unsafe
-            {
-                StbTrueType.stbtt_GetCodepointHMetrics(_info, codepoint, &advance, &lsb);
-            }
-
+            var advance = ReadAdvance(codepoint);
             _advances[codepoint] = advance;
             return advance;
         }
@@ -113,6 +127,24 @@ public sealed class FontFace
     /// <summary>Kerning between two code points in font units (usually zero or negative).</summary>
     public int GetKerning(int first, int second)
     {
+        if (IsDense(first) && IsDense(second))
+        {
+            var slot = ((first - DenseFirst) * DenseCount) + (second - DenseFirst);
+            var known = Volatile.Read(ref _denseKerning[slot]);
+            if (known != KerningUnknown)
+            {
+                return known;
+            }
+
+            lock (_gate)
+            {
+                known = StbTrueType.stbtt_GetCodepointKernAdvance(_info, first, second);
+            }
+
+            Volatile.Write(ref _denseKerning[slot], known);
+            return known;
+        }
+
         var key = ((long)first << 32) | (uint)second;
         lock (_gate)
         {
@@ -125,6 +157,22 @@ public sealed class FontFace
             _kerning[key] = k;
             return k;
         }
+    }
+
+    private static bool IsDense(int codepoint) => (uint)(codepoint - DenseFirst) < DenseCount;
+
+    private int ReadAdvance(int codepoint)
+    {
+        int advance, lsb;
+        lock (_gate)
+        {
+            unsafe
+            {
+                StbTrueType.stbtt_GetCodepointHMetrics(_info, codepoint, &advance, &lsb);
+            }
+        }
+
+        return advance;
     }
 
     /// <summary>

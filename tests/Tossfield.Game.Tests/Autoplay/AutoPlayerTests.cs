@@ -5,6 +5,7 @@ using Xunit;
 
 namespace Tossfield.Game.Tests.Autoplay;
 
+[Collection(RunsAloneCollection.Name)]
 public sealed class AutoPlayerTests
 {
     /// <summary>The player's only way into the game is the pointer this test writes into the world's input.</summary>

@@ -4,6 +4,7 @@ using Xunit;
 
 namespace Tossfield.Game.Tests.Backend;
 
+[Collection(RunsAloneCollection.Name)]
 public sealed class IdleAllocationTests : IDisposable
 {
     private readonly BackendHarness _h = new();

@@ -9,6 +9,7 @@ using Xunit;
 
 namespace Tossfield.Game.Tests.GameOver;
 
+[Collection(RunsAloneCollection.Name)]
 public sealed class GameOverPanelTests
 {
     [Fact]

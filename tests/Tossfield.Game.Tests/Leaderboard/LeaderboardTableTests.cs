@@ -3,6 +3,7 @@ using Xunit;
 
 namespace Tossfield.Game.Tests.Leaderboard;
 
+[Collection(RunsAloneCollection.Name)]
 public sealed class LeaderboardTableTests
 {
     private static readonly LeagueData Bronze = new("BRONZE", 100, 8, 22);

@@ -7,6 +7,7 @@ using Xunit;
 namespace Tossfield.Game.Tests.Player;
 
 /// <summary>The input controller as the game's play area receives it: pointer frames at screen coordinates.</summary>
+[Collection(RunsAloneCollection.Name)]
 public sealed class InputControllerTests
 {
     private static readonly Vector2 Start = new(270f, 500f);

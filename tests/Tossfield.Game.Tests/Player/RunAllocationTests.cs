@@ -4,6 +4,7 @@ using Xunit;
 
 namespace Tossfield.Game.Tests.Player;
 
+[Collection(RunsAloneCollection.Name)]
 public sealed class RunAllocationTests
 {
     [Fact]

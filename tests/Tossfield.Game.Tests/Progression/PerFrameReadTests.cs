@@ -3,6 +3,7 @@ using Xunit;
 
 namespace Tossfield.Game.Tests.Progression;
 
+[Collection(RunsAloneCollection.Name)]
 public sealed class PerFrameReadTests : IDisposable
 {
     private readonly SavedGame _game = new();

@@ -5,6 +5,7 @@ using Xunit;
 
 namespace Tossfield.Game.Tests.Screens;
 
+[Collection(RunsAloneCollection.Name)]
 public sealed class HudAllocationTests : IDisposable
 {
     private readonly ScreenScene _scene = new();
