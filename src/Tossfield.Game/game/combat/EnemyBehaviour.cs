@@ -46,6 +46,7 @@ public sealed class EnemyBehaviour : Behaviour
     private bool _deathStarted;
     private int _currencyToGainEndGame;
     private bool _walkIdle;
+    private bool _created;
     private Quaternion _startRotation;
     private Vector3 _startPos;
     private TweenSequence _walkSeq;
@@ -82,6 +83,22 @@ public sealed class EnemyBehaviour : Behaviour
     {
         get => _enemyHealth;
         set => _enemyHealth = value;
+    }
+
+    /// <summary>
+    /// Gives this enemy its own authored health in place of its kind's: before creation it is kept for creation
+    /// to double; once created, the enemy takes it as creation would have (doubled, the label shown anew).
+    /// </summary>
+    public void SetAuthoredHealth(int health)
+    {
+        _enemyHealth = health;
+        if (_created)
+        {
+            _currencyToGainEndGame = health;
+            _enemyHealth = health * 2;
+            _predictedHealth = _enemyHealth;
+            UpdateHealthText();
+        }
     }
 
     /// <summary>Health after the knives already on their way; never below 0.</summary>
@@ -145,6 +162,7 @@ public sealed class EnemyBehaviour : Behaviour
 
     protected override void OnCreated()
     {
+        _created = true;
         _currencyToGainEndGame = _enemyHealth;
         _enemyHealth *= 2;
         _predictedHealth = _enemyHealth;
