@@ -1,5 +1,3 @@
-using Tossfield.Engine;
-
 namespace KorvetNavigation;
 
 /// <summary>Shows or hides a view's close button with the objects that go with it, and wires its click only while shown.</summary>
