@@ -1,6 +1,3 @@
-using System.Numerics;
-using Tossfield.Engine;
-
 namespace Tossfield.Game.Content;
 
 /// <summary>The level's fighting pieces: enemies, crates and the end zone, built by their templates.</summary>
