@@ -76,7 +76,9 @@ public sealed class JumpLookTests
         Assert.True(character.IsJumping);
         Assert.Equal(Tossfield.Game.Content.TrackLook.WaterSurface, marker.Surface);
         Assert.Equal(Tossfield.Game.Content.TrackLook.WaterSurface + 0.03f, marker.Transform.Position.Y, 3);
-        Assert.Equal(character.Transform.Position.Z, marker.Transform.Position.Z, 3);
+        var height = character.Transform.Position.Y - Tossfield.Game.Content.TrackLook.WaterSurface;
+        Assert.Equal(character.Transform.Position.Z + (HeightMarker.Lean * height), marker.Transform.Position.Z, 3);
+        Assert.Equal(character.Transform.Position.X, marker.Transform.Position.X, 3);
         Assert.True(marker.Rim!.Visible);
 
         game.RunUntil(() => character.Transform.Position.Z > 60f, 10f, "past the wall");

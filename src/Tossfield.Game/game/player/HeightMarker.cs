@@ -4,11 +4,13 @@ using Tossfield.Engine;
 namespace Game.Scripts;
 
 /// <summary>
-/// A soft dark spot on the ground straight under the character that tells how high it is: it lies on the track,
-/// on the water under a hole or on the grass beside the track, whichever is below, and shrinks and fades as the
-/// character rises, so a jump over water shows where it will come down. It is not a child of the character, so
-/// it stays on the surface whatever the jumps do; it hides once the character has dropped below the surface.
-/// Two flat discs (a dark core inside a lighter rim) drawn blended; moving them allocates nothing.
+/// A soft dark spot on the ground under the character that tells how high it is: it lies on the track, on the
+/// water under a hole or on the grass beside the track, whichever is below, and shrinks and fades as the
+/// character rises. It falls as the shadow of a sun behind the camera would, a little ahead of the character by
+/// <see cref="Lean"/> times its height, which keeps it in the picture when the character is high over water (the
+/// camera looks ahead and down, so the surface straight below is under the bottom edge). It is not a child of
+/// the character, so it stays on the surface whatever the jumps do; it hides once the character has dropped
+/// below the surface. Two flat discs (a dark core inside a lighter rim) drawn blended; moving them allocates nothing.
 /// </summary>
 public sealed class HeightMarker : Behaviour
 {
@@ -18,6 +20,9 @@ public sealed class HeightMarker : Behaviour
     public const float GroundRadius = 0.55f;
 
     public const float HighRadius = 0.3f;
+
+    /// <summary>How far ahead along the track the spot falls per unit of height (a sun about 24° behind the vertical).</summary>
+    public const float Lean = 0.45f;
 
     private const float Lift = 0.03f;
 
@@ -97,9 +102,15 @@ public sealed class HeightMarker : Behaviour
         }
 
         var p = target.Position;
+
+        // Where the shadow falls depends on the height over the surface it falls on: look once under the
+        // character, then once where that puts the spot.
         var surface = SurfaceUnder(p.X, p.Z);
-        Surface = surface;
+        var z = p.Z + (Lean * MathF.Max(0f, p.Y - surface));
+        surface = SurfaceUnder(p.X, z);
         var height = p.Y - surface;
+        z = p.Z + (Lean * MathF.Max(0f, height));
+        Surface = surface;
         var show = height > -0.2f;
         SetShown(Rim, show);
         SetShown(Core, show);
@@ -112,7 +123,7 @@ public sealed class HeightMarker : Behaviour
         var radius = GroundRadius + ((HighRadius - GroundRadius) * t);
         Radius = radius;
         var fade = 1f - (0.55f * t);
-        Transform.Position = new Vector3(p.X, surface + Lift, p.Z);
+        Transform.Position = new Vector3(p.X, surface + Lift, z);
         if (Rim != null)
         {
             Rim.Transform.LocalScale = new Vector3(radius * 2f, 0.004f, radius * 2f);
