@@ -1,7 +1,6 @@
 using Game.Scripts;
 using KorvetGM;
 using KorvetNavigation;
-using Tossfield.Engine;
 
 namespace CpiTemplate;
 
