@@ -2,7 +2,7 @@
 # Runs the load tool against tracker nodes started here as separate processes, on 127.0.0.1 only.
 #
 #   bench/Tossfield.TrackerLoad/cluster.sh [--store sqlite|postgres] [--nodes N] [--clients N] [--seconds N]
-#                                          [--warmup N] [--kill-node-at S] [--restart-postgres-at S]
+#                                          [--warmup N] [--pool N] [--kill-node-at S] [--restart-postgres-at S]
 #
 # With postgres (the default) a throwaway PostgreSQL cluster is started and every node shares its database;
 # node i is pinned to cores 2i and 2i+1, PostgreSQL and the load tool to the cores after the nodes. With sqlite
@@ -12,7 +12,7 @@
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 
-store=postgres nodes=3 clients=200 seconds=30 warmup=5 kill_at="" restart_at=""
+store=postgres nodes=3 clients=200 seconds=30 warmup=5 pool="" kill_at="" restart_at=""
 while [ $# -gt 0 ]; do
   case "$1" in
     --store) store=$2; shift 2 ;;
@@ -20,6 +20,7 @@ while [ $# -gt 0 ]; do
     --clients) clients=$2; shift 2 ;;
     --seconds) seconds=$2; shift 2 ;;
     --warmup) warmup=$2; shift 2 ;;
+    --pool) pool=$2; shift 2 ;;
     --kill-node-at) kill_at=$2; shift 2 ;;
     --restart-postgres-at) restart_at=$2; shift 2 ;;
     *) echo "unknown option $1" >&2; exit 2 ;;
@@ -67,6 +68,7 @@ if [ "$store" = postgres ]; then
   export TOSSFIELD_TRACKER_DATABASE_PASSWORD
   TOSSFIELD_TRACKER_DATABASE_PASSWORD=$(sed -n 's/.*Password=\([^;]*\).*/\1/p' <<<"$TOSSFIELD_TEST_POSTGRES")
   database=$(sed 's/Password=[^;]*;//' <<<"$TOSSFIELD_TEST_POSTGRES")
+  [ -z "$pool" ] || database="$database;Maximum Pool Size=$pool"
 else
   database="$work/tracker.db"
 fi
