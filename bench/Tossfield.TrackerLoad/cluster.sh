@@ -179,6 +179,7 @@ if [ -s "$work/snapshot.start" ] && [ -s "$work/snapshot.end" ]; then
     }' "$work/snapshot.start" "$work/snapshot.end"
 fi
 if [ "$store" = postgres ]; then
+  echo "PostgreSQL log: $(grep -c 'deadlock detected' "$throwaway_pg_dir/server.log" || true) deadlock(s), $(grep -c 'ERROR:' "$throwaway_pg_dir/server.log" || true) error(s)"
   echo "PostgreSQL statements over the whole run (calls, ms each, share of the statements' time):"
   psql_run "SELECT lpad(calls::text, 9), to_char(mean_exec_time, '990.999'), to_char(100 * total_exec_time / sum(total_exec_time) OVER (), '990.0') || ' %',
                    left(regexp_replace(query, '\s+', ' ', 'g'), 110)
