@@ -57,7 +57,7 @@ trap cleanup EXIT
 # Server settings for a benchmark cluster, the same in every run. None of them touches durability: every
 # commit is still flushed to disk before its reply (fsync, synchronous_commit and full_page_writes stay on).
 # The larger WAL keeps a checkpoint out of the measured seconds; pg_stat_statements counts statements.
-pg_settings="-c shared_buffers=1GB -c max_wal_size=8GB -c checkpoint_timeout=30min -c shared_preload_libraries=pg_stat_statements -c pg_stat_statements.track=top"
+pg_settings="-c shared_buffers=1GB -c max_wal_size=8GB -c checkpoint_timeout=30min -c autovacuum_naptime=2s -c shared_preload_libraries=pg_stat_statements -c pg_stat_statements.track=top"
 export THROWAWAY_PG_SETTINGS=$pg_settings
 
 secret=$(head -c 18 /dev/urandom | base64 | tr -d '/+=')
