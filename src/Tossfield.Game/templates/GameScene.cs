@@ -128,6 +128,7 @@ public sealed class GameScene
 
         var tutorialCanvas = ScreenWidgets.Canvas(ui.Transform, "Tutorials", NavigationLayers.PanelOrder + 5);
         var tutorials = GameScreens.Tutorials(tutorialCanvas.Transform);
+        MechanicHintsBuilder.Build(tutorialCanvas.Transform, tutorialCanvas, tutorials);
 
         var crossfadeCanvas = ScreenWidgets.Canvas(ui.Transform, "Crossfade", NavigationLayers.OverlayOrder + 80);
         var overlayImage = ScreenWidgets.StretchedImage(crossfadeCanvas.Transform, "Crossfade", color: new Color(0.05f, 0.06f, 0.1f), raycastTarget: true);
