@@ -1,5 +1,3 @@
-using Tossfield.Engine;
-
 namespace Game.Scripts;
 
 /// <summary>One look of the level's surroundings for promotional footage.</summary>

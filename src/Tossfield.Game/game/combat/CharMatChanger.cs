@@ -1,5 +1,3 @@
-using Tossfield.Engine;
-
 namespace Game.Scripts;
 
 /// <summary>Switches an enemy's body between its alive, scared and dead materials.</summary>

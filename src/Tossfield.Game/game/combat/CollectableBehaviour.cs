@@ -1,7 +1,5 @@
-using System.Numerics;
 using CpiTemplate;
 using KorvetNavigation;
-using Tossfield.Engine;
 
 namespace Game.Scripts;
 

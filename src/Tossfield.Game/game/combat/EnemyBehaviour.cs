@@ -1,7 +1,5 @@
 using System.Globalization;
-using System.Numerics;
 using CpiTemplate;
-using Tossfield.Engine;
 
 namespace Game.Scripts;
 
@@ -36,6 +34,7 @@ public sealed class EnemyBehaviour : Behaviour
     private bool _isDead;
     private bool _deathStarted;
     private int _currencyToGainEndGame;
+    private bool _created;
     private Quaternion _startRotation;
     private Vector3 _startPos;
     private TweenSequence _walkSeq;
@@ -61,6 +60,22 @@ public sealed class EnemyBehaviour : Behaviour
 
     /// <summary>Health left; before creation, the authored health (which creation doubles).</summary>
     public int EnemyHealth { get; set; }
+
+    /// <summary>
+    /// Gives this enemy its own authored health in place of its kind's: before creation it is kept for creation
+    /// to double; once created, the enemy takes it as creation would have (doubled, the label shown anew).
+    /// </summary>
+    public void SetAuthoredHealth(int health)
+    {
+        EnemyHealth = health;
+        if (_created)
+        {
+            _currencyToGainEndGame = health;
+            EnemyHealth = health * 2;
+            _predictedHealth = EnemyHealth;
+            UpdateHealthText();
+        }
+    }
 
     /// <summary>Health after the knives already on their way; never below 0.</summary>
     public int PredictedHealth => _predictedHealth;
@@ -95,6 +110,7 @@ public sealed class EnemyBehaviour : Behaviour
 
     protected override void OnCreated()
     {
+        _created = true;
         _currencyToGainEndGame = EnemyHealth;
         EnemyHealth *= 2;
         _predictedHealth = EnemyHealth;

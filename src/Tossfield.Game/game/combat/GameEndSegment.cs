@@ -1,6 +1,3 @@
-using System.Numerics;
-using Tossfield.Engine;
-
 namespace Game.Scripts;
 
 /// <summary>One numbered segment of the end zone: its colour, its "X" labels and its enemy. The segment the end shot stops at flashes.</summary>

@@ -1,5 +1,3 @@
-using Tossfield.Engine;
-
 namespace Game.Scripts;
 
 /// <summary>Drives the two hands' state machines: running, slapping and throwing.</summary>

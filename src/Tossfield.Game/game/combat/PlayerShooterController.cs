@@ -1,7 +1,5 @@
 using System.Collections;
-using System.Numerics;
 using CpiTemplate;
-using Tossfield.Engine;
 
 namespace Game.Scripts;
 
@@ -25,6 +23,7 @@ public sealed class PlayerShooterController : Behaviour
     private Transform? _levelTransform;
     private ProjectileBehaviour? _projectileOnHand;
     private bool _isShooting;
+    private ShootingLoop? _shootingLoop;
     private WaitSeconds? _waitForNewShootInterval;
     private WaitUntil? _waitUntilShootingAnimEnds;
     private bool _isPlayerDead;
@@ -152,6 +151,7 @@ public sealed class PlayerShooterController : Behaviour
         _collectables.Clear();
         World.Current.FindAll(_collectables);
 
+        _shootingLoop ??= new ShootingLoop(this);
         _waitForNewShootInterval = new WaitSeconds(ShootInterval);
         _waitUntilShootingAnimEnds = new WaitUntil(() => !_isShooting);
 
@@ -226,27 +226,19 @@ public sealed class PlayerShooterController : Behaviour
             OnKnifeUIInit();
         }
 
+        // The loop made with the controller is reused; a second loop while it runs gets its own.
+        if (_shootingLoop is { InUse: false })
+        {
+            _shootingLoop.InUse = true;
+            RunRoutine(_shootingLoop);
+            return;
+        }
+
         StartRoutine(ShootingIntervalRoutine());
     }
 
     /// <summary>The target loop: throw while something is in range, otherwise look again after the interval.</summary>
-    public IEnumerator ShootingIntervalRoutine()
-    {
-        while (!_isPlayerDead && !_gameEndReached)
-        {
-            _targetEnemy = FindClosestEnemy();
-            _targetCollectable = FindClosestCollectable();
-            if (_targetEnemy != null || _targetCollectable != null)
-            {
-                ShootProjectile();
-                yield return _waitUntilShootingAnimEnds;
-            }
-            else
-            {
-                yield return _waitForNewShootInterval;
-            }
-        }
-    }
+    public IEnumerator ShootingIntervalRoutine() => new ShootingLoop(this) { InUse = true };
 
     /// <summary>The nearest live enemy ahead inside the corridor; enemies behind, dead, doomed or at the end zone leave the list for good.</summary>
     public EnemyBehaviour? FindClosestEnemy()
@@ -532,5 +524,51 @@ public sealed class PlayerShooterController : Behaviour
         _handAnimChanger?.PlayThrow(HandSide.Right);
         _endGameEnemyHitList.Clear();
         _endGameEnemyHitList.AddRange(enemyHitList);
+    }
+
+    /// <summary>
+    /// The target loop as a routine body that can be started again once it has ended: while the character is
+    /// alive and short of the end zone, throw at what is in range and wait for the throw, else wait the interval.
+    /// </summary>
+    private sealed class ShootingLoop : IEnumerator
+    {
+        private readonly PlayerShooterController _shooter;
+
+        public ShootingLoop(PlayerShooterController shooter)
+        {
+            _shooter = shooter;
+        }
+
+        /// <summary>Set when started, cleared when the loop ends by itself (a loop stopped from outside stays in use).</summary>
+        public bool InUse { get; set; }
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            var shooter = _shooter;
+            if (shooter._isPlayerDead || shooter._gameEndReached)
+            {
+                Current = null;
+                InUse = false;
+                return false;
+            }
+
+            shooter._targetEnemy = shooter.FindClosestEnemy();
+            shooter._targetCollectable = shooter.FindClosestCollectable();
+            if (shooter._targetEnemy != null || shooter._targetCollectable != null)
+            {
+                shooter.ShootProjectile();
+                Current = shooter._waitUntilShootingAnimEnds;
+            }
+            else
+            {
+                Current = shooter._waitForNewShootInterval;
+            }
+
+            return true;
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 }

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Tossfield.Engine;
-
 namespace Tossfield.Game.Content.Screens;
 
 /// <summary>The pictures of the one-time hints: the card, its warning badge and the arrow that marks the thing.</summary>

@@ -1,6 +1,5 @@
 using System.Globalization;
 using KorvetNavigation;
-using Tossfield.Engine;
 
 namespace CpiTemplate;
 

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Tossfield.Engine;
-
 namespace CpiTemplate;
 
 /// <summary>A praise word that pops up, stays a second and shrinks away.</summary>

@@ -1,5 +1,3 @@
-using Tossfield.Engine;
-
 namespace CpiTemplate;
 
 /// <summary>The invented competitors: their names and flags. The player is always "YOU" under the rest-of-world flag.</summary>
