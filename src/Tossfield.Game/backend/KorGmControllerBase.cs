@@ -1,6 +1,5 @@
 using System.Globalization;
 using KorvetGM.RemoteSettings;
-using Tossfield.Engine;
 
 namespace KorvetGM;
 
@@ -65,13 +64,10 @@ public class KorGmControllerBase : SingletonBehaviour<KorGmControllerBase>
         get => Statics.IsInitialized;
         set
         {
-            if (Statics.IsInitialized == value)
+            if (StoredValue.Change(ref Statics.IsInitialized, value))
             {
-                return;
+                Statics.Initialized?.Invoke();
             }
-
-            Statics.IsInitialized = value;
-            Statics.Initialized?.Invoke();
         }
     }
 

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Tossfield.Engine;
-
 namespace Tossfield.Game.Content;
 
 /// <summary>Shared materials and shape helpers of the fighting pieces: one material per colour, made once.</summary>

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Tossfield.Engine;
-
 namespace Tossfield.Game.Content;
 
 /// <summary>Builders for the game's particle effects, so each effect reads as its own settings.</summary>
@@ -35,6 +32,16 @@ internal static class ParticleSetup
 
         effect.StartSizeMin = size.Min;
         effect.StartSizeMax = size.Max;
+        return effect;
+    }
+
+    /// <summary>A soft cloud: particles of one colour that slow down and shrink away to nothing.</summary>
+    public static ParticleEffect Cloud(this ParticleEffect effect, Color color, int maxParticles)
+    {
+        effect.StartColor = color;
+        effect.SizeOverLifetimeEnd = 0f;
+        effect.Drag = 2f;
+        effect.MaxParticles = maxParticles;
         return effect;
     }
 }
