@@ -14,6 +14,9 @@ public sealed class CollectableBehaviour : Behaviour
     private static readonly Quaternion CoinRotation = Rotations.Euler(90f, 0f, 0f);
     private static readonly Vector3 SlapPoint = new(-3f, 0f, 30f);
 
+    /// <summary>How far above the crate's middle its damage pop starts.</summary>
+    private static readonly Vector3 PopLift = new(0f, 0.7f, 0f);
+
     // Callbacks made once, when the type is first used, so no callback is created during play.
     private static readonly Action<CollectableBehaviour> Hide = static c => c.SceneObject.SetActive(false);
     private static readonly Action<CollectableBehaviour> JumpAwayNow = static c => c.JumpAway();
@@ -35,6 +38,7 @@ public sealed class CollectableBehaviour : Behaviour
     private RectTransform? _coinIconTransform;
     private bool _isDead;
     private PlayerMovementController? _playerMovementController;
+    private HitFlash? _hitFlash;
 
     /// <summary>Coins released when it breaks (rounded up).</summary>
     public float CoinAmount
@@ -75,6 +79,13 @@ public sealed class CollectableBehaviour : Behaviour
     }
 
     public bool IsDead => _isDead;
+
+    /// <summary>The bright flash the crate shows when a knife lands.</summary>
+    public HitFlash? HitFlash
+    {
+        get => _hitFlash;
+        set => _hitFlash = value;
+    }
 
     public RectTransform? CoinIconTransform => _coinIconTransform;
 
@@ -127,6 +138,8 @@ public sealed class CollectableBehaviour : Behaviour
         }
 
         _collectableHealth -= power;
+        _hitFlash?.Flash();
+        DamagePops.Show(Transform.Position + PopLift, power, _collectableHealth <= 0);
         if (_collectableHealth > 0)
         {
             var parent = Transform.Parent ?? Transform;
