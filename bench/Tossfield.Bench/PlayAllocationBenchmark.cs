@@ -45,17 +45,20 @@ public static class PlayAllocationBenchmark
         for (var frame = 0; frame < MeasuredFrames; frame++)
         {
             var level = player.CurrentLevel;
+            PlayFrameMarks.Log.FrameBegin(frame);
             var before = GC.GetAllocatedBytesForCurrentThread();
             player.Step();
             var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (level == null || !ReferenceEquals(level, player.CurrentLevel))
+            var play = level != null && ReferenceEquals(level, player.CurrentLevel);
+            PlayFrameMarks.Log.FrameEnd(frame, play ? 1 : 0, allocated);
+            if (!play)
             {
                 buildingFrames++;
                 buildingBytes += allocated;
                 continue;
             }
 
-            levelsSeen.Add(level);
+            levelsSeen.Add(level!);
             playFrames++;
             playBytes += allocated;
             allocatingFrames += allocated > 0 ? 1 : 0;

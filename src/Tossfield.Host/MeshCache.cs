@@ -69,20 +69,10 @@ internal sealed unsafe class MeshCache : IDisposable
             throw new InvalidOperationException("Mesh '" + source.Name + "' has more than 65535 vertices in one part.");
         }
 
-        var mesh = new Mesh(order.Count, sub.IndexCount / 3);
-        mesh.AllocVertices();
-        mesh.AllocNormals();
-        mesh.AllocIndices();
+        var mesh = CpuMesh.Allocate(order.Count, sub.IndexCount / 3);
         for (var i = 0; i < order.Count; i++)
         {
-            var p = source.Positions[order[i]];
-            var n = source.Normals[order[i]];
-            mesh.Vertices[i * 3] = p.X;
-            mesh.Vertices[i * 3 + 1] = p.Y;
-            mesh.Vertices[i * 3 + 2] = p.Z;
-            mesh.Normals[i * 3] = n.X;
-            mesh.Normals[i * 3 + 1] = n.Y;
-            mesh.Normals[i * 3 + 2] = n.Z;
+            CpuMesh.SetVertex(mesh, i, source.Positions[order[i]], source.Normals[order[i]]);
         }
 
         for (var i = 0; i < sub.IndexCount; i++)

@@ -183,22 +183,13 @@ internal sealed unsafe class StaticBatches : IDisposable
             return;
         }
 
-        var mesh = new Mesh(_positions.Count, _positions.Count / 3);
-        mesh.AllocVertices();
-        mesh.AllocNormals();
-        mesh.AllocIndices();
+        var mesh = CpuMesh.Allocate(_positions.Count, _positions.Count / 3);
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         for (var i = 0; i < _positions.Count; i++)
         {
             var p = _positions[i];
-            var n = _normals[i];
-            mesh.Vertices[i * 3] = p.X;
-            mesh.Vertices[i * 3 + 1] = p.Y;
-            mesh.Vertices[i * 3 + 2] = p.Z;
-            mesh.Normals[i * 3] = n.X;
-            mesh.Normals[i * 3 + 1] = n.Y;
-            mesh.Normals[i * 3 + 2] = n.Z;
+            CpuMesh.SetVertex(mesh, i, p, _normals[i]);
             mesh.Indices[i] = (ushort)i;
             min = Vector3.Min(min, p);
             max = Vector3.Max(max, p);

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Tossfield.Engine;
 
 /// <summary>Advances every enabled animator of one world once per frame, in that world's tween phase.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Tossfield.Engine;
 
 /// <summary>Shortcut to the current world's input.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Tossfield.Engine;
 
 /// <summary>A box of <see cref="Size"/> in the object's own space, turned with the object.</summary>

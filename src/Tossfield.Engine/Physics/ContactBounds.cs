@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Tossfield.Engine;
 
 /// <summary>A collider's world bounds as the contact sweep keeps them: two corners, nothing else.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Tossfield.Engine;
 
 /// <summary>Overlap, closest-point and ray tests between the world shapes of colliders.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Tossfield.Engine;
 
 /// <summary>Where a ray met a collider: the point, the surface normal there, the distance along the ray and the collider.</summary>

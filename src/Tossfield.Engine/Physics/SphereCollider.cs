@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Tossfield.Engine;
 
 /// <summary>A sphere of <see cref="Radius"/> (scaled by the object's largest scale axis).</summary>

@@ -18,7 +18,7 @@ internal static class PreferenceFile
     public const int Version = 1;
     private const string FormatName = "tossfield-preferences";
 
-    public static byte[] Write(KeyValuePair<string, PreferenceValue>[] entries)
+    public static byte[] Write(ReadOnlySpan<KeyValuePair<string, PreferenceValue>> entries)
     {
         using var buffer = new MemoryStream();
         using (var json = new Utf8JsonWriter(buffer))

@@ -126,14 +126,14 @@ public sealed class PreferenceStore : IDisposable
             return 0;
         }
 
-        var snapshot = new KeyValuePair<string, PreferenceValue>[_values.Count];
+        var snapshot = _writer.RentSnapshot(_values.Count);
         var i = 0;
         foreach (var pair in _values)
         {
             snapshot[i++] = pair;
         }
 
-        return _writer.Request(snapshot);
+        return _writer.Request(snapshot, i);
     }
 
     /// <summary>

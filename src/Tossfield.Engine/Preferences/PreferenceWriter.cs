@@ -4,14 +4,21 @@ namespace Tossfield.Engine;
 /// Persists preference snapshots off the main thread. Requests coalesce: while one write runs, only the
 /// latest waiting snapshot is kept. Each write goes to a temporary file that is flushed to disk, renamed
 /// over the real file and followed by a flush of the folder, so a crash leaves the old or the new file,
-/// never a torn one.
+/// never a torn one. Snapshot buffers are reused: a written or replaced snapshot goes back to a small free
+/// list that <see cref="RentSnapshot"/> draws from, and the writer queues itself as the pool's work item, so
+/// a save allocates nothing on the main thread once the buffers are big enough.
 /// </summary>
-internal sealed class PreferenceWriter
+internal sealed class PreferenceWriter : IThreadPoolWorkItem
 {
+    /// <summary>Buffers kept for reuse: the one being written, one waiting, one being filled.</summary>
+    private const int FreeBuffersKept = 3;
+
     private readonly string _path;
     private readonly string _tempPath;
     private readonly object _gate = new();
+    private readonly Stack<KeyValuePair<string, PreferenceValue>[]> _free = new(FreeBuffersKept);
     private KeyValuePair<string, PreferenceValue>[]? _pending;
+    private int _pendingCount;
     private long _pendingVersion;
     private long _requestedVersion;
     private long _completedVersion;
@@ -27,16 +34,44 @@ internal sealed class PreferenceWriter
     public static string TempPathFor(string path) => path + ".tmp";
 
     /// <summary>
-    /// Queues a write of <paramref name="snapshot"/> (taken on the main thread; its values are immutable) and
+    /// A buffer of at least <paramref name="count"/> entries to fill with a snapshot and hand to
+    /// <see cref="Request"/>: a reused one when a free one is big enough, else a new one with room to grow.
+    /// </summary>
+    public KeyValuePair<string, PreferenceValue>[] RentSnapshot(int count)
+    {
+        lock (_gate)
+        {
+            while (_free.Count > 0)
+            {
+                var buffer = _free.Pop();
+                if (buffer.Length >= count)
+                {
+                    return buffer;
+                }
+            }
+        }
+
+        return new KeyValuePair<string, PreferenceValue>[count + (count / 2) + 8];
+    }
+
+    /// <summary>
+    /// Queues a write of the first <paramref name="count"/> entries of <paramref name="snapshot"/> (a
+    /// rented buffer filled on the main thread; its values are immutable; the writer owns it from now on) and
     /// returns at once. The file text is built on the writer, so the frame pays only for the snapshot.
     /// Returns the request's version, which <see cref="IsWritten"/> reports on.
     /// </summary>
-    public long Request(KeyValuePair<string, PreferenceValue>[] snapshot)
+    public long Request(KeyValuePair<string, PreferenceValue>[] snapshot, int count)
     {
         long version;
         lock (_gate)
         {
+            if (_pending != null)
+            {
+                GiveBack(_pending, _pendingCount);
+            }
+
             _pending = snapshot;
+            _pendingCount = count;
             version = _pendingVersion = ++_requestedVersion;
             if (_running)
             {
@@ -46,9 +81,11 @@ internal sealed class PreferenceWriter
             _running = true;
         }
 
-        ThreadPool.UnsafeQueueUserWorkItem(_ => Drain(), null);
+        ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
         return version;
     }
+
+    void IThreadPoolWorkItem.Execute() => Drain();
 
     /// <summary>
     /// True once the write of <paramref name="version"/>, or of a later snapshot that replaced it, has
@@ -91,6 +128,7 @@ internal sealed class PreferenceWriter
         while (true)
         {
             KeyValuePair<string, PreferenceValue>[] snapshot;
+            int count;
             long version;
             lock (_gate)
             {
@@ -102,6 +140,7 @@ internal sealed class PreferenceWriter
                 }
 
                 snapshot = _pending;
+                count = _pendingCount;
                 version = _pendingVersion;
                 _pending = null;
             }
@@ -109,7 +148,7 @@ internal sealed class PreferenceWriter
             string? failure = null;
             try
             {
-                WriteDurably(PreferenceFile.Write(snapshot));
+                WriteDurably(PreferenceFile.Write(snapshot.AsSpan(0, count)));
             }
             catch (Exception e)
             {
@@ -123,9 +162,20 @@ internal sealed class PreferenceWriter
                     _failure = failure;
                 }
 
+                GiveBack(snapshot, count);
                 _completedVersion = version;
                 Monitor.PulseAll(_gate);
             }
+        }
+    }
+
+    /// <summary>Keeps a buffer no one uses any more for the next snapshot, without the strings it held. Under the gate.</summary>
+    private void GiveBack(KeyValuePair<string, PreferenceValue>[] buffer, int count)
+    {
+        Array.Clear(buffer, 0, count);
+        if (_free.Count < FreeBuffersKept)
+        {
+            _free.Push(buffer);
         }
     }
 

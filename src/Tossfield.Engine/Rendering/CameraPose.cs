@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Tossfield.Engine;
 
 /// <summary>Where a camera is, where it looks and how wide it sees.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Tossfield.Engine;
 
 /// <summary>Draws a mesh at its object's transform, one material per sub-mesh.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Tossfield.Engine;
 
 /// <summary>A half line from <see cref="Origin"/> along the unit vector <see cref="Direction"/>.</summary>

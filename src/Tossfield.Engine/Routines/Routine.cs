@@ -21,6 +21,9 @@ public sealed class Routine
     internal int LastStepFrame = -1;
     internal int Slot = -1;
 
+    /// <summary>Started without a handle (<see cref="RoutineScheduler.Run"/>): no reference to it leaves the engine, so it is reused once it ends.</summary>
+    internal bool Pooled;
+
     internal Routine(IEnumerator body, Behaviour? owner)
     {
         Body = body;

@@ -13,6 +13,11 @@ public sealed class RoutineScheduler
     private int _count;
     private int _holes;
 
+    /// <summary>Ended pooled routines, kept until the end of the resume pass that is running, then free for reuse.</summary>
+    private readonly List<Routine> _endedPooled = new();
+    private readonly Stack<Routine> _freeRoutines = new();
+    private readonly Stack<DelayedCallBody> _freeDelayedCalls = new();
+
     internal RoutineScheduler(FrameClock clock)
     {
         _clock = clock;
@@ -30,6 +35,55 @@ public sealed class RoutineScheduler
         }
 
         var routine = new Routine(body, owner);
+        Launch(routine);
+        return routine;
+    }
+
+    /// <summary>
+    /// Calls <paramref name="action"/> once after <paramref name="seconds"/> of game time, or of real time
+    /// when <paramref name="realTime"/>: the same as starting a routine that yields the wait and then calls
+    /// the action (it takes its place in the resume order the same way, and stops with its owner), but from
+    /// a pool, so it allocates nothing once warm. There is no handle: it cannot be stopped on its own.
+    /// </summary>
+    public void StartDelayedCall(float seconds, bool realTime, Action action, Behaviour? owner = null)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        var body = _freeDelayedCalls.Count > 0 ? _freeDelayedCalls.Pop() : new DelayedCallBody();
+        body.Arm(seconds, realTime, action);
+        Run(body, owner);
+    }
+
+    /// <summary>
+    /// Starts a routine like <see cref="Start"/>, without a handle: it runs the same way, in the same order,
+    /// but its bookkeeping object comes from a pool and goes back when it ends, so a caller that keeps the
+    /// body object for reuse starts routines without allocating.
+    /// </summary>
+    public void Run(IEnumerator body, Behaviour? owner = null)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        if (owner != null && !owner.IsActiveAndEnabled)
+        {
+            throw new InvalidOperationException($"A routine cannot start on '{owner.Name}' because it is not active.");
+        }
+
+        Routine routine;
+        if (_freeRoutines.Count > 0)
+        {
+            routine = _freeRoutines.Pop();
+            routine.Body = body;
+            routine.Owner = owner;
+            routine.IsRunning = true;
+        }
+        else
+        {
+            routine = new Routine(body, owner) { Pooled = true };
+        }
+
+        Launch(routine);
+    }
+
+    private void Launch(Routine routine)
+    {
         if (_count == _routines.Length)
         {
             Array.Resize(ref _routines, _routines.Length * 2);
@@ -37,13 +91,12 @@ public sealed class RoutineScheduler
 
         routine.Slot = _count;
         _routines[_count++] = routine;
-        if (owner != null)
+        if (routine.Owner != null)
         {
-            owner.RoutineCount++;
+            routine.Owner.RoutineCount++;
         }
 
         Step(routine);
-        return routine;
     }
 
     public void Stop(Routine routine)
@@ -277,6 +330,13 @@ public sealed class RoutineScheduler
         r.WaitCondition = null;
         r.WaitCustom = null;
         r.WaitRoutine = null;
+        if (r.Pooled)
+        {
+            // Its body may still be on the stack (an action that stopped its own owner): reused only after the pass.
+            r.Owner = null;
+            _endedPooled.Add(r);
+        }
+
         var finished = r.Finished;
         r.Finished = null;
         if (finished != null)
@@ -294,6 +354,29 @@ public sealed class RoutineScheduler
 
     private void Compact()
     {
+        for (var i = 0; i < _endedPooled.Count; i++)
+        {
+            var ended = _endedPooled[i];
+            if (ended.Parents is { Count: > 0 })
+            {
+                // A nested routine was running: the delayed call, if any, is at the bottom.
+                while (ended.Parents.Count > 0)
+                {
+                    ended.Body = ended.Parents.Pop();
+                }
+            }
+
+            if (ended.Body is DelayedCallBody delayed)
+            {
+                delayed.Disarm();
+                _freeDelayedCalls.Push(delayed);
+            }
+
+            ended.Body = EmptyBody.Instance;
+            _freeRoutines.Push(ended);
+        }
+
+        _endedPooled.Clear();
         if (_holes == 0)
         {
             return;

@@ -8,5 +8,6 @@ public sealed class WaitSeconds
         Seconds = seconds;
     }
 
-    public float Seconds { get; }
+    /// <summary>Settable inside the engine only, so the scheduler's pooled delayed calls can reuse one wait.</summary>
+    public float Seconds { get; internal set; }
 }

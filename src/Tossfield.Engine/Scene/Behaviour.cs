@@ -107,6 +107,15 @@ public abstract class Behaviour : Component
     /// <summary>Starts a routine owned by this behaviour: it stops when the object is deactivated or destroyed.</summary>
     public Routine StartRoutine(IEnumerator body) => World.Current.Routines.Start(body, this);
 
+    /// <summary>
+    /// Calls the action once after seconds of game time (or of real time), as a routine owned by this
+    /// behaviour that yields the wait and then calls it would; pooled, so it allocates nothing once warm.
+    /// </summary>
+    public void StartDelayedCall(float seconds, bool realTime, Action action) => World.Current.Routines.StartDelayedCall(seconds, realTime, action, this);
+
+    /// <summary>Starts a routine owned by this behaviour without a handle (see <see cref="RoutineScheduler.Run"/>): nothing allocated for it once warm.</summary>
+    public void RunRoutine(IEnumerator body) => World.Current.Routines.Run(body, this);
+
     public void StopRoutine(Routine? routine)
     {
         if (routine != null)

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Tossfield.Engine;
 
 /// <summary>The getter and setter calls of value tweens that have no target object.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Tossfield.Engine;
 
 /// <summary>Ready-made procedural sprites for a mobile-game look: rounded cards and buttons with soft shadows, circles, rings, coins and icons.</summary>

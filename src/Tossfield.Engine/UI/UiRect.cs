@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Tossfield.Engine;
 
 /// <summary>An axis-aligned rectangle in UI units or screen pixels (origin bottom-left, y up).</summary>

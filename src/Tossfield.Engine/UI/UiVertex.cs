@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Tossfield.Engine;
 
 /// <summary>A vertex of UI geometry in the element's local units, with its colour.</summary>

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text;
 using KorvetGM;
-using Tossfield.Engine;
 
 namespace KorvetAnalytics;
 

@@ -2,7 +2,6 @@ using System.Collections;
 using System.Globalization;
 using KorvetGM;
 using KorvetGM.Utils;
-using Tossfield.Engine;
 
 namespace KorvetAnalytics;
 

@@ -1,7 +1,6 @@
 using System.Text;
 using KorvetGM;
 using KorvetGM.Utils;
-using Tossfield.Engine;
 
 namespace KorvetAnalytics;
 

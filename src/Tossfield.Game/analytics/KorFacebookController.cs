@@ -1,6 +1,5 @@
 using KorvetGM;
 using KorvetGM.Models;
-using Tossfield.Engine;
 
 namespace KorvetAnalytics;
 

@@ -2,7 +2,6 @@ using System.Globalization;
 using KorvetGM;
 using KorvetGM.Models;
 using KorvetGM.Utils;
-using Tossfield.Engine;
 
 namespace KorvetAnalytics;
 

@@ -1,5 +1,3 @@
-using Tossfield.Engine;
-
 namespace KorvetAnalytics;
 
 /// <summary>Starts the social client once, when the first scene has loaded and started.</summary>

@@ -1,8 +1,6 @@
-using System.Numerics;
 using CpiTemplate;
 using Game.Scripts;
 using KorvetNavigation;
-using Tossfield.Engine;
 using Tossfield.Game.Content;
 
 namespace Tossfield.Game.Autoplay;

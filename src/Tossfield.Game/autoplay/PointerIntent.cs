@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Tossfield.Game.Autoplay;
 
 /// <summary>What the built-in player's finger does this frame: where it is (screen pixels, origin bottom left) and whether it is down.</summary>

@@ -1,7 +1,5 @@
-using System.Numerics;
 using CpiTemplate;
 using Game.Scripts;
-using Tossfield.Engine;
 
 namespace Tossfield.Game.Autoplay;
 

@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Text;
 using KorvetGM.RemoteSettings;
 using KorvetGM.Utils;
-using Tossfield.Engine;
 
 namespace KorvetGM;
 

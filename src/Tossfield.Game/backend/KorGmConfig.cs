@@ -1,6 +1,5 @@
 using System.Globalization;
 using KorvetGM.Utils;
-using Tossfield.Engine;
 
 namespace KorvetGM;
 

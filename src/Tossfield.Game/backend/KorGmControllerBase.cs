@@ -1,6 +1,5 @@
 using System.Globalization;
 using KorvetGM.RemoteSettings;
-using Tossfield.Engine;
 
 namespace KorvetGM;
 

@@ -1,6 +1,5 @@
 using KorvetGM.Models;
 using KorvetGM.RemoteSettings;
-using Tossfield.Engine;
 
 namespace KorvetGM;
 

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using Tossfield.Engine;
 
 namespace KorvetGM;
 

@@ -4,7 +4,6 @@ using System.Text;
 using KorvetGM.Models;
 using KorvetGM.Models.UpdateSession;
 using KorvetGM.Utils;
-using Tossfield.Engine;
 
 namespace KorvetGM;
 

@@ -1,5 +1,3 @@
-using Tossfield.Engine;
-
 namespace KorvetGM;
 
 /// <summary>A preference snapshot on its way to disk; a routine waits for <see cref="IsDone"/> without blocking the frame.</summary>

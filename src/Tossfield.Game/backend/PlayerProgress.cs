@@ -1,7 +1,6 @@
 #pragma warning disable IDE1006 // the member names are the stored and sent JSON names
 using System.Globalization;
 using System.Text;
-using Tossfield.Engine;
 
 namespace KorvetGM;
 

@@ -1,6 +1,5 @@
 using KorvetAnalytics;
 using KorvetGM;
-using Tossfield.Engine;
 using Tossfield.Game.Content;
 
 namespace Tossfield.Game.Bootstrap;

@@ -1,7 +1,6 @@
 using System.Globalization;
 using CpiTemplate;
 using Game.Scripts;
-using Tossfield.Engine;
 
 namespace Tossfield.Game.Bootstrap;
 

@@ -1,4 +1,3 @@
-using Tossfield.Engine;
 using Tossfield.Game.Content;
 
 namespace Tossfield.Game.Bootstrap;

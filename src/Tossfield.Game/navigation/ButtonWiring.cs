@@ -1,5 +1,3 @@
-using Tossfield.Engine;
-
 namespace KorvetNavigation;
 
 /// <summary>Moves a view's click listener from the button it had to the one it is given.</summary>

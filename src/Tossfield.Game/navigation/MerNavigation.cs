@@ -1,5 +1,3 @@
-using Tossfield.Engine;
-
 namespace KorvetNavigation;
 
 /// <summary>Scene component holding references to the three managers; the static accessors of <see cref="Nav"/> find the managers themselves.</summary>

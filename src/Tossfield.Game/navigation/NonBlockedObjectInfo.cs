@@ -1,5 +1,3 @@
-using Tossfield.Engine;
-
 namespace KorvetNavigation;
 
 /// <summary>An object that is lifted above the dimming while one of its content types is shown.</summary>

@@ -1,6 +1,5 @@
 using System.Collections;
 using KorvetGM;
-using Tossfield.Engine;
 
 namespace KorvetNavigation;
 

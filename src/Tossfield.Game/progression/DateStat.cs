@@ -1,5 +1,4 @@
 using System.Globalization;
-using Tossfield.Engine;
 
 namespace CpiTemplate;
 

@@ -1,5 +1,3 @@
-using Tossfield.Engine;
-
 namespace CpiTemplate;
 
 /// <summary>A persistent 64-bit number kept within [<see cref="NumberStat{TNumber}.Min"/>, <see cref="NumberStat{TNumber}.Max"/>] when written.</summary>

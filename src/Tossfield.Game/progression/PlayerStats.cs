@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using KorvetGM;
-using Tossfield.Engine;
 
 namespace CpiTemplate;
 

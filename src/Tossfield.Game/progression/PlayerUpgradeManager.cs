@@ -1,6 +1,5 @@
 using KorvetGM;
 using Tossfield.DataFiles;
-using Tossfield.Engine;
 
 namespace CpiTemplate;
 

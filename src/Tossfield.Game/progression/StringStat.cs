@@ -1,5 +1,3 @@
-using Tossfield.Engine;
-
 namespace CpiTemplate;
 
 /// <summary>A persistent text, stored as a string entry. The list, dictionary and model stats build on it.</summary>

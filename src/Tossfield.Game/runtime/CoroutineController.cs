@@ -1,5 +1,4 @@
 using System.Collections;
-using Tossfield.Engine;
 
 namespace KorvetGM;
 
@@ -134,16 +133,20 @@ public static class CoroutineController
         return declaring == null ? string.Empty : declaring.Name + type.Name;
     }
 
-    /// <summary>Runs the action once after <paramref name="time"/> seconds, of real time by default. Unkeyed calls cannot be stopped or queried.</summary>
+    /// <summary>
+    /// Runs the action once after <paramref name="time"/> seconds, of real time by default. Unkeyed calls
+    /// cannot be stopped or queried; they are pooled delayed calls on the worker and allocate nothing once warm.
+    /// </summary>
     public static void DoAfterGivenTime(float time, Action actionToInvoke, string? key = null, bool overrideIfExists = false, bool ignoreTimeScale = true)
     {
-        var routine = ignoreTimeScale ? WaitInRealtime(time, actionToInvoke) : Wait(time, actionToInvoke);
         if (key == null)
         {
-            CoroutineWorker.Instance.Run(routine);
+            ArgumentNullException.ThrowIfNull(actionToInvoke);
+            CoroutineWorker.Instance.StartDelayedCall(time, ignoreTimeScale, actionToInvoke);
             return;
         }
 
+        var routine = ignoreTimeScale ? WaitInRealtime(time, actionToInvoke) : Wait(time, actionToInvoke);
         StartCoroutine(routine, key, overrideIfExists);
     }
 
@@ -164,13 +167,14 @@ public static class CoroutineController
     public static void DoAfterFixedUpdate(Action actionToInvoke, string? key = null, bool ignoreTimeScale = true)
     {
         var step = Time.FixedDeltaTime;
-        var routine = ignoreTimeScale ? WaitInRealtime(step, actionToInvoke) : Wait(step, actionToInvoke);
         if (key == null)
         {
-            CoroutineWorker.Instance.Run(routine);
+            ArgumentNullException.ThrowIfNull(actionToInvoke);
+            CoroutineWorker.Instance.StartDelayedCall(step, ignoreTimeScale, actionToInvoke);
             return;
         }
 
+        var routine = ignoreTimeScale ? WaitInRealtime(step, actionToInvoke) : Wait(step, actionToInvoke);
         StartCoroutine(key, routine);
     }
 

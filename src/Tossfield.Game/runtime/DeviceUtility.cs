@@ -1,5 +1,3 @@
-using Tossfield.Engine;
-
 namespace KorvetGM.Utils;
 
 /// <summary>The device's operating system, model and stable unique id, as the platform reports them.</summary>

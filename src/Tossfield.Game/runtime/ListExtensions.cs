@@ -1,5 +1,3 @@
-using Tossfield.Engine;
-
 namespace KorvetGM;
 
 /// <summary>Random picking, shuffling and slicing of lists, with the engine's random numbers.</summary>

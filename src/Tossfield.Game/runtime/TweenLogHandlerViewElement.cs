@@ -1,5 +1,3 @@
-using Tossfield.Engine;
-
 namespace KorvetGM;
 
 /// <summary>An on-screen marker that lights a warning or an error picture when the tween log hook reports; nothing hides them again.</summary>

@@ -1,5 +1,3 @@
-using Tossfield.Engine;
-
 namespace Tossfield.Game.Content.Screens;
 
 /// <summary>The colours of the game's own screens: deep navy plates, gold coins and warm and cool accents.</summary>

@@ -1,6 +1,4 @@
-using System.Numerics;
 using Game.Scripts;
-using Tossfield.Engine;
 
 namespace Tossfield.Game.Content;
 

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Tossfield.Game.Content;
 
 /// <summary>Where the members of an enemy group stand.</summary>

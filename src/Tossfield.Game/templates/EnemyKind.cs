@@ -1,5 +1,3 @@
-using Tossfield.Engine;
-
 namespace Tossfield.Game.Content;
 
 /// <summary>One enemy kind: its authored health (shown doubled), the coins it pays, its size and colour, and whether it paces.</summary>

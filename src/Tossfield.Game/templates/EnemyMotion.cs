@@ -1,6 +1,3 @@
-using System.Numerics;
-using Tossfield.Engine;
-
 namespace Tossfield.Game.Content;
 
 /// <summary>The enemies' state machine: standing, walking (legs and arms swinging) while "Walking", and a two-armed lunge on "isAttacking".</summary>

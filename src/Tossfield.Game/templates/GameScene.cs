@@ -1,11 +1,9 @@
-using System.Numerics;
 using CpiTemplate;
 using Game.Scripts;
 using KorvetAnalytics;
 using KorvetGames;
 using KorvetGM;
 using KorvetNavigation;
-using Tossfield.Engine;
 using Tossfield.Game.Content.Screens;
 
 namespace Tossfield.Game.Content;

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Tossfield.Engine;
-
 namespace Tossfield.Game.Content;
 
 /// <summary>The colours and size of one knife look, and the trail and icon made from them.</summary>

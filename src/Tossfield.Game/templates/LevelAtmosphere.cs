@@ -1,5 +1,3 @@
-using Tossfield.Engine;
-
 namespace Tossfield.Game.Content;
 
 /// <summary>

@@ -1,7 +1,5 @@
-using System.Numerics;
 using CpiTemplate;
 using Game.Scripts;
-using Tossfield.Engine;
 
 namespace Tossfield.Game.Content;
 
@@ -58,14 +56,14 @@ public static class LevelBuilder
         var objects = new SceneObject("Objects", root.Transform);
         foreach (var enemy in level.Enemies)
         {
-            LevelCombatPieces.BuildEnemy(objects.Transform, enemy.Kind, new Vector3(enemy.X, 0f, enemy.Z));
+            LevelCombatPieces.BuildEnemy(objects.Transform, enemy.Kind, new Vector3(enemy.X, 0f, enemy.Z), enemy.Health);
         }
 
         foreach (var group in level.EnemyGroups)
         {
             foreach (var spot in EnemyGroupLayout.Spots(group, level.TrackHalfWidth))
             {
-                LevelCombatPieces.BuildEnemy(objects.Transform, group.Kind, spot);
+                LevelCombatPieces.BuildEnemy(objects.Transform, group.Kind, spot, group.Health);
             }
         }
 

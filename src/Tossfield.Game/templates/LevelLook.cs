@@ -1,6 +1,3 @@
-using System.Numerics;
-using Tossfield.Engine;
-
 namespace Tossfield.Game.Content;
 
 /// <summary>Small builders of the level's look: coloured low-poly shapes, trigger volumes and the sky.</summary>

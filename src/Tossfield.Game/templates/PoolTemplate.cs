@@ -1,5 +1,4 @@
 using Game.Scripts;
-using Tossfield.Engine;
 
 namespace Tossfield.Game.Content;
 

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Tossfield.Engine;
-
 namespace Tossfield.Game.Content;
 
 /// <summary>Swings the character's legs in step with how fast it moves forward; still when it stands.</summary>

@@ -1,13 +1,14 @@
 using CpiTemplate;
-using Tossfield.Engine;
 
 namespace Game.Scripts;
 
 /// <summary>
 /// Dresses the level's surroundings with one of several presets (buildings or none, sea or none, fog colour,
 /// building and sea materials, sky) when the scene starts; <see cref="ChangePreset"/> (bound to
-/// <see cref="ChangePresetKey"/>) moves on to the next, and <see cref="FakeCursorKey"/> switches the fake cursor. A level sets its own sky when it starts; once a
-/// tester has picked a preset, the preset's sky is put back over it.
+/// <see cref="ChangePresetKey"/>) moves on to the next, and <see cref="FakeCursorKey"/> switches the fake cursor. A preset
+/// also relights the whole scene (ambient light, sun, shadows), so the track, the characters and the props
+/// change with the sky and the fog. A level sets its own sky, fog and light when it starts; once a tester has
+/// picked a preset, the preset's are put back over them.
 /// </summary>
 public sealed class CreativeController : Behaviour
 {
@@ -106,7 +107,7 @@ public sealed class CreativeController : Behaviour
     {
         if (_skyToRestore && CurrentPreset is { } preset)
         {
-            RenderSettings.Skybox = preset.SkyboxMaterial;
+            ApplyLight(preset);
         }
 
         _skyToRestore = false;
@@ -146,13 +147,11 @@ public sealed class CreativeController : Behaviour
             }
         }
 
-        RenderSettings.Fog = preset.HasFog;
         foreach (var material in FogMats)
         {
             material.SetColor(FogColorId, preset.BuildingFogColor);
         }
 
-        RenderSettings.FogColor = preset.BuildingFogColor;
         if (preset.BuildingMaterial != null)
         {
             foreach (var renderer in BuildingsRenderers)
@@ -161,6 +160,28 @@ public sealed class CreativeController : Behaviour
             }
         }
 
+        if (_presetChosen)
+        {
+            ApplyLight(preset);
+        }
+        else
+        {
+            // The scene's first look: the level keeps its own light; only the sky and fog switch are the preset's.
+            RenderSettings.Fog = preset.HasFog;
+            RenderSettings.FogColor = preset.BuildingFogColor;
+            RenderSettings.Skybox = preset.SkyboxMaterial;
+        }
+    }
+
+    /// <summary>The scene-wide part of a preset: sky, fog and the light every lit surface is drawn with.</summary>
+    private static void ApplyLight(CreativePreset preset)
+    {
+        RenderSettings.Fog = preset.HasFog;
+        RenderSettings.FogColor = preset.BuildingFogColor;
         RenderSettings.Skybox = preset.SkyboxMaterial;
+        RenderSettings.AmbientLight = preset.AmbientLight;
+        RenderSettings.SunColor = preset.SunColor;
+        RenderSettings.SunIntensity = preset.SunIntensity;
+        RenderSettings.ShadowStrength = preset.ShadowStrength;
     }
 }

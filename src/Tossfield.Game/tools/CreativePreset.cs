@@ -1,5 +1,3 @@
-using Tossfield.Engine;
-
 namespace Game.Scripts;
 
 /// <summary>One look of the level's surroundings for promotional footage.</summary>
@@ -26,4 +24,15 @@ public sealed class CreativePreset
     public bool HasSea { get; set; }
 
     public bool HasFog { get; set; }
+
+    /// <summary>Light that reaches every surface from every side: track, characters, props and scenery alike.</summary>
+    public Color AmbientLight { get; set; } = new(0.5f, 0.53f, 0.62f);
+
+    /// <summary>Colour of the sun (or moon) light.</summary>
+    public Color SunColor { get; set; } = new(1f, 0.96f, 0.88f);
+
+    public float SunIntensity { get; set; } = 0.66f;
+
+    /// <summary>Darkness of the soft shadows under characters and props, 0 to 1.</summary>
+    public float ShadowStrength { get; set; } = 0.42f;
 }

@@ -4,7 +4,6 @@ using System.Text;
 using KorvetAnalytics;
 using KorvetGM;
 using KorvetNavigation;
-using Tossfield.Engine;
 
 namespace CpiTemplate;
 

@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.Numerics;
-using Tossfield.Engine;
 using Tossfield.Game.Content.Screens;
 
 namespace CpiTemplate;

@@ -16,6 +16,8 @@ public static class BalanceCommand
         Directory.CreateDirectory(folder);
         var csv = Path.Combine(folder, "balance.csv");
         File.WriteAllText(csv, report.Csv());
+        var attempts = Path.Combine(folder, "attempts.csv");
+        File.WriteAllText(attempts, report.AttemptsCsv());
         var png = Path.Combine(folder, "balance.png");
         var svg = Path.Combine(folder, "balance.svg");
         try
@@ -25,13 +27,13 @@ public static class BalanceCommand
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or TypeInitializationException)
         {
             stdout.WriteLine();
-            stdout.WriteLine("Wrote " + csv);
+            stdout.WriteLine("Wrote " + csv + " and " + attempts);
             stderr.WriteLine("tossfield: the chart could not be written to " + png + " and " + svg + ": " + e.Message);
             return 1;
         }
 
         stdout.WriteLine();
-        stdout.WriteLine("Wrote " + csv + ", " + png + " and " + svg);
+        stdout.WriteLine("Wrote " + csv + ", " + attempts + ", " + png + " and " + svg);
         return 0;
     }
 

@@ -32,6 +32,27 @@ public sealed class BalanceReport
 
     public LevelTally For(bool buying, int level) => (buying ? Buying : NeverBuying)[level - FirstLevel];
 
+    /// <summary>Every tallied attempt in the order played, for seeing why a level is won or lost.</summary>
+    public List<AttemptRecord> Attempts { get; } = new();
+
+    /// <summary>One line per attempt: <c>policy,run,level,attempt,won,reason,reached_z,power_level,fire_rate_level,coins_at_start</c>.</summary>
+    public string AttemptsCsv()
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var sb = new StringBuilder();
+        sb.AppendLine("policy,run,level,attempt,won,reason,reached_z,power_level,fire_rate_level,coins_at_start");
+        foreach (var a in Attempts)
+        {
+            sb.Append(a.Buying ? "buy" : "never-buy").Append(',').Append((a.Run + 1).ToString(inv)).Append(',');
+            sb.Append(a.Level.ToString(inv)).Append(',').Append(a.Attempt.ToString(inv)).Append(',').Append(a.Won ? '1' : '0').Append(',');
+            sb.Append('"').Append(a.Reason.Replace("\"", "\"\"", StringComparison.Ordinal)).Append("\",");
+            sb.Append(a.ReachedZ.ToString("0.0", inv)).Append(',').Append(a.PowerLevel.ToString(inv)).Append(',');
+            sb.Append(a.FireRateLevel.ToString(inv)).Append(',').AppendLine(a.CoinsAtStart.ToString(inv));
+        }
+
+        return sb.ToString();
+    }
+
     public string Table()
     {
         var inv = CultureInfo.InvariantCulture;

@@ -65,7 +65,7 @@ public sealed class BalanceRunner
                 ? new AutoPlayPolicy { BuyUpgrades = buying, ReactionSeconds = 0.16f + (0.02f * (run % 5)) }
                 : AutoPlayPolicy.Person(buying, run);
             var player = new AutoPlayer(world, session.Scene, policy);
-            var campaign = new CampaignWatch(report, buying, lastLevel);
+            var campaign = new CampaignWatch(report, buying, run, lastLevel);
             LevelBehaviour.LetPlayerStart += campaign.OnStart;
             LevelBehaviour.Completed += campaign.OnCompleted;
             var host = new HeadlessHost(Dt);

@@ -9,18 +9,24 @@ public sealed class CampaignWatch
 {
     private readonly BalanceReport _report;
     private readonly bool _buying;
+    private readonly int _run;
     private readonly int _lastLevel;
     private readonly HashSet<int> _reached = new();
     private int _level;
     private double _startedAt = -1;
     private int _failuresInARow;
+    private int _attemptOfLevel;
+    private int _powerAtStart;
+    private int _fireRateAtStart;
+    private int _coinsAtStart;
     private GameOverPanelParams? _paidOut;
     private bool _endPending;
 
-    public CampaignWatch(BalanceReport report, bool buying, int lastLevel)
+    public CampaignWatch(BalanceReport report, bool buying, int run, int lastLevel)
     {
         _report = report;
         _buying = buying;
+        _run = run;
         _lastLevel = lastLevel;
     }
 
@@ -31,16 +37,21 @@ public sealed class CampaignWatch
 
     public void OnStart()
     {
-        _level = PlayerData.Instance.PlayerLevel;
+        var level = PlayerData.Instance.PlayerLevel;
+        _attemptOfLevel = level == _level ? _attemptOfLevel + 1 : 1;
+        _level = level;
         _startedAt = World.Current.Clock.Time;
+        var upgrades = PlayerUpgradeManager.Instance;
+        _powerAtStart = upgrades?.GetUpgrade("PowerUpgrade")?.Level ?? 0;
+        _fireRateAtStart = upgrades?.GetUpgrade("FireRateUpgrade")?.Level ?? 0;
+        _coinsAtStart = PlayerData.Instance.CurrencyAmount;
         if (Tallied(_level) && _reached.Add(_level))
         {
             // The upgrades the player had on first reaching the level.
-            var upgrades = PlayerUpgradeManager.Instance;
             var tally = _report.For(_buying, _level);
             tally.Runs++;
-            tally.PowerLevels += upgrades?.GetUpgrade("PowerUpgrade")?.Level ?? 0;
-            tally.FireRateLevels += upgrades?.GetUpgrade("FireRateUpgrade")?.Level ?? 0;
+            tally.PowerLevels += _powerAtStart;
+            tally.FireRateLevels += _fireRateAtStart;
         }
     }
 
@@ -61,6 +72,10 @@ public sealed class CampaignWatch
             {
                 tally.PlaySeconds += World.Current.Clock.Time - _startedAt;
             }
+
+            var character = InGameController.Instance?.CurrentLevel?.GetComponentInChildren<PlayerMovementController>(true);
+            var reachedZ = character == null || character.IsDestroyed ? float.NaN : character.Transform.Position.Z;
+            _report.Attempts.Add(new AttemptRecord(_buying, _run, _level, _attemptOfLevel, success, success ? string.Empty : LossReason.Current, reachedZ, _powerAtStart, _fireRateAtStart, _coinsAtStart));
         }
 
         _startedAt = -1;

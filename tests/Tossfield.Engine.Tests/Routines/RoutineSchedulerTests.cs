@@ -122,4 +122,39 @@ public class RoutineSchedulerTests
         Assert.Contains("ok:end", log);
         Assert.Single(errors);
     }
+
+    [Fact]
+    public void PooledDelayedCallsAndHandlelessRoutinesResumeInStartOrderAndAreReused()
+    {
+        var world = World.Create();
+        var host = new SceneObject("h").AddComponent<Host>();
+        var log = new List<string>();
+        for (var round = 0; round < 3; round++)
+        {
+            // A started routine, a pooled game-time call, a handle-less routine and a real-time call, all due on the same frame.
+            world.Routines.Start(Record(log, new WaitSeconds(0.05f), "started" + round));
+            world.Routines.StartDelayedCall(0.05f, false, () => log.Add("scaled" + round), host);
+            world.Routines.Run(Record(log, new WaitSeconds(0.05f), "run" + round), host);
+            world.Routines.StartDelayedCall(0.05f, true, () => log.Add("real" + round), host);
+            for (var i = 0; i < 10; i++)
+            {
+                world.Step(0.02f);
+            }
+
+            Assert.Equal(new[] { "started" + round + ":end", "scaled" + round, "run" + round + ":end", "real" + round }, log.Where(l => !l.EndsWith(":begin", StringComparison.Ordinal)).Skip(round * 4));
+        }
+
+        Assert.Equal(0, world.Routines.RunningCount);
+
+        // A call whose action deactivates its own owner ends cleanly, and the owner's other calls stop with it.
+        world.Routines.StartDelayedCall(0.02f, false, () => host.SceneObject.SetActive(false), host);
+        world.Routines.StartDelayedCall(0.5f, false, () => log.Add("never"), host);
+        for (var i = 0; i < 40; i++)
+        {
+            world.Step(0.02f);
+        }
+
+        Assert.DoesNotContain("never", log);
+        Assert.Equal(0, world.Routines.RunningCount);
+    }
 }

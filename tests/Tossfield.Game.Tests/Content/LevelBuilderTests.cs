@@ -28,6 +28,28 @@ public sealed class LevelBuilderTests
         }
     }
 
+    [Fact]
+    public void An_enemy_with_its_own_health_shows_twice_it_and_the_others_keep_their_kinds()
+    {
+        World.Create();
+        var level = LevelFileReader.TryParse(
+            """
+            { "formatVersion": 1, "trackLength": 60,
+              "enemies": [ { "z": 10, "kind": "Big", "health": 9 }, { "z": 14, "kind": "Big" } ],
+              "enemyGroups": [ { "z": 30, "count": 2, "health": 4 } ] }
+            """,
+            "01.json",
+            new List<DataFileProblem>())!;
+
+        var root = LevelBuilder.Build(level, null);
+        World.Current.Step(1f / 60f);
+
+        var health = All<EnemyBehaviour>(root).Where(e => !e.IsEndGameEnemy && e.Transform.Position.Z < level.TrackLength)
+            .OrderBy(e => e.Transform.Position.Z).Select(e => (e.EnemyHealth, Tossfield.Game.Autoplay.TrackView.ReadNumber(e.HealthText!.Text))).ToList();
+        Assert.Equal(new[] { (18, 18), (12, 12), (8, 8), (8, 8) }, health);
+        SceneObject.DestroyImmediate(root);
+    }
+
     private static List<T> All<T>(SceneObject root)
         where T : class
     {

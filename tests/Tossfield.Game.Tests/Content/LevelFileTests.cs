@@ -58,6 +58,8 @@ public sealed class LevelFileTests
         { """{ "formatVersion": 1, "trackLength": 50, "trampolines": [ { "z": 15, "landing": { "x": 0 } } ] }""", "trampolines[0].landing.z" },
         { """{ "formatVersion": 1, "trackLength": 50, "endZone": { "segmentCount": 1, "enemyKinds": ["Basic", "Big"] } }""", "endZone.enemyKinds" },
         { """{ "formatVersion": 1, "trackLength": 50, "crates": [ { "z": 10, "coins": 2.5 } ] }""", "crates[0].coins" },
+        { """{ "formatVersion": 1, "trackLength": 50, "enemies": [ { "z": 10, "health": 0 } ] }""", "enemies[0].health" },
+        { """{ "formatVersion": 1, "trackLength": 50, "enemyGroups": [ { "z": 10, "count": 2, "health": 1.5 } ] }""", "enemyGroups[0].health" },
         { PadThenWall(string.Empty), "gaps[1].startZ" },
     };
 

@@ -58,6 +58,32 @@ public sealed class TutorialTests
     }
 
     [Fact]
+    public void The_drag_hand_eases_through_its_turns_and_its_loop_with_no_jump()
+    {
+        using var game = GameHarness.Start();
+        game.RunUntilPlayable();
+        game.Tap(game.ScreenCentre);
+        game.RunUntil(() => game.ActiveTutorial == TutorialType.Drag, 2f, "drag hint");
+        var hand = game.TutorialHand(TutorialType.Drag)!;
+
+        // Two loops of the hand, one frame apart: its sideways step per frame changes gently everywhere,
+        // slowing to a stop where it turns instead of flipping from full speed one way to full speed back.
+        var steps = new List<float>();
+        var last = hand.Position.X;
+        for (var frame = 0; frame < 120; frame++)
+        {
+            game.Step();
+            steps.Add(hand.Position.X - last);
+            last = hand.Position.X;
+        }
+
+        var fastest = steps.Max(Math.Abs);
+        var sharpestChange = steps.Zip(steps.Skip(1), (a, b) => Math.Abs(b - a)).Max();
+        Assert.True(fastest > 10f, "the hand moves (" + fastest + " per frame)");
+        Assert.True(sharpestChange < 0.3f * fastest, "sharpest change " + sharpestChange + " against " + fastest);
+    }
+
+    [Fact]
     public void A_level_ending_in_the_drag_hint_restores_normal_speed_after_its_real_time_delay()
     {
         using var game = GameHarness.Start();

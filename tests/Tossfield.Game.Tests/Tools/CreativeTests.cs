@@ -57,20 +57,27 @@ public sealed class CreativeTests
     }
 
     [Fact]
-    public void In_the_game_a_level_shows_its_own_sky_until_a_preset_is_picked_and_then_the_preset_sky_stays()
+    public void In_the_game_a_level_shows_its_own_sky_and_light_until_a_preset_is_picked_and_then_the_preset_relights_the_scene()
     {
         using var game = GameHarness.Start();
         game.SkipDragTutorial();
         var controller = game.World.FindFirst<CreativeController>()!;
         game.RunUntilPlayable();
         var levelSky = RenderSettings.Skybox;
+        var levelAmbient = RenderSettings.AmbientLight;
         Assert.NotSame(controller.CurrentPreset!.SkyboxMaterial, levelSky);
         Assert.Equal(1, controller.PresetIndex);
 
         Press(game.World, Key.F2);
-        Assert.Equal(2, controller.PresetIndex);
-        var presetSky = controller.CurrentPreset!.SkyboxMaterial;
+        Press(game.World, Key.F2);
+        Assert.Equal(3, controller.PresetIndex);
+        var night = controller.CurrentPreset!;
+        var presetSky = night.SkyboxMaterial;
         Assert.Same(presetSky, RenderSettings.Skybox);
+        Assert.NotEqual(levelAmbient, night.AmbientLight);
+        Assert.Equal(
+            (night.AmbientLight, night.SunColor, night.SunIntensity, night.BuildingFogColor),
+            (RenderSettings.AmbientLight, RenderSettings.SunColor, RenderSettings.SunIntensity, RenderSettings.FogColor));
 
         // The next level starts behind the crossfade and puts its sky up; the preset's returns over it.
         game.StartRun();
@@ -79,6 +86,9 @@ public sealed class CreativeTests
         game.RunUntil(() => game.CurrentLevelName == "Level_02", 10f, "next level");
         game.RunUntilPlayable();
         Assert.Same(presetSky, RenderSettings.Skybox);
+        Assert.Equal(
+            (night.AmbientLight, night.SunColor, night.SunIntensity, night.BuildingFogColor),
+            (RenderSettings.AmbientLight, RenderSettings.SunColor, RenderSettings.SunIntensity, RenderSettings.FogColor));
     }
 
     [Fact]

@@ -33,7 +33,13 @@ public sealed class BalanceCommandTests
             var svg = File.ReadAllText(Path.Combine(folder, "balance.svg"));
             Assert.Contains("<svg", svg);
             Assert.Contains("seconds per attempt", svg);
-            Assert.Equal(new[] { "balance.csv" }, Directory.GetFiles(folder, "*.csv").Select(Path.GetFileName));
+            Assert.Equal(new[] { "attempts.csv", "balance.csv" }, Directory.GetFiles(folder, "*.csv").Select(Path.GetFileName).Order());
+
+            // One line per attempt, as many as the table counts, each with how it ended and where.
+            var attempts = File.ReadAllLines(Path.Combine(folder, "attempts.csv"));
+            Assert.Equal("policy,run,level,attempt,won,reason,reached_z,power_level,fire_rate_level,coins_at_start", attempts[0]);
+            Assert.Equal(csv.Skip(1).Sum(l => int.Parse(l.Split(',')[3], System.Globalization.CultureInfo.InvariantCulture)), attempts.Length - 1);
+            Assert.All(attempts.Skip(1), l => Assert.Matches("^(buy|never-buy),1,[12],[1-3],(1,\"\"|0,\"[A-Z :]+\"),[0-9.]+,", l));
 
             // Not a terminal: progress comes as plain lines with counts and an estimate.
             Assert.Contains("balance: 2/2 (100%), never buying, run 1/1 played;", stderr.ToString());

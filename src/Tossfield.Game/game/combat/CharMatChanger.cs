@@ -1,22 +1,15 @@
-using Tossfield.Engine;
-
 namespace Game.Scripts;
 
 /// <summary>Switches an enemy's body between its alive, scared and dead materials.</summary>
 public sealed class CharMatChanger : Behaviour
 {
     private readonly List<Renderer> _additionalRenderers = new();
-    private Renderer? _renderer;
     private Material[] _aliveMatSet = Array.Empty<Material>();
     private Material[] _scaredMatSet = Array.Empty<Material>();
     private Material[] _deadMatSet = Array.Empty<Material>();
 
     /// <summary>The body renderer.</summary>
-    public Renderer? Renderer
-    {
-        get => _renderer;
-        set => _renderer = value;
-    }
+    public Renderer? Renderer { get; set; }
 
     /// <summary>Further body pieces of a figure built from several meshes; they take the same set.</summary>
     public List<Renderer> AdditionalRenderers => _additionalRenderers;
@@ -54,7 +47,7 @@ public sealed class CharMatChanger : Behaviour
             return;
         }
 
-        Apply(_renderer, set);
+        Apply(Renderer, set);
         for (var i = 0; i < _additionalRenderers.Count; i++)
         {
             Apply(_additionalRenderers[i], set);

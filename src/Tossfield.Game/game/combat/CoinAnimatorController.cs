@@ -1,6 +1,4 @@
-using System.Numerics;
 using CpiTemplate;
-using Tossfield.Engine;
 
 namespace Game.Scripts;
 
@@ -16,7 +14,6 @@ public sealed class CoinAnimatorController : Behaviour
     // Callbacks made once, when the type is first used, so no callback is created during play.
     private static readonly Action<CoinAnimatorController> StartMoving = static c => c.MoveCoin(c._coinTransform, c._mainCam);
 
-    private RigidBody? _rigidbody;
     private Vector3 _targetPos;
     private RectTransform? _coinTransform;
     private Camera? _mainCam;
@@ -28,11 +25,7 @@ public sealed class CoinAnimatorController : Behaviour
     private Vector3 _start;
     private int _lastStepFrame = -1;
 
-    public RigidBody? RigidBody
-    {
-        get => _rigidbody;
-        set => _rigidbody = value;
-    }
+    public RigidBody? RigidBody { get; set; }
 
     public Vector3 TargetPos => _targetPos;
 
@@ -123,9 +116,9 @@ public sealed class CoinAnimatorController : Behaviour
 
     private void SetKinematic()
     {
-        if (_rigidbody != null)
+        if (RigidBody != null)
         {
-            _rigidbody.IsKinematic = true;
+            RigidBody.IsKinematic = true;
         }
     }
 }

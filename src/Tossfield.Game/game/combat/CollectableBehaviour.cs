@@ -1,7 +1,5 @@
-using System.Numerics;
 using CpiTemplate;
 using KorvetNavigation;
-using Tossfield.Engine;
 
 namespace Game.Scripts;
 
@@ -28,37 +26,19 @@ public sealed class CollectableBehaviour : Behaviour
         }
     };
 
-    private float _coinAmount;
-    private int _collectableHealth;
-    private TextLabel3D? _healthText;
     private RigidBody? _rigidbody;
-    private ParticleEffect? _particle;
-    private ParticleEffect? _dustParticle;
     private Camera? _mainCam;
     private RectTransform? _coinIconTransform;
     private bool _isDead;
     private PlayerMovementController? _playerMovementController;
-    private HitFlash? _hitFlash;
 
     /// <summary>Coins released when it breaks (rounded up).</summary>
-    public float CoinAmount
-    {
-        get => _coinAmount;
-        set => _coinAmount = value;
-    }
+    public float CoinAmount { get; set; }
 
     /// <summary>Health, shown as it is.</summary>
-    public int CollectableHealth
-    {
-        get => _collectableHealth;
-        set => _collectableHealth = value;
-    }
+    public int CollectableHealth { get; set; }
 
-    public TextLabel3D? HealthText
-    {
-        get => _healthText;
-        set => _healthText = value;
-    }
+    public TextLabel3D? HealthText { get; set; }
 
     public RigidBody? RigidBody
     {
@@ -66,26 +46,14 @@ public sealed class CollectableBehaviour : Behaviour
         set => _rigidbody = value;
     }
 
-    public ParticleEffect? Particle
-    {
-        get => _particle;
-        set => _particle = value;
-    }
+    public ParticleEffect? Particle { get; set; }
 
-    public ParticleEffect? DustParticle
-    {
-        get => _dustParticle;
-        set => _dustParticle = value;
-    }
+    public ParticleEffect? DustParticle { get; set; }
 
     public bool IsDead => _isDead;
 
     /// <summary>The bright flash the crate shows when a knife lands.</summary>
-    public HitFlash? HitFlash
-    {
-        get => _hitFlash;
-        set => _hitFlash = value;
-    }
+    public HitFlash? HitFlash { get; set; }
 
     public RectTransform? CoinIconTransform => _coinIconTransform;
 
@@ -137,10 +105,10 @@ public sealed class CollectableBehaviour : Behaviour
             return;
         }
 
-        _collectableHealth -= power;
-        _hitFlash?.Flash();
-        DamagePops.Show(Transform.Position + PopLift, power, _collectableHealth <= 0);
-        if (_collectableHealth > 0)
+        CollectableHealth -= power;
+        HitFlash?.Flash();
+        DamagePops.Show(Transform.Position + PopLift, power, CollectableHealth <= 0);
+        if (CollectableHealth > 0)
         {
             var parent = Transform.Parent ?? Transform;
             parent.ShakeRotation(1f, new Vector3(-15f, 0f, 0f), 10, 90f, true);
@@ -149,13 +117,13 @@ public sealed class CollectableBehaviour : Behaviour
             return;
         }
 
-        _collectableHealth = 0;
+        CollectableHealth = 0;
         OnLastKnifeHit(Vector3.Zero, 0f);
-        if (_coinAmount > 0f)
+        if (CoinAmount > 0f)
         {
             var pool = ObjectPoolManager.Instance;
             var spawned = 0;
-            while (spawned < _coinAmount && pool != null)
+            while (spawned < CoinAmount && pool != null)
             {
                 var coin = pool.SpawnObject<CoinAnimatorController>(ObjectType.Coin, Transform.Position, CoinRotation);
                 spawned++;
@@ -173,16 +141,16 @@ public sealed class CollectableBehaviour : Behaviour
         }
 
         _isDead = true;
-        _particle?.Play();
+        Particle?.Play();
         Transform.ScaleTo(0f, 0.5f).OnComplete(this, Hide);
-        _dustParticle?.Play();
+        DustParticle?.Play();
         var side = Transform.Position.X < 0f ? new Vector3(-1f, 0f, 0f) : new Vector3(1f, 0f, 0f);
         _rigidbody?.AddForce((side + new Vector3(0f, -0.5f, 0f)) * 5f, ForceMode.Impulse);
 
         // A broken crate has nothing left to count down: its label goes with it instead of showing 0.
-        if (_healthText != null)
+        if (HealthText != null)
         {
-            _healthText.SceneObject.SetActive(false);
+            HealthText.SceneObject.SetActive(false);
         }
         Audio.Play(SoundEffect.CrateBreak);
     }
@@ -193,9 +161,9 @@ public sealed class CollectableBehaviour : Behaviour
 
     public void UpdateHealthText()
     {
-        if (_healthText != null)
+        if (HealthText != null)
         {
-            _healthText.Text = CombatText.Number(_collectableHealth);
+            HealthText.Text = CombatText.Number(CollectableHealth);
         }
     }
 

@@ -1,7 +1,5 @@
 using System.Globalization;
-using System.Numerics;
 using CpiTemplate;
-using Tossfield.Engine;
 
 namespace Game.Scripts;
 
@@ -37,27 +35,17 @@ public sealed class EnemyBehaviour : Behaviour
     private static readonly Action<EnemyBehaviour> HitStopOver = static e => e.EndHitStop();
 
     private readonly List<RigidBody> _rigidbodies = new();
-    private BodyRig? _ragdollRig;
-    private RigidBody? _lastHitBodyPart;
-    private int _enemyHealth;
-    private int _currenyToGain;
     private int _predictedHealth;
-    private TextLabel3D? _healthText;
-    private ParticleEffect? _damageParticle;
-    private CharMatChanger? _charMatChanger;
     private bool _isGameEndEnemy;
-    private Animator? _animator;
-    private ParticleEffect? _disappearParticle;
     private bool _isGonnaDie;
     private bool _isDead;
     private bool _deathStarted;
     private int _currencyToGainEndGame;
-    private bool _walkIdle;
+    private bool _created;
     private Quaternion _startRotation;
     private Vector3 _startPos;
     private TweenSequence _walkSeq;
     private Vector3 _pendingImpulse;
-    private HitFlash? _hitFlash;
     private bool _holdingHitStop;
 
     /// <summary>Raised once when an enemy dies.</summary>
@@ -70,88 +58,60 @@ public sealed class EnemyBehaviour : Behaviour
     /// <summary>The end shot's per-leg call, made once.</summary>
     internal static Action<EnemyBehaviour> GameEndHitCallback { get; } = static e => e.OnGameEndHit();
 
-    public BodyRig? RagdollRig
-    {
-        get => _ragdollRig;
-        set => _ragdollRig = value;
-    }
+    public BodyRig? RagdollRig { get; set; }
 
     /// <summary>The body parts.</summary>
     public List<RigidBody> Rigidbodies => _rigidbodies;
 
     /// <summary>The final part: the killing knife aims at it and the death impulse lands on it.</summary>
-    public RigidBody? LastHitBodyPart
-    {
-        get => _lastHitBodyPart;
-        set => _lastHitBodyPart = value;
-    }
+    public RigidBody? LastHitBodyPart { get; set; }
 
     /// <summary>Health left; before creation, the authored health (which creation doubles).</summary>
-    public int EnemyHealth
+    public int EnemyHealth { get; set; }
+
+    /// <summary>
+    /// Gives this enemy its own authored health in place of its kind's: before creation it is kept for creation
+    /// to double; once created, the enemy takes it as creation would have (doubled, the label shown anew).
+    /// </summary>
+    public void SetAuthoredHealth(int health)
     {
-        get => _enemyHealth;
-        set => _enemyHealth = value;
+        EnemyHealth = health;
+        if (_created)
+        {
+            _currencyToGainEndGame = health;
+            EnemyHealth = health * 2;
+            _predictedHealth = EnemyHealth;
+            UpdateHealthText();
+        }
     }
 
     /// <summary>Health after the knives already on their way; never below 0.</summary>
     public int PredictedHealth => _predictedHealth;
 
     /// <summary>Coins paid when it dies.</summary>
-    public int CurrencyToGain
-    {
-        get => _currenyToGain;
-        set => _currenyToGain = value;
-    }
+    public int CurrencyToGain { get; set; }
 
     /// <summary>Extra coins an end-segment enemy pays: its authored health.</summary>
     public int CurrencyToGainEndGame => _currencyToGainEndGame;
 
-    public TextLabel3D? HealthText
-    {
-        get => _healthText;
-        set => _healthText = value;
-    }
+    public TextLabel3D? HealthText { get; set; }
 
-    public ParticleEffect? DamageParticle
-    {
-        get => _damageParticle;
-        set => _damageParticle = value;
-    }
+    public ParticleEffect? DamageParticle { get; set; }
 
-    public ParticleEffect? DisappearParticle
-    {
-        get => _disappearParticle;
-        set => _disappearParticle = value;
-    }
+    public ParticleEffect? DisappearParticle { get; set; }
 
-    public CharMatChanger? CharMatChanger
-    {
-        get => _charMatChanger;
-        set => _charMatChanger = value;
-    }
+    public CharMatChanger? CharMatChanger { get; set; }
 
     /// <summary>The bright flash the body shows when a knife lands.</summary>
-    public HitFlash? HitFlash
-    {
-        get => _hitFlash;
-        set => _hitFlash = value;
-    }
+    public HitFlash? HitFlash { get; set; }
 
     /// <summary>True while a killed body holds still before the blow lands.</summary>
     public bool IsHoldingHitStop => _holdingHitStop;
 
-    public Animator? Animator
-    {
-        get => _animator;
-        set => _animator = value;
-    }
+    public Animator? Animator { get; set; }
 
     /// <summary>Whether it paces back and forth while waiting.</summary>
-    public bool WalkIdle
-    {
-        get => _walkIdle;
-        set => _walkIdle = value;
-    }
+    public bool WalkIdle { get; set; }
 
     public bool IsEndGameEnemy => _isGameEndEnemy;
 
@@ -164,9 +124,10 @@ public sealed class EnemyBehaviour : Behaviour
 
     protected override void OnCreated()
     {
-        _currencyToGainEndGame = _enemyHealth;
-        _enemyHealth *= 2;
-        _predictedHealth = _enemyHealth;
+        _created = true;
+        _currencyToGainEndGame = EnemyHealth;
+        EnemyHealth *= 2;
+        _predictedHealth = EnemyHealth;
         UpdateHealthText();
         SetRigMode(RigMode.Disabled);
         _startRotation = Transform.Rotation;
@@ -185,7 +146,7 @@ public sealed class EnemyBehaviour : Behaviour
     public void StartWalk()
     {
         _walkSeq.Kill();
-        _animator?.SetBool(WalkingHash, true);
+        Animator?.SetBool(WalkingHash, true);
         var sequence = Tweens.Sequence();
         sequence.Append(Transform.MoveTo(_startPos - new Vector3(0f, 0f, 2f), 2f).SetEase(Ease.Linear));
         sequence.Append(Transform.RotateBy(new Vector3(0f, 180f, 0f), 0.5f).SetEase(Ease.Linear));
@@ -221,24 +182,24 @@ public sealed class EnemyBehaviour : Behaviour
         }
 
         SetRigMode(RigMode.Active);
-        _enemyHealth -= playerPower;
-        if (_enemyHealth > 0)
+        EnemyHealth -= playerPower;
+        if (EnemyHealth > 0)
         {
             hitRb?.AddForce(direction * magnitude, ForceMode.Impulse);
-            _charMatChanger?.SetCharMats(EnemyMatStates.Scared);
+            CharMatChanger?.SetCharMats(EnemyMatStates.Scared);
             UpdateHealthText();
             if (hitRb != null)
             {
                 RelocateAndPlayDamageParticle(hitRb.Transform);
             }
 
-            _hitFlash?.Flash();
+            HitFlash?.Flash();
             DamagePops.Show((hitRb?.Transform ?? Transform).Position + PopLift, playerPower, false);
             Audio.Play(SoundEffect.Hit);
             return;
         }
 
-        _enemyHealth = 0;
+        EnemyHealth = 0;
         DamagePops.Show((hitRb?.Transform ?? Transform).Position + PopLift, playerPower, true);
         OnLastKnifeHit((Transform.Up * 3f) - (Transform.Forward * 10f), 20f);
     }
@@ -258,7 +219,7 @@ public sealed class EnemyBehaviour : Behaviour
             return;
         }
 
-        _hitFlash?.Flash();
+        HitFlash?.Flash();
         _holdingHitStop = true;
         SetRigMode(RigMode.Kinematic);
         Tweens.DelayedCall(HitStopSeconds, this, HitStopOver, unscaled: true);
@@ -282,9 +243,9 @@ public sealed class EnemyBehaviour : Behaviour
         }
 
         _deathStarted = true;
-        if (_ragdollRig != null)
+        if (RagdollRig != null)
         {
-            _ragdollRig.State = RigState.Dead;
+            RagdollRig.State = RigState.Dead;
         }
 
         if (_isGameEndEnemy)
@@ -294,20 +255,20 @@ public sealed class EnemyBehaviour : Behaviour
 
         Statics.EnemyDown?.Invoke();
         UpdateHealthText();
-        if (_healthText != null)
+        if (HealthText != null)
         {
-            _healthText.SceneObject.SetActive(false);
+            HealthText.SceneObject.SetActive(false);
         }
 
         Tweens.DelayedCall(DelaySeconds, this, DisappearNow, unscaled: true);
-        if (_lastHitBodyPart != null)
+        if (LastHitBodyPart != null)
         {
-            RelocateAndPlayDamageParticle(_lastHitBodyPart.Transform);
+            RelocateAndPlayDamageParticle(LastHitBodyPart.Transform);
         }
 
-        _charMatChanger?.SetCharMats(EnemyMatStates.Dead);
+        CharMatChanger?.SetCharMats(EnemyMatStates.Dead);
         _isDead = true;
-        PlayerData.Instance.CurrencyAmount += _currenyToGain;
+        PlayerData.Instance.CurrencyAmount += CurrencyToGain;
         Audio.Play(SoundEffect.Kill);
     }
 
@@ -315,9 +276,9 @@ public sealed class EnemyBehaviour : Behaviour
     public void SetToGameEndEnemy()
     {
         _isGameEndEnemy = true;
-        if (_healthText != null)
+        if (HealthText != null)
         {
-            _healthText.SceneObject.SetActive(false);
+            HealthText.SceneObject.SetActive(false);
         }
     }
 
@@ -333,9 +294,9 @@ public sealed class EnemyBehaviour : Behaviour
             }
         }
 
-        if (_lastHitBodyPart != null)
+        if (LastHitBodyPart != null)
         {
-            _lastHitBodyPart.SceneObject.Layer = CombatLayers.Default;
+            LastHitBodyPart.SceneObject.Layer = CombatLayers.Default;
         }
     }
 
@@ -346,26 +307,26 @@ public sealed class EnemyBehaviour : Behaviour
             StopWalking();
         }
 
-        _animator?.SetTrigger(AttackHash);
+        Animator?.SetTrigger(AttackHash);
     }
 
     public void UpdateHealthText()
     {
-        if (_healthText != null)
+        if (HealthText != null)
         {
-            _healthText.Text = CombatText.Number(_enemyHealth);
+            HealthText.Text = CombatText.Number(EnemyHealth);
         }
     }
 
     public void RelocateAndPlayDamageParticle(Transform hitTransform)
     {
-        if (_damageParticle == null || hitTransform == null)
+        if (DamageParticle == null || hitTransform == null)
         {
             return;
         }
 
-        _damageParticle.Transform.Position = hitTransform.Position;
-        _damageParticle.Play();
+        DamageParticle.Transform.Position = hitTransform.Position;
+        DamageParticle.Play();
     }
 
     private void StopWalking()
@@ -376,13 +337,13 @@ public sealed class EnemyBehaviour : Behaviour
         }
 
         _walkSeq.Kill();
-        _animator?.SetBool(WalkingHash, false);
+        Animator?.SetBool(WalkingHash, false);
         Transform.RotateTo(_startRotation, 0.5f).SetEase(Ease.Linear);
     }
 
     private void OnIdleDelayOver()
     {
-        if (_walkIdle && !_isGameEndEnemy && !_isDead && !_deathStarted && IsActiveAndEnabled)
+        if (WalkIdle && !_isGameEndEnemy && !_isDead && !_deathStarted && IsActiveAndEnabled)
         {
             StartWalk();
         }
@@ -390,7 +351,7 @@ public sealed class EnemyBehaviour : Behaviour
 
     private void Disappear()
     {
-        _disappearParticle?.Play();
+        DisappearParticle?.Play();
         SetRigMode(RigMode.Disabled);
         Transform.ScaleTo(0f, 1f).SetEase(Ease.OutCubic);
     }
@@ -407,13 +368,13 @@ public sealed class EnemyBehaviour : Behaviour
         AfterPhysicsStep(PushFinalPart);
     }
 
-    private void PushLastHitBodyPart() => _lastHitBodyPart?.AddForce(_pendingImpulse, ForceMode.Impulse);
+    private void PushLastHitBodyPart() => LastHitBodyPart?.AddForce(_pendingImpulse, ForceMode.Impulse);
 
     private void SetRigMode(RigMode mode)
     {
-        if (_ragdollRig != null)
+        if (RagdollRig != null)
         {
-            _ragdollRig.Mode = mode;
+            RagdollRig.Mode = mode;
         }
     }
 

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Tossfield.Engine;
-
 namespace Game.Scripts;
 
 /// <summary>
@@ -10,24 +7,13 @@ namespace Game.Scripts;
 public sealed class GameEndBehaviour : Behaviour
 {
     private readonly List<GameEndSegment> _segments = new();
-    private Template? _gameEndSegmentTemplate;
-    private float _gameEndSegmentZLenght = 2f;
     private Gradient _colorGradient = new(Color.White, Color.White);
-    private int _segmentAmount = 20;
     private Template[] _enemyTemplates = Array.Empty<Template>();
 
     /// <summary>Copied once per segment; its root carries a <see cref="GameEndSegment"/>.</summary>
-    public Template? GameEndSegmentTemplate
-    {
-        get => _gameEndSegmentTemplate;
-        set => _gameEndSegmentTemplate = value;
-    }
+    public Template? GameEndSegmentTemplate { get; set; }
 
-    public float GameEndSegmentZLength
-    {
-        get => _gameEndSegmentZLenght;
-        set => _gameEndSegmentZLenght = value;
-    }
+    public float GameEndSegmentZLength { get; set; } = 2f;
 
     public Gradient ColorGradient
     {
@@ -35,11 +21,7 @@ public sealed class GameEndBehaviour : Behaviour
         set => _colorGradient = value ?? throw new ArgumentNullException(nameof(value));
     }
 
-    public int SegmentAmount
-    {
-        get => _segmentAmount;
-        set => _segmentAmount = value;
-    }
+    public int SegmentAmount { get; set; } = 20;
 
     /// <summary>The enemy kinds along the row, in row order; each root carries an <see cref="EnemyBehaviour"/>.</summary>
     public Template[] EnemyTemplates
@@ -72,28 +54,28 @@ public sealed class GameEndBehaviour : Behaviour
 
     private void BuildRow()
     {
-        if (_gameEndSegmentTemplate == null)
+        if (GameEndSegmentTemplate == null)
         {
             EngineLog.Error("The end zone '" + Name + "' has no segment template.");
             return;
         }
 
         var parent = Transform.Parent;
-        for (var i = 1; i <= _segmentAmount; i++)
+        for (var i = 1; i <= SegmentAmount; i++)
         {
-            var segmentObject = _gameEndSegmentTemplate.Instantiate(parent);
-            segmentObject.Transform.LocalPosition = new Vector3(0f, 0f, i * _gameEndSegmentZLenght);
+            var segmentObject = GameEndSegmentTemplate.Instantiate(parent);
+            segmentObject.Transform.LocalPosition = new Vector3(0f, 0f, i * GameEndSegmentZLength);
             var segment = segmentObject.GetComponent<GameEndSegment>()
-                ?? throw new InvalidOperationException("The segment template '" + _gameEndSegmentTemplate.Name + "' has no GameEndSegment.");
+                ?? throw new InvalidOperationException("The segment template '" + GameEndSegmentTemplate.Name + "' has no GameEndSegment.");
             _segments.Add(segment);
 
-            var k = TemplateIndexFor(i, _segmentAmount, _enemyTemplates.Length);
+            var k = TemplateIndexFor(i, SegmentAmount, _enemyTemplates.Length);
             var enemyObject = _enemyTemplates[k].Instantiate(parent);
             var enemy = enemyObject.GetComponent<EnemyBehaviour>()
                 ?? throw new InvalidOperationException("The enemy template '" + _enemyTemplates[k].Name + "' has no EnemyBehaviour.");
             enemy.SetToGameEndEnemy();
 
-            var color = _colorGradient.Evaluate(i / (float)_segmentAmount);
+            var color = _colorGradient.Evaluate(i / (float)SegmentAmount);
             segment.SetSegment(enemy, i, color);
         }
     }

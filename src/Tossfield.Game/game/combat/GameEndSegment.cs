@@ -1,6 +1,3 @@
-using System.Numerics;
-using Tossfield.Engine;
-
 namespace Game.Scripts;
 
 /// <summary>One numbered segment of the end zone: its colour, its "X" labels and its enemy. The segment the end shot stops at flashes.</summary>
@@ -8,29 +5,18 @@ public sealed class GameEndSegment : Behaviour
 {
     private const float FlashSeconds = 0.4f;
 
-    private Transform? _enemyPos;
-    private Renderer? _renderer;
     private EnemyBehaviour? _enemy;
     private TextLabel3D[] _multiplyTexts = Array.Empty<TextLabel3D>();
-    private TextLabel3D? _callout;
     private string _calloutText = string.Empty;
     private int _segmentNo;
     private Tween _colorTween;
     private Action<int>? _onShotFinished;
 
     /// <summary>Where the segment's enemy stands.</summary>
-    public Transform? EnemyPos
-    {
-        get => _enemyPos;
-        set => _enemyPos = value;
-    }
+    public Transform? EnemyPos { get; set; }
 
     /// <summary>The segment's body; its second material takes the segment colour.</summary>
-    public Renderer? Renderer
-    {
-        get => _renderer;
-        set => _renderer = value;
-    }
+    public Renderer? Renderer { get; set; }
 
     public TextLabel3D[] MultiplyTexts
     {
@@ -39,11 +25,7 @@ public sealed class GameEndSegment : Behaviour
     }
 
     /// <summary>The big "X n!" shown over the segment when the end shot stops here; hidden until then.</summary>
-    public TextLabel3D? Callout
-    {
-        get => _callout;
-        set => _callout = value;
-    }
+    public TextLabel3D? Callout { get; set; }
 
     /// <summary>What the call-out says, made once when the segment is numbered.</summary>
     public string CalloutText => _calloutText;
@@ -55,7 +37,7 @@ public sealed class GameEndSegment : Behaviour
     public bool IsFlashing => _colorTween.IsActive;
 
     /// <summary>The material that shows the segment colour (the renderer's second, or its only one).</summary>
-    public Material? ColorMaterial => _renderer == null ? null : _renderer.Materials[Math.Min(1, _renderer.MaterialCount - 1)];
+    public Material? ColorMaterial => Renderer == null ? null : Renderer.Materials[Math.Min(1, Renderer.MaterialCount - 1)];
 
     protected override void OnEnabled()
     {
@@ -85,15 +67,15 @@ public sealed class GameEndSegment : Behaviour
         }
 
         _calloutText = label + "!";
-        if (_callout != null)
+        if (Callout != null)
         {
-            _callout.Text = _calloutText;
+            Callout.Text = _calloutText;
         }
 
         _enemy = enemy;
-        if (enemy != null && _enemyPos != null)
+        if (enemy != null && EnemyPos != null)
         {
-            enemy.Transform.SetParent(_enemyPos, false);
+            enemy.Transform.SetParent(EnemyPos, false);
             enemy.Transform.LocalPosition = Vector3.Zero;
             enemy.Transform.LocalRotation = Quaternion.Identity;
         }
@@ -106,11 +88,11 @@ public sealed class GameEndSegment : Behaviour
             return;
         }
 
-        if (_callout != null)
+        if (Callout != null)
         {
-            _callout.SceneObject.SetActive(true);
-            _callout.Transform.LocalScale = Vector3.One;
-            _callout.Transform.PunchScale(new Vector3(0.6f), 0.6f, 6, 0.6f);
+            Callout.SceneObject.SetActive(true);
+            Callout.Transform.LocalScale = Vector3.One;
+            Callout.Transform.PunchScale(new Vector3(0.6f), 0.6f, 6, 0.6f);
         }
 
         var material = ColorMaterial;

@@ -1,5 +1,3 @@
-using Tossfield.Engine;
-
 namespace Game.Scripts;
 
 /// <summary>Drives the two hands' state machines: running, slapping and throwing.</summary>
@@ -10,25 +8,14 @@ public sealed class HandAnimChanger : Behaviour
     public static readonly int Throw = Animator.StringToHash("Throw");
     public static readonly int ThrowSpeed = Animator.StringToHash("ThrowSpeed");
 
-    private Animator? _rightAnimator;
-    private Animator? _leftAnimator;
+    public Animator? RightAnimator { get; set; }
 
-    public Animator? RightAnimator
-    {
-        get => _rightAnimator;
-        set => _rightAnimator = value;
-    }
-
-    public Animator? LeftAnimator
-    {
-        get => _leftAnimator;
-        set => _leftAnimator = value;
-    }
+    public Animator? LeftAnimator { get; set; }
 
     public void SetRunning(bool toggle)
     {
-        _rightAnimator?.SetBool(Running, toggle);
-        _leftAnimator?.SetBool(Running, toggle);
+        RightAnimator?.SetBool(Running, toggle);
+        LeftAnimator?.SetBool(Running, toggle);
     }
 
     public void PlaySlap(HandSide side) => For(side)?.SetTrigger(Slap);
@@ -38,5 +25,5 @@ public sealed class HandAnimChanger : Behaviour
     /// <summary>The throw state's playback speed multiplier on that hand.</summary>
     public void SetThrowAnimSpeed(HandSide side, float speed) => For(side)?.SetFloat(ThrowSpeed, speed);
 
-    private Animator? For(HandSide side) => side == HandSide.Left ? _leftAnimator : _rightAnimator;
+    private Animator? For(HandSide side) => side == HandSide.Left ? LeftAnimator : RightAnimator;
 }

@@ -1,5 +1,3 @@
-using Tossfield.Engine;
-
 namespace Game.Scripts;
 
 /// <summary>
@@ -15,8 +13,6 @@ public sealed class HandAnimEventHolder : Behaviour, IAnimationEventReceiver
     public const string ThrowEventName = "OnThrow";
     public const string SlapEventName = "OnSlap";
     public const string ThrowEndEventName = "OnThrowEnd";
-
-    private HandSide _handSide;
 
     /// <summary>The throw clip reached its release frame.</summary>
     public static event Action<HandSide>? ThrowAnimOnPlace
@@ -39,17 +35,13 @@ public sealed class HandAnimEventHolder : Behaviour, IAnimationEventReceiver
         remove => Statics.ThrowAnimEnd -= value;
     }
 
-    public HandSide HandSide
-    {
-        get => _handSide;
-        set => _handSide = value;
-    }
+    public HandSide HandSide { get; set; }
 
-    public void OnThrow() => Statics.ThrowAnimOnPlace?.Invoke(_handSide);
+    public void OnThrow() => Statics.ThrowAnimOnPlace?.Invoke(HandSide);
 
-    public void OnSlap() => Statics.SlapAnimOnPlace?.Invoke(_handSide);
+    public void OnSlap() => Statics.SlapAnimOnPlace?.Invoke(HandSide);
 
-    public void OnThrowEnd() => Statics.ThrowAnimEnd?.Invoke(_handSide);
+    public void OnThrowEnd() => Statics.ThrowAnimEnd?.Invoke(HandSide);
 
     public void OnAnimationEvent(in AnimationEvent animationEvent)
     {

@@ -1,7 +1,5 @@
 using System.Collections;
-using System.Numerics;
 using CpiTemplate;
-using Tossfield.Engine;
 
 namespace Game.Scripts;
 
@@ -19,19 +17,13 @@ public sealed class PlayerShooterController : Behaviour
     private readonly List<EnemyBehaviour> _enemiesToRemove = new(32);
     private readonly List<CollectableBehaviour> _collectablesToRemove = new(32);
 
-    private Transform? _projectileSpawnPos;
     private EnemyBehaviour? _targetEnemy;
     private CollectableBehaviour? _targetCollectable;
     private HandAnimChanger? _handAnimChanger;
-    private Transform? _rightArmRoot;
-    private Transform? _leftArmRoot;
-    private Transform? _reloadRot;
     private Transform? _levelTransform;
     private ProjectileBehaviour? _projectileOnHand;
-    private float _shootingRangeX = 1f;
-    private float _shootingRangeZ = 20f;
-    private float _shootInterval = 1f;
     private bool _isShooting;
+    private ShootingLoop? _shootingLoop;
     private WaitSeconds? _waitForNewShootInterval;
     private WaitUntil? _waitUntilShootingAnimEnds;
     private bool _isPlayerDead;
@@ -43,7 +35,6 @@ public sealed class PlayerShooterController : Behaviour
     private int _lastPower;
     private bool _initiallyReloaded;
     private bool _endGameShoot;
-    private ParticleEffect? _projectileLevelUpParticle;
 
     private Action<UpgradeContainer>? _onUpgrade;
     private Action<HandSide>? _onThrowAnimOnPlace;
@@ -57,57 +48,25 @@ public sealed class PlayerShooterController : Behaviour
     private bool _subscribed;
 
     /// <summary>Where the knife in hand sits.</summary>
-    public Transform? ProjectileSpawnPos
-    {
-        get => _projectileSpawnPos;
-        set => _projectileSpawnPos = value;
-    }
+    public Transform? ProjectileSpawnPos { get; set; }
 
-    public Transform? RightArmRoot
-    {
-        get => _rightArmRoot;
-        set => _rightArmRoot = value;
-    }
+    public Transform? RightArmRoot { get; set; }
 
-    public Transform? LeftArmRoot
-    {
-        get => _leftArmRoot;
-        set => _leftArmRoot = value;
-    }
+    public Transform? LeftArmRoot { get; set; }
 
     /// <summary>The pose both arms turn to when the character dies.</summary>
-    public Transform? ReloadRot
-    {
-        get => _reloadRot;
-        set => _reloadRot = value;
-    }
+    public Transform? ReloadRot { get; set; }
 
-    public ParticleEffect? ProjectileLevelUpParticle
-    {
-        get => _projectileLevelUpParticle;
-        set => _projectileLevelUpParticle = value;
-    }
+    public ParticleEffect? ProjectileLevelUpParticle { get; set; }
 
     /// <summary>Half-width of the target corridor, sideways.</summary>
-    public float ShootingRangeX
-    {
-        get => _shootingRangeX;
-        set => _shootingRangeX = value;
-    }
+    public float ShootingRangeX { get; set; } = 1f;
 
     /// <summary>Depth of the target corridor, ahead.</summary>
-    public float ShootingRangeZ
-    {
-        get => _shootingRangeZ;
-        set => _shootingRangeZ = value;
-    }
+    public float ShootingRangeZ { get; set; } = 20f;
 
     /// <summary>Seconds between scans when nothing is in range; also sets the throw speed.</summary>
-    public float ShootInterval
-    {
-        get => _shootInterval;
-        set => _shootInterval = value;
-    }
+    public float ShootInterval { get; set; } = 1f;
 
     public bool IsShooting => _isShooting;
 
@@ -192,7 +151,8 @@ public sealed class PlayerShooterController : Behaviour
         _collectables.Clear();
         World.Current.FindAll(_collectables);
 
-        _waitForNewShootInterval = new WaitSeconds(_shootInterval);
+        _shootingLoop ??= new ShootingLoop(this);
+        _waitForNewShootInterval = new WaitSeconds(ShootInterval);
         _waitUntilShootingAnimEnds = new WaitUntil(() => !_isShooting);
 
         PlayerHitCollider.PlayerHit += _onPlayerDead;
@@ -266,27 +226,19 @@ public sealed class PlayerShooterController : Behaviour
             OnKnifeUIInit();
         }
 
+        // The loop made with the controller is reused; a second loop while it runs gets its own.
+        if (_shootingLoop is { InUse: false })
+        {
+            _shootingLoop.InUse = true;
+            RunRoutine(_shootingLoop);
+            return;
+        }
+
         StartRoutine(ShootingIntervalRoutine());
     }
 
     /// <summary>The target loop: throw while something is in range, otherwise look again after the interval.</summary>
-    public IEnumerator ShootingIntervalRoutine()
-    {
-        while (!_isPlayerDead && !_gameEndReached)
-        {
-            _targetEnemy = FindClosestEnemy();
-            _targetCollectable = FindClosestCollectable();
-            if (_targetEnemy != null || _targetCollectable != null)
-            {
-                ShootProjectile();
-                yield return _waitUntilShootingAnimEnds;
-            }
-            else
-            {
-                yield return _waitForNewShootInterval;
-            }
-        }
-    }
+    public IEnumerator ShootingIntervalRoutine() => new ShootingLoop(this) { InUse = true };
 
     /// <summary>The nearest live enemy ahead inside the corridor; enemies behind, dead, doomed or at the end zone leave the list for good.</summary>
     public EnemyBehaviour? FindClosestEnemy()
@@ -313,7 +265,7 @@ public sealed class PlayerShooterController : Behaviour
                 continue;
             }
 
-            if (dz > 0f && dz < bestZ && dz < _shootingRangeZ && dx < _shootingRangeX && dz + dx < bestSum)
+            if (dz > 0f && dz < bestZ && dz < ShootingRangeZ && dx < ShootingRangeX && dz + dx < bestSum)
             {
                 best = enemy;
                 bestZ = dz;
@@ -355,7 +307,7 @@ public sealed class PlayerShooterController : Behaviour
                 continue;
             }
 
-            if (dz > 0f && dz < bestZ && dz < _shootingRangeZ && dx < _shootingRangeX && dz + dx < bestSum)
+            if (dz > 0f && dz < bestZ && dz < ShootingRangeZ && dx < ShootingRangeX && dz + dx < bestSum)
             {
                 best = collectable;
                 bestZ = dz;
@@ -381,7 +333,7 @@ public sealed class PlayerShooterController : Behaviour
         }
 
         _isShooting = true;
-        _handAnimChanger?.SetThrowAnimSpeed(HandSide.Right, 0.5f / _shootInterval);
+        _handAnimChanger?.SetThrowAnimSpeed(HandSide.Right, 0.5f / ShootInterval);
         _handAnimChanger?.PlayThrow(HandSide.Right);
     }
 
@@ -472,7 +424,7 @@ public sealed class PlayerShooterController : Behaviour
     /// <summary>Loads a fresh knife from the pool for the current power; a new model plays the level-up effect.</summary>
     public void Reload()
     {
-        if (_isPlayerDead || _projectileSpawnPos == null || _powerUpgrade == null)
+        if (_isPlayerDead || ProjectileSpawnPos == null || _powerUpgrade == null)
         {
             return;
         }
@@ -484,13 +436,13 @@ public sealed class PlayerShooterController : Behaviour
         }
 
         var pool = ObjectPoolManager.Instance;
-        var knife = pool?.SpawnObject<ProjectileBehaviour>(ObjectType.Projectile, _projectileSpawnPos.Position, _projectileSpawnPos.Rotation);
+        var knife = pool?.SpawnObject<ProjectileBehaviour>(ObjectType.Projectile, ProjectileSpawnPos.Position, ProjectileSpawnPos.Rotation);
         if (knife == null)
         {
             return;
         }
 
-        knife.Transform.SetParent(_projectileSpawnPos, true);
+        knife.Transform.SetParent(ProjectileSpawnPos, true);
         _projectileOnHand = knife;
         var power = Power;
         var index = knife.InitProjectile(power);
@@ -499,7 +451,7 @@ public sealed class PlayerShooterController : Behaviour
             _lastProjectileIndex = index;
             if (_initiallyReloaded)
             {
-                _projectileLevelUpParticle?.Play();
+                ProjectileLevelUpParticle?.Play();
             }
         }
 
@@ -529,14 +481,14 @@ public sealed class PlayerShooterController : Behaviour
     {
         UnSub();
         _isPlayerDead = true;
-        if (_reloadRot == null)
+        if (ReloadRot == null)
         {
             return;
         }
 
-        var pose = _reloadRot.LocalRotation;
-        _rightArmRoot?.RotateLocalTo(pose, 2f).SetEase(Ease.InCubic);
-        _leftArmRoot?.RotateLocalTo(pose, 2f).SetEase(Ease.InCubic);
+        var pose = ReloadRot.LocalRotation;
+        RightArmRoot?.RotateLocalTo(pose, 2f).SetEase(Ease.InCubic);
+        LeftArmRoot?.RotateLocalTo(pose, 2f).SetEase(Ease.InCubic);
     }
 
     public void OnPlayerFall(Transform jumpPoint) => _isPlayerDead = true;
@@ -568,9 +520,55 @@ public sealed class PlayerShooterController : Behaviour
     public void ShootForGameEnd(List<EnemyBehaviour> enemyHitList)
     {
         _isShooting = true;
-        _handAnimChanger?.SetThrowAnimSpeed(HandSide.Right, 1f / _shootInterval);
+        _handAnimChanger?.SetThrowAnimSpeed(HandSide.Right, 1f / ShootInterval);
         _handAnimChanger?.PlayThrow(HandSide.Right);
         _endGameEnemyHitList.Clear();
         _endGameEnemyHitList.AddRange(enemyHitList);
+    }
+
+    /// <summary>
+    /// The target loop as a routine body that can be started again once it has ended: while the character is
+    /// alive and short of the end zone, throw at what is in range and wait for the throw, else wait the interval.
+    /// </summary>
+    private sealed class ShootingLoop : IEnumerator
+    {
+        private readonly PlayerShooterController _shooter;
+
+        public ShootingLoop(PlayerShooterController shooter)
+        {
+            _shooter = shooter;
+        }
+
+        /// <summary>Set when started, cleared when the loop ends by itself (a loop stopped from outside stays in use).</summary>
+        public bool InUse { get; set; }
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            var shooter = _shooter;
+            if (shooter._isPlayerDead || shooter._gameEndReached)
+            {
+                Current = null;
+                InUse = false;
+                return false;
+            }
+
+            shooter._targetEnemy = shooter.FindClosestEnemy();
+            shooter._targetCollectable = shooter.FindClosestCollectable();
+            if (shooter._targetEnemy != null || shooter._targetCollectable != null)
+            {
+                shooter.ShootProjectile();
+                Current = shooter._waitUntilShootingAnimEnds;
+            }
+            else
+            {
+                Current = shooter._waitForNewShootInterval;
+            }
+
+            return true;
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 }

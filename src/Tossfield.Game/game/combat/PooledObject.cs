@@ -1,5 +1,3 @@
-using Tossfield.Engine;
-
 namespace Game.Scripts;
 
 /// <summary>One pooled kind as authored on the pool: what is copied and how many copies are made up front.</summary>

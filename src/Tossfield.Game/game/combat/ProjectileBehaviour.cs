@@ -1,6 +1,3 @@
-using System.Numerics;
-using Tossfield.Engine;
-
 namespace Game.Scripts;
 
 /// <summary>
@@ -39,16 +36,12 @@ public sealed class ProjectileBehaviour : Behaviour
 
     private readonly List<ProjectileModel> _projectileModels = new();
     private readonly List<ParticleEffect> _particleSystems = new();
-    private Trail? _trailRenderer;
     private EnemyBehaviour? _targetEnemy;
     private float _speed = 25f;
     private Vector3 _startPos;
-    private int _enemyColliders;
     private Vector3 _hitOffset;
-    private float _rotationSpeed = 900f;
     private RigidBody? _targetBodyPart;
     private Transform? _hitTarget;
-    private float _baseSpeed = 25f;
     private ProjectileModel _currentModel;
 
     // The homing flight is stepped by the knife itself once per frame rather than by a routine, so a
@@ -88,30 +81,14 @@ public sealed class ProjectileBehaviour : Behaviour
 
     public List<ParticleEffect> ParticleSystems => _particleSystems;
 
-    public Trail? TrailRenderer
-    {
-        get => _trailRenderer;
-        set => _trailRenderer = value;
-    }
+    public Trail? TrailRenderer { get; set; }
 
     /// <summary>Layers of the enemies' body colliders, for the aiming ray.</summary>
-    public int EnemyColliders
-    {
-        get => _enemyColliders;
-        set => _enemyColliders = value;
-    }
+    public int EnemyColliders { get; set; }
 
-    public float BaseSpeed
-    {
-        get => _baseSpeed;
-        set => _baseSpeed = value;
-    }
+    public float BaseSpeed { get; set; } = 25f;
 
-    public float RotationSpeed
-    {
-        get => _rotationSpeed;
-        set => _rotationSpeed = value;
-    }
+    public float RotationSpeed { get; set; } = 900f;
 
     public ProjectileModel CurrentModel => _currentModel;
 
@@ -145,10 +122,10 @@ public sealed class ProjectileBehaviour : Behaviour
         _targetCollectable = null;
         _gameEndLastEnemy = null;
         _gameEndSequence.Kill();
-        if (_trailRenderer != null)
+        if (TrailRenderer != null)
         {
-            _trailRenderer.Emitting = false;
-            _trailRenderer.Clear();
+            TrailRenderer.Emitting = false;
+            TrailRenderer.Clear();
         }
     }
 
@@ -177,7 +154,7 @@ public sealed class ProjectileBehaviour : Behaviour
         _returnAtRealTime = float.NaN;
         Transform.LocalScale = Vector3.One;
         _startPos = Transform.Position;
-        _speed = _baseSpeed;
+        _speed = BaseSpeed;
         _hitOffset = Vector3.Zero;
         SetTrail(false);
 
@@ -223,9 +200,9 @@ public sealed class ProjectileBehaviour : Behaviour
             particles.ColorOverLifetime = chosen.ColorGradient;
         }
 
-        if (_trailRenderer != null && chosen.ColorGradient != null)
+        if (TrailRenderer != null && chosen.ColorGradient != null)
         {
-            _trailRenderer.ColorGradient = chosen.ColorGradient;
+            TrailRenderer.ColorGradient = chosen.ColorGradient;
         }
 
         return index;
@@ -268,7 +245,7 @@ public sealed class ProjectileBehaviour : Behaviour
 
         var from = Transform.Position;
         var toPart = _hitTarget.Position - from;
-        if (toPart.LengthSquared() > 1e-10f && Physics.Raycast(from, Vector3.Normalize(toPart), out var hit, float.PositiveInfinity, _enemyColliders))
+        if (toPart.LengthSquared() > 1e-10f && Physics.Raycast(from, Vector3.Normalize(toPart), out var hit, float.PositiveInfinity, EnemyColliders))
         {
             _hitOffset = _hitTarget.Position - hit.Point;
         }
@@ -394,7 +371,7 @@ public sealed class ProjectileBehaviour : Behaviour
         var visual = _currentModel.ProjectileVisual;
         if (visual)
         {
-            visual!.Transform.Rotate(new Vector3(0f, 0f, -_rotationSpeed * dt));
+            visual!.Transform.Rotate(new Vector3(0f, 0f, -RotationSpeed * dt));
         }
     }
 
@@ -493,21 +470,21 @@ public sealed class ProjectileBehaviour : Behaviour
     /// <summary>Turns the trail on (fresh, so no streak from the hand) or off (cleared).</summary>
     private void SetTrail(bool on)
     {
-        if (_trailRenderer == null)
+        if (TrailRenderer == null)
         {
             return;
         }
 
-        _trailRenderer.Clear();
-        _trailRenderer.Emitting = on;
+        TrailRenderer.Clear();
+        TrailRenderer.Emitting = on;
     }
 
     /// <summary>Stops dropping trail points; the ribbon already drawn fades by itself.</summary>
     private void SetTrailEmitting(bool on)
     {
-        if (_trailRenderer != null)
+        if (TrailRenderer != null)
         {
-            _trailRenderer.Emitting = on;
+            TrailRenderer.Emitting = on;
         }
     }
 

@@ -1,7 +1,6 @@
 using KorvetAnalytics;
 using KorvetGM;
 using KorvetNavigation;
-using Tossfield.Engine;
 
 namespace CpiTemplate;
 

@@ -1,7 +1,6 @@
 using System.Collections;
 using KorvetGM;
 using KorvetNavigation;
-using Tossfield.Engine;
 
 namespace CpiTemplate;
 

@@ -1,7 +1,6 @@
 using Game.Scripts;
 using KorvetGM;
 using KorvetNavigation;
-using Tossfield.Engine;
 
 namespace CpiTemplate;
 
@@ -18,6 +17,8 @@ public class LevelBehaviour : Behaviour
 
     private Action<int>? _onGameEndShotFinished;
     private Action? _onPlayerDead;
+    private Action? _finishCompletion;
+    private bool _completedWithSuccess;
 
     /// <summary>The start signal: the character runs and the hands start throwing.</summary>
     public static event Action? LetPlayerStart
@@ -83,16 +84,15 @@ public class LevelBehaviour : Behaviour
             ConfettiBehaviour.Launch();
         }
 
-        CoroutineController.DoAfterGivenTime(
-            delayTime,
-            () =>
-            {
-                ObjectPoolManager.Instance?.ReturnAllObjectsToPool();
-                Statics.Completed?.Invoke(isSuccess);
-            },
-            null,
-            false,
-            true);
+        _completedWithSuccess = isSuccess;
+        _finishCompletion ??= FinishCompletion;
+        CoroutineController.DoAfterGivenTime(delayTime, _finishCompletion, null, false, true);
+    }
+
+    private void FinishCompletion()
+    {
+        ObjectPoolManager.Instance?.ReturnAllObjectsToPool();
+        Statics.Completed?.Invoke(_completedWithSuccess);
     }
 
     public void OnPlayerDead() => Complete(false, 1f);
@@ -107,6 +107,7 @@ public class LevelBehaviour : Behaviour
     {
         _onGameEndShotFinished ??= OnGameEndShotFinished;
         _onPlayerDead ??= OnPlayerDead;
+        _finishCompletion ??= FinishCompletion;
         LossReason.Clear();
         ProjectileBehaviour.GameEndShotEnd += _onGameEndShotFinished;
         PlayerMovementController.PlayerDead += _onPlayerDead;

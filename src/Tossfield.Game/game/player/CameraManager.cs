@@ -1,6 +1,5 @@
 using CpiTemplate;
 using KorvetGM;
-using Tossfield.Engine;
 
 namespace Game.Scripts;
 

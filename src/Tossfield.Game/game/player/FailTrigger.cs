@@ -1,5 +1,3 @@
-using Tossfield.Engine;
-
 namespace Game.Scripts;
 
 /// <summary>A gap in the track: a character that runs into it (and is not jumping) falls to its death.</summary>

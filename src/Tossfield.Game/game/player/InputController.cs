@@ -1,6 +1,4 @@
-using System.Numerics;
 using KorvetGM;
-using Tossfield.Engine;
 
 namespace Game.Scripts;
 

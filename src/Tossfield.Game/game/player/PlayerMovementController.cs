@@ -1,7 +1,5 @@
-using System.Numerics;
 using CpiTemplate;
 using KorvetGM;
-using Tossfield.Engine;
 
 namespace Game.Scripts;
 
@@ -37,6 +35,7 @@ public sealed class PlayerMovementController : Behaviour
     private Action? _onJumpUpdate;
     private Action? _enableMove;
     private Action? _onFallLanded;
+    private Action? _topple;
 
     /// <summary>The character died (enemy contact) or started a fatal fall.</summary>
     public static event Action? PlayerDead
@@ -81,6 +80,13 @@ public sealed class PlayerMovementController : Behaviour
         _onGameEndReached ??= OnGameEndReached;
         _startToMove ??= StartToMove;
         _playerFall ??= PlayerFall;
+
+        // Made now, while the level is built, so the first run, jump and fall of the level allocate nothing.
+        _onSpeedUpdate ??= OnSpeedUpdate;
+        _onJumpUpdate ??= OnJumpUpdate;
+        _enableMove ??= EnableMove;
+        _onFallLanded ??= OnFallLanded;
+        _topple ??= Topple;
         InputController.PointerDown += _onPointerDown;
         PlayerHitCollider.PlayerHit += _onPlayerDead;
         PlayerHitCollider.PlayerReachedGameEnd += _onGameEndReached;
@@ -165,7 +171,8 @@ public sealed class PlayerMovementController : Behaviour
         _targetSpeed = 0f;
         _moveEnabled = false;
         SetSpeedSmooth(0f);
-        CoroutineController.DoAfterGivenTime(1f, Topple, null, false, true);
+        _topple ??= Topple;
+        CoroutineController.DoAfterGivenTime(1f, _topple, null, false, true);
     }
 
     public void OnGameEndReached(GameEndBehaviour gameEnd) => _moveEnabled = false;

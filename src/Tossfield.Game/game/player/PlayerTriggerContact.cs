@@ -1,5 +1,3 @@
-using Tossfield.Engine;
-
 namespace Game.Scripts;
 
 /// <summary>Finds the character behind a collider that touched a level trigger; only the body collider counts.</summary>

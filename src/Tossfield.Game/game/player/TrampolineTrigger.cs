@@ -1,5 +1,4 @@
 using KorvetGM;
-using Tossfield.Engine;
 
 namespace Game.Scripts;
 

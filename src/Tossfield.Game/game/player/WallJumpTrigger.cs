@@ -1,5 +1,3 @@
-using Tossfield.Engine;
-
 namespace Game.Scripts;
 
 /// <summary>The start or the end of a wall ride: carries the character onto the wall or back off it.</summary>

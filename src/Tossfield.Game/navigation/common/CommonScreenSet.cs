@@ -2,7 +2,6 @@ using CpiTemplate;
 using Game.Scripts;
 using KorvetAnalytics;
 using KorvetNavigation;
-using Tossfield.Engine;
 
 namespace Tossfield.Game.Content;
 

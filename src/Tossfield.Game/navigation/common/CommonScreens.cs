@@ -1,10 +1,8 @@
-using System.Numerics;
 using CpiTemplate;
 using Game.Scripts;
 using KorvetAnalytics;
 using KorvetGM;
 using KorvetNavigation;
-using Tossfield.Engine;
 using Tossfield.Game.Content.Screens;
 
 namespace Tossfield.Game.Content;

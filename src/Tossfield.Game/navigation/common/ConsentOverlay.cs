@@ -1,5 +1,3 @@
-using Tossfield.Engine;
-
 namespace KorvetNavigation;
 
 /// <summary>The consent text with its links; a click on a link opens its address (only http and https addresses are opened).</summary>

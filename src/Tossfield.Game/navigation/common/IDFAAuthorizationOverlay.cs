@@ -3,7 +3,6 @@ using KorvetAnalytics;
 using KorvetGM;
 using KorvetGM.Models;
 using KorvetGM.RemoteSettings;
-using Tossfield.Engine;
 
 namespace KorvetNavigation;
 

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Tossfield.Engine;
-
 namespace KorvetNavigation;
 
 /// <summary>

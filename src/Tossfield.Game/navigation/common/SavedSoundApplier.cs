@@ -1,5 +1,4 @@
 using CpiTemplate;
-using Tossfield.Engine;
 
 namespace KorvetNavigation;
 

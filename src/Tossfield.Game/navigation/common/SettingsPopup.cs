@@ -1,6 +1,5 @@
 using CpiTemplate;
 using Game.Scripts;
-using Tossfield.Engine;
 
 namespace KorvetNavigation;
 

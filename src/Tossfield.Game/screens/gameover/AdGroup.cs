@@ -1,5 +1,3 @@
-using Tossfield.Engine;
-
 namespace CpiTemplate;
 
 /// <summary>The widgets of the gauge layout: the multiplier row with its sweeping gauge and end markers, the earned amount, and the claim button.</summary>

@@ -1,8 +1,6 @@
 using System.Globalization;
-using System.Numerics;
 using KorvetGM;
 using KorvetNavigation;
-using Tossfield.Engine;
 
 namespace CpiTemplate;
 

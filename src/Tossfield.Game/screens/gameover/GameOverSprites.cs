@@ -1,6 +1,3 @@
-using System.Numerics;
-using Tossfield.Engine;
-
 namespace Tossfield.Game.Content.Screens;
 
 /// <summary>The pictures of the game-over panel: the two emoji, the sunburst halo, the gauge arrow, the multiplier fields and the header strip.</summary>

@@ -1,5 +1,3 @@
-using Tossfield.Engine;
-
 namespace CpiTemplate;
 
 /// <summary>One field of the multiplier row: its rectangle, its "x" label and the multiplier it pays.</summary>

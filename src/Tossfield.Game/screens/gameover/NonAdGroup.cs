@@ -1,5 +1,3 @@
-using Tossfield.Engine;
-
 namespace CpiTemplate;
 
 /// <summary>The widgets of the plain layout: the earned amount and the claim button.</summary>

@@ -1,5 +1,3 @@
-using Tossfield.Engine;
-
 namespace CpiTemplate;
 
 /// <summary>Marks a button that asks for a rewarded video. It has no behaviour of its own.</summary>

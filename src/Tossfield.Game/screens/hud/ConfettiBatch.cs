@@ -1,5 +1,3 @@
-using Tossfield.Engine;
-
 namespace CpiTemplate;
 
 /// <summary>A group of confetti emitters fired together, <see cref="Delay"/> seconds after the group before it.</summary>

@@ -1,5 +1,4 @@
 using System.Collections;
-using Tossfield.Engine;
 
 namespace CpiTemplate;
 

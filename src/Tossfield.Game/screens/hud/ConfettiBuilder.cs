@@ -1,6 +1,4 @@
-using System.Numerics;
 using CpiTemplate;
-using Tossfield.Engine;
 
 namespace Tossfield.Game.Content.Screens;
 

@@ -1,6 +1,4 @@
-using System.Numerics;
 using KorvetGM;
-using Tossfield.Engine;
 
 namespace CpiTemplate;
 
@@ -21,10 +19,6 @@ public sealed class CurrencyElement : Behaviour
 
     private static readonly Action<CurrencyElement> SettleCurrentCoinLater = static element => element.SettleCurrentCoin();
 
-    private Text? _currencyText;
-    private Transform? _coinContainer;
-    private Transform? _tweenLeftParent;
-    private Transform? _tweenRightParent;
     private CoinBarPos _coinBarPos = CoinBarPos.None;
     private int _currentCoin;
 
@@ -38,30 +32,14 @@ public sealed class CurrencyElement : Behaviour
     private int _shownCoin = int.MinValue;
 
     /// <summary>The text that shows the coins.</summary>
-    public Text? CurrencyText
-    {
-        get => _currencyText;
-        internal set => _currencyText = value;
-    }
+    public Text? CurrencyText { get; internal set; }
 
     /// <summary>The counter's transform: what shakes and slides.</summary>
-    public Transform? CoinContainer
-    {
-        get => _coinContainer;
-        internal set => _coinContainer = value;
-    }
+    public Transform? CoinContainer { get; internal set; }
 
-    public Transform? TweenLeftParent
-    {
-        get => _tweenLeftParent;
-        internal set => _tweenLeftParent = value;
-    }
+    public Transform? TweenLeftParent { get; internal set; }
 
-    public Transform? TweenRightParent
-    {
-        get => _tweenRightParent;
-        internal set => _tweenRightParent = value;
-    }
+    public Transform? TweenRightParent { get; internal set; }
 
     public CoinBarPos CoinBarPosition => _coinBarPos;
 
@@ -89,7 +67,7 @@ public sealed class CurrencyElement : Behaviour
     /// <summary>Wobbles the counter three times: coins are short.</summary>
     public void ShakeElement()
     {
-        var container = _coinContainer;
+        var container = CoinContainer;
         if (container == null)
         {
             return;
@@ -105,14 +83,14 @@ public sealed class CurrencyElement : Behaviour
     /// <summary>Slides the counter 300 units left, then parks it on the left anchor.</summary>
     public void TweenLeftCoinView()
     {
-        if (_coinBarPos == CoinBarPos.CoinBarLeft || _coinContainer == null)
+        if (_coinBarPos == CoinBarPos.CoinBarLeft || CoinContainer == null)
         {
             return;
         }
 
         _coinBarPos = CoinBarPos.CoinBarLeft;
-        _placeAtLeftParent ??= () => PlaceAt(_tweenLeftParent);
-        _coinContainer.MoveLocalXTo(-SlideDistance, SlideDuration)
+        _placeAtLeftParent ??= () => PlaceAt(TweenLeftParent);
+        CoinContainer.MoveLocalXTo(-SlideDistance, SlideDuration)
             .SetRelative()
             .SetSnapping()
             .SetEase(Ease.OutBack)
@@ -122,14 +100,14 @@ public sealed class CurrencyElement : Behaviour
     /// <summary>Slides the counter 300 units right, then parks it on the right anchor.</summary>
     public void TweenRightCoinView()
     {
-        if (_coinBarPos == CoinBarPos.CoinBarRight || _coinContainer == null)
+        if (_coinBarPos == CoinBarPos.CoinBarRight || CoinContainer == null)
         {
             return;
         }
 
         _coinBarPos = CoinBarPos.CoinBarRight;
-        _placeAtRightParent ??= () => PlaceAt(_tweenRightParent);
-        _coinContainer.MoveLocalXTo(SlideDistance, SlideDuration)
+        _placeAtRightParent ??= () => PlaceAt(TweenRightParent);
+        CoinContainer.MoveLocalXTo(SlideDistance, SlideDuration)
             .SetRelative()
             .SetSnapping()
             .SetEase(Ease.InBack)
@@ -173,22 +151,22 @@ public sealed class CurrencyElement : Behaviour
     private void ShowCoin(int value)
     {
         // The label is only rebuilt when the whole number changes, so a settled counter formats nothing.
-        if (value == _shownCoin || _currencyText == null)
+        if (value == _shownCoin || CurrencyText == null)
         {
             return;
         }
 
         _shownCoin = value;
-        _currencyText.Value = CoinLabels.Of(value);
+        CurrencyText.Value = CoinLabels.Of(value);
     }
 
     private void SettleCurrentCoin() => _currentCoin = PlayerData.Instance.CurrencyAmount;
 
     private void PlaceAt(Transform? anchor)
     {
-        if (_coinContainer != null && anchor != null && !_coinContainer.SceneObject.IsDestroyed && !anchor.SceneObject.IsDestroyed)
+        if (CoinContainer != null && anchor != null && !CoinContainer.SceneObject.IsDestroyed && !anchor.SceneObject.IsDestroyed)
         {
-            _coinContainer.Position = anchor.Position;
+            CoinContainer.Position = anchor.Position;
         }
     }
 }

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Tossfield.Engine;
-
 namespace Tossfield.Game.Content.Screens;
 
 /// <summary>The pictures of the HUD and the upgrade sheet, drawn from simple shapes.</summary>

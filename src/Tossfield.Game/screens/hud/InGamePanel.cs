@@ -1,6 +1,5 @@
 using System.Globalization;
 using KorvetNavigation;
-using Tossfield.Engine;
 
 namespace CpiTemplate;
 
@@ -10,20 +9,10 @@ namespace CpiTemplate;
 /// </summary>
 public sealed class InGamePanel : SelfClosingPanel
 {
-    private Text? _levelText;
-    private RectTransform? _coinIconTransform;
-    public Text? LevelText
-    {
-        get => _levelText;
-        internal set => _levelText = value;
-    }
+    public Text? LevelText { get; internal set; }
 
     /// <summary>Where coins collected in play fly to.</summary>
-    public RectTransform? CoinIconTransform
-    {
-        get => _coinIconTransform;
-        internal set => _coinIconTransform = value;
-    }
+    public RectTransform? CoinIconTransform { get; internal set; }
 
     /// <summary>The coin counter of the panel.</summary>
     public CurrencyElement? CurrencyElement { get; internal set; }
@@ -33,9 +22,9 @@ public sealed class InGamePanel : SelfClosingPanel
 
     public override void Open(PanelParams panelParams)
     {
-        if (_levelText != null)
+        if (LevelText != null)
         {
-            _levelText.Value = string.Format(CultureInfo.InvariantCulture, "LEVEL {0}", PlayerData.Instance.PlayerLevel);
+            LevelText.Value = string.Format(CultureInfo.InvariantCulture, "LEVEL {0}", PlayerData.Instance.PlayerLevel);
         }
 
         base.Open(panelParams);

@@ -1,6 +1,4 @@
-using System.Numerics;
 using Game.Scripts;
-using Tossfield.Engine;
 
 namespace CpiTemplate;
 
@@ -19,8 +17,6 @@ public sealed class KnifeUIElement : Behaviour
     public const int PunchVibrations = 1;
     public const float PunchElasticity = 0.2f;
 
-    private Image? _knifeIcon;
-    private Text? _powerText;
     private int _lastPower;
     private Action<Sprite, int>? _onNewKnifeLoaded;
 
@@ -31,31 +27,23 @@ public sealed class KnifeUIElement : Behaviour
         remove => Statics.KnifeUIInit -= value;
     }
 
-    public Image? KnifeIcon
-    {
-        get => _knifeIcon;
-        internal set => _knifeIcon = value;
-    }
+    public Image? KnifeIcon { get; internal set; }
 
-    public Text? PowerText
-    {
-        get => _powerText;
-        internal set => _powerText = value;
-    }
+    public Text? PowerText { get; internal set; }
 
     /// <summary>The power shown last; 0 until the first knife after the badge was enabled has been shown.</summary>
     public int LastPower => _lastPower;
 
     public void OnNewKnifeLoaded(Sprite icon, int power)
     {
-        if (_knifeIcon != null && icon != null)
+        if (KnifeIcon != null && icon != null)
         {
-            _knifeIcon.Sprite = icon;
+            KnifeIcon.Sprite = icon;
         }
 
-        if (_powerText != null)
+        if (PowerText != null)
         {
-            _powerText.Value = NumberLabels.Decimal(power);
+            PowerText.Value = NumberLabels.Decimal(power);
         }
 
         if (_lastPower != 0 && _lastPower < power)

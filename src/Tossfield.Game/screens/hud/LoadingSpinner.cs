@@ -1,5 +1,3 @@
-using Tossfield.Engine;
-
 namespace Tossfield.Game.Content.Screens;
 
 /// <summary>Turns its object at a steady speed on real time while it is shown.</summary>

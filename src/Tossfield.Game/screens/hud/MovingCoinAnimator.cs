@@ -1,6 +1,3 @@
-using System.Numerics;
-using Tossfield.Engine;
-
 namespace CpiTemplate;
 
 /// <summary>
@@ -18,9 +15,7 @@ public sealed class MovingCoinAnimator : Behaviour
 
     private readonly List<SceneObject> _coins = new();
     private readonly List<MovingCoin> _flights = new();
-    private Transform? _targetPosition;
     private RectTransform? _initialTransform;
-    private Vector3 _targetPositionOffset;
     private Action? _firstCoinCollected;
     private Action? _lastCoinCollected;
 
@@ -33,22 +28,14 @@ public sealed class MovingCoinAnimator : Behaviour
     /// <summary>True when a target transform is set.</summary>
     public bool HasTarget => _hasTarget;
 
-    private bool _hasTarget => _targetPosition != null;
+    private bool _hasTarget => TargetPosition != null;
 
-    public Transform? TargetPosition
-    {
-        get => _targetPosition;
-        internal set => _targetPosition = value;
-    }
+    public Transform? TargetPosition { get; internal set; }
 
     public RectTransform? InitialTransform => _initialTransform;
 
     /// <summary>Added to the target's position.</summary>
-    public Vector3 TargetPositionOffset
-    {
-        get => _targetPositionOffset;
-        set => _targetPositionOffset = value;
-    }
+    public Vector3 TargetPositionOffset { get; set; }
 
     /// <summary>Adds a coin picture; used when the scene is laid out.</summary>
     internal void AddCoin(SceneObject coin)
@@ -101,7 +88,7 @@ public sealed class MovingCoinAnimator : Behaviour
         ArgumentNullException.ThrowIfNull(target);
         if (_hasTarget)
         {
-            _targetPosition!.Position = target.Position;
+            TargetPosition!.Position = target.Position;
         }
     }
 
@@ -121,7 +108,7 @@ public sealed class MovingCoinAnimator : Behaviour
     {
         duration = FlightDuration;
         var coin = _coins[index].Transform;
-        var end = (_targetPosition != null ? _targetPosition.Position : Transform.Position) + _targetPositionOffset;
+        var end = (TargetPosition != null ? TargetPosition.Position : Transform.Position) + TargetPositionOffset;
         coin.MoveTo(end, FlightDuration)
             .SetDelay(FlightDelay)
             .SetEase(Ease.InSine)

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Tossfield.Engine;
-
 namespace CpiTemplate;
 
 /// <summary>A praise word that pops up, stays a second and shrinks away.</summary>
@@ -11,14 +8,9 @@ public sealed class SuccessWordsElement : Behaviour
     public const float ShrinkDuration = 0.5f;
 
     private readonly List<string> _successWords = new() { "Great", "Excellent", "Perfect", "Amazing", "VeryGood" };
-    private Text? _successWord;
     private Tween _successWordTween;
 
-    public Text? SuccessWord
-    {
-        get => _successWord;
-        internal set => _successWord = value;
-    }
+    public Text? SuccessWord { get; internal set; }
 
     /// <summary>The words to choose from; change the list to offer others.</summary>
     public List<string> SuccessWords => _successWords;
@@ -26,7 +18,7 @@ public sealed class SuccessWordsElement : Behaviour
     /// <summary>Shows a random word: grows in, stays a second, shrinks away; then hides the text.</summary>
     public void ShootRandomWord(Action? onStartAction, Action? onCompleteAction)
     {
-        var text = _successWord;
+        var text = SuccessWord;
         if (text == null || _successWords.Count == 0)
         {
             return;
@@ -58,6 +50,6 @@ public sealed class SuccessWordsElement : Behaviour
 
     protected override void OnStarted()
     {
-        _successWord?.SceneObject.SetActive(false);
+        SuccessWord?.SceneObject.SetActive(false);
     }
 }

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Tossfield.Engine;
-
 namespace CpiTemplate;
 
 /// <summary>
@@ -12,38 +9,18 @@ public sealed class UIScaleUtility : Behaviour
 {
     private const float MinimumScale = 0.5f;
 
-    private Vector2 _referenceResolution = new(1125f, 2436f);
-    private float _clampScale = 1.7f;
-    private bool _scaleContent;
-    private Transform? _content;
     private Vector3 _initScale = Vector3.One;
     private Transform? _target;
 
-    public Vector2 ReferenceResolution
-    {
-        get => _referenceResolution;
-        set => _referenceResolution = value;
-    }
+    public Vector2 ReferenceResolution { get; set; } = new(1125f, 2436f);
 
     /// <summary>The largest factor the UI is scaled by.</summary>
-    public float ClampScale
-    {
-        get => _clampScale;
-        set => _clampScale = value;
-    }
+    public float ClampScale { get; set; } = 1.7f;
 
     /// <summary>Scale <see cref="Content"/> (or the first child) instead of this object.</summary>
-    public bool ScaleContent
-    {
-        get => _scaleContent;
-        set => _scaleContent = value;
-    }
+    public bool ScaleContent { get; set; }
 
-    public Transform? Content
-    {
-        get => _content;
-        set => _content = value;
-    }
+    public Transform? Content { get; set; }
 
     /// <summary>The local scale the target had when this was enabled.</summary>
     public Vector3 InitScale => _initScale;
@@ -72,7 +49,7 @@ public sealed class UIScaleUtility : Behaviour
     {
         var target = ResolveTarget();
         var screen = SceneObject.World.Screen;
-        var factor = ScaleFactor(screen.Width, screen.Height, _referenceResolution, _clampScale);
+        var factor = ScaleFactor(screen.Width, screen.Height, ReferenceResolution, ClampScale);
         target.LocalScale *= factor;
     }
 
@@ -99,14 +76,14 @@ public sealed class UIScaleUtility : Behaviour
             return _target;
         }
 
-        if (_scaleContent)
+        if (ScaleContent)
         {
-            if (_content == null && Transform.ChildCount > 0)
+            if (Content == null && Transform.ChildCount > 0)
             {
-                _content = Transform.GetChild(0);
+                Content = Transform.GetChild(0);
             }
 
-            _target = _content ?? Transform;
+            _target = Content ?? Transform;
         }
         else
         {

@@ -1,5 +1,3 @@
-using Tossfield.Engine;
-
 namespace CpiTemplate;
 
 /// <summary>The flag pictures of the leaderboard rows, by lower-case country code, with a fallback picture for unknown codes.</summary>

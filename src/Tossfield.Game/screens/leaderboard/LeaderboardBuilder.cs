@@ -1,7 +1,5 @@
 using System.Globalization;
-using System.Numerics;
 using CpiTemplate;
-using Tossfield.Engine;
 
 namespace Tossfield.Game.Content.Screens;
 

@@ -1,5 +1,3 @@
-using Tossfield.Engine;
-
 namespace CpiTemplate;
 
 /// <summary>
@@ -20,11 +18,9 @@ public sealed class LeaderboardCompetitorsFrame : Behaviour
     // Five row steps: the distance after which a row is back where it started.
     private const float CycleLength = 277.5f;
 
-    private LeaderboardDatabase? _database;
     private RectTransform? _selfRect;
     private LeaderboardCompetitorElement[] _competitorElements = Array.Empty<LeaderboardCompetitorElement>();
     private LeaderboardCompetitorElement? _playerElement;
-    private float _reorderingTime;
     private int _progressAmount;
     private int _playerNewPosition;
     private int _playerArrayPosition;
@@ -36,11 +32,7 @@ public sealed class LeaderboardCompetitorsFrame : Behaviour
     /// <summary>Raised when the player's row has settled.</summary>
     public event Action? OrderingCompleted;
 
-    public LeaderboardDatabase? Database
-    {
-        get => _database;
-        set => _database = value;
-    }
+    public LeaderboardDatabase? Database { get; set; }
 
     public RectTransform SelfRect => _selfRect ??= RectTransform.Of(SceneObject);
 
@@ -55,11 +47,7 @@ public sealed class LeaderboardCompetitorsFrame : Behaviour
 
     public int ProgressAmount => _progressAmount;
 
-    public float ReorderingTime
-    {
-        get => _reorderingTime;
-        set => _reorderingTime = value;
-    }
+    public float ReorderingTime { get; set; }
 
     /// <summary>How far the rows scroll for the gain: one row step per place.</summary>
     public float MovementAmount => _competitorElements.Length == 0 ? 0f : _progressAmount * CycleLength / _competitorElements.Length;
@@ -109,8 +97,8 @@ public sealed class LeaderboardCompetitorsFrame : Behaviour
 
             row.SetIsPlayer(isPlayer);
             row.SetOuterFrame(_playerNewPosition == 1);
-            var name = _database != null ? _database.GetName(isPlayer) : (isPlayer ? LeaderboardDatabase.PlayerName : string.Empty);
-            row.SetData(name, playerCurrentPosition + k - _playerArrayPosition, _database?.GetFlag(isPlayer));
+            var name = Database != null ? Database.GetName(isPlayer) : (isPlayer ? LeaderboardDatabase.PlayerName : string.Empty);
+            row.SetData(name, playerCurrentPosition + k - _playerArrayPosition, Database?.GetFlag(isPlayer));
         }
     }
 
@@ -131,7 +119,7 @@ public sealed class LeaderboardCompetitorsFrame : Behaviour
         _sequence.Kill();
         _sequence = Tweens.Sequence()
             .Append(player.Transform.ScaleTo(CompetitorElementScaleAmount, CompetitorElementScaleTime).SetEase(Ease.Linear).OnComplete(this, static f => f.StartScrolling()))
-            .AppendInterval(_reorderingTime)
+            .AppendInterval(ReorderingTime)
             .Append(player.Transform.ScaleTo(1f, CompetitorElementScaleTime).SetEase(Ease.Linear).OnComplete(this, static f => f.OnPlayerSettled()))
             .SetTarget(this)
             .OnComplete(this, static f => f.OnSequenceEnded());
@@ -184,7 +172,7 @@ public sealed class LeaderboardCompetitorsFrame : Behaviour
     {
         var player = _playerElement!;
         _countDown.Kill();
-        _countDown = Tweens.Int(player, player.Position, _playerNewPosition, _reorderingTime, static (row, value) =>
+        _countDown = Tweens.Int(player, player.Position, _playerNewPosition, ReorderingTime, static (row, value) =>
             {
                 row.Position = value;
                 row.ShowPosition(value);
@@ -200,7 +188,7 @@ public sealed class LeaderboardCompetitorsFrame : Behaviour
 
             var margin = CycleMargin(k);
             row.Position += Math.Max(0, margin);
-            row.StartMoving(MovementAmount + margin * OneUnitMovementAmount, _reorderingTime, -BottomToTopTransferringGap, BottomToTopTransferringGap);
+            row.StartMoving(MovementAmount + margin * OneUnitMovementAmount, ReorderingTime, -BottomToTopTransferringGap, BottomToTopTransferringGap);
         }
     }
 
@@ -220,7 +208,7 @@ public sealed class LeaderboardCompetitorsFrame : Behaviour
     private void OnSentToTop(LeaderboardCompetitorElement row)
     {
         var isPlayer = row.IsPlayer;
-        var name = _database != null ? _database.GetName(isPlayer) : row.PlayerNameText?.Value ?? string.Empty;
-        row.SetData(name, row.Position - _competitorElements.Length, _database?.GetFlag(isPlayer));
+        var name = Database != null ? Database.GetName(isPlayer) : row.PlayerNameText?.Value ?? string.Empty;
+        row.SetData(name, row.Position - _competitorElements.Length, Database?.GetFlag(isPlayer));
     }
 }

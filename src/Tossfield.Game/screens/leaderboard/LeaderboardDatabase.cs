@@ -1,5 +1,3 @@
-using Tossfield.Engine;
-
 namespace CpiTemplate;
 
 /// <summary>The invented competitors: their names and flags. The player is always "YOU" under the rest-of-world flag.</summary>
@@ -14,21 +12,15 @@ public sealed class LeaderboardDatabase : Behaviour
         "Pierre", "Princess", "Ireland", "Sam", "Maximo", "David", "Hannah", "Kristin", "Lia", "Christine",
     };
 
-    private CountryFlagsContainer? _countryFlagsContainer;
-
     public static IReadOnlyList<string> Names => names;
 
-    public CountryFlagsContainer? CountryFlagsContainer
-    {
-        get => _countryFlagsContainer;
-        set => _countryFlagsContainer = value;
-    }
+    public CountryFlagsContainer? CountryFlagsContainer { get; set; }
 
     public string GetName(bool isPlayer) => isPlayer ? PlayerName : names[EngineRandom.Range(0, names.Length)];
 
     public Sprite? GetFlag(bool isPlayer)
     {
-        var container = _countryFlagsContainer;
+        var container = CountryFlagsContainer;
         if (container == null)
         {
             return null;

@@ -1,5 +1,3 @@
-using Tossfield.Engine;
-
 namespace CpiTemplate;
 
 /// <summary>The cup of one league in the row above the table: grey and locked, lit as the current league, or plain gold once passed.</summary>

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Tossfield.Engine;
-
 namespace Tossfield.Game.Content.Screens;
 
 /// <summary>The pictures of the leaderboard block: league cups, the lit disc behind the current cup, and the rows with their frames.</summary>

@@ -1,5 +1,4 @@
 using KorvetGM;
-using Tossfield.Engine;
 
 namespace CpiTemplate;
 
@@ -15,9 +14,7 @@ public sealed class LeaderboardTableElement : Behaviour
     public const float PlayerElementMoveMaxTime = 2.0f;
     public const string LeagueSuffix = " LEAGUE";
 
-    private LeaderboardCompetitorsFrame? _competitorsFrame;
     private LeaderboardLeagueIndicatorElement[] _leagueIndicatorElements = Array.Empty<LeaderboardLeagueIndicatorElement>();
-    private Text? _leagueIndicatorText;
     private LeagueData[] _leagueData = Array.Empty<LeagueData>();
     private int _playerCurrentPosition;
     private int _progressAmount;
@@ -29,11 +26,7 @@ public sealed class LeaderboardTableElement : Behaviour
     /// <summary>Raised when the rows finished reordering.</summary>
     public event Action? ProgressUpdateCompleted;
 
-    public LeaderboardCompetitorsFrame? CompetitorsFrame
-    {
-        get => _competitorsFrame;
-        set => _competitorsFrame = value;
-    }
+    public LeaderboardCompetitorsFrame? CompetitorsFrame { get; set; }
 
     public LeaderboardLeagueIndicatorElement[] LeagueIndicatorElements
     {
@@ -41,11 +34,7 @@ public sealed class LeaderboardTableElement : Behaviour
         set => _leagueIndicatorElements = value ?? Array.Empty<LeaderboardLeagueIndicatorElement>();
     }
 
-    public Text? LeagueIndicatorText
-    {
-        get => _leagueIndicatorText;
-        set => _leagueIndicatorText = value;
-    }
+    public Text? LeagueIndicatorText { get; set; }
 
     /// <summary>The leagues in order.</summary>
     public LeagueData[] LeagueData
@@ -115,11 +104,11 @@ public sealed class LeaderboardTableElement : Behaviour
         }
 
         _progressAmount = gain;
-        if (_competitorsFrame != null)
+        if (CompetitorsFrame != null)
         {
-            _competitorsFrame.ReorderingTime = GetMovementTime();
-            _competitorsFrame.SetRankLimit(_currentLeagueData.PlayerCount);
-            _competitorsFrame.SetCompetitors(_playerCurrentPosition, gain);
+            CompetitorsFrame.ReorderingTime = GetMovementTime();
+            CompetitorsFrame.SetRankLimit(_currentLeagueData.PlayerCount);
+            CompetitorsFrame.SetCompetitors(_playerCurrentPosition, gain);
         }
     }
 
@@ -129,7 +118,7 @@ public sealed class LeaderboardTableElement : Behaviour
     /// </summary>
     public void PlayUpdateAnimation(Action? onUpdateAnimationComplete)
     {
-        if (IsLeaderboardCompleted() || _competitorsFrame == null)
+        if (IsLeaderboardCompleted() || CompetitorsFrame == null)
         {
             onUpdateAnimationComplete?.Invoke();
             return;
@@ -138,9 +127,9 @@ public sealed class LeaderboardTableElement : Behaviour
         _playerCurrentPosition -= _progressAmount;
         PlayerData.Instance.LeaderboardPosition = _playerCurrentPosition;
         _onOrderingCompleted ??= OnOrderingCompleted;
-        _competitorsFrame.OrderingCompleted -= _onOrderingCompleted;
-        _competitorsFrame.OrderingCompleted += _onOrderingCompleted;
-        _competitorsFrame.ReorderCompetitors(onUpdateAnimationComplete);
+        CompetitorsFrame.OrderingCompleted -= _onOrderingCompleted;
+        CompetitorsFrame.OrderingCompleted += _onOrderingCompleted;
+        CompetitorsFrame.ReorderCompetitors(onUpdateAnimationComplete);
     }
 
     /// <summary>First place in the last league.</summary>
@@ -167,9 +156,9 @@ public sealed class LeaderboardTableElement : Behaviour
             }
         }
 
-        if (_leagueIndicatorText != null && _currentLeagueDataIndex >= 0 && _currentLeagueDataIndex < _leagueData.Length)
+        if (LeagueIndicatorText != null && _currentLeagueDataIndex >= 0 && _currentLeagueDataIndex < _leagueData.Length)
         {
-            _leagueIndicatorText.Value = _leagueLabels[_currentLeagueDataIndex] ??= _leagueData[_currentLeagueDataIndex].LeagueName + LeagueSuffix;
+            LeagueIndicatorText.Value = _leagueLabels[_currentLeagueDataIndex] ??= _leagueData[_currentLeagueDataIndex].LeagueName + LeagueSuffix;
         }
     }
 
@@ -189,13 +178,13 @@ public sealed class LeaderboardTableElement : Behaviour
         (Math.Clamp(_progressAmount, 1, 20) - 1) * (PlayerElementMoveMaxTime - PlayerElementMoveMinTime) / 19f + PlayerElementMoveMinTime;
 
     /// <summary>Puts the rows back where they were laid out (when the panel closes).</summary>
-    public void Reset() => _competitorsFrame?.Reset();
+    public void Reset() => CompetitorsFrame?.Reset();
 
     private void OnOrderingCompleted()
     {
-        if (_competitorsFrame != null)
+        if (CompetitorsFrame != null)
         {
-            _competitorsFrame.OrderingCompleted -= _onOrderingCompleted;
+            CompetitorsFrame.OrderingCompleted -= _onOrderingCompleted;
         }
 
         ProgressUpdateCompleted?.Invoke();

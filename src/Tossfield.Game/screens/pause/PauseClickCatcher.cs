@@ -1,5 +1,3 @@
-using Tossfield.Engine;
-
 namespace CpiTemplate;
 
 /// <summary>The pause overlay's full-screen catcher: a click anywhere resumes play.</summary>

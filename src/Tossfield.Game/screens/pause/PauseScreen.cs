@@ -1,5 +1,4 @@
 using KorvetNavigation;
-using Tossfield.Engine;
 
 namespace CpiTemplate;
 

@@ -1,6 +1,4 @@
-using System.Numerics;
 using KorvetNavigation;
-using Tossfield.Engine;
 using Tossfield.Game.Content;
 using Tossfield.Game.Content.Screens;
 

@@ -1,5 +1,3 @@
-using System.Numerics;
-using Tossfield.Engine;
 using Tossfield.Game.Content.Screens;
 
 namespace Tossfield.Game.Content;

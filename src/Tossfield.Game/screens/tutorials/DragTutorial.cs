@@ -1,14 +1,21 @@
-using System.Numerics;
 using Game.Scripts;
-using Tossfield.Engine;
 
 namespace CpiTemplate;
 
-/// <summary>"Drag to steer": the game runs in slow motion while the hand slides along its path at full speed, until the first drag.</summary>
+/// <summary>
+/// "Drag to steer": the game runs in slow motion while the hand slides along its path at full speed, until the
+/// first drag. The hand eases in and out of every point of the path (a swipe that slows to turn round, as a
+/// finger does), over one second for the whole path, and starts over from the first point.
+/// </summary>
 public sealed class DragTutorial : TutorialBase
 {
+    private const float LoopSeconds = 1f;
+
+    private static readonly Action<DragTutorial, float> PlaceHandAction = static (view, progress) => view.PlaceHand(progress);
+
     private Action<Vector3>? _onDragBegin;
     private Vector3[] _path = Array.Empty<Vector3>();
+    private Tween _handTween;
 
     /// <summary>The points the hand follows, in order.</summary>
     public Transform[] PathTransforms { get; set; } = Array.Empty<Transform>();
@@ -41,11 +48,31 @@ public sealed class DragTutorial : TutorialBase
 
         if (HandImage != null && _path.Length > 1)
         {
-            HandImage.Transform.MoveAlongPath(_path, 1f)
+            // Time runs evenly through the path's legs; each leg's own easing lives in PlaceHand.
+            _handTween = Tweens.Float(this, 0f, _path.Length - 1, LoopSeconds, PlaceHandAction)
                 .SetEase(Ease.Linear)
                 .SetLoops(-1, LoopMode.Restart)
                 .SetUnscaled(true);
         }
+    }
+
+    public override void OnFinish()
+    {
+        _handTween.Kill();
+        base.OnFinish();
+    }
+
+    /// <summary>Puts the hand on the path: the whole part of <paramref name="progress"/> picks the leg, the rest eases along it.</summary>
+    private void PlaceHand(float progress)
+    {
+        if (HandImage == null || _path.Length < 2)
+        {
+            return;
+        }
+
+        var leg = Math.Clamp((int)progress, 0, _path.Length - 2);
+        var along = Math.Clamp(progress - leg, 0f, 1f);
+        HandImage.Transform.Position = Vector3.Lerp(_path[leg], _path[leg + 1], Easing.Evaluate(Ease.InOutSine, along));
     }
 
     private void OnDragBegin(Vector3 pressPosition)

@@ -1,6 +1,4 @@
-using System.Numerics;
 using CpiTemplate;
-using Tossfield.Engine;
 using Tossfield.Game.Content.Screens;
 
 namespace Tossfield.Game.Content;

@@ -1,5 +1,3 @@
-using Tossfield.Engine;
-
 namespace Tossfield.Game.Content;
 
 /// <summary>The tutorial's hand: a pointing hand seen from the back, index finger up, its tip at the top centre.</summary>

@@ -1,7 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
-using System.Numerics;
 using Game.Scripts;
-using Tossfield.Engine;
 
 namespace CpiTemplate;
 

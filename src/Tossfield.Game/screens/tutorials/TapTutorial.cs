@@ -1,10 +1,8 @@
-using System.Numerics;
 using Game.Scripts;
-using Tossfield.Engine;
 
 namespace CpiTemplate;
 
-/// <summary>"Tap to start": the hand pulses until the player presses the play area.</summary>
+/// <summary>"Tap to start": the hand pulses, easing in and out of each press, until the player presses the play area.</summary>
 public sealed class TapTutorial : PressTutorial
 {
     public override void Animate(Action? onComplete, string text, float speedMultiplier)
@@ -16,7 +14,7 @@ public sealed class TapTutorial : PressTutorial
         }
 
         hand.Transform.ScaleTo(hand.Transform.LocalScale * 0.8f, 1f / speedMultiplier * 0.6f)
-            .SetEase(Ease.Linear)
+            .SetEase(Ease.InOutSine)
             .SetLoops(-1, LoopMode.BackAndForth);
     }
 }

@@ -1,5 +1,3 @@
-using Tossfield.Engine;
-
 namespace CpiTemplate;
 
 /// <summary>
@@ -8,75 +6,35 @@ namespace CpiTemplate;
 /// </summary>
 public sealed class UpgradeButtonBehaviour : Behaviour
 {
-    private Text? _titleText;
-    private Text? _priceText;
-    private SceneObject? _fullText;
-    private SceneObject? _priceParent;
-    private UpgradeType _upgradeType;
-    private Button? _button;
-    private SceneObject? _interactionTint;
     private UpgradeContainer? _relevantUpgrade;
-    private SceneObject? _lockedMark;
 
     private Action<UpgradeContainer>? _onUpgrade;
     private Action? _onClicked;
     private Action? _updateButtonUI;
     private BaseStat? _coinStat;
 
-    public Text? TitleText
-    {
-        get => _titleText;
-        internal set => _titleText = value;
-    }
+    public Text? TitleText { get; internal set; }
 
-    public Text? PriceText
-    {
-        get => _priceText;
-        internal set => _priceText = value;
-    }
+    public Text? PriceText { get; internal set; }
 
     /// <summary>Shown instead of the price at the maximum level.</summary>
-    public SceneObject? FullText
-    {
-        get => _fullText;
-        internal set => _fullText = value;
-    }
+    public SceneObject? FullText { get; internal set; }
 
-    public SceneObject? PriceParent
-    {
-        get => _priceParent;
-        internal set => _priceParent = value;
-    }
+    public SceneObject? PriceParent { get; internal set; }
 
     /// <summary>Which upgrade this button buys (a scene setting).</summary>
-    public UpgradeType UpgradeType
-    {
-        get => _upgradeType;
-        set => _upgradeType = value;
-    }
+    public UpgradeType UpgradeType { get; set; }
 
-    public Button? Button
-    {
-        get => _button;
-        internal set => _button = value;
-    }
+    public Button? Button { get; internal set; }
 
     /// <summary>The dimming overlay shown while the upgrade cannot be bought.</summary>
-    public SceneObject? InteractionTint
-    {
-        get => _interactionTint;
-        internal set => _interactionTint = value;
-    }
+    public SceneObject? InteractionTint { get; internal set; }
 
     /// <summary>
     /// A mark beside the price shown while the price is out of reach, so an unaffordable price does not
     /// rely on the dimming alone. It sits inside the price holder, so it hides with it at the maximum level.
     /// </summary>
-    public SceneObject? LockedMark
-    {
-        get => _lockedMark;
-        internal set => _lockedMark = value;
-    }
+    public SceneObject? LockedMark { get; internal set; }
 
     public UpgradeContainer? RelevantUpgrade => _relevantUpgrade;
 
@@ -128,44 +86,44 @@ public sealed class UpgradeButtonBehaviour : Behaviour
     {
         RefreshCount++;
         var upgrade = _relevantUpgrade;
-        if (_titleText != null)
+        if (TitleText != null)
         {
-            _titleText.Value = SetName(_upgradeType);
+            TitleText.Value = SetName(UpgradeType);
         }
 
         if (upgrade != null && !upgrade.IsMaxLevel)
         {
-            if (_priceText != null)
+            if (PriceText != null)
             {
-                _priceText.Value = UpgradePrice.Label(upgrade.Cost);
+                PriceText.Value = UpgradePrice.Label(upgrade.Cost);
             }
 
-            _fullText?.SetActive(false);
-            _priceParent?.SetActive(true);
+            FullText?.SetActive(false);
+            PriceParent?.SetActive(true);
         }
         else
         {
-            _fullText?.SetActive(true);
-            _priceParent?.SetActive(false);
+            FullText?.SetActive(true);
+            PriceParent?.SetActive(false);
         }
 
         var upgradeable = _isUpgradeable;
-        if (_button != null)
+        if (Button != null)
         {
-            _button.Interactable = upgradeable;
+            Button.Interactable = upgradeable;
         }
 
-        _interactionTint?.SetActive(!upgradeable);
-        _lockedMark?.SetActive(!upgradeable);
+        InteractionTint?.SetActive(!upgradeable);
+        LockedMark?.SetActive(!upgradeable);
     }
 
     protected override void OnEnabled()
     {
-        var key = _upgradeType switch
+        var key = UpgradeType switch
         {
             UpgradeType.FireRate => UpgradeKeys.FireRateUpgrade,
             UpgradeType.Power => UpgradeKeys.PowerUpgrade,
-            _ => throw new ArgumentOutOfRangeException(nameof(UpgradeType), _upgradeType, "Unknown upgrade type."),
+            _ => throw new ArgumentOutOfRangeException(nameof(UpgradeType), UpgradeType, "Unknown upgrade type."),
         };
         var manager = PlayerUpgradeManager.Instance;
         _relevantUpgrade = manager != null ? manager.GetUpgrade(key) : null;
@@ -175,7 +133,7 @@ public sealed class UpgradeButtonBehaviour : Behaviour
         _onClicked ??= OnUpgradeButtonClicked;
         _updateButtonUI ??= UpdateButtonUI;
         UpgradeContainer.OnUpgrade += _onUpgrade;
-        _button?.OnClick.AddListener(_onClicked);
+        Button?.OnClick.AddListener(_onClicked);
         if (PlayerData.Stats.TryGetValue(StatKeys.CurrencyAmount, out var stat))
         {
             _coinStat = stat;
@@ -186,7 +144,7 @@ public sealed class UpgradeButtonBehaviour : Behaviour
     protected override void OnDisabled()
     {
         UpgradeContainer.OnUpgrade -= _onUpgrade;
-        _button?.OnClick.RemoveAllListeners();
+        Button?.OnClick.RemoveAllListeners();
         if (_coinStat != null)
         {
             _coinStat.Changed -= _updateButtonUI;

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Tossfield.Game.Content;
 
 /// <summary>A hole in the track from <see cref="StartZ"/> to <see cref="EndZ"/>; falling in ends at <see cref="FallPoint"/>.</summary>

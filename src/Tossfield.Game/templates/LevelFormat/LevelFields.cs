@@ -1,7 +1,5 @@
-using System.Numerics;
 using System.Text.Json;
 using Tossfield.DataFiles;
-using Tossfield.Engine;
 
 namespace Tossfield.Game.Content;
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Text.Json;
 using Tossfield.DataFiles;
 
@@ -14,6 +13,9 @@ public static class LevelFileReader
     public const int CurrentFormatVersion = 1;
 
     public const string ListFileName = "list.json";
+
+    /// <summary>Largest authored health of one enemy.</summary>
+    public const int MaxEnemyHealth = 10000;
 
     private static readonly DataFileOptions Options = new() { MaxDepth = 16 };
 
@@ -176,23 +178,25 @@ public static class LevelFileReader
 
     private static EnemyData? ReadEnemy(DataFile r, JsonElement e, string path)
     {
-        r.RejectUnknown(e, path, "x", "z", "kind");
+        r.RejectUnknown(e, path, "x", "z", "kind", "health");
         return new EnemyData(
             r.Float(e, path, "x", 0f),
             r.Float(e, path, "z", 0f, required: true),
-            ReadKind(r, e, path));
+            ReadKind(r, e, path),
+            ReadHealth(r, e, path));
     }
 
     private static EnemyGroupData? ReadEnemyGroup(DataFile r, JsonElement e, string path)
     {
-        r.RejectUnknown(e, path, "x", "z", "count", "formation", "spacing", "kind");
+        r.RejectUnknown(e, path, "x", "z", "count", "formation", "spacing", "kind", "health");
         return new EnemyGroupData(
             r.Float(e, path, "x", 0f),
             r.Float(e, path, "z", 0f, required: true),
             r.Int(e, path, "count", 3, required: true, min: 1, max: 30),
             r.Enum(e, path, "formation", EnemyFormation.Line),
             r.Float(e, path, "spacing", 1f, min: 0.3f, max: 5f),
-            ReadKind(r, e, path));
+            ReadKind(r, e, path),
+            ReadHealth(r, e, path));
     }
 
     private static CrateData? ReadCrate(DataFile r, JsonElement e, string path)
@@ -203,6 +207,9 @@ public static class LevelFileReader
             r.Float(e, path, "z", 0f, required: true),
             r.Int(e, path, "coins", 5, min: 0, max: 1000));
     }
+
+    /// <summary>The authored health of an enemy (its label shows twice this), or 0 for its kind's own.</summary>
+    private static int ReadHealth(DataFile r, JsonElement e, string path) => r.Int(e, path, "health", 0, min: 1, max: MaxEnemyHealth);
 
     private static string ReadKind(DataFile r, JsonElement e, string path)
     {

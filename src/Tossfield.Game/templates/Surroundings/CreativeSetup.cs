@@ -1,6 +1,4 @@
-using System.Numerics;
 using Game.Scripts;
-using Tossfield.Engine;
 using Tossfield.Game.Content.Screens;
 
 namespace Tossfield.Game.Content;
@@ -27,6 +25,10 @@ public static class CreativeSetup
                 HasBuildings = false,
                 HasSea = true,
                 HasFog = false,
+                AmbientLight = new Color(0.55f, 0.58f, 0.66f),
+                SunColor = new Color(1f, 0.98f, 0.92f),
+                SunIntensity = 0.72f,
+                ShadowStrength = 0.45f,
             },
             new()
             {
@@ -51,6 +53,10 @@ public static class CreativeSetup
                 HasBuildings = true,
                 HasSea = false,
                 HasFog = true,
+                AmbientLight = new Color(0.46f, 0.36f, 0.5f),
+                SunColor = new Color(1f, 0.66f, 0.44f),
+                SunIntensity = 0.7f,
+                ShadowStrength = 0.5f,
             },
             new()
             {
@@ -63,6 +69,13 @@ public static class CreativeSetup
                 HasBuildings = true,
                 HasSea = true,
                 HasFog = true,
+
+                // Moonlight: a dim blue ambient and a cool, weak key light, so the track and the characters
+                // sink into the night with the sky while the labels (unlit) stay readable.
+                AmbientLight = new Color(0.2f, 0.24f, 0.42f),
+                SunColor = new Color(0.7f, 0.78f, 1f),
+                SunIntensity = 0.55f,
+                ShadowStrength = 0.55f,
             },
         };
 

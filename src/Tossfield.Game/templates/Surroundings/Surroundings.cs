@@ -1,5 +1,3 @@
-using Tossfield.Engine;
-
 namespace Tossfield.Game.Content;
 
 /// <summary>The objects of the scenery beside the track that the creative presets dress.</summary>
