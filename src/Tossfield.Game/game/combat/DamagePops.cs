@@ -35,11 +35,14 @@ public sealed class DamagePops : Behaviour
     /// <summary>Pops now on screen.</summary>
     public int LiveCount => _live;
 
+    /// <summary>Pops shown since the scene was built.</summary>
+    public int ShownCount { get; private set; }
+
     /// <summary>The label of pop <paramref name="index"/>, for tests and screenshots.</summary>
     public TextLabel3D Label(int index) => _labels[index];
 
     /// <summary>Builds the pops under <paramref name="parent"/>.</summary>
-    public static DamagePops Build(Transform parent)
+    public static DamagePops Build(Transform? parent)
     {
         var root = new SceneObject("DamagePops", parent);
         var pops = root.AddComponent<DamagePops>();
@@ -66,6 +69,7 @@ public sealed class DamagePops : Behaviour
             return;
         }
 
+        ShownCount++;
         var index = _next;
         _next = (_next + 1) % PoolSize;
         var label = _labels[index];
