@@ -1,3 +1,4 @@
+using System.Numerics;
 using Raylib_cs;
 
 namespace Tossfield.Host;
@@ -52,16 +53,28 @@ internal sealed unsafe class MeshCache : IDisposable
             return default;
         }
 
+        // Vertices equal in position and normal become one (the shape builders emit each quad's corners
+        // apart): software GL shades every vertex it is given, so a smooth capsule costs less than half.
         var remap = new Dictionary<int, int>();
+        var byValue = new Dictionary<(Vector3 Position, Vector3 Normal), int>();
         var order = new List<int>();
         for (var i = 0; i < sub.IndexCount; i++)
         {
             var v = source.Indices[sub.IndexStart + i];
-            if (!remap.ContainsKey(v))
+            if (remap.ContainsKey(v))
             {
-                remap.Add(v, order.Count);
+                continue;
+            }
+
+            var key = (source.Positions[v], source.Normals[v]);
+            if (!byValue.TryGetValue(key, out var index))
+            {
+                index = order.Count;
+                byValue.Add(key, index);
                 order.Add(v);
             }
+
+            remap.Add(v, index);
         }
 
         if (order.Count > ushort.MaxValue)
