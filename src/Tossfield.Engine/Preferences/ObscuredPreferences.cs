@@ -131,21 +131,25 @@ public static class ObscuredPreferences
     }
 
     /// <summary>The obscured name and value seed of a key under the salt, made once per key while the salt stays.</summary>
+    /// <remarks>The cache is the process's, and worlds on other threads (tests, tools) use it too, so it is locked.</remarks>
     private static CachedKey Cached(string key, string salt)
     {
-        if (!string.Equals(salt, _cachedSalt, StringComparison.Ordinal))
+        lock (CachedKeys)
         {
-            CachedKeys.Clear();
-            _cachedSalt = salt;
-        }
+            if (!string.Equals(salt, _cachedSalt, StringComparison.Ordinal))
+            {
+                CachedKeys.Clear();
+                _cachedSalt = salt;
+            }
 
-        if (!CachedKeys.TryGetValue(key, out var cached))
-        {
-            cached = new CachedKey(ObscureKey(key, salt), SeedFor(salt, "value:" + key));
-            CachedKeys.Add(key, cached);
-        }
+            if (!CachedKeys.TryGetValue(key, out var cached))
+            {
+                cached = new CachedKey(ObscureKey(key, salt), SeedFor(salt, "value:" + key));
+                CachedKeys.Add(key, cached);
+            }
 
-        return cached;
+            return cached;
+        }
     }
 
     private static readonly Dictionary<string, CachedKey> CachedKeys = new(StringComparer.Ordinal);

@@ -18,6 +18,19 @@ public static class CharacterTemplate
 
     public static readonly Vector3 LookAtOffset = new(0f, 0f, 8.5f);
 
+    /// <summary>
+    /// The follow camera goes half as far sideways as the character and eases there, so steering to the
+    /// track's edge keeps the track in view instead of swinging the picture; it rises about half as high in a
+    /// jump, so the jump shows its height. Along the run it keeps up exactly.
+    /// </summary>
+    public static readonly Vector3 FollowWeight = new(0.5f, 0.5f, 1f);
+
+    public static readonly Vector3 FollowDamping = new(0.28f, 0.2f, 0f);
+
+    public static readonly Vector3 LookAtWeight = new(0.65f, 0.5f, 1f);
+
+    public const float LookAtDamping = 0.12f;
+
     public static SceneObject Build(Transform parent, LevelData level)
     {
         var root = new SceneObject(Name, parent);
@@ -40,9 +53,14 @@ public static class CharacterTemplate
         playerCam.FollowOffset = FollowOffset;
         playerCam.LookAt = root.Transform;
         playerCam.LookAtOffset = LookAtOffset;
+        playerCam.FollowWeight = FollowWeight;
+        playerCam.FollowAxisDamping = FollowDamping;
+        playerCam.LookAtWeight = LookAtWeight;
+        playerCam.LookAtDamping = LookAtDamping;
         playerCam.FieldOfView = 60f;
         var noise = playerCam.AddNoise();
         noise.AmplitudeGain = 0f;
+        playerCam.AddKick();
         var endCam = new SceneObject("GameEndCam", cameras.Transform).AddComponent<VirtualCamera>();
         endCam.Transform.LocalPosition = new Vector3(3f, 3f, level.TrackLength - 4f);
         endCam.FollowOffset = new Vector3(2.5f, 2.5f, -4f);
@@ -51,6 +69,7 @@ public static class CharacterTemplate
         manager.PlayerCam = playerCam;
         manager.GameEndCamera = endCam;
         movement.PlayerCam = playerCam;
+        cameras.AddComponent<KillCameraKick>().Camera = playerCam;
         return root;
     }
 }

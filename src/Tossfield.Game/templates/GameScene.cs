@@ -93,6 +93,7 @@ public sealed class GameScene
 
         new SceneObject("Upgrades", root.Transform).AddComponent<PlayerUpgradeManager>();
         PoolTemplate.Build(root.Transform);
+        DamagePops.Build(root.Transform);
 
         var ui = new SceneObject("UI", root.Transform);
         var input = BuildPlayArea(ui.Transform);

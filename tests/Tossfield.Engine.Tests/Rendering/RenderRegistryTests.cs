@@ -26,4 +26,21 @@ public class RenderRegistryTests
         SceneObject.DestroyImmediate(renderers[0].SceneObject);
         Assert.Equal(new[] { "r1", "r3", "r4", "r6", "r7", "r8", "r2" }, RenderRegistry.MeshRenderers.Select(r => r.Name));
     }
+
+    [Fact]
+    public void PiecesSwitchedOnAndOffInAWorldNobodyDrawsDoNotGrowTheListForEver()
+    {
+        World.Create();
+        var material = new Material("m", Color.White);
+        MeshRenderer.Create("steady", Meshes.Cube, material);
+        var pooled = MeshRenderer.Create("pooled", Meshes.Cube, material);
+        for (var i = 0; i < 10_000; i++)
+        {
+            pooled.Enabled = false;
+            pooled.Enabled = true;
+        }
+
+        Assert.InRange(RenderRegistry.MeshRendererSlots, 2, 8);
+        Assert.Equal(new[] { "steady", "pooled" }, RenderRegistry.MeshRenderers.Select(r => r.Name));
+    }
 }

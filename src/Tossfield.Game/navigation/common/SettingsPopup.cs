@@ -1,21 +1,49 @@
 using CpiTemplate;
+using Game.Scripts;
 
 namespace KorvetNavigation;
 
 /// <summary>
 /// The settings dialog. Its sound switch shows the saved sound setting when the popup opens and changes
-/// it, together with the master volume, when flipped.
+/// it, together with the master volume, when flipped; its screen-shake switch does the same for the
+/// camera's shake and kicks.
 /// </summary>
 public class SettingsPopup : PopupView
 {
     private readonly Action _switchedOn;
     private readonly Action _switchedOff;
+    private readonly Action _shakeOn;
+    private readonly Action _shakeOff;
     private SliderButton? _audioButton;
+    private SliderButton? _shakeButton;
 
     public SettingsPopup()
     {
         _switchedOn = () => SetVolume(true);
         _switchedOff = () => SetVolume(false);
+        _shakeOn = () => SetScreenShake(true);
+        _shakeOff = () => SetScreenShake(false);
+    }
+
+    /// <summary>The screen-shake switch.</summary>
+    public SliderButton? ShakeButton
+    {
+        get => _shakeButton;
+        set
+        {
+            if (_shakeButton != null)
+            {
+                _shakeButton.OnSwitchOn.RemoveListener(_shakeOn);
+                _shakeButton.OnSwitchOff.RemoveListener(_shakeOff);
+            }
+
+            _shakeButton = value;
+            if (value != null)
+            {
+                value.OnSwitchOn.AddListener(_shakeOn);
+                value.OnSwitchOff.AddListener(_shakeOff);
+            }
+        }
     }
 
     public SliderButton? AudioButton
@@ -48,6 +76,7 @@ public class SettingsPopup : PopupView
     {
         base.Open(popupParams);
         _audioButton?.Initialize(PlayerData.Instance.SoundEnabled);
+        _shakeButton?.Initialize(ScreenShakeSetting.Enabled);
         if (NoSoundDeviceNote != null)
         {
             var silent = Audio.DeviceProblem != null;
@@ -67,4 +96,7 @@ public class SettingsPopup : PopupView
 
         Audio.MasterVolume = volume ? 1f : 0f;
     }
+
+    /// <summary>Turns the camera's shake and kicks on or off, and remembers it.</summary>
+    public void SetScreenShake(bool enabled) => ScreenShakeSetting.Enabled = enabled;
 }

@@ -25,8 +25,8 @@ public sealed class MechanicHints : Behaviour
 
     private static readonly string[] Lines =
     {
-        "STEER INTO THE WALL TO RIDE IT",
-        "RUN OVER THE PAD TO JUMP",
+        "STEER ONTO THE WALL!",
+        "HIT THE PAD TO JUMP",
         "DON'T FALL IN THE GAP!",
         "BIG ONES TAKE MORE HITS",
         "BREAK CRATES FOR COINS",
