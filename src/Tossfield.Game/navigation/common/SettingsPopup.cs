@@ -29,41 +29,13 @@ public class SettingsPopup : PopupView
     public SliderButton? ShakeButton
     {
         get => _shakeButton;
-        set
-        {
-            if (_shakeButton != null)
-            {
-                _shakeButton.OnSwitchOn.RemoveListener(_shakeOn);
-                _shakeButton.OnSwitchOff.RemoveListener(_shakeOff);
-            }
-
-            _shakeButton = value;
-            if (value != null)
-            {
-                value.OnSwitchOn.AddListener(_shakeOn);
-                value.OnSwitchOff.AddListener(_shakeOff);
-            }
-        }
+        set => ButtonWiring.Replace(ref _shakeButton, value, _shakeOn, _shakeOff);
     }
 
     public SliderButton? AudioButton
     {
         get => _audioButton;
-        set
-        {
-            if (_audioButton != null)
-            {
-                _audioButton.OnSwitchOn.RemoveListener(_switchedOn);
-                _audioButton.OnSwitchOff.RemoveListener(_switchedOff);
-            }
-
-            _audioButton = value;
-            if (value != null)
-            {
-                value.OnSwitchOn.AddListener(_switchedOn);
-                value.OnSwitchOff.AddListener(_switchedOff);
-            }
-        }
+        set => ButtonWiring.Replace(ref _audioButton, value, _switchedOn, _switchedOff);
     }
 
     /// <summary>What the line under the sound switch says when there is no sound device.</summary>
