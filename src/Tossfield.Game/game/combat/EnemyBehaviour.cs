@@ -200,7 +200,9 @@ public sealed class EnemyBehaviour : Behaviour
         }
 
         EnemyHealth = 0;
-        DamagePops.Show((hitRb?.Transform ?? Transform).Position + PopLift, playerPower, true);
+
+        // The finishing number rises from where the health stood, as if the label burst.
+        DamagePops.Show(HealthText != null ? HealthText.Transform.Position : (hitRb?.Transform ?? Transform).Position + PopLift, playerPower, true);
         OnLastKnifeHit((Transform.Up * 3f) - (Transform.Forward * 10f), 20f);
     }
 

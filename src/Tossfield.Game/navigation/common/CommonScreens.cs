@@ -112,7 +112,7 @@ public static class CommonScreens
         var row = ScreenWidgets.Image(card, name + "Row", anchor: Top, size: new Vector2(780f, 190f), position: new Vector2(0f, y), sprite: Sprites.RoundedRect(40f), color: new Color(0.93f, 0.95f, 1f));
         var icon = ScreenWidgets.Image(row.Transform, name + "Icon", anchor: new Vector2(0f, 0.5f), size: new Vector2(110f, 110f), position: new Vector2(95f, 0f), sprite: Sprites.Circle(), color: new Color(0.36f, 0.58f, 1f));
         ScreenWidgets.Image(icon.Transform, glyphName, anchor: Centre, size: new Vector2(70f, 70f), position: Vector2.Zero, sprite: glyph);
-        var label = ScreenWidgets.Text(row.Transform, "Label", anchor: new Vector2(0f, 0.5f), size: new Vector2(330f, 120f), position: new Vector2(345f, 0f), value: title, fontSize: title.Length > 8 ? 50f : 64f, color: Ink, bold: true);
+        var label = ScreenWidgets.Text(row.Transform, "Label", anchor: new Vector2(0f, 0.5f), size: new Vector2(330f, 120f), position: new Vector2(345f, 0f), value: title, fontSize: title.Length > 8 ? 38f : 64f, color: Ink, bold: true);
         label.Alignment = TextAnchor.MiddleLeft;
         return row.Transform;
     }
