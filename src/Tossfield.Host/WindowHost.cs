@@ -64,6 +64,9 @@ public sealed class WindowHost : IGameHost, IDisposable
     /// <summary>Mesh parts drawn in the last frame; parts outside the camera's view are skipped.</summary>
     public int DrawnMeshCount => _renderer?.DrawnMeshCount ?? 0;
 
+    /// <summary>Triangles of the solid mesh parts drawn in the last frame (far round parts count their coarse stand-ins).</summary>
+    public long DrawnTriangleCount => _renderer?.DrawnTriangleCount ?? 0;
+
     /// <summary>Draw calls the 3D scene took in the last frame.</summary>
     public int DrawCallCount => _renderer?.DrawCallCount ?? 0;
 
