@@ -39,8 +39,18 @@ public static class CharacterTemplate
         root.AddComponent<HandAnimChanger>();
 
         var model = new SceneObject("Model", root.Transform);
-        CharacterLook.Body(model.Transform);
-        ShooterRig.Attach(root, model.Transform);
+        var caster = CharacterLook.Body(model.Transform);
+
+        // The body squashes and stretches on its own child; the jumps move the root. The throwing arms hang
+        // beside it, not under it, so where a knife leaves the hand never depends on the squash.
+        model.AddComponent<JumpSquash>().Body = movement;
+        var arms = new SceneObject("Arms", root.Transform);
+        ShooterRig.Attach(root, arms.Transform);
+
+        // The spot under the character lies on whatever surface is below, water included, so it replaces the
+        // drawn blob shadow, which always lies at track height.
+        caster.CastShadow = false;
+        BuildHeightMarker(parent, root.Transform, level);
 
         var body = new SceneObject("Body", root.Transform);
         LevelLook.TriggerBox(body, new Vector3(0f, 1f, 0f), new Vector3(0.8f, 2f, 0.8f));
@@ -71,5 +81,27 @@ public static class CharacterTemplate
         movement.PlayerCam = playerCam;
         cameras.AddComponent<KillCameraKick>().Camera = playerCam;
         return root;
+    }
+
+    private static HeightMarker BuildHeightMarker(Transform parent, Transform character, LevelData level)
+    {
+        var obj = new SceneObject("HeightMarker", parent);
+        var marker = obj.AddComponent<HeightMarker>();
+        marker.Target = character;
+        marker.TrackHalfWidth = level.TrackHalfWidth;
+        marker.TrackTop = 0f;
+        marker.GrassTop = TrackLook.GrassSurface;
+        marker.WaterTop = TrackLook.WaterSurface;
+        var gaps = new (float StartZ, float EndZ)[level.Gaps.Count];
+        for (var i = 0; i < gaps.Length; i++)
+        {
+            gaps[i] = (level.Gaps[i].StartZ, level.Gaps[i].EndZ);
+        }
+
+        marker.SetGaps(gaps);
+        var shade = CombatLook.Unlit(Color.Black);
+        marker.Rim = CombatLook.Shape(obj.Transform, "Rim", Meshes.Cylinder, Vector3.Zero, Vector3.One, shade);
+        marker.Core = CombatLook.Shape(obj.Transform, "Core", Meshes.Cylinder, new Vector3(0f, 0.004f, 0f), Vector3.One, shade);
+        return marker;
     }
 }
