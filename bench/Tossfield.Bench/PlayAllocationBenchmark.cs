@@ -42,6 +42,19 @@ public static class PlayAllocationBenchmark
         var gameOverFrames = 0;
         var upgradePopupFrames = 0;
         var levelsSeen = new HashSet<object>(ReferenceEqualityComparer.Instance);
+
+        // TOSSFIELD_BENCH_ALLOC_FRAMES=1 lists each allocating play frame with its bytes by phase of the frame.
+        var listFrames = Environment.GetEnvironmentVariable("TOSSFIELD_BENCH_ALLOC_FRAMES") == "1";
+        var marks = new long[5];
+        if (listFrames)
+        {
+            player.World.AddSystem(FramePhase.Input, () => marks[0] = GC.GetAllocatedBytesForCurrentThread());
+            player.World.AddSystem(FramePhase.FixedStep, () => marks[1] = GC.GetAllocatedBytesForCurrentThread());
+            player.World.AddSystem(FramePhase.Tweens, () => marks[2] = GC.GetAllocatedBytesForCurrentThread());
+            player.World.AddSystem(FramePhase.Cameras, () => marks[3] = GC.GetAllocatedBytesForCurrentThread());
+            player.World.AddSystem(FramePhase.Render, () => marks[4] = GC.GetAllocatedBytesForCurrentThread());
+        }
+
         for (var frame = 0; frame < MeasuredFrames; frame++)
         {
             var level = player.CurrentLevel;
@@ -58,6 +71,15 @@ public static class PlayAllocationBenchmark
                 continue;
             }
 
+            if (listFrames && allocated > 0)
+            {
+                var fixedMark = marks[1] == 0 ? marks[0] : marks[1];
+                Console.WriteLine("  frame " + frame + ": " + allocated + " bytes (input " + (marks[0] - before) + ", fixed steps " + (fixedMark - marks[0])
+                    + ", update and routines " + (marks[2] - fixedMark) + ", tweens and late update " + (marks[3] - marks[2]) + ", cameras " + (marks[4] - marks[3])
+                    + ", render and end " + (before + allocated - marks[4]) + ")");
+            }
+
+            marks[1] = 0;
             levelsSeen.Add(level!);
             playFrames++;
             playBytes += allocated;

@@ -49,13 +49,7 @@ public sealed class UpgradeButtonBehaviour : Behaviour
     /// <summary>The button's title for an upgrade type at the current level, e.g. POWER LV.3.</summary>
     public string SetName(UpgradeType type)
     {
-        var level = _relevantUpgrade?.Level ?? 0;
-        return type switch
-        {
-            UpgradeType.Power => "POWER LV." + NumberLabels.Decimal(level),
-            UpgradeType.FireRate => "FIRE RATE LV." + NumberLabels.Decimal(level),
-            _ => throw new ArgumentOutOfRangeException(nameof(type), type, "Unknown upgrade type."),
-        };
+        return UpgradeLabels.Title(type, _relevantUpgrade?.Level ?? 0);
     }
 
     /// <summary>Buys one level when the coins pay for it: the truncated price is taken from the coins.</summary>
@@ -95,7 +89,7 @@ public sealed class UpgradeButtonBehaviour : Behaviour
         {
             if (PriceText != null)
             {
-                PriceText.Value = UpgradePrice.Label(upgrade.Cost);
+                PriceText.Value = UpgradeLabels.Price(upgrade.Cost);
             }
 
             FullText?.SetActive(false);
@@ -129,26 +123,51 @@ public sealed class UpgradeButtonBehaviour : Behaviour
         _relevantUpgrade = manager != null ? manager.GetUpgrade(key) : null;
         UpdateButtonUI();
 
-        _onUpgrade ??= OnUgrade;
-        _onClicked ??= OnUpgradeButtonClicked;
-        _updateButtonUI ??= UpdateButtonUI;
-        UpgradeContainer.OnUpgrade += _onUpgrade;
-        Button?.OnClick.AddListener(_onClicked);
-        if (PlayerData.Stats.TryGetValue(StatKeys.CurrencyAmount, out var stat))
+        // Listeners are added on the first showing and stay until the button is destroyed; while hidden
+        // they do nothing. Opening and closing the popup then changes no invocation list.
+        if (_onUpgrade == null)
         {
-            _coinStat = stat;
-            stat.Changed += _updateButtonUI;
+            _onUpgrade = OnUpgradeWhileShown;
+            _onClicked = OnUpgradeButtonClicked;
+            _updateButtonUI = UpdateButtonUIWhileShown;
+            UpgradeContainer.OnUpgrade += _onUpgrade;
+            Button?.OnClick.AddListener(_onClicked);
+            if (PlayerData.Stats.TryGetValue(StatKeys.CurrencyAmount, out var stat))
+            {
+                _coinStat = stat;
+                stat.Changed += _updateButtonUI;
+            }
         }
     }
 
-    protected override void OnDisabled()
+    protected override void OnDestroyed()
     {
-        UpgradeContainer.OnUpgrade -= _onUpgrade;
-        Button?.OnClick.RemoveAllListeners();
+        if (_onUpgrade != null)
+        {
+            UpgradeContainer.OnUpgrade -= _onUpgrade;
+            _onUpgrade = null;
+        }
+
         if (_coinStat != null)
         {
             _coinStat.Changed -= _updateButtonUI;
             _coinStat = null;
+        }
+    }
+
+    private void OnUpgradeWhileShown(UpgradeContainer upgrade)
+    {
+        if (IsActiveAndEnabled)
+        {
+            OnUgrade(upgrade);
+        }
+    }
+
+    private void UpdateButtonUIWhileShown()
+    {
+        if (IsActiveAndEnabled)
+        {
+            UpdateButtonUI();
         }
     }
 }
