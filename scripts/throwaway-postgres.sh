@@ -5,6 +5,8 @@
 #                              loopback port and exports TOSSFIELD_TEST_POSTGRES (an Npgsql connection string).
 #   stop_throwaway_postgres    stops the cluster and removes its folder.
 #
+# THROWAWAY_PG_SETTINGS, when set, holds more server settings for the start ("-c name=value ...").
+#
 # Returns non-zero (and prints why) when PostgreSQL cannot be installed or started.
 
 throwaway_pg_dir=""
@@ -84,7 +86,7 @@ start_throwaway_postgres() {
   local port
   port=$(throwaway_pg_free_port) || { echo "no free port for PostgreSQL" >&2; return 1; }
   throwaway_pg_as_owner "$throwaway_pg_bin/pg_ctl" -D "$throwaway_pg_dir/data" -l "$throwaway_pg_dir/server.log" -w -t 60 \
-    -o "-c listen_addresses=127.0.0.1 -p $port -k $throwaway_pg_dir/socket -c max_connections=400" start >/dev/null || {
+    -o "-c listen_addresses=127.0.0.1 -p $port -k $throwaway_pg_dir/socket -c max_connections=400 ${THROWAWAY_PG_SETTINGS:-}" start >/dev/null || {
     echo "PostgreSQL did not start:" >&2; cat "$throwaway_pg_dir/server.log" >&2; return 1; }
 
   export TOSSFIELD_TEST_POSTGRES="Host=127.0.0.1;Port=$port;Username=tossfield;Password=$password;Database=postgres"

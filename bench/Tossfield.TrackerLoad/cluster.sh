@@ -2,7 +2,7 @@
 # Runs the load tool against tracker nodes started here as separate processes, on 127.0.0.1 only.
 #
 #   bench/Tossfield.TrackerLoad/cluster.sh [--store sqlite|postgres] [--nodes N] [--clients N] [--seconds N]
-#                                          [--warmup N] [--kill-node-at S] [--restart-postgres-at S]
+#                                          [--warmup N] [--pool N] [--kill-node-at S] [--restart-postgres-at S]
 #
 # With postgres (the default) a throwaway PostgreSQL cluster is started and every node shares its database;
 # node i is pinned to cores 2i and 2i+1, PostgreSQL and the load tool to the cores after the nodes. With sqlite
@@ -12,7 +12,7 @@
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 
-store=postgres nodes=3 clients=200 seconds=30 warmup=5 kill_at="" restart_at=""
+store=postgres nodes=3 clients=200 seconds=30 warmup=5 pool="" kill_at="" restart_at=""
 while [ $# -gt 0 ]; do
   case "$1" in
     --store) store=$2; shift 2 ;;
@@ -20,6 +20,7 @@ while [ $# -gt 0 ]; do
     --clients) clients=$2; shift 2 ;;
     --seconds) seconds=$2; shift 2 ;;
     --warmup) warmup=$2; shift 2 ;;
+    --pool) pool=$2; shift 2 ;;
     --kill-node-at) kill_at=$2; shift 2 ;;
     --restart-postgres-at) restart_at=$2; shift 2 ;;
     *) echo "unknown option $1" >&2; exit 2 ;;
@@ -53,6 +54,12 @@ cleanup() {
 }
 trap cleanup EXIT
 
+# Server settings for a benchmark cluster, the same in every run. None of them touches durability: every
+# commit is still flushed to disk before its reply (fsync, synchronous_commit and full_page_writes stay on).
+# The larger WAL keeps a checkpoint out of the measured seconds; pg_stat_statements counts statements.
+pg_settings="-c shared_buffers=1GB -c max_wal_size=8GB -c checkpoint_timeout=30min -c autovacuum_naptime=2s -c shared_preload_libraries=pg_stat_statements -c pg_stat_statements.track=top"
+export THROWAWAY_PG_SETTINGS=$pg_settings
+
 secret=$(head -c 18 /dev/urandom | base64 | tr -d '/+=')
 export TOSSFIELD_SECRET_KEY=$secret LOAD_SECRET=$secret
 if [ "$store" = postgres ]; then
@@ -61,6 +68,7 @@ if [ "$store" = postgres ]; then
   export TOSSFIELD_TRACKER_DATABASE_PASSWORD
   TOSSFIELD_TRACKER_DATABASE_PASSWORD=$(sed -n 's/.*Password=\([^;]*\).*/\1/p' <<<"$TOSSFIELD_TEST_POSTGRES")
   database=$(sed 's/Password=[^;]*;//' <<<"$TOSSFIELD_TEST_POSTGRES")
+  [ -z "$pool" ] || database="$database;Maximum Pool Size=$pool"
 else
   database="$work/tracker.db"
 fi
@@ -81,12 +89,60 @@ for i in $(seq 1 "$nodes"); do
   urls="$urls${urls:+,}http://127.0.0.1:$port"
   echo "node $i: http://127.0.0.1:$port${pin:+ on cores $(( (i - 1) * 2 ))-$(( (i - 1) * 2 + 1 ))} (pid ${pids[-1]})"
 done
+if [ "$store" = postgres ]; then
+  pg_port=$(sed -n 's/.*Port=\([0-9]*\).*/\1/p' <<<"$database")
+  psql_run() { PGPASSWORD=$TOSSFIELD_TRACKER_DATABASE_PASSWORD psql -X -q -A -t -F ' ' -h 127.0.0.1 -p "$pg_port" -U tossfield -d postgres -c "$1"; }
+  psql_run "CREATE EXTENSION IF NOT EXISTS pg_stat_statements;" >/dev/null
+  echo "Machine: $cores cores ($(lscpu 2>/dev/null | sed -n 's/^Model name: *//p' | head -n 1)), load average $(cut -d' ' -f1-3 /proc/loadavg)"
+  echo "PostgreSQL $(psql_run 'SHOW server_version;') on cores $rest; settings: $pg_settings;" \
+    "fsync $(psql_run 'SHOW fsync;'), synchronous_commit $(psql_run 'SHOW synchronous_commit;'), full_page_writes $(psql_run 'SHOW full_page_writes;')"
+fi
 echo "PostgreSQL and the load tool on cores $rest; $clients clients for $seconds s"
 
 loader=()
 [ "$store" = postgres ] && loader=(taskset -c "$rest")
-"${loader[@]}" dotnet "$load" --seconds "$seconds" --warmup "$warmup" --clients "$clients" --url "$urls" --game-id 1 --database "$database" &
+"${loader[@]}" dotnet "$load" --seconds "$seconds" --warmup "$warmup" --clients "$clients" --url "$urls" --game-id 1 --database "$database" > >(tee "$work/load.out") &
 load_pid=$!
+
+# CPU time (clock ticks) of the given processes and their threads; with --reaped, of their reaped children too.
+cpu_ticks() {
+  local reaped=0 total=0 pid fields
+  [ "$1" = --reaped ] && { reaped=1; shift; }
+  for pid in "$@"; do
+    [ -r "/proc/$pid/stat" ] || continue
+    read -r -a fields < <(sed 's/^.*) //' "/proc/$pid/stat" 2>/dev/null) || continue
+    [ "${#fields[@]}" -gt 14 ] || continue
+    total=$(( total + fields[11] + fields[12] + reaped * (fields[13] + fields[14]) ))
+  done
+  echo "$total"
+}
+# One line of counters: requests answered by the nodes, CPU ticks of the nodes, PostgreSQL and the load tool,
+# and PostgreSQL's statements, commits, WAL bytes and WAL flushes.
+snapshot() {
+  local requests=0 port node_ticks=() pg_ticks=0 pg_counts="0 0 0 0"
+  for port in $(tr ',' '\n' <<<"$urls" | sed 's/.*://'); do
+    requests=$(( requests + $(curl -fs "http://127.0.0.1:$port/metrics" 2>/dev/null \
+      | awk '$1 ~ /^tracker_requests_total/ { s += $2 } END { printf "%d", s }') ))
+  done
+  for pid in "${pids[@]}"; do node_ticks+=("$(cpu_ticks "$pid")"); done
+  if [ "$store" = postgres ]; then
+    local postmaster
+    postmaster=$(head -n 1 "$TOSSFIELD_TEST_POSTGRES_DATA/postmaster.pid" 2>/dev/null || echo 0)
+    # shellcheck disable=SC2046
+    pg_ticks=$(( $(cpu_ticks --reaped "$postmaster") + $(cpu_ticks $(cat "/proc/$postmaster/task/$postmaster/children" 2>/dev/null)) ))
+    pg_counts=$(psql_run "SELECT (SELECT coalesce(sum(calls), 0) FROM pg_stat_statements WHERE query NOT LIKE '%pg_stat%'),
+      (SELECT xact_commit FROM pg_stat_database WHERE datname = current_database()), wal_bytes, wal_sync FROM pg_stat_wal;" 2>/dev/null || echo "0 0 0 0")
+  fi
+  echo "$(date +%s.%N) $requests $(cpu_ticks "$load_pid") $pg_ticks $pg_counts ${node_ticks[*]}"
+}
+# The figures start when the clients do: just after the load tool prints its settings.
+(
+  for _ in $(seq 1 300); do grep -q '^Settings:' "$work/load.out" 2>/dev/null && break; sleep 0.1; done
+  start_at=$(( $(date +%s%N) / 1000000 + warmup * 1000 ))
+  sleep_until() { local ms=$(( $1 - $(date +%s%N) / 1000000 )); [ "$ms" -le 0 ] || sleep "$(( ms / 1000 )).$(printf '%03d' $(( ms % 1000 )))"; }
+  sleep_until "$start_at"; snapshot >"$work/snapshot.start"
+  sleep_until $(( start_at + seconds * 1000 - 500 )); snapshot >"$work/snapshot.end"
+) &
 
 if [ -n "$kill_at" ]; then
   ( sleep "$kill_at"; echo ">>> killing node 1 (pid ${pids[0]}) at ${kill_at} s"; kill -9 "${pids[0]}" ) &
@@ -103,4 +159,30 @@ set +e
 wait "$load_pid"
 status=$?
 set -e
+# Cost per request over the measured seconds: independent of how busy the machine is, unlike requests/s.
+if [ -s "$work/snapshot.start" ] && [ -s "$work/snapshot.end" ]; then
+  awk -v ticks="$(getconf CLK_TCK)" -v store="$store" -v nodes="$nodes" '
+    NR == 1 { for (i = 1; i <= NF; i++) a[i] = $i; next }
+    {
+      wall = $1 - a[1]; n = $2 - a[2]; if (n <= 0) { print "Cost: no requests counted between the snapshots"; exit }
+      per = 10000 / n / ticks
+      node = 0; list = ""
+      for (i = 9; i <= NF; i++) { d = $i - a[i]; node += d; list = list sprintf("%s%.2f", (i > 9 ? " " : ""), d * per) }
+      printf "Cost over %.1f s (%d requests, %.0f/s): CPU seconds per 10,000 requests: nodes %.2f (each: %s), load tool %.2f", wall, n, n / wall, node * per, list, ($3 - a[3]) * per
+      if (store == "postgres") printf ", PostgreSQL %.2f", ($4 - a[4]) * per
+      printf "\n"
+      printf "Cores busy: nodes %.2f of %d, load tool %.2f", node / ticks / wall, 2 * nodes, ($3 - a[3]) / ticks / wall
+      if (store == "postgres") printf ", PostgreSQL %.2f", ($4 - a[4]) / ticks / wall
+      printf "\n"
+      if (store == "postgres")
+        printf "PostgreSQL per request: %.2f statements, %.2f commits, %.0f WAL bytes, %.3f WAL flushes\n", ($5 - a[5]) / n, ($6 - a[6]) / n, ($7 - a[7]) / n, ($8 - a[8]) / n
+    }' "$work/snapshot.start" "$work/snapshot.end"
+fi
+if [ "$store" = postgres ]; then
+  echo "PostgreSQL log: $(grep -c 'deadlock detected' "$throwaway_pg_dir/server.log" || true) deadlock(s), $(grep -c 'ERROR:' "$throwaway_pg_dir/server.log" || true) error(s)"
+  echo "PostgreSQL statements over the whole run (calls, ms each, share of the statements' time):"
+  psql_run "SELECT lpad(calls::text, 9), to_char(mean_exec_time, '990.999'), to_char(100 * total_exec_time / sum(total_exec_time) OVER (), '990.0') || ' %',
+                   left(regexp_replace(query, '\s+', ' ', 'g'), 110)
+            FROM pg_stat_statements WHERE query NOT LIKE '%pg_stat%' ORDER BY total_exec_time DESC LIMIT 8;" | sed 's/^/  /' || true
+fi
 exit "$status"

@@ -114,6 +114,47 @@ public sealed class StoreTests
         Assert.Equal(newer, TrackerStoreReader.Open(database.Location).SchemaVersion);
     }
 
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task Writes_arriving_together_are_each_stored_once_and_a_failing_one_fails_alone(StoreKind kind)
+    {
+        string folder = TestTracker.NewFolder();
+        await using TestDatabase database = await TestDatabase.CreateAsync(kind, folder);
+        await using ITrackerStore store = Open(database.Location);
+        const long now = 1_798_030_000_000;
+        long[] players = await Task.WhenAll(Enumerable.Range(0, 40).Select(async i =>
+            (await store.RegisterPlayerAsync(new PlayerHandshake(1, "device-" + i, 0, 3, 0, "English", "m", "os", "1.0", null), null, null, now)).PlayerId));
+        string Key(long player) => player.ToString(CultureInfo.InvariantCulture) + "_1798030000";
+
+        // Everything at once, so the writes share batches; among them a player nobody registered, and a record
+        // whose text neither store keeps as sent (PostgreSQL refuses a NUL; SQLite would keep it).
+        var writes = new List<Task>();
+        foreach (long player in players)
+        {
+            writes.Add(store.StoreSessionRecordsAsync(1, player, [new SessionRecord(Key(player), 30, "{}")], now));
+            writes.Add(store.StoreProgressAsync(1, player, [new ProgressStep("L00" + (player % 3), 1, 7, 1)], "[]", now));
+        }
+
+        Task unknown = store.StoreProgressAsync(1, 999_999, [new ProgressStep("L001", 1, 7, 1)], "[]", now);
+        Task<SessionStoreResult> bad = store.StoreSessionRecordsAsync(1, players[0], [new SessionRecord(players[0] + "_1798030001", 5, "{\u0000}")], now);
+        await Task.WhenAll(writes);
+        await Assert.ThrowsAsync<UnknownPlayerException>(() => unknown);
+        Exception? badError = await Record.ExceptionAsync(() => bad);
+        int[] confirmed = await Task.WhenAll(players.Select(player => store.ConfirmSessionKeysAsync(1, player, [Key(player)], now)));
+
+        TrackerStoreReader reader = store.OpenReader();
+        IReadOnlyList<StoredSessionRecord> records = reader.GetSessionRecords(1);
+        Assert.All(players, player => Assert.Single(records, record => record.Key == Key(player) && record.Confirmed));
+        Assert.All(confirmed, count => Assert.Equal(1, count));
+        Assert.All(players, player => Assert.Equal(1L, Assert.Single(reader.GetProgressSteps(player)).StepCount));
+        if (kind == StoreKind.Postgres)
+        {
+            Assert.NotNull(badError);
+            Assert.IsNotType<StoreUnavailableException>(badError);
+            Assert.Equal(players.Length, records.Count);
+        }
+    }
+
     private static ITrackerStore Open(StoreLocation location) =>
         location.IsPostgres ? PostgresTrackerStore.Open(location) : SqliteTrackerStore.Open(location.SqlitePath!);
 

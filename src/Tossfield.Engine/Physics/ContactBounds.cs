@@ -1,16 +1,10 @@
 namespace Tossfield.Engine;
 
 /// <summary>A collider's world bounds as the contact sweep keeps them: two corners, nothing else.</summary>
-internal readonly struct ContactBounds
+internal readonly struct ContactBounds(Vector3 min, Vector3 max)
 {
-    public readonly Vector3 Min;
-    public readonly Vector3 Max;
-
-    public ContactBounds(Vector3 min, Vector3 max)
-    {
-        Min = min;
-        Max = max;
-    }
+    public readonly Vector3 Min = min;
+    public readonly Vector3 Max = max;
 
     /// <summary>The same test as the shapes' own bounds check, so no touching pair is missed.</summary>
     public bool Touches(Vector3 min, Vector3 max) =>

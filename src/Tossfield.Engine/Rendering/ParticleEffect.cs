@@ -93,10 +93,8 @@ public sealed class ParticleEffect : Behaviour
         get => _particles.Length;
         set
         {
-            var n = Math.Max(1, value);
-            if (n != _particles.Length)
+            if (FixedBuffer.Reallocate(ref _particles, Math.Max(1, value)))
             {
-                _particles = new Particle[n];
                 _count = 0;
             }
         }

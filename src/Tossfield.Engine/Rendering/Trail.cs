@@ -35,10 +35,8 @@ public sealed class Trail : Behaviour
         get => _points.Length;
         set
         {
-            var n = Math.Max(2, value);
-            if (n != _points.Length)
+            if (FixedBuffer.Reallocate(ref _points, Math.Max(2, value)))
             {
-                _points = new TrailPoint[n];
                 Clear();
             }
         }

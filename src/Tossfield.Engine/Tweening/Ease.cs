@@ -4,7 +4,7 @@ namespace Tossfield.Engine;
 /// Easing curves of a tween: how its progress in time maps to progress in value. The standard set of
 /// sine, power, exponential, circular, back, elastic and bounce curves, each as in, out and in-out.
 /// </summary>
-public enum Ease
+public enum Ease : byte
 {
     Linear = 0,
     InSine,

@@ -32,11 +32,24 @@ public readonly struct Tween : IEquatable<Tween>
     public float Duration => IsActive ? Core!.Duration : 0f;
 
     /// <summary>Seconds played so far, the delay included.</summary>
-    public float Elapsed => IsActive ? Core!.Elapsed : 0f;
+    public float Elapsed => IsActive ? Core!.CurrentElapsed : 0f;
 
     public object? Target => IsActive ? Core!.Target : null;
 
-    private TweenCore? Live => Core != null && Core.Version == Version && Core.Alive ? Core : null;
+    /// <summary>The core, if this handle is still live, with its state back in it so it can be read and changed.</summary>
+    private TweenCore? Live
+    {
+        get
+        {
+            if (Core == null || Core.Version != Version || !Core.Alive)
+            {
+                return null;
+            }
+
+            Core.LeaveSlot();
+            return Core;
+        }
+    }
 
     /// <summary>The easing curve; new tweens take <see cref="Tweens.DefaultEase"/>.</summary>
     public Tween SetEase(Ease ease)

@@ -65,6 +65,23 @@ internal sealed class TweenCore
     internal TweenCallback OnUpdate;
     internal TweenCallback OnComplete;
 
+    /// <summary>The running-tween list this core is in (set when it starts; a core stays in one world).</summary>
+    internal ActiveTweens? Home;
+
+    /// <summary>Its slot in <see cref="Home"/> while it runs from there (a plain float tween under way), else -1.</summary>
+    internal int InlineSlot = -1;
+
+    /// <summary>Seconds played, the delay included, wherever the tween runs from.</summary>
+    internal float CurrentElapsed => InlineSlot >= 0 ? Home!.ElapsedOf(this) : Elapsed;
+
+    /// <summary>
+    /// True when nothing but time moves this tween from now on, so it can run from its slot: a started,
+    /// top-level float value tween of one pass, not paused, not snapping, with no per-frame callback.
+    /// </summary>
+    internal bool CanRunInline =>
+        Kind == TweenKind.Value && ValueKind == TweenValueKind.Float && Owner == null && !Paused && StartFired && !Completed
+        && Loops == 1 && !Snap && Duration > 0f && !OnUpdate.IsSet;
+
     internal bool Endless => Loops < 0;
 
     /// <summary>Delay plus all passes; an endless tween counts one pass (only used inside sequences).</summary>
@@ -77,8 +94,18 @@ internal sealed class TweenCore
         _ => false,
     };
 
+    /// <summary>Brings an inline tween's state back into this core before anything outside the frame reads or changes it.</summary>
+    internal void LeaveSlot()
+    {
+        if (InlineSlot >= 0)
+        {
+            Home!.TakeBack(this);
+        }
+    }
+
     internal void ResetForPool()
     {
+        LeaveSlot();
         Alive = false;
         Paused = false;
         Owner = null;
@@ -275,6 +302,12 @@ internal sealed class TweenCore
     internal void Insert(float at, TweenCore child)
     {
         child.Owner = this;
+        if (child.Home != null)
+        {
+            // It now runs inside this sequence; the running list drops it.
+            child.Home.NeedsCompact = true;
+        }
+
         Children.Add(child);
         ChildStarts.Add(at);
         var end = at + child.SpanInSequence;

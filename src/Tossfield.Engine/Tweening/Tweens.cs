@@ -50,10 +50,7 @@ public static class Tweens
     {
         var s = Slot.Current;
         s.Capacity = Math.Max(1, capacity);
-        if (s.Active.Capacity < s.Capacity)
-        {
-            s.Active.Capacity = s.Capacity;
-        }
+        s.Active.EnsureCapacity(s.Capacity);
 
         while (s.Pool.Count + s.LiveCount < s.Capacity)
         {
@@ -242,6 +239,12 @@ public static class Tweens
             return;
         }
 
+        c.LeaveSlot();
+        if (c.Home != null)
+        {
+            c.Home.NeedsCompact = true;
+        }
+
         if (complete && !c.Completed)
         {
             c.CompleteNow();
@@ -344,6 +347,19 @@ public static class Tweens
         var count = active.Count;
         for (var i = 0; i < count; i++)
         {
+            // Plain float tweens under way advance from their slots; the loop stops at the first other one.
+            i = active.AdvanceInlineRun(i, count, scaled, unscaled);
+            if (i >= count)
+            {
+                break;
+            }
+
+            if (active.IsInline(i))
+            {
+                // Its last frame, or its target is gone: the core takes it from here.
+                active[i].LeaveSlot();
+            }
+
             var c = active[i];
             if (!c.Alive || c.Owner != null || c.Paused)
             {
@@ -361,39 +377,19 @@ public static class Tweens
             {
                 KillCore(c, false);
             }
+            else if (c.CanRunInline)
+            {
+                active.MoveInline(i);
+            }
         }
 
-        Compact(s);
-    }
-
-    /// <summary>Drops finished tweens and sequence steps from the update list, returning the finished ones to the pool.</summary>
-    private static void Compact(State s)
-    {
-        var list = s.Active;
-        var write = 0;
-        for (var read = 0; read < list.Count; read++)
+        if (active.NeedsCompact)
         {
-            var c = list[read];
-            if (c.Alive)
-            {
-                if (c.Owner == null)
-                {
-                    list[write++] = c;
-                }
-
-                continue;
-            }
-
-            if (c.Owner == null)
-            {
-                Release(s.Pool, c);
-            }
+            active.Compact(s.Pool);
         }
-
-        list.RemoveRange(write, list.Count - write);
     }
 
-    private static void Release(Stack<TweenCore> pool, TweenCore c)
+    internal static void Release(Stack<TweenCore> pool, TweenCore c)
     {
         if (c.Kind == TweenKind.Sequence)
         {
@@ -449,7 +445,7 @@ public static class Tweens
     {
         public readonly World World;
         public readonly Stack<TweenCore> Pool = new();
-        public readonly List<TweenCore> Active = new(DefaultCapacity);
+        public readonly ActiveTweens Active = new(DefaultCapacity);
         public int Capacity = DefaultCapacity;
         public int LiveCount;
         public Ease DefaultEase = Ease.OutQuad;

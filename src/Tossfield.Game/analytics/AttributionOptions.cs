@@ -15,28 +15,16 @@ public static class AttributionOptions
     public const float DefaultDeliveryDelaySeconds = 1.5f;
 
     /// <summary>The attribution service's developer key. A secret: it is never logged or shown.</summary>
-    public static string DevKey
-    {
-        get => Statics.DevKey;
-        set => Statics.DevKey = value;
-    }
+    public static ref string DevKey => ref Statics.DevKey;
 
     /// <summary>
     /// A JSON object to deliver as the conversion data of the install's first launch instead of an organic
     /// first launch; empty for organic. Read only when the data folder has no conversion data yet.
     /// </summary>
-    public static string FirstLaunchConversionData
-    {
-        get => Statics.FirstLaunchConversionData;
-        set => Statics.FirstLaunchConversionData = value;
-    }
+    public static ref string FirstLaunchConversionData => ref Statics.FirstLaunchConversionData;
 
     /// <summary>Real seconds between the service's start and the conversion-data callback.</summary>
-    public static float DeliveryDelaySeconds
-    {
-        get => Statics.DeliveryDelaySeconds;
-        set => Statics.DeliveryDelaySeconds = value;
-    }
+    public static ref float DeliveryDelaySeconds => ref Statics.DeliveryDelaySeconds;
 
     public static void Reset()
     {

@@ -100,13 +100,10 @@ public sealed partial class KorGm
         get => Statics.Status;
         set
         {
-            if (Statics.Status == value)
+            if (StoredValue.Change(ref Statics.Status, value))
             {
-                return;
+                Statics.StatusChanged?.Invoke(value);
             }
-
-            Statics.Status = value;
-            Statics.StatusChanged?.Invoke(value);
         }
     }
 

@@ -64,13 +64,10 @@ public class KorGmControllerBase : SingletonBehaviour<KorGmControllerBase>
         get => Statics.IsInitialized;
         set
         {
-            if (Statics.IsInitialized == value)
+            if (StoredValue.Change(ref Statics.IsInitialized, value))
             {
-                return;
+                Statics.Initialized?.Invoke();
             }
-
-            Statics.IsInitialized = value;
-            Statics.Initialized?.Invoke();
         }
     }
 

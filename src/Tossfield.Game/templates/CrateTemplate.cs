@@ -69,10 +69,6 @@ public static class CrateTemplate
         var dust = ParticleSetup.Burst(parent, "Dust", duration: 0.6f, count: 14, localPosition: new Vector3(0f, 0.2f, 0f));
         dust.Shape = ParticleShape.Hemisphere;
         dust.Starting(lifetime: (0.5f, 0.9f), speed: (0.5f, 1.4f), size: (0.3f, 0.55f));
-        dust.StartColor = new Color(0.85f, 0.8f, 0.7f, 0.7f);
-        dust.SizeOverLifetimeEnd = 0f;
-        dust.Drag = 2f;
-        dust.MaxParticles = 16;
-        return dust;
+        return dust.Cloud(new Color(0.85f, 0.8f, 0.7f, 0.7f), maxParticles: 16);
     }
 }

@@ -179,11 +179,7 @@ public static class EnemyTemplates
         puff.Shape = ParticleShape.SphereVolume;
         puff.ShapeRadius = 0.5f * s;
         puff.Starting(lifetime: (0.4f, 0.7f), speed: (0.6f, 1.6f), size: (0.25f, 0.45f));
-        puff.StartColor = new Color(0.95f, 0.95f, 1f, 0.9f);
-        puff.SizeOverLifetimeEnd = 0f;
-        puff.Drag = 2f;
-        puff.MaxParticles = 32;
-        return puff;
+        return puff.Cloud(new Color(0.95f, 0.95f, 1f, 0.9f), maxParticles: 32);
     }
 
     /// <summary>Everything this class keeps for one world; a new world starts with a fresh one.</summary>

@@ -34,4 +34,14 @@ internal static class ParticleSetup
         effect.StartSizeMax = size.Max;
         return effect;
     }
+
+    /// <summary>A soft cloud: particles of one colour that slow down and shrink away to nothing.</summary>
+    public static ParticleEffect Cloud(this ParticleEffect effect, Color color, int maxParticles)
+    {
+        effect.StartColor = color;
+        effect.SizeOverLifetimeEnd = 0f;
+        effect.Drag = 2f;
+        effect.MaxParticles = maxParticles;
+        return effect;
+    }
 }

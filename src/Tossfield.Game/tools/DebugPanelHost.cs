@@ -513,24 +513,14 @@ public sealed class DebugPanelHost : Behaviour
     private static Button SmallButton(Transform parent, string name, Vector2 position, string label) =>
         ScreenWidgets.Button(parent, name, anchor: new Vector2(1f, 0.5f), size: new Vector2(80f, 70f), position: position, label: label, top: new Color(0.4f, 0.62f, 1f), bottom: new Color(0.22f, 0.42f, 0.9f), fontSize: 48f, richText: false);
 
-
-
-
     /// <summary>One line of the panel: a category header or an option with the text showing its value.</summary>
-    public sealed class Row
+    public sealed class Row(DebugOption option, string? header, float height)
     {
-        public Row(DebugOption option, string? header, float height)
-        {
-            Option = option;
-            Header = header;
-            Height = height;
-        }
+        public DebugOption Option { get; } = option;
 
-        public DebugOption Option { get; }
+        public string? Header { get; } = header;
 
-        public string? Header { get; }
-
-        public float Height { get; }
+        public float Height { get; } = height;
 
         public Text? Value { get; internal set; }
     }

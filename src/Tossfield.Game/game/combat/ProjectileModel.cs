@@ -4,35 +4,24 @@ namespace Game.Scripts;
 /// One look of the knife: its visual (a child of the knife), the power it serves up to, the tint of its
 /// trail and trail particles, and its icon for the knife display.
 /// </summary>
-public struct ProjectileModel
+public struct ProjectileModel(SceneObject visual, int maxPower, Gradient colorGradient, bool particleEnabled, Sprite? icon, TextLabel3D? powerText = null)
 {
-    public SceneObject? ProjectileVisual;
+    public SceneObject? ProjectileVisual = visual;
 
     /// <summary>The model serves powers below this value.</summary>
-    public int MaxPower;
+    public int MaxPower = maxPower;
 
-    public Gradient? ColorGradient;
+    public Gradient? ColorGradient = colorGradient;
 
-    public bool ParticleEnabled;
+    public bool ParticleEnabled = particleEnabled;
 
     /// <summary>A power label on the model; kept hidden.</summary>
-    public TextLabel3D? PowerText;
+    public TextLabel3D? PowerText = powerText;
 
-    public Sprite? ProjectileIcon;
+    public Sprite? ProjectileIcon = icon;
 
     /// <summary>The visual's rest rotation; the identity means not recorded yet.</summary>
-    private Quaternion _startLocalRotation;
-
-    public ProjectileModel(SceneObject visual, int maxPower, Gradient colorGradient, bool particleEnabled, Sprite? icon, TextLabel3D? powerText = null)
-    {
-        ProjectileVisual = visual;
-        MaxPower = maxPower;
-        ColorGradient = colorGradient;
-        ParticleEnabled = particleEnabled;
-        ProjectileIcon = icon;
-        PowerText = powerText;
-        _startLocalRotation = Quaternion.Identity;
-    }
+    private Quaternion _startLocalRotation = Quaternion.Identity;
 
     public readonly Quaternion StartLocalRotation => _startLocalRotation;
 

@@ -15,17 +15,9 @@ public static class GameOverOptions
     public const string PlainLayout = "plain";
     public const string GaugeLayout = "gauge";
 
-    public static bool UseGaugeLayout
-    {
-        get => Statics.UseGaugeLayout;
-        set => Statics.UseGaugeLayout = value;
-    }
+    public static ref bool UseGaugeLayout => ref Statics.UseGaugeLayout;
 
-    public static bool ShowLeaderboard
-    {
-        get => Statics.ShowLeaderboard;
-        set => Statics.ShowLeaderboard = value;
-    }
+    public static ref bool ShowLeaderboard => ref Statics.ShowLeaderboard;
 
     /// <summary>Takes a layout name ("plain" or "gauge", any case) and the leaderboard switch; an unknown name is an argument error.</summary>
     public static void Apply(string layout, bool showLeaderboard)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Npgsql;
 using NpgsqlTypes;
 using Tossfield.Tracker.Games;
@@ -8,19 +9,21 @@ namespace Tossfield.Tracker.Storage.Postgres;
 /// The shared store for many tracker nodes: PostgreSQL through a pool of connections. Each write is one
 /// statement (or one short transaction), so it is atomic on its own and safe to run from any number of
 /// nodes at once: unique keys make resent session records a no-op, progress totals are added inside the
-/// database, and player ids come from the database's identity column.
+/// database, and player ids come from the database's identity column. The frequent writes (session records,
+/// their confirmations, progress) go through <see cref="PostgresWriteBatcher"/>, which commits concurrent
+/// requests together.
 /// </summary>
 internal sealed class PostgresTrackerStore : ITrackerStore
 {
-    private const int MaxAttempts = 3;
-
     private readonly NpgsqlDataSource _dataSource;
     private readonly StoreLocation _location;
+    private readonly PostgresWriteBatcher _batcher;
 
     private PostgresTrackerStore(NpgsqlDataSource dataSource, StoreLocation location)
     {
         _dataSource = dataSource;
         _location = location;
+        _batcher = new PostgresWriteBatcher(dataSource);
     }
 
     public string Description => _location.Description;
@@ -86,7 +89,11 @@ internal sealed class PostgresTrackerStore : ITrackerStore
         return new NpgsqlDataSourceBuilder(builder.ConnectionString).Build();
     }
 
-    public ValueTask DisposeAsync() => _dataSource.DisposeAsync();
+    public async ValueTask DisposeAsync()
+    {
+        await _batcher.DisposeAsync().ConfigureAwait(false);
+        await _dataSource.DisposeAsync().ConfigureAwait(false);
+    }
 
     public TrackerStoreReader OpenReader() => new PostgresStoreReader(CreateDataSource(_location, pooling: false), _location.Description);
 
@@ -195,9 +202,13 @@ internal sealed class PostgresTrackerStore : ITrackerStore
             occurrences[i] = rows[i].Occurrence;
         }
 
-        return RunAsync(async connection =>
+        return StoreSessionRecordsAsync();
+
+        async Task<SessionStoreResult> StoreSessionRecordsAsync()
         {
-            await using var command = new NpgsqlCommand("""
+            long stored = await _batcher.WriteAsync(new PostgresWrite("s" + playerId.ToString("D19", CultureInfo.InvariantCulture), () =>
+            {
+                var command = new NpgsqlBatchCommand("""
                 WITH owner AS (SELECT 1 FROM players WHERE player_id = @player AND game_id = @game),
                 stored AS (
                     INSERT INTO session_records (game_id, player_id, record_key, duration, impression_data, content_hash, occurrence, received_at)
@@ -208,40 +219,41 @@ internal sealed class PostgresTrackerStore : ITrackerStore
                     ON CONFLICT (game_id, record_key, content_hash, occurrence) DO NOTHING
                     RETURNING 1)
                 SELECT (SELECT count(*) FROM owner), (SELECT count(*) FROM stored);
-                """, connection);
-            Add(command, "game", gameId);
-            Add(command, "player", playerId);
-            Add(command, "now", nowMs);
-            Add(command, "keys", keys);
-            Add(command, "durations", durations);
-            Add(command, "impressions", impressions);
-            Add(command, "hashes", hashes);
-            Add(command, "occurrences", occurrences);
-            await using NpgsqlDataReader reader = await command.ExecuteReaderAsync().ConfigureAwait(false);
-            await reader.ReadAsync().ConfigureAwait(false);
-            if (reader.GetInt64(0) == 0)
-            {
-                throw new UnknownPlayerException(playerId);
-            }
-
-            int stored = (int)reader.GetInt64(1);
-            return new SessionStoreResult(stored, rows.Length - stored);
-        });
+                """);
+                Add(command, "game", gameId);
+                Add(command, "player", playerId);
+                Add(command, "now", nowMs);
+                Add(command, "keys", keys);
+                Add(command, "durations", durations);
+                Add(command, "impressions", impressions);
+                Add(command, "hashes", hashes);
+                Add(command, "occurrences", occurrences);
+                return command;
+            }, reader => reader.GetInt64(0) == 0 ? throw new UnknownPlayerException(playerId) : reader.GetInt64(1))).ConfigureAwait(false);
+            return new SessionStoreResult((int)stored, rows.Length - (int)stored);
+        }
     }
 
-    public Task<int> ConfirmSessionKeysAsync(int gameId, long playerId, IReadOnlyList<string> keys, long nowMs) =>
-        RunAsync(async connection =>
+    public async Task<int> ConfirmSessionKeysAsync(int gameId, long playerId, IReadOnlyList<string> keys, long nowMs)
+    {
+        string[] keyArray = keys.ToArray();
+        long confirmed = await _batcher.WriteAsync(new PostgresWrite("c" + playerId.ToString("D19", CultureInfo.InvariantCulture), () =>
         {
-            await using var command = new NpgsqlCommand("""
-                UPDATE session_records SET confirmed_at = @now
-                WHERE game_id = @game AND player_id = @player AND record_key = ANY(@keys) AND confirmed_at IS NULL;
-                """, connection);
+            var command = new NpgsqlBatchCommand("""
+                WITH confirmed AS (
+                    UPDATE session_records SET confirmed_at = @now
+                    WHERE game_id = @game AND player_id = @player AND record_key = ANY(@keys) AND confirmed_at IS NULL
+                    RETURNING 1)
+                SELECT count(*) FROM confirmed;
+                """);
             Add(command, "now", nowMs);
             Add(command, "game", gameId);
             Add(command, "player", playerId);
-            Add(command, "keys", keys.ToArray());
-            return await command.ExecuteNonQueryAsync().ConfigureAwait(false);
-        });
+            Add(command, "keys", keyArray);
+            return command;
+        }, reader => reader.GetInt64(0))).ConfigureAwait(false);
+        return (int)confirmed;
+    }
 
     public Task StoreLegacySessionAsync(int gameId, long playerId, LegacySession session, long nowMs) =>
         InsertForPlayerAsync(playerId, """
@@ -278,9 +290,12 @@ internal sealed class PostgresTrackerStore : ITrackerStore
             durations[i] = rows[i].StepDuration;
         }
 
-        return RunAsync(async connection =>
+        // Ordered by step and funnel shard, so batches from several nodes reach the shared funnel rows in one order.
+        string orderKey = "p" + (names.Length > 0 ? names[0] : "") + "\u0001" + (playerId % 16).ToString("D2", CultureInfo.InvariantCulture)
+            + playerId.ToString("D19", CultureInfo.InvariantCulture);
+        return _batcher.WriteAsync(new PostgresWrite(orderKey, () =>
         {
-            await using var command = new NpgsqlCommand("""
+            var command = new NpgsqlBatchCommand("""
                 WITH owner AS (SELECT 1 FROM players WHERE player_id = @player AND game_id = @game),
                 totals AS (
                     INSERT INTO progress_steps (game_id, player_id, step_name, status, step_count, step_duration, updated_at)
@@ -298,7 +313,7 @@ internal sealed class PostgresTrackerStore : ITrackerStore
                     SELECT @game, @player, @rows, @progress, @now WHERE EXISTS (SELECT 1 FROM owner)
                     RETURNING 1)
                 SELECT (SELECT count(*) FROM owner), (SELECT count(*) FROM totals), (SELECT count(*) FROM batch);
-                """, connection);
+                """);
             Add(command, "game", gameId);
             Add(command, "player", playerId);
             Add(command, "now", nowMs);
@@ -308,10 +323,8 @@ internal sealed class PostgresTrackerStore : ITrackerStore
             Add(command, "durations", durations);
             Add(command, "rows", steps.Count);
             Add(command, "progress", progressText);
-            await using NpgsqlDataReader reader = await command.ExecuteReaderAsync().ConfigureAwait(false);
-            await reader.ReadAsync().ConfigureAwait(false);
-            return reader.GetInt64(0) == 0 ? throw new UnknownPlayerException(playerId) : 0;
-        });
+            return command;
+        }, reader => reader.GetInt64(0) == 0 ? throw new UnknownPlayerException(playerId) : 0));
     }
 
     public Task StoreAttributionAsync(int gameId, long playerId, Attribution attribution, long nowMs) =>
@@ -447,43 +460,12 @@ internal sealed class PostgresTrackerStore : ITrackerStore
             return rows == 0 ? throw new UnknownPlayerException(playerId) : rows;
         });
 
-    /// <summary>
-    /// Runs one unit of work on a pooled connection. A deadlock or serialization failure rolled the work back,
-    /// so it is tried again; a lost connection fails the request as "try again later", since whether its last
-    /// statement committed is unknown and the client's resend is what decides.
-    /// </summary>
-    private async Task<T> RunAsync<T>(Func<NpgsqlConnection, Task<T>> work, CancellationToken cancellationToken = default)
-    {
-        for (int attempt = 1; ; attempt++)
-        {
-            try
-            {
-                await using NpgsqlConnection connection = await _dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
-                return await work(connection).ConfigureAwait(false);
-            }
-            catch (PostgresException e) when (e.SqlState is PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure
-                && attempt < MaxAttempts)
-            {
-                await Task.Delay(Random.Shared.Next(1, 10 * attempt), cancellationToken).ConfigureAwait(false);
-            }
-            catch (PostgresException e) when (IsUnavailable(e.SqlState))
-            {
-                throw new StoreUnavailableException("the database is unavailable: " + e.MessageText, e);
-            }
-            catch (NpgsqlException e) when (e is not PostgresException)
-            {
-                throw new StoreUnavailableException("the database is unavailable: " + e.Message, e);
-            }
-        }
-    }
-
-    /// <summary>Errors of a server going away or refusing connections, as opposed to errors of the request.</summary>
-    private static bool IsUnavailable(string sqlState) =>
-        sqlState.StartsWith("08", StringComparison.Ordinal) || sqlState.StartsWith("57P", StringComparison.Ordinal)
-        || sqlState == PostgresErrorCodes.TooManyConnections || sqlState == PostgresErrorCodes.CannotConnectNow
-        || sqlState is PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure;
+    private Task<T> RunAsync<T>(Func<NpgsqlConnection, Task<T>> work, CancellationToken cancellationToken = default) =>
+        PostgresWork.RunAsync(_dataSource, work, cancellationToken);
 
     private static void Add<T>(NpgsqlCommand command, string name, T value) => command.Parameters.Add(new NpgsqlParameter<T>(name, value));
+
+    private static void Add<T>(NpgsqlBatchCommand command, string name, T value) => command.Parameters.Add(new NpgsqlParameter<T>(name, value));
 
     private static void AddText(NpgsqlCommand command, string name, string? value) =>
         command.Parameters.Add(new NpgsqlParameter(name, NpgsqlDbType.Text) { Value = (object?)value ?? DBNull.Value });

@@ -1,0 +1,163 @@
+using System.Threading.Channels;
+using Npgsql;
+
+namespace Tossfield.Tracker.Storage.Postgres;
+
+/// <summary>
+/// Group commit for PostgreSQL: a few writers each take every write waiting (up to a batch), send them in one
+/// round trip as one transaction, and complete the callers' tasks only after it has committed. Under load many
+/// requests share one round trip, one commit and one backend, which is most of what a small write costs the
+/// database; a lone write goes out alone, as before. Nothing outlives its batch, so nodes stay stateless.
+/// </summary>
+/// <remarks>
+/// A batch is all or nothing. When PostgreSQL refuses it (a deadlock with another node's batch, or a statement
+/// that fails), nothing of it was stored, and each write is run again on its own, so a bad write fails alone.
+/// When the connection is lost, whether the batch committed is unknown: every write in it fails as
+/// unavailable, and the clients' resends decide, as for a single write.
+/// </remarks>
+internal sealed class PostgresWriteBatcher : IAsyncDisposable
+{
+    /// <summary>Batches in flight at once from one node: enough to keep a node's requests moving, few enough that the backends stay few.</summary>
+    public const int Writers = 8;
+
+    /// <summary>The most writes in one batch, which bounds how long the first of them waits for the last.</summary>
+    public const int MaxBatch = 32;
+
+    private readonly NpgsqlDataSource _dataSource;
+    private readonly Channel<PostgresWrite> _queue = Channel.CreateUnbounded<PostgresWrite>(new UnboundedChannelOptions { SingleReader = false });
+    private readonly Task[] _writers;
+
+    public PostgresWriteBatcher(NpgsqlDataSource dataSource)
+    {
+        _dataSource = dataSource;
+        _writers = new Task[Writers];
+        for (int i = 0; i < _writers.Length; i++)
+        {
+            _writers[i] = Task.Run(RunWriterAsync);
+        }
+    }
+
+    /// <summary>Queues the write; its task completes once it has committed (or fails).</summary>
+    public Task<long> WriteAsync(PostgresWrite write)
+    {
+        if (!_queue.Writer.TryWrite(write))
+        {
+            write.Fail(new ObjectDisposedException(nameof(PostgresWriteBatcher), "the store is closed"));
+        }
+
+        return write.Task;
+    }
+
+    /// <summary>Takes no more writes, and waits for those already queued.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        _queue.Writer.TryComplete();
+        await Task.WhenAll(_writers).ConfigureAwait(false);
+    }
+
+    private async Task RunWriterAsync()
+    {
+        var batch = new List<PostgresWrite>(MaxBatch);
+        while (await _queue.Reader.WaitToReadAsync().ConfigureAwait(false))
+        {
+            while (batch.Count < MaxBatch && _queue.Reader.TryRead(out PostgresWrite? write))
+            {
+                batch.Add(write);
+            }
+
+            if (batch.Count == 1)
+            {
+                await RunAloneAsync(batch[0]).ConfigureAwait(false);
+            }
+            else if (batch.Count > 1)
+            {
+                await RunBatchAsync(batch).ConfigureAwait(false);
+            }
+
+            batch.Clear();
+        }
+    }
+
+    private async Task RunBatchAsync(List<PostgresWrite> batch)
+    {
+        batch.Sort(static (a, b) => string.CompareOrdinal(a.OrderKey, b.OrderKey));
+        try
+        {
+            await using NpgsqlConnection connection = await _dataSource.OpenConnectionAsync().ConfigureAwait(false);
+            await ExecuteAsync(connection, batch).ConfigureAwait(false);
+        }
+        catch (PostgresException e) when (!PostgresWork.IsConnectionLost(e.SqlState))
+        {
+            // PostgreSQL refused the batch, so none of it is stored: each write goes again on its own.
+            foreach (PostgresWrite write in batch)
+            {
+                await RunAloneAsync(write).ConfigureAwait(false);
+            }
+
+            return;
+        }
+        catch (Exception e) when (e is NpgsqlException or InvalidOperationException or TimeoutException)
+        {
+            var unavailable = new StoreUnavailableException("the database is unavailable: " + e.Message, e);
+            foreach (PostgresWrite write in batch)
+            {
+                write.Fail(unavailable);
+            }
+
+            return;
+        }
+
+        foreach (PostgresWrite write in batch)
+        {
+            write.Complete();
+        }
+    }
+
+    private async Task RunAloneAsync(PostgresWrite write)
+    {
+        try
+        {
+            await PostgresWork.RunAsync(_dataSource, async connection =>
+            {
+                await ExecuteAsync(connection, [write]).ConfigureAwait(false);
+                return 0;
+            }).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            write.Fail(e);
+            return;
+        }
+
+        write.Complete();
+    }
+
+    /// <summary>
+    /// Sends the writes as one batch: with no transaction open, PostgreSQL runs it as one implicit transaction
+    /// that commits at its end. The outcomes are kept until the whole reply, commit included, has been read.
+    /// </summary>
+    private static async Task ExecuteAsync(NpgsqlConnection connection, List<PostgresWrite> writes)
+    {
+        await using var batch = new NpgsqlBatch(connection);
+        foreach (PostgresWrite write in writes)
+        {
+            batch.BatchCommands.Add(write.CreateCommand());
+        }
+
+        await using NpgsqlDataReader reader = await batch.ExecuteReaderAsync().ConfigureAwait(false);
+        foreach (PostgresWrite write in writes)
+        {
+            if (!await reader.ReadAsync().ConfigureAwait(false))
+            {
+                throw new InvalidOperationException("a write's statement returned no row");
+            }
+
+            write.Read(reader);
+            await reader.NextResultAsync().ConfigureAwait(false);
+        }
+
+        while (await reader.NextResultAsync().ConfigureAwait(false))
+        {
+        }
+    }
+}
