@@ -19,11 +19,16 @@ public static class PlayAllocationBenchmark
     {
         using var player = BenchPlayer.StartOnBenchLevels(BenchPlayer.BenchLevel, BenchPlayer.BenchLevelFourTimesEnemies);
 
-        // Both levels built and played once, so templates, pools and caches are warm.
+        // Both levels built and played once, and a level won and one lost, so templates, pools, caches and
+        // the first-time costs of every path (the end zone's shot and confetti come with a win only) are paid.
         if (!player.StepUntil(() => player.LevelsPlayed >= 2, 60 * 600))
         {
             throw new InvalidOperationException("the built-in player did not finish two levels in ten minutes of play");
         }
+
+        player.StepUntil(() => player.LevelsWon >= 1 && player.LevelsPlayed > player.LevelsWon, 60 * 900);
+        player.StepUntil(() => player.LevelRunning, 60 * 30);
+        var warmLevels = player.LevelsPlayed;
 
         var kills = 0;
         var coinChanges = 0;
@@ -90,6 +95,7 @@ public static class PlayAllocationBenchmark
 
         Figures.Section("headless", "allocation over " + MeasuredFrames + " consecutive warm frames of autoplay on the bench levels (frame thread)");
         Figures.Print("frame_alloc_frames_allocating", allocatingFrames);
+        Figures.Print("frame_alloc_warm_up_levels", warmLevels);
         Figures.Print("frame_alloc_play_frames", playFrames);
         Figures.Print("frame_alloc_play_bytes", playBytes);
         Figures.Print("frame_alloc_level_building_frames", buildingFrames);

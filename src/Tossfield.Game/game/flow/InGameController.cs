@@ -20,7 +20,8 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
     private Action<bool>? _onLevelCompleted;
     private bool _listening;
     private EndGameSequence? _endGame;
-    private GameOverPanelParams? _gameOverParams;
+    private GameOverPanelParams[]? _gameOverParamsInTurn;
+    private int _gameOverTurn;
     private Action? _onGameOverCompleted;
     private bool _endedWithSuccess;
 
@@ -127,17 +128,24 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
         return sequence;
     }
 
-    /// <summary>Opens the game-over panel of the level that just ended, reusing its parameters and callback.</summary>
+    /// <summary>
+    /// Opens the game-over panel of the level that just ended. Its parameters are one of two objects used in
+    /// turn, so each game over's parameters are another object than the one before (watchers tell game overs
+    /// apart by them) and none is made in play.
+    /// </summary>
     private void OpenGameOverPanel(bool success)
     {
         EngineLog.Info("GameoverPanel");
         var earnedCoin = EngineRandom.Range(100, 200);
         _endedWithSuccess = success;
-        _gameOverParams ??= new GameOverPanelParams(success, earnedCoin, null);
-        _gameOverParams.IsSuccess = success;
-        _gameOverParams.EarnedCoin = earnedCoin;
-        _gameOverParams.OnCompleted = _onGameOverCompleted ??= OnGameOverCompleted;
-        Nav.Panel!.ChangePanel(_gameOverParams);
+        _onGameOverCompleted ??= OnGameOverCompleted;
+        _gameOverParamsInTurn ??= new[] { new GameOverPanelParams(success, earnedCoin, _onGameOverCompleted), new GameOverPanelParams(success, earnedCoin, _onGameOverCompleted) };
+        _gameOverTurn ^= 1;
+        var parameters = _gameOverParamsInTurn[_gameOverTurn];
+        parameters.IsSuccess = success;
+        parameters.EarnedCoin = earnedCoin;
+        parameters.OnCompleted = _onGameOverCompleted;
+        Nav.Panel!.ChangePanel(parameters);
     }
 
     private void OnGameOverCompleted() => Statics.GameEnded?.Invoke(_endedWithSuccess);
