@@ -123,23 +123,24 @@ public static class ObscuredPreferences
     /// <summary>The obscured name and value seed of a key under the salt, made once per key while the salt stays.</summary>
     private static ObscuredSlot Cached(string key, string salt)
     {
-        if (!string.Equals(salt, _cachedSalt, StringComparison.Ordinal))
+        var keys = Keys.Current;
+        if (!string.Equals(salt, keys.Salt, StringComparison.Ordinal))
         {
-            CachedKeys.Clear();
-            _cachedSalt = salt;
+            keys.Slots.Clear();
+            keys.Salt = salt;
         }
 
-        if (!CachedKeys.TryGetValue(key, out var cached))
+        if (!keys.Slots.TryGetValue(key, out var cached))
         {
             cached = new ObscuredSlot(ObscureKey(key, salt), SeedFor(salt, "value:" + key));
-            CachedKeys.Add(key, cached);
+            keys.Slots.Add(key, cached);
         }
 
         return cached;
     }
 
-    private static readonly Dictionary<string, ObscuredSlot> CachedKeys = new(StringComparer.Ordinal);
-    private static string? _cachedSalt;
+    // Each world has its own store and so its own cache of obscured keys.
+    private static readonly WorldSlot<KeyCache> Keys = new(static () => new KeyCache());
 
     private static bool TryRead(string key, char tag, out string text)
     {
@@ -238,4 +239,11 @@ public static class ObscuredPreferences
         }
     }
 
+
+    /// <summary>The obscured keys made under one salt, for one world.</summary>
+    private sealed class KeyCache
+    {
+        public readonly Dictionary<string, ObscuredSlot> Slots = new(StringComparer.Ordinal);
+        public string? Salt;
+    }
 }

@@ -3,7 +3,8 @@ namespace Tossfield.Engine;
 /// <summary>
 /// The enabled mesh renderers of a world in the order they were enabled. Adding and removing take constant
 /// time: a removed renderer leaves a hole (its slot is kept on the renderer), and the holes are closed the
-/// next time the list is read, once for all removals since.
+/// next time the list is read, once for all removals since, or when adding finds more holes than renderers
+/// (a world nobody draws, such as a headless one, never reads the list, and must not grow it without bound).
 /// </summary>
 internal sealed class MeshRendererList
 {
@@ -29,6 +30,11 @@ internal sealed class MeshRendererList
         if (renderer.RegistrySlot >= 0)
         {
             return;
+        }
+
+        if (_holes > 32 && _holes * 2 > _items.Count)
+        {
+            Compact();
         }
 
         renderer.RegistrySlot = _items.Count;
