@@ -16,10 +16,11 @@ namespace Tossfield.Bench;
 
 /// <summary>
 /// Frames per second in the window (needs a display; under Xvfb: xvfb-run -a -s "-screen 0 1440x1600x24"):
-/// the game on the bench copy of level 15 played by the built-in player with a fixed step per frame, drawn
-/// in turns merged and instanced and one call per mesh part; then a bare Raylib-cs loop that draws the
-/// per-mesh draw list (same uploads, shader and texts) with no engine around it; then the resident memory
-/// of the windowed game program after ten simulated minutes of autoplay.
+/// the game on the bench copy of level 15 played by the built-in player with a fixed step per frame, with
+/// the game program's 4× multisampling, drawn in turns merged and instanced and one call per mesh part;
+/// then a bare Raylib-cs loop (multisampled too) that draws the per-mesh draw list (same uploads, shader
+/// and texts) with no engine around it; then the resident memory of the windowed game program after ten
+/// simulated minutes of autoplay.
 /// </summary>
 public static class RenderBenchmark
 {
@@ -43,6 +44,7 @@ public static class RenderBenchmark
         public double DrawMs;
         public long DrawCalls;
         public long PartsDrawn;
+        public long Triangles;
 
         public readonly double Fps => Seconds > 0 ? Frames / Seconds : 0;
 
@@ -71,7 +73,7 @@ public static class RenderBenchmark
         var baseline = RunBaseline(run.Items!, run.Texts!, run.Camera);
         var rss = Environment.GetEnvironmentVariable("TOSSFIELD_BENCH_RSS") == "0" ? (0, 0, "skipped (TOSSFIELD_BENCH_RSS=0)") : WindowPeakRss();
 
-        Figures.Section("window", "the bench copy of level 15 at " + Width + "x" + Height + ", software GL under Xvfb, " + (2 * MeasuredFrames) + " frames of autoplay, the drawing path switched every " + BlockFrames + " frames");
+        Figures.Section("window", "the bench copy of level 15 at " + Width + "x" + Height + ", 4x multisampling, software GL under Xvfb, " + (2 * MeasuredFrames) + " frames of autoplay, the drawing path switched every " + BlockFrames + " frames");
         var batched = run.Batched;
         var perMesh = run.PerMesh;
         Figures.Print("render_fps", batched.Fps);
@@ -80,6 +82,8 @@ public static class RenderBenchmark
         Figures.Print("render_draw_calls_per_mesh", perMesh.Average(perMesh.DrawCalls));
         Figures.Print("render_fps_ratio_to_per_mesh", perMesh.Fps > 0 ? batched.Fps / perMesh.Fps : 0);
         Figures.Print("render_mesh_parts_drawn", batched.Average(batched.PartsDrawn));
+        Figures.Print("render_triangles", batched.Average(batched.Triangles));
+        Figures.Print("render_triangles_per_mesh", perMesh.Average(perMesh.Triangles));
         Figures.Print("render_game_ms_simulation", batched.Average(batched.SimulateMs));
         Figures.Print("render_game_ms_draw_ui_and_swap", batched.Average(batched.DrawMs));
         Figures.Print("render_game_ms_draw_ui_and_swap_per_mesh", perMesh.Average(perMesh.DrawMs));
@@ -145,7 +149,8 @@ public static class RenderBenchmark
         var game = GameBootstrap.Start(new GameSetup { DataFolder = data, LevelsFolder = levels, Headless = false, ScreenWidth = Width, ScreenHeight = Height });
         var world = game.World;
         var scene = game.Scene;
-        var host = new WindowHost(new HostOptions { Width = Width, Height = Height, TargetFps = 0, Resizable = false, FixedFrameTime = 1f / 60f });
+        // Smoothed edges as the game program draws them (4× multisampling).
+        var host = new WindowHost(new HostOptions { Width = Width, Height = Height, TargetFps = 0, Resizable = false, FixedFrameTime = 1f / 60f, Antialiasing = true });
         host.Open();
         var ui = new UiRenderer(host);
         var player = new AutoPlayer(world, scene, AutoPlayPolicy.Default);
@@ -193,6 +198,7 @@ public static class RenderBenchmark
             mode.DrawMs += Stopwatch.GetElapsedTime(beforeScene, afterScene).TotalMilliseconds;
             mode.DrawCalls += host.DrawCallCount;
             mode.PartsDrawn += host.DrawnMeshCount;
+            mode.Triangles += host.DrawnTriangleCount;
             if (perMesh && run.Items == null && i >= MeasuredFrames)
             {
                 run.Items = SnapshotMeshes();
@@ -255,7 +261,7 @@ public static class RenderBenchmark
 
     private static unsafe double RunBaseline(List<DrawItem> items, List<TextItem> texts, (Vector3 Position, Quaternion Rotation, float Fov, float Near, float Far) camera)
     {
-        Raylib.SetConfigFlags(ConfigFlags.HighDpiWindow);
+        Raylib.SetConfigFlags(ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(Width, Height, "baseline");
         Raylib.SetTargetFPS(0);
         try

@@ -81,6 +81,7 @@ internal sealed unsafe class MeshCache : IDisposable
         }
 
         Raylib.UploadMesh(ref mesh, false);
+        GpuMeshes.DropCpuCopy(ref mesh);
         return mesh;
     }
 }

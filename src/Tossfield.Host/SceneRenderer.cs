@@ -23,6 +23,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly MeshCache _meshes = new();
     private readonly InstancedBatches _instanced = new();
     private readonly StaticBatches _static = new();
+    private readonly CoarseMeshes _coarse = new();
     private readonly Texture2D _softDisc;
     private readonly Texture2D _white;
     private readonly Font _font;
@@ -35,6 +36,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Vector3 _cameraUp;
     private Vector3 _cameraForward;
     private ViewFrustum _frustum;
+
+    /// <summary>Pixels of the picture per unit of size at unit depth in front of the camera.</summary>
+    private float _pixelsPerUnitAtUnitDepth;
     private int[] _labelOrder = new int[16];
     private float[] _labelDepth = new float[16];
     private int[] _pieceOrder = new int[16];
@@ -68,6 +72,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Mesh parts drawn in the last frame (parts outside the view are skipped).</summary>
     public int DrawnMeshCount { get; private set; }
+
+    /// <summary>Triangles of the solid mesh parts drawn in the last frame.</summary>
+    public long DrawnTriangleCount { get; private set; }
 
     /// <summary>Draw calls made in the last frame for the 3D scene: meshes, merged pieces, instanced batches and the batches of quads.</summary>
     public int DrawCallCount { get; private set; }
@@ -108,6 +115,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         SceneSize = (w, h);
         DrawnMeshCount = 0;
+        DrawnTriangleCount = 0;
         DrawCallCount = 0;
         var camera = Camera.Main;
         DrawBackground(camera, w, h);
@@ -270,6 +278,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         view = Raymath.MatrixMultiply(view, Raymath.MatrixScale(-1f, 1f, 1f));
         var projection = Raymath.MatrixPerspective(camera.FieldOfView * MathUtil.Deg2Rad, aspect, camera.NearClipPlane, camera.FarClipPlane);
         _frustum.Set(_cameraPosition, rotation, camera.FieldOfView, aspect, camera.NearClipPlane, camera.FarClipPlane);
+        _pixelsPerUnitAtUnitDepth = SceneSize.Height * 0.5f / MathF.Tan(camera.FieldOfView * 0.5f * MathUtil.Deg2Rad);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetMatrixProjection(projection);
@@ -346,12 +355,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
             var world = r.Transform.LocalToWorld;
             var center = Vector3.Transform(r.Mesh.BoundsCenter, world);
-            if (!_frustum.Intersects(center, BoundingRadius(r.Mesh, world)))
+            var radius = BoundingRadius(r.Mesh, world);
+            if (!_frustum.Intersects(center, radius))
             {
                 continue;
             }
 
-            var gpu = _meshes.Get(r.Mesh);
+            // Round primitives that cover only a few pixels are drawn from their coarse stand-ins.
+            var depth = MathF.Max(Vector3.Dot(center - _cameraPosition, _cameraForward), 1e-3f);
+            var mesh = radius * _pixelsPerUnitAtUnitDepth < CoarseMeshes.BelowPixels * depth ? _coarse.For(r.Mesh) : r.Mesh;
+            var gpu = _meshes.Get(mesh);
             var mirrored = world.GetDeterminant() < 0f;
             var model = Matrix4x4.Transpose(world);
             for (var s = 0; s < gpu.Length; s++)
@@ -362,14 +375,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     continue;
                 }
 
-                _instanced.Add(r.Mesh.Id, s, gpu[s], material, mirrored, model);
+                _instanced.Add(mesh.Id, s, gpu[s], material, mirrored, model);
                 DrawnMeshCount++;
+                DrawnTriangleCount += gpu[s].TriangleCount;
             }
 
             if (transparent)
             {
-                var depth = Vector3.Dot(center - _cameraPosition, _cameraForward);
-                InsertFarToNear(ref _transparentOrder, ref _transparentDepth, ref _transparentCount, i, depth);
+                InsertFarToNear(ref _transparentOrder, ref _transparentDepth, ref _transparentCount, i, Vector3.Dot(center - _cameraPosition, _cameraForward));
             }
         }
 
@@ -416,6 +429,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             SetMaterial(_lit, piece.Material);
             Raylib.DrawMesh(piece.Gpu, _lit.Material, Matrix4x4.Identity);
             DrawnMeshCount++;
+            DrawnTriangleCount += piece.Gpu.TriangleCount;
             DrawCallCount++;
         }
     }
@@ -491,6 +505,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             SetMaterial(_lit, material);
             Raylib.DrawMesh(gpu[s], _lit.Material, model);
             DrawnMeshCount++;
+            if (!transparent)
+            {
+                DrawnTriangleCount += gpu[s].TriangleCount;
+            }
+
             DrawCallCount++;
         }
 

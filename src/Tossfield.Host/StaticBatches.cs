@@ -196,6 +196,7 @@ internal sealed unsafe class StaticBatches : IDisposable
         }
 
         Raylib.UploadMesh(ref mesh, false);
+        GpuMeshes.DropCpuCopy(ref mesh);
         _pieces.Add(new Piece(mesh, material, (min + max) * 0.5f, (max - min).Length() * 0.5f));
         _positions.Clear();
         _normals.Clear();

@@ -64,6 +64,9 @@ public sealed class WindowHost : IGameHost, IDisposable
     /// <summary>Mesh parts drawn in the last frame; parts outside the camera's view are skipped.</summary>
     public int DrawnMeshCount => _renderer?.DrawnMeshCount ?? 0;
 
+    /// <summary>Triangles of the solid mesh parts drawn in the last frame (far round parts count their coarse stand-ins).</summary>
+    public long DrawnTriangleCount => _renderer?.DrawnTriangleCount ?? 0;
+
     /// <summary>Draw calls the 3D scene took in the last frame.</summary>
     public int DrawCallCount => _renderer?.DrawCallCount ?? 0;
 
@@ -176,12 +179,6 @@ public sealed class WindowHost : IGameHost, IDisposable
             return;
         }
 
-        var problem = DisplayCheck.Problem();
-        if (problem != null)
-        {
-            throw new WindowUnavailableException(problem);
-        }
-
         var remembered = LoadPlacement();
         var width = _options.SizeGiven || remembered == null ? _options.Width : remembered.Width;
         var height = _options.SizeGiven || remembered == null ? _options.Height : remembered.Height;
@@ -204,7 +201,21 @@ public sealed class WindowHost : IGameHost, IDisposable
 
         Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("TOSSFIELD_RAYLIB_LOG") == "1" ? TraceLogLevel.Info : TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(width, height, _options.Title);
+
+        // Asked right before opening, with the connection held until the window has its own: when the window
+        // library cannot reach the display it goes on into its GL set-up regardless and crashes the process,
+        // and an X server left without clients (as when the last window just closed) resets and refuses
+        // connections for a moment.
+        using (var held = DisplayCheck.Hold(out var problem))
+        {
+            if (problem != null)
+            {
+                throw new WindowUnavailableException(problem);
+            }
+
+            Raylib.InitWindow(width, height, _options.Title);
+        }
+
         if (!Raylib.IsWindowReady())
         {
             throw new WindowUnavailableException("the window or its OpenGL context could not be created on this display");

@@ -302,6 +302,62 @@ public sealed class WindowTests
     }
 
     [Fact]
+    public void FarRoundPartsAreDrawnCoarseWithoutAVisibleChange()
+    {
+        RequireDisplay();
+        var (batched, perMesh, differing, pixels) = _window.Run(host =>
+        {
+            var world = PlainWorld(Vector3.Normalize(new Vector3(0.3f, -1f, 0.6f)));
+            var red = new Material("Red", new Color(0.8f, 0.2f, 0.2f));
+            var skin = new Material("Skin", new Color(0.9f, 0.7f, 0.55f));
+            Camera.Main!.Transform.Position = new Vector3(0f, 3f, -6f);
+            Camera.Main.Transform.Rotation = Rotations.Euler(8f, 0f, 0f);
+
+            // A crowd of small figures far down the view, one near by at full detail.
+            for (var i = 0; i < 80; i++)
+            {
+                var at = new Vector3((i % 8) - 3.5f, 0.5f, 30f + (i / 8) * 4f);
+                MeshRenderer.Create("Body" + i, Meshes.Capsule, red, null, at).Transform.LocalScale = new Vector3(0.5f, 0.45f, 0.35f);
+                MeshRenderer.Create("Head" + i, Meshes.Sphere, skin, null, at + new Vector3(0f, 0.65f, 0f)).Transform.LocalScale = new Vector3(0.35f, 0.35f, 0.35f);
+            }
+
+            MeshRenderer.Create("Near", Meshes.Capsule, red, null, new Vector3(1f, 1f, 2f));
+            host.Attach(world);
+
+            host.DrawEachMeshAlone = false;
+            var coarse = Capture(host);
+            var coarseTriangles = host.DrawnTriangleCount;
+            host.DrawEachMeshAlone = true;
+            var fine = Capture(host);
+            var fineTriangles = host.DrawnTriangleCount;
+            host.DrawEachMeshAlone = false;
+            return (coarseTriangles, fineTriangles, DifferingPixels(coarse, fine), coarse.Width * coarse.Height);
+        });
+
+        Assert.True(batched * 3 < perMesh, batched + " triangles drawn against " + perMesh + " at full detail");
+        Assert.True(differing < pixels / 500, differing + " of " + pixels + " pixels differ");
+    }
+
+    private static int DifferingPixels(HostImage a, HostImage b)
+    {
+        var diff = 0;
+        for (var y = 0; y < a.Height; y++)
+        {
+            for (var x = 0; x < a.Width; x++)
+            {
+                var (r1, g1, b1, _) = a.GetPixel(x, y);
+                var (r2, g2, b2, _) = b.GetPixel(x, y);
+                if (Math.Abs(r1 - r2) > 12 || Math.Abs(g1 - g2) > 12 || Math.Abs(b1 - b2) > 12)
+                {
+                    diff++;
+                }
+            }
+        }
+
+        return diff;
+    }
+
+    [Fact]
     public void MergedAndInstancedDrawingLooksLikeOneCallPerPartInFarFewerCalls()
     {
         RequireDisplay();
@@ -342,21 +398,7 @@ public sealed class WindowTests
             var plainCalls = host.DrawCallCount;
             host.DrawEachMeshAlone = false;
 
-            var diff = 0;
-            for (var y = 0; y < merged.Height; y++)
-            {
-                for (var x = 0; x < merged.Width; x++)
-                {
-                    var (r1, g1, b1, _) = merged.GetPixel(x, y);
-                    var (r2, g2, b2, _) = plain.GetPixel(x, y);
-                    if (Math.Abs(r1 - r2) > 12 || Math.Abs(g1 - g2) > 12 || Math.Abs(b1 - b2) > 12)
-                    {
-                        diff++;
-                    }
-                }
-            }
-
-            return (mergedCalls, plainCalls, diff, merged.Width * merged.Height);
+            return (mergedCalls, plainCalls, DifferingPixels(merged, plain), merged.Width * merged.Height);
         });
 
         Assert.True(perMesh > 80, "the plain path made only " + perMesh + " calls");

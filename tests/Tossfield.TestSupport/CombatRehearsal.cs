@@ -53,6 +53,7 @@ public sealed class CombatRehearsal
         var pool = PoolTemplate.Template.Instantiate().GetComponent<ObjectPoolManager>()!;
 
         world.BeginDeferred();
+        DamagePops.Build(null);
         var upgrades = new SceneObject("Upgrades").AddComponent<PlayerUpgradeManager>();
         upgrades.upgrades.Add(UpgradeKeys.PowerUpgrade, new UpgradeContainer(50, powerStat, 100f, new List<ValueModifier> { new(1f, ValueModifierType.Sum) }, new List<ValueModifier>(), true));
         upgrades.upgrades.Add(UpgradeKeys.FireRateUpgrade, new UpgradeContainer(9, fireRateStat, 200f, new List<ValueModifier>(), new List<ValueModifier>(), true));

@@ -13,4 +13,5 @@ public enum SoundEffect
     Click = 7,
     Jump = 8,
     Upgrade = 9,
+    Promotion = 10,
 }

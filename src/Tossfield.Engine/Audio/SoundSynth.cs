@@ -29,6 +29,7 @@ public static class SoundSynth
             SoundEffect.Click => Blip(1100f, 0.05f),
             SoundEffect.Jump => Sweep(300f, 760f, 0.22f),
             SoundEffect.Upgrade => Arpeggio(new[] { 659.25f, 987.77f, 1318.5f }, 0.07f, 0.25f),
+            SoundEffect.Promotion => Arpeggio(new[] { 523.25f, 659.25f, 783.99f, 1046.5f, 783.99f, 1046.5f, 1318.5f }, 0.09f, 0.8f),
             _ => new float[1],
         };
     }

@@ -5,15 +5,17 @@ namespace Tossfield.Engine;
 /// <see cref="State"/>. Disabled and kinematic: the parts are kinematic and follow the animation.
 /// Active and alive: the parts are simulated without gravity and sprung back to the pose they had when
 /// the rig became active, so a push makes the body flinch and recover; the animator is paused meanwhile.
-/// Dead: gravity on, no springs, the parts only kept at their rest distances from the part they hang on,
-/// so a flung body tumbles limply and lands on the ground plane. Parts are collected from the children
-/// at start unless added by hand.
+/// Dead: gravity on, no springs, the parts only kept joined to the part they hang on, so a flung body
+/// tumbles limply and lands on the ground plane. A part is joined at its own origin (where a limb's
+/// shoulder or hip is): that point stays where it sat on the part it hangs on, and pulling on it turns that
+/// part too, so limbs swing from their joints instead of drifting round the body. Parts are collected from
+/// the children at start unless added by hand.
 /// </summary>
 public sealed class BodyRig : Behaviour
 {
     private readonly List<RigidBody> _parts = new();
     private readonly List<int> _anchors = new();
-    private readonly List<float> _restDistances = new();
+    private readonly List<Vector3> _jointOffsets = new();
     private readonly List<Vector3> _poseOffsets = new();
     private readonly List<Quaternion> _poseRotations = new();
     private readonly List<Vector3> _restDirections = new();
@@ -79,7 +81,7 @@ public sealed class BodyRig : Behaviour
         var anchorIndex = anchor == null ? -1 : _parts.IndexOf(anchor);
         _parts.Add(part);
         _anchors.Add(anchorIndex);
-        _restDistances.Add(anchorIndex < 0 ? 0f : Vector3.Distance(part.Transform.Position, anchor!.Transform.Position));
+        _jointOffsets.Add(anchorIndex < 0 ? Vector3.Zero : Vector3.Transform(part.Transform.Position - anchor!.Transform.Position, Quaternion.Conjugate(anchor.Transform.Rotation)));
         var toAnchor = anchorIndex < 0 ? Vector3.Zero : anchor!.Transform.Position - part.Transform.Position;
         _restDirections.Add(toAnchor.LengthSquared() > 1e-10f ? part.Transform.InverseTransformDirection(Vector3.Normalize(toAnchor)) : Vector3.Zero);
         _poseOffsets.Add(default);
@@ -144,9 +146,11 @@ public sealed class BodyRig : Behaviour
     }
 
     /// <summary>
-    /// Moves connected parts back to their rest distances (position-based, with matching velocity changes)
-    /// and swings each part so it points at the part it hangs on as it did at rest, so limbs follow the
-    /// body. Works on copies of the poses and writes them back parents first, because moving a parent
+    /// Moves each part's joint (its origin) back onto the spot where it sat on the part it hangs on
+    /// (position-based, with matching velocity changes). The correction is shared by mass, and the share of
+    /// the part hung on also turns it round its centre, as a pull at that spot would, so a body folds and
+    /// tumbles at its joints. Dead limbs are then swung to point at the part they hang on as they did at
+    /// rest. Works on copies of the poses and writes them back parents first, because moving a parent
     /// transform would drag its child parts along.
     /// </summary>
     internal void KeepPartsTogether(float dt)
@@ -183,35 +187,42 @@ public sealed class BodyRig : Behaviour
                     continue;
                 }
 
-                var pa = _positions[anchorIndex];
-                var pb = _positions[i];
-                var d = pb - pa;
+                var lever = Vector3.Transform(_jointOffsets[i], _rotations[anchorIndex]);
+                var d = _positions[i] - (_positions[anchorIndex] + lever);
                 var len = d.Length();
-                if (len < 1e-6f)
+                if (len < 1e-5f)
                 {
                     continue;
                 }
 
-                var error = len - _restDistances[i];
+                var normal = d / len;
                 var wa = anchor.IsKinematic ? 0f : 1f / anchor.Mass;
                 var wb = part.IsKinematic ? 0f : 1f / part.Mass;
-                var w = wa + wb;
-                if (w <= 0f || MathF.Abs(error) < 1e-5f)
+
+                // The part hung on turns as a solid ball would under a pull at the joint (inertia 0.4 m r²).
+                var leverLengthSquared = lever.LengthSquared();
+                var inverseInertia = wa > 0f && leverLengthSquared > 1e-8f ? wa / (0.4f * leverLengthSquared) : 0f;
+                var turnArm = Vector3.Cross(lever, normal);
+                var w = wa + wb + inverseInertia * turnArm.LengthSquared();
+                if (w <= 0f)
                 {
                     continue;
                 }
 
-                var correction = d / len * (error / w);
+                var impulse = normal * (len / w);
                 if (wb > 0f)
                 {
-                    _positions[i] = pb - correction * wb;
-                    part.Velocity -= correction * wb / dt * 0.5f;
+                    _positions[i] -= impulse * wb;
+                    part.Velocity -= impulse * wb / dt * 0.5f;
                 }
 
                 if (wa > 0f)
                 {
-                    _positions[anchorIndex] = pa + correction * wa;
-                    anchor.Velocity += correction * wa / dt * 0.5f;
+                    _positions[anchorIndex] += impulse * wa;
+                    anchor.Velocity += impulse * wa / dt * 0.5f;
+                    var turn = Vector3.Cross(lever, impulse) * inverseInertia;
+                    _rotations[anchorIndex] = Turned(_rotations[anchorIndex], turn);
+                    anchor.AngularVelocity += turn / dt * 0.5f;
                 }
             }
         }
@@ -245,6 +256,17 @@ public sealed class BodyRig : Behaviour
                 _parts[i].Transform.SetPositionAndRotation(_positions[i], _rotations[i]);
             }
         }
+    }
+
+    /// <summary>The rotation turned by the small angle vector <paramref name="angle"/> (axis times radians).</summary>
+    private static Quaternion Turned(Quaternion rotation, Vector3 angle)
+    {
+        var spin = new Quaternion(angle.X, angle.Y, angle.Z, 0f) * rotation;
+        return Quaternion.Normalize(new Quaternion(
+            rotation.X + 0.5f * spin.X,
+            rotation.Y + 0.5f * spin.Y,
+            rotation.Z + 0.5f * spin.Z,
+            rotation.W + 0.5f * spin.W));
     }
 
     private static Quaternion FromTo(Vector3 from, Vector3 to)

@@ -83,6 +83,20 @@ internal static class Geometry
     }
 
     /// <summary>
+    /// False only when the ray (from its origin, up to <paramref name="maxDistance"/>) plainly misses the
+    /// shape's bounds, grown by a margin well past any rounding of the exact tests: a cheap test before the
+    /// exact one that never turns a hit away. Anything not a number is let through to the exact test.
+    /// </summary>
+    public static bool RayMayReachBounds(in ColliderShape s, Vector3 origin, Vector3 direction, float maxDistance)
+    {
+        var near = 0f;
+        var far = maxDistance + BoundsMargin(maxDistance);
+        return Slab(s.Min.X, s.Max.X, origin.X, direction.X, ref near, ref far)
+            && Slab(s.Min.Y, s.Max.Y, origin.Y, direction.Y, ref near, ref far)
+            && Slab(s.Min.Z, s.Max.Z, origin.Z, direction.Z, ref near, ref far);
+    }
+
+    /// <summary>
     /// The nearest entry of a ray into the shape within <paramref name="maxDistance"/>. A ray that starts
     /// inside the shape does not hit it. <paramref name="direction"/> must be of unit length.
     /// </summary>
@@ -371,4 +385,36 @@ internal static class Geometry
     }
 
     private static float Component(Vector3 v, int i) => i == 0 ? v.X : i == 1 ? v.Y : v.Z;
+
+    private static float BoundsMargin(float value) => 0.01f + (1e-4f * MathF.Abs(value));
+
+    /// <summary>Narrows the ray's [near, far] to one axis of the grown bounds; false once it is plainly empty.</summary>
+    private static bool Slab(float min, float max, float origin, float direction, ref float near, ref float far)
+    {
+        min -= BoundsMargin(min);
+        max += BoundsMargin(max);
+        if (MathF.Abs(direction) < 1e-12f)
+        {
+            return !(origin < min || origin > max);
+        }
+
+        var a = (min - origin) / direction;
+        var b = (max - origin) / direction;
+        if (a > b)
+        {
+            (a, b) = (b, a);
+        }
+
+        if (a > near)
+        {
+            near = a;
+        }
+
+        if (b < far)
+        {
+            far = b;
+        }
+
+        return !(near > far);
+    }
 }

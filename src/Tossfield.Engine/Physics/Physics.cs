@@ -50,7 +50,9 @@ public static class Physics
                 continue;
             }
 
-            if (Geometry.Raycast(c!.WorldShape, origin, direction, best, out var distance, out var normal) && (!found || distance < best))
+            ref readonly var shape = ref c!.WorldShape;
+            if (Geometry.RayMayReachBounds(shape, origin, direction, best)
+                && Geometry.Raycast(shape, origin, direction, best, out var distance, out var normal) && (!found || distance < best))
             {
                 best = distance;
                 found = true;
@@ -77,7 +79,8 @@ public static class Physics
         for (var i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            if (!Eligible(c, layerMask, includeTriggers) || !Geometry.Raycast(c!.WorldShape, origin, direction, maxDistance, out var distance, out var normal))
+            if (!Eligible(c, layerMask, includeTriggers) || !Geometry.RayMayReachBounds(c!.WorldShape, origin, direction, maxDistance)
+                || !Geometry.Raycast(c.WorldShape, origin, direction, maxDistance, out var distance, out var normal))
             {
                 continue;
             }

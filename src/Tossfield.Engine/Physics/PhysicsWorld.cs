@@ -14,6 +14,9 @@ internal sealed class PhysicsWorld
     /// <summary>Colliders longer than this along z are not swept but tried against every trigger.</summary>
     private const float WideExtent = 8f;
 
+    // More new colliders than this in one step (a level being built) and the order is sorted afresh.
+    private const int ResortThreshold = 64;
+
     private static readonly WorldSlot<PhysicsWorld> Slot = new(static world => new PhysicsWorld(world));
 
     private readonly World _world;
@@ -33,6 +36,14 @@ internal sealed class PhysicsWorld
     private int[] _triggers = new int[ContactCapacity];
     private int[] _wide = new int[ContactCapacity];
     private int[] _candidates = new int[ContactCapacity];
+
+    // The narrow colliders of this step in list order, their keys by list position, and stamps saying
+    // which positions are narrow this step and which are already placed in the sorted order.
+    private int[] _narrow = new int[ContactCapacity];
+    private float[] _keyAt = new float[ContactCapacity];
+    private int[] _narrowStamp = new int[ContactCapacity];
+    private int[] _placedStamp = new int[ContactCapacity];
+    private int _stamp;
     private int _narrowCount;
     private int _wideCount;
     private int _triggerCount;
@@ -289,6 +300,9 @@ internal sealed class PhysicsWorld
     private void GatherBounds(List<Collider?> colliders)
     {
         var count = colliders.Count;
+
+        // Last step's sorted order is the starting point: most colliders keep their place along z.
+        var previousCount = _narrowCount;
         if (_bounds.Length < count)
         {
             var size = Math.Max(count, _bounds.Length * 2);
@@ -298,9 +312,23 @@ internal sealed class PhysicsWorld
             _triggers = new int[size];
             _wide = new int[size];
             _candidates = new int[size];
+            _narrow = new int[size];
+            _keyAt = new float[size];
+            _narrowStamp = new int[size];
+            _placedStamp = new int[size];
+            _stamp = 0;
+            previousCount = 0;
         }
 
-        _narrowCount = 0;
+        if (_stamp == int.MaxValue)
+        {
+            Array.Clear(_narrowStamp);
+            Array.Clear(_placedStamp);
+            _stamp = 0;
+        }
+
+        var stamp = ++_stamp;
+        var narrowSeen = 0;
         _wideCount = 0;
         _triggerCount = 0;
         _narrowExtent = 0f;
@@ -328,12 +356,74 @@ internal sealed class PhysicsWorld
             }
 
             _narrowExtent = MathF.Max(_narrowExtent, extent);
-            _sortKeys[_narrowCount] = shape.Min.Z;
-            _sortOrder[_narrowCount] = j;
-            _narrowCount++;
+            _keyAt[j] = shape.Min.Z;
+            _narrowStamp[j] = stamp;
+            _narrow[narrowSeen++] = j;
         }
 
-        Array.Sort(_sortKeys, _sortOrder, 0, _narrowCount);
+        // Those still narrow keep last step's order (written over it in place: never ahead of the read),
+        // then the new ones in list order; the keys are this step's.
+        var n = 0;
+        for (var k = 0; k < previousCount; k++)
+        {
+            var j = _sortOrder[k];
+            if (j < count && _narrowStamp[j] == stamp && _placedStamp[j] != stamp)
+            {
+                _placedStamp[j] = stamp;
+                _sortOrder[n] = j;
+                _sortKeys[n] = _keyAt[j];
+                n++;
+            }
+        }
+
+        var added = 0;
+        for (var k = 0; k < narrowSeen; k++)
+        {
+            var j = _narrow[k];
+            if (_placedStamp[j] != stamp)
+            {
+                _placedStamp[j] = stamp;
+                _sortOrder[n] = j;
+                _sortKeys[n] = _keyAt[j];
+                n++;
+                added++;
+            }
+        }
+
+        _narrowCount = n;
+        if (added > ResortThreshold)
+        {
+            Array.Sort(_sortKeys, _sortOrder, 0, n);
+        }
+        else
+        {
+            InsertionSort(_sortKeys, _sortOrder, n);
+        }
+    }
+
+    /// <summary>Sorts keys (and their positions alongside) that are nearly in order already, in about one pass.</summary>
+    private static void InsertionSort(float[] keys, int[] order, int count)
+    {
+        for (var x = 1; x < count; x++)
+        {
+            var key = keys[x];
+            if (keys[x - 1] <= key)
+            {
+                continue;
+            }
+
+            var value = order[x];
+            var y = x - 1;
+            while (y >= 0 && keys[y] > key)
+            {
+                keys[y + 1] = keys[y];
+                order[y + 1] = order[y];
+                y--;
+            }
+
+            keys[y + 1] = key;
+            order[y + 1] = value;
+        }
     }
 
     /// <summary>Fills the candidate list with the list positions of colliders whose bounds touch <paramref name="shape"/>'s, in list order.</summary>

@@ -3,13 +3,16 @@ namespace Tossfield.Engine;
 /// <summary>
 /// The enabled mesh renderers of a world in the order they were enabled. Adding and removing take constant
 /// time: a removed renderer leaves a hole (its slot is kept on the renderer), and the holes are closed the
-/// next time the list is read, once for all removals since, or when adding finds more holes than renderers
-/// (a world nobody draws, such as a headless one, never reads the list, and must not grow it without bound).
+/// next time the list is read, once for all removals since, or when an add finds at least half the list
+/// holes (a world nobody draws never reads it, and must not grow it for ever as pooled pieces come and go).
 /// </summary>
 internal sealed class MeshRendererList
 {
     private readonly List<MeshRenderer> _items = new();
     private int _holes;
+
+    /// <summary>Room taken, holes included.</summary>
+    internal int SlotCount => _items.Count;
 
     /// <summary>The renderers, without holes.</summary>
     public IReadOnlyList<MeshRenderer> Items
@@ -32,7 +35,7 @@ internal sealed class MeshRendererList
             return;
         }
 
-        if (_holes > 32 && _holes * 2 > _items.Count)
+        if (_holes > 0 && _holes * 2 >= _items.Count)
         {
             Compact();
         }

@@ -11,6 +11,9 @@ public static class RenderRegistry
 
     public static IReadOnlyList<MeshRenderer> MeshRenderers => Slot.Current.MeshRenderers.Items;
 
+    /// <summary>Room the enabled mesh renderers' list takes, holes included.</summary>
+    internal static int MeshRendererSlots => Slot.Current.MeshRenderers.SlotCount;
+
     public static IReadOnlyList<Camera> Cameras => Slot.Current.Cameras;
 
     public static IReadOnlyList<VirtualCamera> VirtualCameras => Slot.Current.VirtualCameras;

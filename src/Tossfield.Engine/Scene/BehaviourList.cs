@@ -11,6 +11,9 @@ internal sealed class BehaviourList
     private int _count;
     private int _holes;
 
+    // The lowest hole: everything before it stays where it is, so compaction starts there.
+    private int _firstHole = int.MaxValue;
+
     public BehaviourList(int slotKind)
     {
         _slotKind = slotKind;
@@ -47,9 +50,16 @@ internal sealed class BehaviourList
         _items[slot] = null;
         behaviour.Slots[_slotKind] = -1;
         _holes++;
+        if (slot < _firstHole)
+        {
+            _firstHole = slot;
+        }
     }
 
-    /// <summary>Closes the holes; only call when nobody is walking the list.</summary>
+    /// <summary>
+    /// Closes the holes, keeping the order; only call when nobody is walking the list. Only the entries
+    /// past the first hole move (objects enabled and disabled in play, such as pooled ones, sit near the end).
+    /// </summary>
     public void Compact()
     {
         if (_holes == 0)
@@ -57,8 +67,8 @@ internal sealed class BehaviourList
             return;
         }
 
-        var write = 0;
-        for (var read = 0; read < _count; read++)
+        var write = _firstHole;
+        for (var read = _firstHole; read < _count; read++)
         {
             var item = _items[read];
             if (item == null)
@@ -73,5 +83,6 @@ internal sealed class BehaviourList
         Array.Clear(_items, write, _count - write);
         _count = write;
         _holes = 0;
+        _firstHole = int.MaxValue;
     }
 }

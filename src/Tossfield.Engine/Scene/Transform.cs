@@ -348,19 +348,18 @@ public sealed class Transform
         Version++;
         if (_worldDirty)
         {
-            // Children are already dirty from the earlier change, but their versions must still move.
-            foreach (var child in _children)
-            {
-                child.MarkDirty();
-            }
-
+            // A dirty transform has a dirty subtree: making a transform clean refreshes its parents first,
+            // so no child can be clean below a dirty parent. Every one of them moved its version when it
+            // became dirty, and nobody has read their world state since (reading it would have made them
+            // clean), so there is nothing more to tell them.
             return;
         }
 
         _worldDirty = true;
-        foreach (var child in _children)
+        var children = _children;
+        for (var i = 0; i < children.Count; i++)
         {
-            child.MarkDirty();
+            children[i].MarkDirty();
         }
     }
 

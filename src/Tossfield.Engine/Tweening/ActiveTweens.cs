@@ -14,6 +14,10 @@ internal sealed class ActiveTweens
     // Beside the slots rather than in them, so the slots stay small: read only for slots marked watched.
     private EngineObject?[] _watched;
 
+    // This frame's scaled and real seconds, while the inline run goes.
+    private float _scaled;
+    private float _unscaled;
+
     public ActiveTweens(int capacity)
     {
         _slots = new TweenSlot[capacity];
@@ -31,7 +35,7 @@ internal sealed class ActiveTweens
     public TweenCore this[int index] => _cores[index];
 
     /// <summary>True when the tween at <paramref name="index"/> runs from its slot.</summary>
-    public bool IsInline(int index) => _slots[index].Mode != TweenSlotMode.Core;
+    public bool IsInline(int index) => _slots[index].Flags != TweenSlotFlags.None;
 
     public void EnsureCapacity(int capacity)
     {
@@ -72,15 +76,16 @@ internal sealed class ActiveTweens
             _ => null,
         };
         _watched[index] = watched;
-        slot.Watched = watched != null;
         slot.Elapsed = c.Elapsed;
         slot.Delay = c.Delay;
         slot.Duration = c.Duration;
         slot.From = c.From.X;
-        slot.To = c.To.X;
+        slot.Span = c.To.X - c.From.X;
         slot.Ease = c.Ease;
-        slot.Unscaled = c.Unscaled;
-        slot.Mode = ReferenceEquals(c.Access, PlainValueAccess.Instance) ? TweenSlotMode.PlainFloat : TweenSlotMode.TypedFloat;
+        slot.Flags = TweenSlotFlags.Inline
+            | (ReferenceEquals(c.Access, PlainValueAccess.Instance) ? TweenSlotFlags.Plain : TweenSlotFlags.None)
+            | (c.Unscaled ? TweenSlotFlags.Unscaled : TweenSlotFlags.None)
+            | (watched != null ? TweenSlotFlags.Watched : TweenSlotFlags.None);
         c.InlineSlot = index;
     }
 
@@ -99,67 +104,64 @@ internal sealed class ActiveTweens
 
     /// <summary>
     /// Advances the inline tweens from <paramref name="start"/> on, in order, up to <paramref name="end"/> or
-    /// the first that needs its core (not inline, or ending this frame). Returns where it stopped.
+    /// the first that needs its core. Returns where it stopped. A tween needs its core when it is not
+    /// inline, when its target is gone, and in the frame that ends it (its last value, its completion) or
+    /// reaches its end value early: the core then does that frame's work from the unchanged state, exactly
+    /// as if the tween had never left it.
     /// </summary>
     public int AdvanceInlineRun(int start, int end, float scaled, float unscaled)
     {
+        // Inline tweens are past their delay (they leave the core once they have started), and with time
+        // going forward they stay past it. Time standing still or going back is left to the cores.
+        if (!(scaled >= 0f && unscaled >= 0f))
+        {
+            return start;
+        }
+
+        // Kept in fields rather than locals: the loop calls out, and values held across a call are spilled.
+        _scaled = scaled;
+        _unscaled = unscaled;
         var i = start;
         for (; i < end; i++)
         {
             // Read the array afresh each time: a setter may have started tweens and grown it.
             ref var slot = ref _slots[i];
-            if (slot.Mode == TweenSlotMode.Core || (slot.Watched && _watched[i]!.IsDestroyed) || !AdvanceInline(ref slot, scaled, unscaled))
+
+            // The common case written out: a typed setter on scaled time, nothing watched, an out-quad ease
+            // (the default). The same steps as the core's single pass: t, the ease, then the lerp. Here
+            // 0 <= position < duration, so t is below 1 (a correctly rounded quotient of a smaller positive
+            // number stays below 1) and the core's "t >= 1" case cannot come up.
+            if (slot.Flags == TweenSlotFlags.Inline && slot.Ease == Ease.OutQuad)
+            {
+                var elapsed = slot.Elapsed + _scaled;
+                var position = elapsed - slot.Delay;
+                var duration = slot.Duration;
+                if (position >= duration)
+                {
+                    break;
+                }
+
+                var u = 1f - (position / duration);
+                var e = 1f - (u * u);
+                if (e == 1f)
+                {
+                    break;
+                }
+
+                slot.Elapsed = elapsed;
+
+                // Last: the setter may start or end tweens, which can move the slot array. The setter is an
+                // Action<T, float> and the target a T (both came from Tweens.Float<T> and its kin); every
+                // reference type passes the same way, so it is called as taking an object.
+                Unsafe.As<Action<object, float>>(slot.Setter!)(slot.Target!, slot.From + (slot.Span * e));
+            }
+            else if (!AdvanceAnyInline(i))
             {
                 break;
             }
         }
 
         return i;
-    }
-
-    /// <summary>
-    /// Advances an inline float tween by one frame. False when this frame ends it (its last value, its
-    /// completion); the caller then hands it back to its core, which does that work
-    /// from the unchanged state, exactly as if it had never left.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool AdvanceInline(ref TweenSlot slot, float scaled, float unscaled)
-    {
-        var elapsed = slot.Elapsed + (slot.Unscaled ? unscaled : scaled);
-        var position = elapsed - slot.Delay;
-        if (position >= slot.Duration)
-        {
-            return false;
-        }
-
-        slot.Elapsed = elapsed;
-        if (elapsed < slot.Delay)
-        {
-            return true;
-        }
-
-        // The same steps as the core's single pass: t, the ease, then the lerp with the end exact. Here
-        // 0 <= position < duration, so t is below 1 (a correctly rounded quotient of a smaller positive
-        // number stays below 1) and the core's "t >= 1" case cannot come up.
-        var t = position / slot.Duration;
-        var e = EaseOf(slot.Ease, t);
-        var from = slot.From;
-        var to = slot.To;
-        var value = e == 1f ? to : from + (to - from) * e;
-
-        // Last: the setter may start or end tweens, which can move the slot array.
-        if (slot.Mode == TweenSlotMode.TypedFloat)
-        {
-            // The setter is an Action<T, float> and the target a T (both came from Tweens.Float<T> and its
-            // kin); every reference type passes the same way, so it is called as taking an object.
-            Unsafe.As<Action<object, float>>(slot.Setter!)(slot.Target!, value);
-        }
-        else
-        {
-            Unsafe.As<Action<float>>(slot.Setter!)(value);
-        }
-
-        return true;
     }
 
     /// <summary>Drops ended tweens and sequence steps, keeping the order of the rest; the ended ones go back to <paramref name="pool"/>.</summary>
@@ -204,14 +206,52 @@ internal sealed class ActiveTweens
         Count = write;
     }
 
+    /// <summary>One inline tween of any kind by one frame, as <see cref="AdvanceInlineRun"/> does; false when it needs its core.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private bool AdvanceAnyInline(int index)
+    {
+        ref var slot = ref _slots[index];
+        var flags = slot.Flags;
+        if (flags == TweenSlotFlags.None || ((flags & TweenSlotFlags.Watched) != 0 && _watched[index]!.IsDestroyed))
+        {
+            return false;
+        }
+
+        var elapsed = slot.Elapsed + ((flags & TweenSlotFlags.Unscaled) != 0 ? _unscaled : _scaled);
+        var position = elapsed - slot.Delay;
+        var duration = slot.Duration;
+        if (position >= duration)
+        {
+            return false;
+        }
+
+        var e = EaseOf(slot.Ease, position / duration);
+        if (e == 1f)
+        {
+            return false;
+        }
+
+        slot.Elapsed = elapsed;
+        var value = slot.From + (slot.Span * e);
+        if ((flags & TweenSlotFlags.Plain) == 0)
+        {
+            Unsafe.As<Action<object, float>>(slot.Setter!)(slot.Target!, value);
+        }
+        else
+        {
+            Unsafe.As<Action<float>>(slot.Setter!)(value);
+        }
+
+        return true;
+    }
+
     // The common curves written out so the frame loop does not call through the whole curve table. Each
     // gives what Easing.Evaluate gives for t in [0, 1), 0 included.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float EaseOf(Ease ease, float t)
     {
         if (ease == Ease.OutQuad)
         {
-            return 1f - (1f - t) * (1f - t);
+            return 1f - ((1f - t) * (1f - t));
         }
 
         if (ease == Ease.Linear)

@@ -11,18 +11,16 @@ internal struct TweenSlot
     /// <summary>The object handed to the setter (typed float tweens), or null.</summary>
     public object? Target;
 
-    /// <summary>An <c>Action&lt;T, float&gt;</c> (typed) or <c>Action&lt;float&gt;</c> (plain), as <see cref="Mode"/> says.</summary>
+    /// <summary>An <c>Action&lt;T, float&gt;</c> or, with <see cref="TweenSlotFlags.Plain"/>, an <c>Action&lt;float&gt;</c>.</summary>
     public Delegate? Setter;
 
     public float Elapsed;
     public float Delay;
     public float Duration;
     public float From;
-    public float To;
-    public Ease Ease;
-    public TweenSlotMode Mode;
-    public bool Unscaled;
 
-    /// <summary>True when an engine object's destruction ends the tween quietly (the object is kept beside the slots).</summary>
-    public bool Watched;
+    /// <summary>The end minus the start, as the core works it out each frame.</summary>
+    public float Span;
+    public Ease Ease;
+    public TweenSlotFlags Flags;
 }

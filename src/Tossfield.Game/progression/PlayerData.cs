@@ -49,6 +49,13 @@ public sealed class PlayerData
         set => PlayerStats.Set(StatKeys.SoundEnabled, value);
     }
 
+    /// <summary>Whether the camera shakes and kicks; a player's setting, on by default.</summary>
+    public bool ScreenShake
+    {
+        get => PlayerStats.Get<bool>(StatKeys.ScreenShake);
+        set => PlayerStats.Set(StatKeys.ScreenShake, value);
+    }
+
     /// <summary>Coins; never below 0.</summary>
     public int CurrencyAmount
     {
@@ -110,6 +117,7 @@ public sealed class PlayerData
         [StatKeys.UpgradeDataList] = new ListStat<UpgradeData>(string.Empty),
         [StatKeys.DragTutorialPlayed] = new BoolStat(false),
         [StatKeys.UpgradePopupShown] = new BoolStat(false),
+        [StatKeys.ScreenShake] = new BoolStat(true),
     };
 
     /// <summary>Everything this class keeps for one world; a new world starts with a fresh one.</summary>

@@ -13,4 +13,5 @@ public static class StatKeys
     public const string UpgradeDataList = "UpgradeDataList";
     public const string DragTutorialPlayed = "DragTutorialPlayed";
     public const string UpgradePopupShown = "UpgradePopupShown";
+    public const string ScreenShake = "ScreenShake";
 }

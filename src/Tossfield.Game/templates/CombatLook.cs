@@ -1,3 +1,5 @@
+using Game.Scripts;
+
 namespace Tossfield.Game.Content;
 
 /// <summary>Shared materials and shape helpers of the fighting pieces: one material per colour, made once.</summary>
@@ -13,6 +15,18 @@ public static class CombatLook
     public static Material Glowing(Color color, Color emission) => Get(color, emission, ShadingModel.Lit);
 
     public static Material Unlit(Color color) => Get(color, Color.Black, ShadingModel.Unlit);
+
+    /// <summary>What a hit body shows for a moment: near white whatever the light.</summary>
+    public static Material Flash => Get(Color.White, new Color(0.8f, 0.8f, 0.78f), ShadingModel.Lit);
+
+    /// <summary>Gives a built body its hit flash, over every mesh it has now.</summary>
+    public static HitFlash AddHitFlash(SceneObject body)
+    {
+        var flash = body.AddComponent<HitFlash>();
+        flash.FlashMaterial = Flash;
+        flash.Collect();
+        return flash;
+    }
 
     public static MeshRenderer Shape(Transform parent, string name, Mesh mesh, Vector3 center, Vector3 scale, Material material, Vector3 eulerDegrees = default)
     {

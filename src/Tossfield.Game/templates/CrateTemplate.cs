@@ -45,6 +45,7 @@ public static class CrateTemplate
         label.Color = HealthLabelLook.Beatable;
         label.OutlineColor = HealthLabelLook.Outline;
         crate.HealthText = label;
+        crate.HitFlash = CombatLook.AddHitFlash(body);
 
         crate.Particle = Burst(holder.Transform);
         crate.DustParticle = Dust(holder.Transform);

@@ -118,6 +118,7 @@ public static class EnemyTemplates
         enemy.DamageParticle = HitSparks(root.Transform);
         enemy.DisappearParticle = Puff(root.Transform, s);
         enemy.CharMatChanger = mats;
+        enemy.HitFlash = CombatLook.AddHitFlash(root);
         return root;
     }
 

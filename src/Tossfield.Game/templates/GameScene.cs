@@ -96,6 +96,7 @@ public sealed class GameScene
 
         new SceneObject("Upgrades", root.Transform).AddComponent<PlayerUpgradeManager>();
         PoolTemplate.Build(root.Transform);
+        DamagePops.Build(root.Transform);
 
         var ui = new SceneObject("UI", root.Transform);
         var input = BuildPlayArea(ui.Transform);
@@ -129,6 +130,13 @@ public sealed class GameScene
 
         var tutorialCanvas = ScreenWidgets.Canvas(ui.Transform, "Tutorials", NavigationLayers.PanelOrder + 5);
         var tutorials = GameScreens.Tutorials(tutorialCanvas.Transform);
+        MechanicHintsBuilder.Build(tutorialCanvas.Transform, tutorialCanvas, tutorials);
+
+        if (gameOver.LeaderboardTableElement is { } leaderboard)
+        {
+            var celebrationCanvas = ScreenWidgets.Canvas(ui.Transform, "Celebration", NavigationLayers.PanelOrder + 8);
+            leaderboard.Celebration = PromotionCelebrationBuilder.Build(celebrationCanvas.Transform);
+        }
 
         var crossfadeCanvas = ScreenWidgets.Canvas(ui.Transform, "Crossfade", NavigationLayers.OverlayOrder + 80);
         var overlayImage = ScreenWidgets.StretchedImage(crossfadeCanvas.Transform, "Crossfade", color: new Color(0.05f, 0.06f, 0.1f), raycastTarget: true);

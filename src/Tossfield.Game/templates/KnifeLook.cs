@@ -3,13 +3,13 @@ namespace Tossfield.Game.Content;
 /// <summary>The colours and size of one knife look, and the trail and icon made from them.</summary>
 public sealed record KnifeLook(string Name, int MaxPower, Color Blade, Color Handle, Color Glow, bool Sparks, float Scale)
 {
-    /// <summary>The trail runs from the blade's colour, bright, to clear.</summary>
+    /// <summary>The trail runs from a light form of the blade's colour, half see-through, to clear.</summary>
     public Gradient TrailGradient()
     {
-        var bright = Color.Lerp(Blade, Color.White, 0.35f);
+        var bright = Color.Lerp(Blade, Color.White, 0.5f);
         return new Gradient(
-            new GradientKey(0f, bright.WithAlpha(0.9f)),
-            new GradientKey(0.5f, Blade.WithAlpha(0.5f)),
+            new GradientKey(0f, bright.WithAlpha(0.7f)),
+            new GradientKey(0.35f, Blade.WithAlpha(0.35f)),
             new GradientKey(1f, Blade.WithAlpha(0f)));
     }
 

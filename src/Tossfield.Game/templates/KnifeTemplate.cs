@@ -29,10 +29,11 @@ public static class KnifeTemplate
         knife.EnemyColliders = CombatLayers.EnemyBodyMask;
 
         var trail = root.AddComponent<Trail>();
-        trail.Time = 0.25f;
-        trail.StartWidth = 0.3f;
+        // A thin streak that thins and fades to nothing behind the knife.
+        trail.Time = 0.22f;
+        trail.StartWidth = 0.1f;
         trail.EndWidth = 0f;
-        trail.MinVertexDistance = 0.08f;
+        trail.MinVertexDistance = 0.06f;
         trail.Additive = true;
         trail.Emitting = false;
         knife.TrailRenderer = trail;
@@ -71,12 +72,17 @@ public static class KnifeTemplate
         visual.Transform.LocalRotation = Rotations.Euler(0f, 90f, 0f);
         visual.Transform.LocalScale = new Vector3(look.Scale);
         var blade = look.Glow == Color.Black ? CombatLook.Lit(look.Blade) : CombatLook.Glowing(look.Blade, look.Glow);
+        var edge = CombatLook.Glowing(Color.Lerp(look.Blade, Color.White, 0.65f), Color.Lerp(look.Glow, Color.White, 0.3f));
         var handle = CombatLook.Lit(look.Handle);
-        CombatLook.Shape(visual.Transform, "Blade", Meshes.Cube, new Vector3(-0.2f, 0f, 0f), new Vector3(0.34f, 0.028f, 0.11f), blade);
-        CombatLook.Shape(visual.Transform, "Tip", Meshes.Cone, new Vector3(-0.43f, 0f, 0f), new Vector3(0.028f, 0.12f, 0.11f), blade, new Vector3(0f, 0f, 90f));
-        CombatLook.Shape(visual.Transform, "Guard", Meshes.Cube, new Vector3(0f, 0f, 0f), new Vector3(0.04f, 0.05f, 0.2f), CombatLook.Lit(CombatLook.Shade(look.Blade, 0.7f)));
-        CombatLook.Shape(visual.Transform, "Handle", Meshes.Cylinder, new Vector3(0.1f, 0f, 0f), new Vector3(0.055f, 0.16f, 0.055f), handle, new Vector3(0f, 0f, 90f));
-        CombatLook.Shape(visual.Transform, "Pommel", Meshes.LowPolySphere, new Vector3(0.19f, 0f, 0f), new Vector3(0.07f), blade);
+        var metal = CombatLook.Lit(CombatLook.Shade(look.Blade, 0.6f));
+
+        // A long, slim blade with a bright ground edge and a point, a narrow guard, a thin wrapped grip.
+        CombatLook.Shape(visual.Transform, "Blade", Meshes.Cube, new Vector3(-0.24f, 0f, -0.006f), new Vector3(0.4f, 0.016f, 0.062f), blade);
+        CombatLook.Shape(visual.Transform, "Edge", Meshes.Cube, new Vector3(-0.24f, 0f, 0.031f), new Vector3(0.4f, 0.012f, 0.014f), edge);
+        CombatLook.Shape(visual.Transform, "Tip", Meshes.Cone, new Vector3(-0.49f, 0f, 0f), new Vector3(0.016f, 0.1f, 0.076f), edge, new Vector3(0f, 0f, 90f));
+        CombatLook.Shape(visual.Transform, "Guard", Meshes.Cube, new Vector3(-0.03f, 0f, 0f), new Vector3(0.03f, 0.04f, 0.16f), metal);
+        CombatLook.Shape(visual.Transform, "Handle", Meshes.Cylinder, new Vector3(0.09f, 0f, 0f), new Vector3(0.045f, 0.2f, 0.045f), handle, new Vector3(0f, 0f, 90f));
+        CombatLook.Shape(visual.Transform, "Pommel", Meshes.LowPolySphere, new Vector3(0.2f, 0f, 0f), new Vector3(0.058f), metal);
         return visual;
     }
 }

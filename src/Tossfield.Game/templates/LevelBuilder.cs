@@ -74,7 +74,55 @@ public static class LevelBuilder
 
         LevelCombatPieces.BuildEndZone(root.Transform, level);
         CharacterTemplate.Build(root.Transform, level);
+        AddHintPoints(level, root.AddComponent<LevelHintPoints>());
         return root;
+    }
+
+    /// <summary>
+    /// The first place of each mechanic in the level, for its one-time hint: the arrow marks the wall's near
+    /// end, the pad, the gap's edge, a big enemy's head or a crate; a gap's warning is due a little early so
+    /// it comes before the wall or pad that crosses it.
+    /// </summary>
+    public static void AddHintPoints(LevelData level, LevelHintPoints hints)
+    {
+        const float HoleWarningLead = 6f;
+        foreach (var wall in level.Walls)
+        {
+            var sign = wall.Side == WallSide.Right ? 1f : -1f;
+            var at = new Vector3(sign * (level.TrackHalfWidth + 0.55f), 2.4f, wall.StartZ + 1.5f);
+            hints.Add(new HintPoint(MechanicKind.WallRide, at, wall.StartZ));
+        }
+
+        foreach (var pad in level.Trampolines)
+        {
+            hints.Add(new HintPoint(MechanicKind.Pad, new Vector3(pad.X, 0.4f, pad.Z), pad.Z));
+        }
+
+        foreach (var gap in level.Gaps)
+        {
+            hints.Add(new HintPoint(MechanicKind.Hole, new Vector3(0f, 0f, gap.StartZ + 1f), gap.StartZ - HoleWarningLead));
+        }
+
+        foreach (var enemy in level.Enemies)
+        {
+            if (enemy.Kind == LevelObjectKinds.BigEnemy)
+            {
+                hints.Add(new HintPoint(MechanicKind.BigEnemy, new Vector3(enemy.X, 3.2f, enemy.Z), enemy.Z));
+            }
+        }
+
+        foreach (var group in level.EnemyGroups)
+        {
+            if (group.Kind == LevelObjectKinds.BigEnemy)
+            {
+                hints.Add(new HintPoint(MechanicKind.BigEnemy, new Vector3(group.X, 3.2f, group.Z), group.Z));
+            }
+        }
+
+        foreach (var crate in level.Crates)
+        {
+            hints.Add(new HintPoint(MechanicKind.Crate, new Vector3(crate.X, 1.3f, crate.Z), crate.Z));
+        }
     }
 
     private static void BuildGround(LevelData level, LevelPalette palette, Transform parent)

@@ -11,6 +11,11 @@ public static class TrackLook
     public const float KerbLength = 1.25f;
     public const float KerbWidth = 0.32f;
 
+    /// <summary>Height of the grass beside the track and of the water under the holes.</summary>
+    public const float GrassSurface = GrassTop;
+
+    public const float WaterSurface = WaterTop;
+
     private const float TrackDepth = 0.6f;
     private const float GrassTop = -0.45f;
     private const float GrassWidth = 40f;

@@ -5,22 +5,18 @@ namespace Tossfield.Host.Ui;
 
 /// <summary>
 /// Glyph bitmaps of one font face at one pixel size, rasterized from the TrueType file on first use and
-/// packed in rows into one texture (a new page when full). Lookups after warm-up do not allocate.
+/// packed onto the shared glyph pages. Lookups after warm-up do not allocate.
 /// </summary>
-internal sealed unsafe class GlyphAtlas : IDisposable
+internal sealed class GlyphAtlas
 {
-    private const int PageSize = 1024;
-    private const int Padding = 1;
     private readonly FontFace _face;
+    private readonly GlyphPages _pages;
     private readonly Dictionary<int, GlyphSlot> _slots = new();
-    private readonly List<Texture2D> _pages = new();
-    private int _penX;
-    private int _penY;
-    private int _rowHeight;
 
-    public GlyphAtlas(FontFace face, int pixelSize)
+    public GlyphAtlas(FontFace face, int pixelSize, GlyphPages pages)
     {
         _face = face;
+        _pages = pages;
         PixelSize = pixelSize;
     }
 
@@ -38,41 +34,16 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         return slot.Width > 0;
     }
 
-    public void Dispose()
-    {
-        foreach (var page in _pages)
-        {
-            Raylib.UnloadTexture(page);
-        }
-
-        _pages.Clear();
-        _slots.Clear();
-    }
-
     private GlyphSlot Rasterize(int codepoint)
     {
         var coverage = _face.RasterizeGlyph(codepoint, PixelSize, out var box);
         var w = box.Width;
         var h = box.Height;
-        if (w <= 0 || h <= 0 || w + 2 * Padding > PageSize || h + 2 * Padding > PageSize)
+        if (w <= 0 || h <= 0 || !GlyphPages.Fits(w, h))
         {
             return new GlyphSlot(default, 0, 0, 0, 0, box);
         }
 
-        if (_pages.Count == 0 || _penX + w + 2 * Padding > PageSize)
-        {
-            _penX = 0;
-            _penY += _rowHeight;
-            _rowHeight = 0;
-        }
-
-        if (_pages.Count == 0 || _penY + h + 2 * Padding > PageSize)
-        {
-            AddPage();
-        }
-
-        var x = _penX + Padding;
-        var y = _penY + Padding;
         var rgba = new byte[w * h * 4];
         for (var i = 0; i < w * h; i++)
         {
@@ -82,26 +53,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
             rgba[i * 4 + 3] = coverage[i];
         }
 
-        var page = _pages[^1];
-        fixed (byte* data = rgba)
-        {
-            Raylib.UpdateTextureRec(page, new Rectangle(x, y, w, h), data);
-        }
-
-        _penX += w + 2 * Padding;
-        _rowHeight = Math.Max(_rowHeight, h + 2 * Padding);
+        var (page, x, y) = _pages.Place(w, h, rgba);
         return new GlyphSlot(page, x, y, w, h, box);
-    }
-
-    private void AddPage()
-    {
-        var blank = Raylib.GenImageColor(PageSize, PageSize, new Raylib_cs.Color(255, 255, 255, 0));
-        var texture = Raylib.LoadTextureFromImage(blank);
-        Raylib.UnloadImage(blank);
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        _pages.Add(texture);
-        _penX = 0;
-        _penY = 0;
-        _rowHeight = 0;
     }
 }

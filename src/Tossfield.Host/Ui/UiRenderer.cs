@@ -23,6 +23,7 @@ public sealed class UiRenderer : IDisposable
     private readonly List<UiDrawItem> _items = new();
     private readonly List<UiVertex> _triangles = new();
     private readonly Dictionary<(FontFace Face, int Size), GlyphAtlas> _atlases = new();
+    private readonly GlyphPages _glyphPages = new();
     private float _screenHeight;
     private float _dpiScale = 1f;
     private bool _scissorOn;
@@ -34,6 +35,12 @@ public sealed class UiRenderer : IDisposable
         _draw = Draw;
         host.AddOverlay(_draw);
     }
+
+    /// <summary>Font face and pixel size pairs rasterized so far.</summary>
+    public int GlyphAtlasCount => _atlases.Count;
+
+    /// <summary>Textures holding the rasterized glyphs, shared by every face and size.</summary>
+    public int GlyphPageCount => _glyphPages.Count;
 
     /// <summary>Draws all canvases now; called by the window between its 3D picture and the end of the frame.</summary>
     public void Draw()
@@ -82,12 +89,8 @@ public sealed class UiRenderer : IDisposable
     public void Dispose()
     {
         _host.RemoveOverlay(_draw);
-        foreach (var atlas in _atlases.Values)
-        {
-            atlas.Dispose();
-        }
-
         _atlases.Clear();
+        _glyphPages.Dispose();
     }
 
     private void SetClip(bool clipped, UiRect clip)
@@ -264,7 +267,7 @@ public sealed class UiRenderer : IDisposable
     {
         if (!_atlases.TryGetValue((face, size), out var atlas))
         {
-            atlas = new GlyphAtlas(face, size);
+            atlas = new GlyphAtlas(face, size, _glyphPages);
             _atlases[(face, size)] = atlas;
         }
 

@@ -87,6 +87,38 @@ public class BodyRigTests
     }
 
     [Fact]
+    public void A_dead_limb_stays_on_its_shoulder_while_the_body_tumbles()
+    {
+        // Torso and arm side by side under the root, as the enemies are built: the arm's origin is its shoulder.
+        var world = World.Create();
+        var root = new SceneObject("enemy");
+        var torso = Part("Torso", root.Transform, new Vector3(0, 1.15f, 0));
+        torso.Mass = 3f;
+        var arm = Part("Arm", root.Transform, new Vector3(0.42f, 1.45f, 0));
+        arm.Mass = 0.8f;
+        var rig = root.AddComponent<BodyRig>();
+        rig.AddPart(torso);
+        rig.AddPart(arm, torso);
+        var shoulder = torso.Transform.InverseTransformPoint(arm.Position);
+        world.Step(0.02f);
+
+        rig.GoLimp();
+        torso.AddForce(new Vector3(0, 4, -9) * 3f, ForceMode.Impulse);
+        torso.AddTorque(new Vector3(14f, 0f, 9f), ForceMode.Impulse);
+        var worst = 0f;
+        var turned = 0f;
+        for (var i = 0; i < 100; i++)
+        {
+            world.Step(0.02f);
+            worst = MathF.Max(worst, Vector3.Distance(arm.Position, torso.Transform.TransformPoint(shoulder)));
+            turned = MathF.Max(turned, 1f - MathF.Abs(Quaternion.Dot(torso.Transform.Rotation, Quaternion.Identity)));
+        }
+
+        Assert.True(turned > 0.05f, "the torso tumbles");
+        Assert.True(worst < 0.08f, "the shoulder drifted " + worst + " off the torso");
+    }
+
+    [Fact]
     public void PhysicsStepAllocatesNothingOnceWarm()
     {
         var world = World.Create();

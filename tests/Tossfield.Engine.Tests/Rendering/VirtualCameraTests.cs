@@ -166,4 +166,66 @@ public class VirtualCameraTests
         Assert.InRange(shaken, 0.2f, 3f);
         Assert.Equal(Quaternion.Identity, v.Transform.Rotation);
     }
+
+    [Fact]
+    public void AWeightedFollowGoesPartWaySidewaysAndEasesThere_WhileKeepingUpAlongTheRun()
+    {
+        var (world, camera, _) = MakeRig();
+        var target = new SceneObject("Runner");
+        var v = MakeVirtual("Follow", new Vector3(0f, 3f, -6f), 10);
+        v.Follow = target.Transform;
+        v.FollowOffset = new Vector3(0f, 3f, -6f);
+        v.FollowWeight = new Vector3(0.5f, 1f, 1f);
+        v.FollowAxisDamping = new Vector3(0.3f, 0f, 0f);
+        v.LookAt = target.Transform;
+        v.LookAtWeight = new Vector3(0.5f, 1f, 1f);
+        v.LookAtDamping = 0.2f;
+
+        target.Transform.Position = new Vector3(2f, 0f, 10f);
+        world.Step(Frame);
+        Assert.Equal(4f, camera.Transform.Position.Z, 4);
+        Assert.InRange(camera.Transform.Position.X, 0.01f, 0.2f);
+
+        for (var i = 0; i < 180; i++)
+        {
+            target.Transform.Position += new Vector3(0f, 0f, 0.1f);
+            world.Step(Frame);
+            Assert.Equal(target.Transform.Position.Z - 6f, camera.Transform.Position.Z, 3);
+        }
+
+        Assert.Equal(1f, camera.Transform.Position.X, 3);
+        var seen = camera.WorldToViewportPoint(new Vector3(1f, 0f, target.Transform.Position.Z));
+        Assert.Equal(0.5f, seen.X, 3);
+    }
+
+    [Fact]
+    public void AKickSnapsOutAndSettlesBack_AndTurningTheShakeOffKeepsTheViewSteady()
+    {
+        var (world, camera, _) = MakeRig();
+        var v = MakeVirtual("Kicked", Vector3.Zero, 10);
+        var kick = v.AddKick();
+        var noise = v.AddNoise();
+        noise.AmplitudeGain = 0f;
+        world.Step(Frame);
+        Assert.Equal(Vector3.Zero, camera.Transform.Position);
+
+        kick.Push();
+        world.Step(Frame);
+        var kicked = camera.Transform.Position.Length();
+        Assert.True(kicked > 0.1f, "a kick moves the view at once");
+        StepFor(world, 0.6f);
+        Assert.Equal(0f, kick.Strength);
+        Assert.Equal(Vector3.Zero, camera.Transform.Position);
+        Assert.Equal(Vector3.Zero, v.Transform.Position);
+
+        v.ShakeEnabled = false;
+        noise.AmplitudeGain = 6.4f;
+        for (var i = 0; i < 30; i++)
+        {
+            kick.Push();
+            world.Step(Frame);
+            Assert.Equal(Vector3.Zero, camera.Transform.Position);
+            Assert.Equal(Quaternion.Identity, camera.Transform.Rotation);
+        }
+    }
 }

@@ -12,25 +12,26 @@ public class InlineFloatTweenTests
 {
     private const float Frame = 1f / 60f;
 
-    public static TheoryData<Ease, float, bool> Cases => new()
+    public static TheoryData<Ease, float, bool, bool> Cases => new()
     {
-        { Ease.OutQuad, 0f, false },
-        { Ease.Linear, 0.2f, false },
-        { Ease.InQuad, 0f, true },
-        { Ease.OutBack, 0.05f, false },
-        { Ease.InOutSine, 0f, true },
+        { Ease.OutQuad, 0f, false, false },
+        { Ease.OutQuad, 0.1f, true, true },
+        { Ease.Linear, 0.2f, false, true },
+        { Ease.InQuad, 0f, true, false },
+        { Ease.OutBack, 0.05f, false, false },
+        { Ease.InOutSine, 0f, true, true },
     };
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void ShowsTheSameValuesAsTheCoreEveryFrameAndEndsOnTheSameFrame(Ease ease, float delay, bool unscaled)
+    public void ShowsTheSameValuesAsTheCoreEveryFrameAndEndsOnTheSameFrame(Ease ease, float delay, bool unscaled, bool plainSetter)
     {
         var world = World.Create();
         var inline = new Holder();
         var core = new Holder();
         int inlineDone = -1, coreDone = -1, frame = 0;
-        var fast = Tweens.Float(inline, -3f, 7.3f, 0.77f, static (h, v) => h.Value = v).SetEase(ease).SetDelay(delay).SetUnscaled(unscaled)
-            .OnComplete(() => inlineDone = frame);
+        var fast = (plainSetter ? Tweens.Float(-3f, 7.3f, 0.77f, v => inline.Value = v) : Tweens.Float(inline, -3f, 7.3f, 0.77f, static (h, v) => h.Value = v))
+            .SetEase(ease).SetDelay(delay).SetUnscaled(unscaled).OnComplete(() => inlineDone = frame);
         var slow = Tweens.Float(core, -3f, 7.3f, 0.77f, static (h, v) => h.Value = v).SetEase(ease).SetDelay(delay).SetUnscaled(unscaled)
             .OnUpdate(static () => { }).OnComplete(() => coreDone = frame);
         for (frame = 0; frame < 90; frame++)

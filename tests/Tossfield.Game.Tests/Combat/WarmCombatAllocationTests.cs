@@ -21,6 +21,7 @@ public class WarmCombatAllocationTests
         var throws = rehearsal.ThrowsReleased;
         var killsBefore = kills;
         var coins = PlayerData.Instance.CurrencyAmount;
+        var popsBefore = DamagePops.Current!.ShownCount;
 
         // The stat store writes the changed coin count every 15 s; those frames are the store's, not the fight's.
         var coinStat = PlayerData.Stats[StatKeys.CurrencyAmount];
@@ -48,5 +49,6 @@ public class WarmCombatAllocationTests
         Assert.True(rehearsal.ThrowsReleased - throws > 10);
         Assert.True(kills - killsBefore > 10);
         Assert.True(PlayerData.Instance.CurrencyAmount - coins > 20);
+        Assert.True(DamagePops.Current!.ShownCount - popsBefore > 20, "the fight shows its damage pops");
     }
 }

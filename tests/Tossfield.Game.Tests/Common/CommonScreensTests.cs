@@ -70,6 +70,21 @@ public sealed class CommonScreensTests : IDisposable
     }
 
     [Fact]
+    public void The_settings_popup_has_a_screen_shake_switch_that_shows_and_changes_the_saved_setting()
+    {
+        _scene.Tap(CommonScene.CentreOf(_scene.Screens.SettingsButton));
+        _scene.StepSeconds(0.5f);
+        var slider = _scene.Screens.SettingsPopup.ShakeButton!;
+        Assert.True(slider.IsEnabled);
+
+        _scene.Tap(CommonScene.CentreOf(slider));
+        Assert.False(PlayerData.Instance.ScreenShake);
+        Assert.True(PlayerData.Instance.SoundEnabled);
+        _scene.Tap(CommonScene.CentreOf(slider));
+        Assert.True(PlayerData.Instance.ScreenShake);
+    }
+
+    [Fact]
     public void Without_a_sound_device_the_settings_popup_says_so_under_the_switch()
     {
         Audio.DeviceProblem = "no device";

@@ -54,6 +54,53 @@ public sealed class LeaderboardTableTests
         Assert.Equal(1, scene.Player.LeaderboardPosition);
     }
 
+    [Fact]
+    public void Only_a_promotion_is_celebrated_with_confetti_and_the_fanfare_and_the_sound_setting_silences_it()
+    {
+        using var scene = new LeaderboardScene(Bronze, Silver);
+        var canvas = scene.Table.SceneObject.GetComponentInParent<Tossfield.Engine.Canvas>()!;
+        var celebration = Tossfield.Game.Content.Screens.PromotionCelebrationBuilder.Build(canvas.Transform);
+        scene.Table.Celebration = celebration;
+        var sound = new Tossfield.Engine.SilentAudioBackend();
+        Tossfield.Engine.Audio.Backend = sound;
+        scene.Step();
+
+        // Entering the first league, and climbing inside it, are no promotion.
+        Assert.True(scene.PlayGameOver());
+        Assert.False(scene.Table.Promoted);
+        Assert.Equal(0, celebration.Count);
+        Assert.False(celebration.Ribbon!.SceneObject.ActiveSelf);
+
+        scene.Player.LeaderboardPosition = 1;
+        scene.Table.UpdateLeaderboard();
+        Assert.True(scene.Table.Promoted);
+        scene.Table.PlayUpdateAnimation(null);
+        Assert.Equal(1, celebration.Count);
+        Assert.True(celebration.Playing && celebration.Ribbon.SceneObject.ActiveSelf);
+        Assert.Equal("SILVER LEAGUE", celebration.LeagueLine!.Value);
+        Assert.Equal((1, Tossfield.Engine.SoundEffect.Promotion), (sound.PlayCount, sound.LastEffect));
+
+        // The confetti falls over the screen, then all of it is put away.
+        var piece = celebration.Pieces[0];
+        var top = piece.Transform.Position.Y;
+        scene.StepSeconds(1.5f);
+        Assert.True(piece.Transform.Position.Y < top - 100f);
+        scene.StepSeconds(PromotionCelebration.Seconds);
+        Assert.False(celebration.Playing);
+        Assert.All(celebration.Pieces, p => Assert.False(p.SceneObject.ActiveSelf));
+        Assert.False(celebration.Ribbon.SceneObject.ActiveSelf);
+
+        // With the sound switched off the confetti still flies, silently.
+        Tossfield.Engine.Audio.MasterVolume = 0f;
+        scene.Player.LeaderboardLeagueIndex = 0;
+        scene.Player.LeaderboardPosition = 1;
+        scene.Table.UpdateLeaderboard();
+        scene.Table.PlayUpdateAnimation(null);
+        Assert.Equal(2, celebration.Count);
+        Assert.Equal(1, sound.PlayCount);
+        Tossfield.Engine.Audio.MasterVolume = 1f;
+    }
+
     [Theory]
     [InlineData(2, 3, 5, 1)]
     [InlineData(10, 20, 30, 9)]

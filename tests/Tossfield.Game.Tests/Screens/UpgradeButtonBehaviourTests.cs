@@ -69,6 +69,43 @@ public sealed class UpgradeButtonBehaviourTests : IDisposable
     }
 
     [Fact]
+    public void Each_button_previews_its_next_level_and_a_purchase_bursts_and_settles_without_allocating()
+    {
+        Open(coins: 1000000, powerCost: 100f, fireRateCost: 200f, powerMax: 3);
+        Assert.Equal("POWER 1 \u2192 2", _power.PreviewText!.Value);
+        Assert.Equal("RATE \u00d71 \u2192 \u00d72", _fireRate.PreviewText!.Value);
+        var burst = _power.Burst!;
+        Assert.False(burst.Playing);
+        Assert.All(burst.Sparks, s => Assert.False(s.SceneObject.ActiveSelf));
+
+        _scene.Tap(ScreenCentreOf(_power));
+        Assert.True(burst.Playing);
+        Assert.True(burst.Flash!.SceneObject.ActiveSelf);
+        Assert.Equal("POWER 2 \u2192 3", _power.PreviewText.Value);
+        Assert.False(_fireRate.Burst!.Playing);
+
+        // The sparks fly out and fade; then everything of the burst is hidden again.
+        var firstSpark = burst.Sparks[0];
+        var start = firstSpark.RectTransform.AnchoredPosition.Length();
+        _scene.StepSeconds(UpgradeBurst.Seconds * 0.5f);
+        Assert.True(firstSpark.RectTransform.AnchoredPosition.Length() > start + 100f);
+        Assert.True(firstSpark.Color.A < 1f);
+        _scene.StepSeconds(UpgradeBurst.Seconds);
+        Assert.False(burst.Playing);
+        Assert.False(burst.Flash.SceneObject.ActiveSelf);
+        Assert.All(burst.Sparks, s => Assert.False(s.SceneObject.ActiveSelf));
+
+        // The second purchase reaches the maximum: the preview goes with the price. Its burst's frames allocate nothing.
+        _scene.Tap(ScreenCentreOf(_power));
+        Assert.True(burst.Playing);
+        Assert.False(_power.PreviewText.SceneObject.ActiveInHierarchy);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _scene.StepSeconds(UpgradeBurst.Seconds + 0.1f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.False(burst.Playing);
+    }
+
+    [Fact]
     public void At_the_maximum_level_the_full_mark_replaces_the_price_and_the_button_stays_disabled()
     {
         Open(coins: 1000000, powerCost: 100f, powerMax: 3);

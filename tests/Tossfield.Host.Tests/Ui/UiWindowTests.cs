@@ -77,6 +77,10 @@ public class UiWindowTests
         Assert.True(claim.G > claim.R + 40 && claim.G > claim.B + 40, "The claim button is green: " + claim);
         var disabled = Centre(shot, scene.DisabledButton);
         Assert.True(Math.Abs(disabled.R - disabled.G) < 40, "The disabled button is greyed: " + disabled);
+
+        // Every text size shares the one glyph texture (a page each held 4 MB for a few glyphs).
+        Assert.True(ui.GlyphAtlasCount > 2, ui.GlyphAtlasCount + " text sizes drawn");
+        Assert.Equal(1, ui.GlyphPageCount);
     }
 
     private static void ClickPopupButton(string xdotool)

@@ -12,6 +12,9 @@ public sealed class CollectableBehaviour : Behaviour
     private static readonly Quaternion CoinRotation = Rotations.Euler(90f, 0f, 0f);
     private static readonly Vector3 SlapPoint = new(-3f, 0f, 30f);
 
+    /// <summary>How far above the crate's middle its damage pop starts.</summary>
+    private static readonly Vector3 PopLift = new(0f, 0.7f, 0f);
+
     // Callbacks made once, when the type is first used, so no callback is created during play.
     private static readonly Action<CollectableBehaviour> Hide = static c => c.SceneObject.SetActive(false);
     private static readonly Action<CollectableBehaviour> JumpAwayNow = static c => c.JumpAway();
@@ -48,6 +51,9 @@ public sealed class CollectableBehaviour : Behaviour
     public ParticleEffect? DustParticle { get; set; }
 
     public bool IsDead => _isDead;
+
+    /// <summary>The bright flash the crate shows when a knife lands.</summary>
+    public HitFlash? HitFlash { get; set; }
 
     public RectTransform? CoinIconTransform => _coinIconTransform;
 
@@ -100,6 +106,8 @@ public sealed class CollectableBehaviour : Behaviour
         }
 
         CollectableHealth -= power;
+        HitFlash?.Flash();
+        DamagePops.Show(Transform.Position + PopLift, power, CollectableHealth <= 0);
         if (CollectableHealth > 0)
         {
             var parent = Transform.Parent ?? Transform;

@@ -10,6 +10,7 @@ public static class CombatText
 
     private static readonly string?[] Numbers = new string?[CachedCount];
     private static readonly string?[] Warnings = new string?[CachedCount];
+    private static readonly string?[] Damages = new string?[CachedCount];
 
     static CombatText()
     {
@@ -17,6 +18,7 @@ public static class CombatText
         {
             Numbers[i] = i.ToString(CultureInfo.InvariantCulture);
             Warnings[i] = MakeWarning(i);
+            Damages[i] = MakeDamage(i);
         }
     }
 
@@ -40,6 +42,19 @@ public static class CombatText
 
         return Warnings[value] ??= MakeWarning(value);
     }
+
+    /// <summary>Damage dealt, as a floating pop shows it: "-3".</summary>
+    public static string Damage(int value)
+    {
+        if (value < 0 || value >= CachedCount)
+        {
+            return MakeDamage(value);
+        }
+
+        return Damages[value] ??= MakeDamage(value);
+    }
+
+    private static string MakeDamage(int value) => "-" + value.ToString(CultureInfo.InvariantCulture);
 
     private static string MakeWarning(int value) => "!" + value.ToString(CultureInfo.InvariantCulture) + "!";
 }

@@ -18,6 +18,12 @@ public sealed class EnemyBehaviour : Behaviour
     /// <summary>Seconds of real time between a death and the shrinking away, and before an idle enemy starts pacing.</summary>
     public const float DelaySeconds = 1f;
 
+    /// <summary>Seconds of real time a killed body holds still before the blow flings it: the hit-stop.</summary>
+    public const float HitStopSeconds = 0.07f;
+
+    /// <summary>Where a damage pop starts from the part hit: above the shoulders, clear of the health label.</summary>
+    private static readonly Vector3 PopLift = new(0.45f, 0.9f, 0f);
+
     public static readonly int WalkingHash = Animator.StringToHash("Walking");
     public static readonly int AttackHash = Animator.StringToHash("isAttacking");
 
@@ -26,6 +32,7 @@ public sealed class EnemyBehaviour : Behaviour
     private static readonly Action<EnemyBehaviour> MovePartLayers = static e => e.ChangeRagDollPartLayers();
     private static readonly Action<EnemyBehaviour> PushFinalPart = static e => e.PushLastHitBodyPart();
     private static readonly Action<EnemyBehaviour> DisappearNow = static e => e.Disappear();
+    private static readonly Action<EnemyBehaviour> HitStopOver = static e => e.EndHitStop();
 
     private readonly List<RigidBody> _rigidbodies = new();
     private int _predictedHealth;
@@ -39,6 +46,7 @@ public sealed class EnemyBehaviour : Behaviour
     private Vector3 _startPos;
     private TweenSequence _walkSeq;
     private Vector3 _pendingImpulse;
+    private bool _holdingHitStop;
 
     /// <summary>Raised once when an enemy dies.</summary>
     public static event Action? EnemyDown
@@ -94,6 +102,12 @@ public sealed class EnemyBehaviour : Behaviour
 
     public CharMatChanger? CharMatChanger { get; set; }
 
+    /// <summary>The bright flash the body shows when a knife lands.</summary>
+    public HitFlash? HitFlash { get; set; }
+
+    /// <summary>True while a killed body holds still before the blow lands.</summary>
+    public bool IsHoldingHitStop => _holdingHitStop;
+
     public Animator? Animator { get; set; }
 
     /// <summary>Whether it paces back and forth while waiting.</summary>
@@ -123,6 +137,7 @@ public sealed class EnemyBehaviour : Behaviour
 
     protected override void OnDisabled()
     {
+        _holdingHitStop = false;
         _walkSeq.Kill();
         Transform.KillTweens();
     }
@@ -178,20 +193,38 @@ public sealed class EnemyBehaviour : Behaviour
                 RelocateAndPlayDamageParticle(hitRb.Transform);
             }
 
+            HitFlash?.Flash();
+            DamagePops.Show((hitRb?.Transform ?? Transform).Position + PopLift, playerPower, false);
             Audio.Play(SoundEffect.Hit);
             return;
         }
 
         EnemyHealth = 0;
+
+        // The finishing number rises from where the health stood, as if the label burst.
+        DamagePops.Show(HealthText != null ? HealthText.Transform.Position : (hitRb?.Transform ?? Transform).Position + PopLift, playerPower, true);
         OnLastKnifeHit((Transform.Up * 3f) - (Transform.Forward * 10f), 20f);
     }
 
-    /// <summary>Death by the killing knife: the body goes limp, then the blow lands on the final part.</summary>
+    /// <summary>
+    /// Death by the killing knife: the body goes limp, flashes and holds still for the hit-stop, then the blow
+    /// lands on the final part. Only this body holds; the game's time runs on.
+    /// </summary>
     public void OnLastKnifeHit(Vector3 direction, float magnitude)
     {
+        var first = !_isDead && !_deathStarted;
         OnEnemyDead();
         _pendingImpulse = direction * magnitude;
-        AfterPhysicsStep(PushFinalPart);
+        if (!first)
+        {
+            AfterPhysicsStep(PushFinalPart);
+            return;
+        }
+
+        HitFlash?.Flash();
+        _holdingHitStop = true;
+        SetRigMode(RigMode.Kinematic);
+        Tweens.DelayedCall(HitStopSeconds, this, HitStopOver, unscaled: true);
     }
 
     /// <summary>Death by the end shot: flung back along its own axis.</summary>
@@ -323,6 +356,18 @@ public sealed class EnemyBehaviour : Behaviour
         DisappearParticle?.Play();
         SetRigMode(RigMode.Disabled);
         Transform.ScaleTo(0f, 1f).SetEase(Ease.OutCubic);
+    }
+
+    private void EndHitStop()
+    {
+        if (!_holdingHitStop)
+        {
+            return;
+        }
+
+        _holdingHitStop = false;
+        SetRigMode(RigMode.Active);
+        AfterPhysicsStep(PushFinalPart);
     }
 
     private void PushLastHitBodyPart() => LastHitBodyPart?.AddForce(_pendingImpulse, ForceMode.Impulse);

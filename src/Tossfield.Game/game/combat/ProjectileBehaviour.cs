@@ -24,6 +24,12 @@ public sealed class ProjectileBehaviour : Behaviour
     private const float CollectableFlightSpeed = 20f;
     private const float SpinPeriod = 0.6f;
 
+    /// <summary>
+    /// The knife's scale in the level while it flies at an enemy or a crate: it leaves the hand (whose
+    /// scale it had) at a size that reads as a knife from the camera.
+    /// </summary>
+    public const float FlightScale = 0.5f;
+
     // Callbacks made once, when the type is first used, so no callback is created during play.
     private static readonly Action<ProjectileBehaviour> CollectableReached = static knife => knife.OnCollectableReached();
     private static readonly Action<ProjectileBehaviour> GameEndFinish = static knife => knife.FinishGameEndShot();
@@ -252,6 +258,7 @@ public sealed class ProjectileBehaviour : Behaviour
         Transform.SetParent(levelTransform, true);
         _targetEnemy = enemy;
         _startPos = Transform.Position;
+        FaceAlong(_hitTarget.Position - _startPos);
         var distance = MathF.Max(1e-4f, Vector3.Distance(_hitTarget.Position, _startPos));
         _speed /= distance;
         MoveToTarget(_hitTarget, _targetBodyPart, playerPower);
@@ -278,6 +285,7 @@ public sealed class ProjectileBehaviour : Behaviour
         _targetCollectable = collectableBehaviour;
         _collectablePower = playerPower;
         var target = collectableBehaviour.Transform.Position + EngineRandom.InsideUnitSphere * 0.5f;
+        FaceAlong(target - Transform.Position);
         Transform.MoveTo(target, CollectableFlightSpeed)
             .SetSpeedBased()
             .SetEase(Ease.Linear)
@@ -416,6 +424,20 @@ public sealed class ProjectileBehaviour : Behaviour
         Statics.GameEndShotEnd?.Invoke(_gameEndCount);
         CameraManager.Instance?.StopFollow(CameraType.GameEnd);
         EngineLog.Info("ShotEnd");
+    }
+
+    /// <summary>
+    /// Turns the knife so its point leads along a flight direction (the spin tumbles it end over end about its
+    /// side) and gives it its flight size.
+    /// </summary>
+    private void FaceAlong(Vector3 direction)
+    {
+        if (direction.LengthSquared() > 1e-8f)
+        {
+            Transform.Rotation = Rotations.LookRotation(direction);
+        }
+
+        Transform.LocalScale = new Vector3(FlightScale);
     }
 
     private void Spin()

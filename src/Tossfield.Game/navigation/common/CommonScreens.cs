@@ -86,20 +86,19 @@ public static class CommonScreens
 
     private static SettingsPopup Settings(SettingsPopup popup)
     {
-        var card = Card(popup.Transform, new Vector2(900f, 720f), new Vector2(0f, 60f));
+        var card = Card(popup.Transform, new Vector2(900f, 940f), new Vector2(0f, 60f));
         var header = ScreenWidgets.Image(card.Transform, "Header", anchor: Top, size: new Vector2(876f, 170f), position: new Vector2(0f, -97f), sprite: Sprites.Button(50f, new Color(0.36f, 0.58f, 1f), new Color(0.22f, 0.4f, 0.9f)));
         ScreenWidgets.Text(header.Transform, "Title", anchor: Centre, size: new Vector2(700f, 150f), position: Vector2.Zero, value: "SETTINGS", fontSize: 86f, color: Color.White, bold: true).ShadowColor = new Color(0f, 0f, 0.2f, 0.35f);
         popup.CloseButton = CloseButton(card.Transform, new Vector2(-30f, -30f));
 
-        var row = ScreenWidgets.Image(card.Transform, "SoundRow", anchor: Top, size: new Vector2(780f, 190f), position: new Vector2(0f, -340f), sprite: Sprites.RoundedRect(40f), color: new Color(0.93f, 0.95f, 1f));
-        var icon = ScreenWidgets.Image(row.Transform, "SoundIcon", anchor: new Vector2(0f, 0.5f), size: new Vector2(110f, 110f), position: new Vector2(95f, 0f), sprite: Sprites.Circle(), color: new Color(0.36f, 0.58f, 1f));
-        ScreenWidgets.Image(icon.Transform, "Speaker", anchor: Centre, size: new Vector2(70f, 70f), position: Vector2.Zero, sprite: SpeakerSprite());
-        var label = ScreenWidgets.Text(row.Transform, "Label", anchor: new Vector2(0f, 0.5f), size: new Vector2(300f, 120f), position: new Vector2(330f, 0f), value: "SOUND", fontSize: 64f, color: Ink, bold: true);
-        label.Alignment = TextAnchor.MiddleLeft;
-        popup.AudioButton = Slider(row.Transform, new Vector2(-165f, 0f));
+        var soundRow = SettingRow(card.Transform, "Sound", "SOUND", -340f, "Speaker", SpeakerSprite());
+        popup.AudioButton = Slider(soundRow, "SoundSwitch", new Vector2(-165f, 0f));
         var note = ScreenWidgets.Text(card.Transform, "NoSoundDevice", anchor: Top, size: new Vector2(820f, 50f), position: new Vector2(0f, -462f), value: string.Empty, fontSize: 34f, color: new Color(0.8f, 0.25f, 0.2f), bold: true);
         note.SceneObject.SetActive(false);
         popup.NoSoundDeviceNote = note;
+
+        var shakeRow = SettingRow(card.Transform, "Shake", "SCREEN SHAKE", -590f, "Wobble", ShakeSprite());
+        popup.ShakeButton = Slider(shakeRow, "ShakeSwitch", new Vector2(-165f, 0f));
 
         ScreenWidgets.Text(card.Transform, "Version", anchor: Bottom, size: new Vector2(800f, 80f), position: new Vector2(0f, 190f), value: "Version " + ProjectSettingsBuffer.BundleVersion + " (" + JenkinsBuffer.BuildNumber + ")", fontSize: 40f, color: Soft);
         var done = Korbutton(card.Transform, "Done", Bottom, new Vector2(480f, 140f), new Vector2(0f, 100f), "DONE", new Color(0.4f, 0.88f, 0.45f), new Color(0.14f, 0.66f, 0.26f));
@@ -107,10 +106,21 @@ public static class CommonScreens
         return popup;
     }
 
-    /// <summary>The on/off switch: a track, a green fill, and a white knob with an on and an off face.</summary>
-    private static SliderButton Slider(Transform parent, Vector2 position)
+    /// <summary>One settings row: a round icon, a label and room for a switch at the right.</summary>
+    private static Transform SettingRow(Transform card, string name, string title, float y, string glyphName, Sprite glyph)
     {
-        var track = ScreenWidgets.Image(parent, "SoundSwitch", anchor: new Vector2(1f, 0.5f), size: new Vector2(250f, 112f), position: position, sprite: Sprites.RoundedRect(56f), color: new Color(0.72f, 0.75f, 0.84f), raycastTarget: true);
+        var row = ScreenWidgets.Image(card, name + "Row", anchor: Top, size: new Vector2(780f, 190f), position: new Vector2(0f, y), sprite: Sprites.RoundedRect(40f), color: new Color(0.93f, 0.95f, 1f));
+        var icon = ScreenWidgets.Image(row.Transform, name + "Icon", anchor: new Vector2(0f, 0.5f), size: new Vector2(110f, 110f), position: new Vector2(95f, 0f), sprite: Sprites.Circle(), color: new Color(0.36f, 0.58f, 1f));
+        ScreenWidgets.Image(icon.Transform, glyphName, anchor: Centre, size: new Vector2(70f, 70f), position: Vector2.Zero, sprite: glyph);
+        var label = ScreenWidgets.Text(row.Transform, "Label", anchor: new Vector2(0f, 0.5f), size: new Vector2(330f, 120f), position: new Vector2(345f, 0f), value: title, fontSize: title.Length > 8 ? 38f : 64f, color: Ink, bold: true);
+        label.Alignment = TextAnchor.MiddleLeft;
+        return row.Transform;
+    }
+
+    /// <summary>The on/off switch: a track, a green fill, and a white knob with an on and an off face.</summary>
+    private static SliderButton Slider(Transform parent, string name, Vector2 position)
+    {
+        var track = ScreenWidgets.Image(parent, name, anchor: new Vector2(1f, 0.5f), size: new Vector2(250f, 112f), position: position, sprite: Sprites.RoundedRect(56f), color: new Color(0.72f, 0.75f, 0.84f), raycastTarget: true);
         var fill = ScreenWidgets.Image(track.Transform, "Fill", anchor: Centre, size: new Vector2(250f, 112f), position: Vector2.Zero, sprite: Sprites.RoundedRect(56f), color: Green);
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
@@ -221,6 +231,16 @@ public static class CommonScreens
         },
         new SpriteShape(SpriteShapeKind.Line, SpriteShape.Full, Color.White) { Thickness = 0.08f, Points = new[] { new Vector2(0.64f, 0.36f), new Vector2(0.7f, 0.5f), new Vector2(0.64f, 0.64f) } },
         new SpriteShape(SpriteShapeKind.Line, SpriteShape.Full, Color.White) { Thickness = 0.08f, Points = new[] { new Vector2(0.76f, 0.24f), new Vector2(0.88f, 0.5f), new Vector2(0.76f, 0.76f) } });
+
+    /// <summary>A screen between wobble marks: the view shaking.</summary>
+    private static Sprite ShakeSprite() => new(
+        "Shake",
+        new SpriteShape(SpriteShapeKind.Polygon, SpriteShape.Full, Color.White)
+        {
+            Points = new[] { new Vector2(0.3f, 0.26f), new Vector2(0.7f, 0.26f), new Vector2(0.7f, 0.74f), new Vector2(0.3f, 0.74f) },
+        },
+        new SpriteShape(SpriteShapeKind.Line, SpriteShape.Full, Color.White) { Thickness = 0.07f, Points = new[] { new Vector2(0.18f, 0.3f), new Vector2(0.12f, 0.5f), new Vector2(0.18f, 0.7f) } },
+        new SpriteShape(SpriteShapeKind.Line, SpriteShape.Full, Color.White) { Thickness = 0.07f, Points = new[] { new Vector2(0.82f, 0.3f), new Vector2(0.88f, 0.5f), new Vector2(0.82f, 0.7f) } });
 
     private static Image Card(Transform parent, Vector2 size, Vector2 position) =>
         ScreenWidgets.Image(parent, "Card", anchor: Centre, size: size, position: position, sprite: Sprites.Card(60f, Color.White, new Color(0.92f, 0.95f, 1f), new Color(0.7f, 0.75f, 0.9f)), color: Color.White, raycastTarget: true);

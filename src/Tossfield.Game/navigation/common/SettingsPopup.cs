@@ -1,41 +1,41 @@
 using CpiTemplate;
+using Game.Scripts;
 
 namespace KorvetNavigation;
 
 /// <summary>
 /// The settings dialog. Its sound switch shows the saved sound setting when the popup opens and changes
-/// it, together with the master volume, when flipped.
+/// it, together with the master volume, when flipped; its screen-shake switch does the same for the
+/// camera's shake and kicks.
 /// </summary>
 public class SettingsPopup : PopupView
 {
     private readonly Action _switchedOn;
     private readonly Action _switchedOff;
+    private readonly Action _shakeOn;
+    private readonly Action _shakeOff;
     private SliderButton? _audioButton;
+    private SliderButton? _shakeButton;
 
     public SettingsPopup()
     {
         _switchedOn = () => SetVolume(true);
         _switchedOff = () => SetVolume(false);
+        _shakeOn = () => SetScreenShake(true);
+        _shakeOff = () => SetScreenShake(false);
+    }
+
+    /// <summary>The screen-shake switch.</summary>
+    public SliderButton? ShakeButton
+    {
+        get => _shakeButton;
+        set => ButtonWiring.Replace(ref _shakeButton, value, _shakeOn, _shakeOff);
     }
 
     public SliderButton? AudioButton
     {
         get => _audioButton;
-        set
-        {
-            if (_audioButton != null)
-            {
-                _audioButton.OnSwitchOn.RemoveListener(_switchedOn);
-                _audioButton.OnSwitchOff.RemoveListener(_switchedOff);
-            }
-
-            _audioButton = value;
-            if (value != null)
-            {
-                value.OnSwitchOn.AddListener(_switchedOn);
-                value.OnSwitchOff.AddListener(_switchedOff);
-            }
-        }
+        set => ButtonWiring.Replace(ref _audioButton, value, _switchedOn, _switchedOff);
     }
 
     /// <summary>What the line under the sound switch says when there is no sound device.</summary>
@@ -48,6 +48,7 @@ public class SettingsPopup : PopupView
     {
         base.Open(popupParams);
         _audioButton?.Initialize(PlayerData.Instance.SoundEnabled);
+        _shakeButton?.Initialize(ScreenShakeSetting.Enabled);
         if (NoSoundDeviceNote != null)
         {
             var silent = Audio.DeviceProblem != null;
@@ -67,4 +68,7 @@ public class SettingsPopup : PopupView
 
         Audio.MasterVolume = volume ? 1f : 0f;
     }
+
+    /// <summary>Turns the camera's shake and kicks on or off, and remembers it.</summary>
+    public void SetScreenShake(bool enabled) => ScreenShakeSetting.Enabled = enabled;
 }

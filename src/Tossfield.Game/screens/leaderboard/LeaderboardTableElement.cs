@@ -22,6 +22,7 @@ public sealed class LeaderboardTableElement : Behaviour
     private LeagueData _currentLeagueData;
     private Action? _onOrderingCompleted;
     private string?[] _leagueLabels = Array.Empty<string?>();
+    private bool _promoted;
 
     /// <summary>Raised when the rows finished reordering.</summary>
     public event Action? ProgressUpdateCompleted;
@@ -35,6 +36,12 @@ public sealed class LeaderboardTableElement : Behaviour
     }
 
     public Text? LeagueIndicatorText { get; set; }
+
+    /// <summary>Played when a game over moves the player up into the next league.</summary>
+    public PromotionCelebration? Celebration { get; set; }
+
+    /// <summary>True when this game over's update moved the player from first place into the next league.</summary>
+    public bool Promoted => _promoted;
 
     /// <summary>The leagues in order.</summary>
     public LeagueData[] LeagueData
@@ -89,10 +96,14 @@ public sealed class LeaderboardTableElement : Behaviour
             data.LeaderboardLeagueIndex = _currentLeagueDataIndex;
         }
 
+        // Entering the first league on a first game over is a start, not a promotion.
+        var leagueBefore = _currentLeagueDataIndex;
         if ((_playerCurrentPosition == 1 && !IsLeaderboardCompleted()) || _currentLeagueDataIndex < 0)
         {
             SetNextLeague();
         }
+
+        _promoted = leagueBefore >= 0 && _currentLeagueDataIndex > leagueBefore;
 
         _currentLeagueData = _leagueData[_currentLeagueDataIndex];
         SetLeague();
@@ -118,6 +129,11 @@ public sealed class LeaderboardTableElement : Behaviour
     /// </summary>
     public void PlayUpdateAnimation(Action? onUpdateAnimationComplete)
     {
+        if (_promoted && Celebration != null)
+        {
+            Celebration.Play(LeagueLabel(_currentLeagueDataIndex));
+        }
+
         if (IsLeaderboardCompleted() || CompetitorsFrame == null)
         {
             onUpdateAnimationComplete?.Invoke();
@@ -158,7 +174,7 @@ public sealed class LeaderboardTableElement : Behaviour
 
         if (LeagueIndicatorText != null && _currentLeagueDataIndex >= 0 && _currentLeagueDataIndex < _leagueData.Length)
         {
-            LeagueIndicatorText.Value = _leagueLabels[_currentLeagueDataIndex] ??= _leagueData[_currentLeagueDataIndex].LeagueName + LeagueSuffix;
+            LeagueIndicatorText.Value = LeagueLabel(_currentLeagueDataIndex);
         }
     }
 
@@ -176,6 +192,8 @@ public sealed class LeaderboardTableElement : Behaviour
     /// <summary>Scroll duration for the gain: 0.5 s for one place up to 2 s for 20 places or more.</summary>
     public float GetMovementTime() =>
         (Math.Clamp(_progressAmount, 1, 20) - 1) * (PlayerElementMoveMaxTime - PlayerElementMoveMinTime) / 19f + PlayerElementMoveMinTime;
+
+    private string LeagueLabel(int index) => _leagueLabels[index] ??= _leagueData[index].LeagueName + LeagueSuffix;
 
     /// <summary>Puts the rows back where they were laid out (when the panel closes).</summary>
     public void Reset() => CompetitorsFrame?.Reset();

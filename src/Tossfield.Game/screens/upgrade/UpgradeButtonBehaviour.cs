@@ -1,8 +1,12 @@
+using System.Globalization;
+
 namespace CpiTemplate;
 
 /// <summary>
 /// One button of the upgrade popup: the upgrade's name and level, its price (or a "full" mark at the
-/// maximum level), and a dimmed, locked look while the coins do not pay the price. A tap buys one level.
+/// maximum level), a before→after line of what the next level does (POWER 3 → 4), and a dimmed, locked look
+/// while the coins do not pay the price. A tap buys one level and plays the button's burst. The titles and
+/// before→after lines of every level are made when the button first shows, so buying allocates none.
 /// </summary>
 public sealed class UpgradeButtonBehaviour : Behaviour
 {
@@ -12,6 +16,8 @@ public sealed class UpgradeButtonBehaviour : Behaviour
     private Action? _onClicked;
     private Action? _updateButtonUI;
     private BaseStat? _coinStat;
+    private string[] _titles = Array.Empty<string>();
+    private string[] _previews = Array.Empty<string>();
 
     public Text? TitleText { get; internal set; }
 
@@ -36,6 +42,12 @@ public sealed class UpgradeButtonBehaviour : Behaviour
     /// </summary>
     public SceneObject? LockedMark { get; internal set; }
 
+    /// <summary>What the next level does, e.g. POWER 3 → 4; hidden at the maximum level.</summary>
+    public Text? PreviewText { get; internal set; }
+
+    /// <summary>Played when a purchase lands.</summary>
+    public UpgradeBurst? Burst { get; internal set; }
+
     public UpgradeContainer? RelevantUpgrade => _relevantUpgrade;
 
     /// <summary>How many times the button has refreshed its look.</summary>
@@ -49,7 +61,18 @@ public sealed class UpgradeButtonBehaviour : Behaviour
     /// <summary>The button's title for an upgrade type at the current level, e.g. POWER LV.3.</summary>
     public string SetName(UpgradeType type)
     {
-        return UpgradeLabels.Title(type, _relevantUpgrade?.Level ?? 0);
+        var level = _relevantUpgrade?.Level ?? 0;
+        if (type == UpgradeType && level >= 0 && level < _titles.Length)
+        {
+            return _titles[level];
+        }
+
+        return type switch
+        {
+            UpgradeType.Power => "POWER LV." + NumberLabels.Decimal(level),
+            UpgradeType.FireRate => "FIRE RATE LV." + NumberLabels.Decimal(level),
+            _ => throw new ArgumentOutOfRangeException(nameof(type), type, "Unknown upgrade type."),
+        };
     }
 
     /// <summary>Buys one level when the coins pay for it: the truncated price is taken from the coins.</summary>
@@ -64,7 +87,20 @@ public sealed class UpgradeButtonBehaviour : Behaviour
         var data = PlayerData.Instance;
         data.CurrencyAmount = UpgradePrice.CoinsAfterPurchase(data.CurrencyAmount, upgrade.Cost);
         upgrade.LevelUp(1);
+        Audio.Play(SoundEffect.Upgrade);
+        Burst?.Play();
     }
+
+    /// <summary>The before→after line for buying the level after <paramref name="level"/>.</summary>
+    public static string PreviewFor(UpgradeType type, UpgradeContainer upgrade, int level)
+    {
+        var before = StatLabel(upgrade.StatAtLevel(level));
+        var after = StatLabel(upgrade.StatAtLevel(level + 1));
+        return type == UpgradeType.Power ? "POWER " + before + " → " + after : "RATE ×" + before + " → ×" + after;
+    }
+
+    private static string StatLabel(float value) =>
+        MathF.Abs(value - MathF.Round(value)) < 0.001f ? NumberLabels.Decimal((int)MathF.Round(value)) : value.ToString("0.##", CultureInfo.InvariantCulture);
 
     /// <summary>Refreshes when the upgrade that was raised is this button's.</summary>
     public void OnUgrade(UpgradeContainer upgrade)
@@ -94,11 +130,17 @@ public sealed class UpgradeButtonBehaviour : Behaviour
 
             FullText?.SetActive(false);
             PriceParent?.SetActive(true);
+            if (PreviewText != null)
+            {
+                PreviewText.Value = upgrade.Level >= 0 && upgrade.Level < _previews.Length ? _previews[upgrade.Level] : PreviewFor(UpgradeType, upgrade, upgrade.Level);
+                PreviewText.SceneObject.SetActive(true);
+            }
         }
         else
         {
             FullText?.SetActive(true);
             PriceParent?.SetActive(false);
+            PreviewText?.SceneObject.SetActive(false);
         }
 
         var upgradeable = _isUpgradeable;
@@ -121,6 +163,7 @@ public sealed class UpgradeButtonBehaviour : Behaviour
         };
         var manager = PlayerUpgradeManager.Instance;
         _relevantUpgrade = manager != null ? manager.GetUpgrade(key) : null;
+        MakeLabels();
         UpdateButtonUI();
 
         // Listeners are added on the first showing and stay until the button is destroyed; while hidden
@@ -137,6 +180,25 @@ public sealed class UpgradeButtonBehaviour : Behaviour
                 _coinStat = stat;
                 stat.Changed += _updateButtonUI;
             }
+        }
+    }
+
+    // Every level's title and before→after line, once per upgrade the button shows.
+    private void MakeLabels()
+    {
+        var upgrade = _relevantUpgrade;
+        if (upgrade == null || _titles.Length == upgrade.MaxLevel + 1)
+        {
+            return;
+        }
+
+        _titles = new string[upgrade.MaxLevel + 1];
+        _previews = new string[upgrade.MaxLevel + 1];
+        var prefix = UpgradeType == UpgradeType.Power ? "POWER LV." : "FIRE RATE LV.";
+        for (var level = 0; level <= upgrade.MaxLevel; level++)
+        {
+            _titles[level] = prefix + NumberLabels.Decimal(level);
+            _previews[level] = PreviewFor(UpgradeType, upgrade, level);
         }
     }
 
