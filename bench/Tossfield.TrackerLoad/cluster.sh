@@ -112,10 +112,12 @@ for i in $(seq 1 "$nodes"); do
   "${pin[@]}" dotnet "$tracker" serve --urls "http://127.0.0.1:$port" --database "$database" --data-dir "$work/node$i" \
     >"$work/node$i.log" 2>&1 &
   pids+=($!)
-  for _ in $(seq 1 100); do
-    curl -fs "http://127.0.0.1:$port/healthz" >/dev/null 2>&1 && break
+  healthy=""
+  for _ in $(seq 1 150); do
+    curl -fs "http://127.0.0.1:$port/healthz" >/dev/null 2>&1 && { healthy=1; break; }
     sleep 0.2
   done
+  [ -n "$healthy" ] || { echo "node $i did not become healthy within 30 s; its log:" >&2; tail -n 20 "$work/node$i.log" >&2; exit 1; }
   urls="$urls${urls:+,}http://127.0.0.1:$port"
   echo "node $i: http://127.0.0.1:$port${pin:+ on cores $(( (i - 1) * 2 ))-$(( (i - 1) * 2 + 1 ))} (pid ${pids[-1]})"
 done
