@@ -19,11 +19,16 @@ public static class PlayAllocationBenchmark
     {
         using var player = BenchPlayer.StartOnBenchLevels(BenchPlayer.BenchLevel, BenchPlayer.BenchLevelFourTimesEnemies);
 
-        // Both levels built and played once, so templates, pools and caches are warm.
+        // Both levels built and played once, and a level won and one lost, so templates, pools, caches and
+        // the first-time costs of every path (the end zone's shot and confetti come with a win only) are paid.
         if (!player.StepUntil(() => player.LevelsPlayed >= 2, 60 * 600))
         {
             throw new InvalidOperationException("the built-in player did not finish two levels in ten minutes of play");
         }
+
+        player.StepUntil(() => player.LevelsWon >= 1 && player.LevelsPlayed > player.LevelsWon, 60 * 900);
+        player.StepUntil(() => player.LevelRunning, 60 * 30);
+        var warmLevels = player.LevelsPlayed;
 
         var kills = 0;
         var coinChanges = 0;
@@ -42,6 +47,19 @@ public static class PlayAllocationBenchmark
         var gameOverFrames = 0;
         var upgradePopupFrames = 0;
         var levelsSeen = new HashSet<object>(ReferenceEqualityComparer.Instance);
+
+        // TOSSFIELD_BENCH_ALLOC_FRAMES=1 lists each allocating play frame with its bytes by phase of the frame.
+        var listFrames = Environment.GetEnvironmentVariable("TOSSFIELD_BENCH_ALLOC_FRAMES") == "1";
+        var marks = new long[5];
+        if (listFrames)
+        {
+            player.World.AddSystem(FramePhase.Input, () => marks[0] = GC.GetAllocatedBytesForCurrentThread());
+            player.World.AddSystem(FramePhase.FixedStep, () => marks[1] = GC.GetAllocatedBytesForCurrentThread());
+            player.World.AddSystem(FramePhase.Tweens, () => marks[2] = GC.GetAllocatedBytesForCurrentThread());
+            player.World.AddSystem(FramePhase.Cameras, () => marks[3] = GC.GetAllocatedBytesForCurrentThread());
+            player.World.AddSystem(FramePhase.Render, () => marks[4] = GC.GetAllocatedBytesForCurrentThread());
+        }
+
         for (var frame = 0; frame < MeasuredFrames; frame++)
         {
             var level = player.CurrentLevel;
@@ -58,6 +76,15 @@ public static class PlayAllocationBenchmark
                 continue;
             }
 
+            if (listFrames && allocated > 0)
+            {
+                var fixedMark = marks[1] == 0 ? marks[0] : marks[1];
+                Console.WriteLine("  frame " + frame + ": " + allocated + " bytes (input " + (marks[0] - before) + ", fixed steps " + (fixedMark - marks[0])
+                    + ", update and routines " + (marks[2] - fixedMark) + ", tweens and late update " + (marks[3] - marks[2]) + ", cameras " + (marks[4] - marks[3])
+                    + ", render and end " + (before + allocated - marks[4]) + ")");
+            }
+
+            marks[1] = 0;
             levelsSeen.Add(level!);
             playFrames++;
             playBytes += allocated;
@@ -68,6 +95,7 @@ public static class PlayAllocationBenchmark
 
         Figures.Section("headless", "allocation over " + MeasuredFrames + " consecutive warm frames of autoplay on the bench levels (frame thread)");
         Figures.Print("frame_alloc_frames_allocating", allocatingFrames);
+        Figures.Print("frame_alloc_warm_up_levels", warmLevels);
         Figures.Print("frame_alloc_play_frames", playFrames);
         Figures.Print("frame_alloc_play_bytes", playBytes);
         Figures.Print("frame_alloc_level_building_frames", buildingFrames);

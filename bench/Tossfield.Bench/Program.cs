@@ -4,7 +4,8 @@ namespace Tossfield.Bench;
 /// Benchmarks: `dotnet run -c Release --project bench/Tossfield.Bench [-- name ...]` prints one
 /// name=value line per figure. With no names every benchmark runs. Diagnostics run only when named:
 /// "render" (needs a display: xvfb-run -a -s "-screen 0 1440x1600x24" ...), "allocsites", "playtrace",
-/// "census". The fault runs start this program again in a child mode ("pref-writer", "tracker").
+/// "census". The fault runs start this program again in a child mode ("pref-writer", "tracker"), and the
+/// micro figures run each benchmark class in one ("micro-class").
 /// </summary>
 public static class Program
 {
@@ -40,6 +41,11 @@ public static class Program
         if (args.Length == 2 && args[0] == PreferenceKillBenchmark.WriterMode)
         {
             return PreferenceKillBenchmark.RunWriter(args[1]);
+        }
+
+        if (args.Length == 2 && args[0] == MicroBenchmarks.ClassMode)
+        {
+            return MicroBenchmarks.RunClass(args[1]);
         }
 
         if (args.Length == 3 && args[0] == TrackerChild.Mode)

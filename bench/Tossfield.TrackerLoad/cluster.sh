@@ -3,18 +3,28 @@
 #
 #   bench/Tossfield.TrackerLoad/cluster.sh [--store sqlite|postgres] [--nodes N] [--clients N] [--seconds N]
 #                                          [--warmup N] [--pool N] [--kill-node-at S] [--restart-postgres-at S]
+#   bench/Tossfield.TrackerLoad/cluster.sh --compare [--nodes N] [--clients N] [--seconds N] [--warmup N] [--pool N]
 #
 # With postgres (the default) a throwaway PostgreSQL cluster is started and every node shares its database;
 # node i is pinned to cores 2i and 2i+1, PostgreSQL and the load tool to the cores after the nodes. With sqlite
-# one node runs on its own file, unpinned. The first --warmup seconds (default 5) are left out of the figures. --kill-node-at kills node 1 (SIGKILL) S seconds into the run, so its
-# clients move to the others; --restart-postgres-at crashes and restarts PostgreSQL S seconds in. The load
-# tool's closing line says whether every session record was stored once and every progress step at least once.
+# one node runs on its own file, unpinned. The first --warmup seconds (default 15) are left out of the figures:
+# each node compiles its code as it first runs it, and three nodes do that work three times, so shorter
+# warm-ups measure the compiler as much as the tracker.
+# --kill-node-at kills node 1 (SIGKILL) S seconds into the run, so its clients move to the others;
+# --restart-postgres-at crashes and restarts PostgreSQL S seconds in. The load tool's closing line says whether
+# every session record was stored once and every progress step at least once. After it come the run's costs
+# per request (CPU seconds per 10,000 requests of the nodes, PostgreSQL and the load tool; PostgreSQL's
+# statements, commits and WAL per request), which unlike requests/s hardly depend on how busy the machine is.
+# --compare runs one PostgreSQL node and then --nodes nodes (default 3) with the same settings, each on a fresh
+# database, and prints both figures and their ratio.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 
-store=postgres nodes=3 clients=200 seconds=30 warmup=5 pool="" kill_at="" restart_at=""
+store=postgres nodes=3 clients=200 seconds=30 warmup=15 pool="" kill_at="" restart_at="" compare=""
+args=("$@")
 while [ $# -gt 0 ]; do
   case "$1" in
+    --compare) compare=1; shift ;;
     --store) store=$2; shift 2 ;;
     --nodes) nodes=$2; shift 2 ;;
     --clients) clients=$2; shift 2 ;;
@@ -31,6 +41,26 @@ case "$store" in sqlite|postgres) ;; *) echo "--store must be sqlite or postgres
 [ "$nodes" -ge 1 ] && [ "$nodes" -le 6 ] || { echo "--nodes must be 1 to 6" >&2; exit 2; }
 [ "$seconds" -ge 1 ] && [ "$seconds" -le 600 ] || { echo "--seconds must be 1 to 600" >&2; exit 2; }
 [ -z "$kill_at" ] || [ "$nodes" -ge 2 ] || { echo "--kill-node-at needs at least 2 nodes" >&2; exit 2; }
+
+if [ -n "$compare" ]; then
+  [ "$store" = postgres ] && [ -z "$kill_at$restart_at" ] || { echo "--compare runs PostgreSQL nodes without faults" >&2; exit 2; }
+  [ "$nodes" -ge 2 ] || { echo "--compare needs --nodes of 2 or more" >&2; exit 2; }
+  rest_args=()
+  for arg in "${args[@]}"; do [ "$arg" = --compare ] || rest_args+=("$arg"); done
+  out=$(mktemp)
+  trap 'rm -f "$out"' EXIT
+  rate() { sed -n 's/^Requests: .* = \([0-9]*\) per second.*/\1/p' "$out" | tail -n 1; }
+  echo "=== one PostgreSQL node"
+  "$0" "${rest_args[@]}" --nodes 1 | tee "$out"
+  one=$(rate)
+  echo "=== $nodes PostgreSQL nodes"
+  "$0" "${rest_args[@]}" --nodes "$nodes" | tee "$out"
+  many=$(rate)
+  [ -n "$one" ] && [ -n "$many" ] && [ "$one" -gt 0 ] || { echo "a run gave no figure" >&2; exit 1; }
+  awk -v one="$one" -v many="$many" -v nodes="$nodes" \
+    'BEGIN { printf "Compared: one node %d requests/s, %d nodes %d requests/s = %.2fx one node (goal: at least 2x for 3 nodes)\n", one, nodes, many, many / one }'
+  exit 0
+fi
 
 cores=$(nproc)
 first_free=$(( nodes * 2 ))
@@ -82,22 +112,28 @@ for i in $(seq 1 "$nodes"); do
   "${pin[@]}" dotnet "$tracker" serve --urls "http://127.0.0.1:$port" --database "$database" --data-dir "$work/node$i" \
     >"$work/node$i.log" 2>&1 &
   pids+=($!)
-  for _ in $(seq 1 100); do
-    curl -fs "http://127.0.0.1:$port/healthz" >/dev/null 2>&1 && break
+  healthy=""
+  for _ in $(seq 1 150); do
+    curl -fs "http://127.0.0.1:$port/healthz" >/dev/null 2>&1 && { healthy=1; break; }
     sleep 0.2
   done
+  [ -n "$healthy" ] || { echo "node $i did not become healthy within 30 s; its log:" >&2; tail -n 20 "$work/node$i.log" >&2; exit 1; }
   urls="$urls${urls:+,}http://127.0.0.1:$port"
   echo "node $i: http://127.0.0.1:$port${pin:+ on cores $(( (i - 1) * 2 ))-$(( (i - 1) * 2 + 1 ))} (pid ${pids[-1]})"
 done
+echo "Machine: $cores cores ($(lscpu 2>/dev/null | sed -n 's/^Model name: *//p' | head -n 1)), load average $(cut -d' ' -f1-3 /proc/loadavg)"
 if [ "$store" = postgres ]; then
   pg_port=$(sed -n 's/.*Port=\([0-9]*\).*/\1/p' <<<"$database")
   psql_run() { PGPASSWORD=$TOSSFIELD_TRACKER_DATABASE_PASSWORD psql -X -q -A -t -F ' ' -h 127.0.0.1 -p "$pg_port" -U tossfield -d postgres -c "$1"; }
   psql_run "CREATE EXTENSION IF NOT EXISTS pg_stat_statements;" >/dev/null
-  echo "Machine: $cores cores ($(lscpu 2>/dev/null | sed -n 's/^Model name: *//p' | head -n 1)), load average $(cut -d' ' -f1-3 /proc/loadavg)"
   echo "PostgreSQL $(psql_run 'SHOW server_version;') on cores $rest; settings: $pg_settings;" \
     "fsync $(psql_run 'SHOW fsync;'), synchronous_commit $(psql_run 'SHOW synchronous_commit;'), full_page_writes $(psql_run 'SHOW full_page_writes;')"
 fi
-echo "PostgreSQL and the load tool on cores $rest; $clients clients for $seconds s"
+if [ "$store" = postgres ]; then
+  echo "PostgreSQL and the load tool on cores $rest; $clients clients for $seconds s"
+else
+  echo "The node and the load tool unpinned; $clients clients for $seconds s"
+fi
 
 loader=()
 [ "$store" = postgres ] && loader=(taskset -c "$rest")
@@ -171,7 +207,9 @@ if [ -s "$work/snapshot.start" ] && [ -s "$work/snapshot.end" ]; then
       printf "Cost over %.1f s (%d requests, %.0f/s): CPU seconds per 10,000 requests: nodes %.2f (each: %s), load tool %.2f", wall, n, n / wall, node * per, list, ($3 - a[3]) * per
       if (store == "postgres") printf ", PostgreSQL %.2f", ($4 - a[4]) * per
       printf "\n"
-      printf "Cores busy: nodes %.2f of %d, load tool %.2f", node / ticks / wall, 2 * nodes, ($3 - a[3]) / ticks / wall
+      printf "Cores busy: nodes %.2f", node / ticks / wall
+      if (store == "postgres") printf " of the %d they are pinned to", 2 * nodes
+      printf ", load tool %.2f", ($3 - a[3]) / ticks / wall
       if (store == "postgres") printf ", PostgreSQL %.2f", ($4 - a[4]) / ticks / wall
       printf "\n"
       if (store == "postgres")

@@ -1,63 +1,114 @@
+using System.Diagnostics;
+using System.Globalization;
 using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Loggers;
-using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
 using BenchmarkDotNet.Toolchains.InProcess.Emit;
 
 namespace Tossfield.Bench;
 
 /// <summary>
-/// The engine's micro figures on BenchmarkDotNet: a short job (its own warm-up, pilot and statistics) run
-/// in this process, headless. Each figure is the median of the measured iterations; BenchmarkDotNet's
-/// own report goes to standard error.
+/// The engine's micro figures on BenchmarkDotNet: a short job (its own warm-up, pilot and statistics),
+/// headless. Each benchmark class runs in a process of its own (this program started again), as
+/// BenchmarkDotNet does by default, so the code one class warmed up and the profile the JIT gathered
+/// there do not shape another class's figure; inside that process the class runs in process. Each
+/// figure is the median of the measured iterations; BenchmarkDotNet's own report goes to standard error.
 /// </summary>
 public static class MicroBenchmarks
 {
+    /// <summary>The child mode: runs one class and prints "method=microseconds" lines.</summary>
+    public const string ClassMode = "micro-class";
+
+    private static readonly Type[] Classes =
+    {
+        typeof(TweenUpdateBenchmark),
+        typeof(FloatTweenAgainstPlainLoop),
+        typeof(RoutineUpdateBenchmark),
+        typeof(EngineFrameBenchmark),
+        typeof(ContactDetectionBenchmark),
+    };
+
     public static void Run()
     {
+        var micros = new Dictionary<string, double>();
+        foreach (var type in Classes)
+        {
+            RunInChild(type, micros);
+        }
+
+        Figures.Section("headless", "engine micro figures, BenchmarkDotNet short job, each class in a process of its own, median of its iterations");
+        Figures.Print("tween_update_us_10k", Micros(micros, nameof(TweenUpdateBenchmark.UpdateTenThousandTweens)));
+        var tweens = Micros(micros, nameof(FloatTweenAgainstPlainLoop.FloatTweens));
+        var loop = Micros(micros, nameof(FloatTweenAgainstPlainLoop.PlainLoop));
+        Figures.Print("tween_float_us_10k", tweens);
+        Figures.Print("tween_plain_loop_us_10k", loop);
+        Figures.Print("tween_float_ratio_to_plain_loop", loop > 0 ? tweens / loop : 0);
+        Figures.Print("routine_update_us_10k", Micros(micros, nameof(RoutineUpdateBenchmark.ResumeTenThousandStaggered)));
+        Figures.Print("engine_frame_us_1000_behaviours_1000_routines", Micros(micros, nameof(EngineFrameBenchmark.ThousandBehavioursAndRoutines)));
+        Figures.Print("contact_detection_us_bench_level_shape", Micros(micros, nameof(ContactDetectionBenchmark.DetectContacts)));
+    }
+
+    /// <summary>The child's side: one class on BenchmarkDotNet in this process, its medians on standard output.</summary>
+    public static int RunClass(string name)
+    {
+        var type = Array.Find(Classes, t => t.Name == name);
+        if (type == null)
+        {
+            Console.Error.WriteLine("No micro benchmark class named " + name);
+            return 2;
+        }
+
         var config = ManualConfig.CreateEmpty()
             .AddJob(Job.ShortRun.WithIterationCount(7).WithToolchain(InProcessEmitToolchain.Instance).WithId("short"))
             .AddLogger(new StandardErrorLogger())
             .AddColumnProvider(DefaultColumnProviders.Instance)
             .WithOptions(ConfigOptions.DisableLogFile | ConfigOptions.JoinSummary)
             .WithArtifactsPath(Path.Combine(Path.GetTempPath(), "tossfield-bench-artifacts"));
-
-        var summary = BenchmarkRunner.Run(
-            new[]
-            {
-                BenchmarkConverter.TypeToBenchmarks(typeof(TweenUpdateBenchmark), config),
-                BenchmarkConverter.TypeToBenchmarks(typeof(FloatTweenAgainstPlainLoop), config),
-                BenchmarkConverter.TypeToBenchmarks(typeof(RoutineUpdateBenchmark), config),
-                BenchmarkConverter.TypeToBenchmarks(typeof(EngineFrameBenchmark), config),
-                BenchmarkConverter.TypeToBenchmarks(typeof(ContactDetectionBenchmark), config),
-            })[0];
-
-        Figures.Section("headless", "engine micro figures, BenchmarkDotNet short job in process, median of its iterations");
-        Figures.Print("tween_update_us_10k", Micros(summary, nameof(TweenUpdateBenchmark.UpdateTenThousandTweens)));
-        var tweens = Micros(summary, nameof(FloatTweenAgainstPlainLoop.FloatTweens));
-        var loop = Micros(summary, nameof(FloatTweenAgainstPlainLoop.PlainLoop));
-        Figures.Print("tween_float_us_10k", tweens);
-        Figures.Print("tween_plain_loop_us_10k", loop);
-        Figures.Print("tween_float_ratio_to_plain_loop", loop > 0 ? tweens / loop : 0);
-        Figures.Print("routine_update_us_10k", Micros(summary, nameof(RoutineUpdateBenchmark.ResumeTenThousandStaggered)));
-        Figures.Print("engine_frame_us_1000_behaviours_1000_routines", Micros(summary, nameof(EngineFrameBenchmark.ThousandBehavioursAndRoutines)));
-        Figures.Print("contact_detection_us_bench_level_shape", Micros(summary, nameof(ContactDetectionBenchmark.DetectContacts)));
-    }
-
-    private static double Micros(Summary summary, string method)
-    {
+        var summary = BenchmarkRunner.Run(type, config);
         foreach (var report in summary.Reports)
         {
-            if (report.BenchmarkCase.Descriptor.WorkloadMethod.Name == method && report.ResultStatistics is { } stats)
+            if (report.ResultStatistics is { } stats)
             {
-                return stats.Median / 1000.0;
+                Console.WriteLine(report.BenchmarkCase.Descriptor.WorkloadMethod.Name + "=" + (stats.Median / 1000.0).ToString(CultureInfo.InvariantCulture));
             }
         }
 
-        return double.NaN;
+        return 0;
     }
+
+    private static void RunInChild(Type type, Dictionary<string, double> micros)
+    {
+        using var child = Process.Start(PreferenceKillBenchmark.SelfStart(ClassMode, type.Name))
+            ?? throw new InvalidOperationException("could not start the micro benchmark child for " + type.Name);
+        child.ErrorDataReceived += static (_, e) =>
+        {
+            if (e.Data != null)
+            {
+                Console.Error.WriteLine(e.Data);
+            }
+        };
+        child.BeginErrorReadLine();
+        string? line;
+        while ((line = child.StandardOutput.ReadLine()) != null)
+        {
+            var eq = line.IndexOf('=', StringComparison.Ordinal);
+            if (eq > 0 && double.TryParse(line.AsSpan(eq + 1), NumberStyles.Float, CultureInfo.InvariantCulture, out var value))
+            {
+                micros[line[..eq]] = value;
+            }
+        }
+
+        child.WaitForExit();
+        if (child.ExitCode != 0)
+        {
+            Console.Error.WriteLine("micro benchmark child for " + type.Name + " ended with " + child.ExitCode);
+        }
+    }
+
+    private static double Micros(Dictionary<string, double> micros, string method) =>
+        micros.TryGetValue(method, out var value) ? value : double.NaN;
 
     /// <summary>BenchmarkDotNet's log, kept off standard output so the figures stay one per line there.</summary>
     private sealed class StandardErrorLogger : ILogger

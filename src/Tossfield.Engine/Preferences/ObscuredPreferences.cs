@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Buffers.Binary;
 using System.Globalization;
 using System.Security.Cryptography;
@@ -29,43 +28,28 @@ public static class ObscuredPreferences
     public static void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
-        Write(key, StringTag, value);
+        Write(key, StringTag, 0, 0f, value);
     }
 
     public static int GetInt(string key, int defaultValue = 0) =>
         TryRead(key, IntTag, out var text) && int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : defaultValue;
 
-    public static void SetInt(string key, int value)
-    {
-        Span<char> text = stackalloc char[16];
-        value.TryFormat(text, out var length, default, CultureInfo.InvariantCulture);
-        Write(key, IntTag, text[..length]);
-    }
+    public static void SetInt(string key, int value) => Write(key, IntTag, value, 0f, null);
 
     public static float GetFloat(string key, float defaultValue = 0f) =>
         TryRead(key, FloatTag, out var text) && float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : defaultValue;
 
-    public static void SetFloat(string key, float value)
-    {
-        Span<char> text = stackalloc char[32];
-        value.TryFormat(text, out var length, "R", CultureInfo.InvariantCulture);
-        Write(key, FloatTag, text[..length]);
-    }
+    public static void SetFloat(string key, float value) => Write(key, FloatTag, 0, value, null);
 
     public static bool GetBool(string key, bool defaultValue = false) =>
         TryRead(key, BoolTag, out var text) && (text == "1" || text == "0") ? text == "1" : defaultValue;
 
-    public static void SetBool(string key, bool value) => Write(key, BoolTag, value ? "1" : "0");
+    public static void SetBool(string key, bool value) => Write(key, BoolTag, value ? 1 : 0, 0f, null);
 
     public static long GetLong(string key, long defaultValue = 0L) =>
         TryRead(key, LongTag, out var text) && long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : defaultValue;
 
-    public static void SetLong(string key, long value)
-    {
-        Span<char> text = stackalloc char[24];
-        value.TryFormat(text, out var length, default, CultureInfo.InvariantCulture);
-        Write(key, LongTag, text[..length]);
-    }
+    public static void SetLong(string key, long value) => Write(key, LongTag, value, 0f, null);
 
     public static bool HasKey(string key)
     {
@@ -88,72 +72,75 @@ public static class ObscuredPreferences
     public static void Save() => Preferences.Store.Save();
 
     /// <summary>
-    /// Stores the tag and text under the key's obscured name. The obscured name and the value's key stream
-    /// seed are cached per key and salt, and the value is built in buffers, so rewriting a stat costs only
-    /// the stored string itself, and nothing when it is unchanged.
+    /// Stores the typed value under the key's obscured name. The obscured name and the value's key stream
+    /// seed are made once per key and salt; the stored text itself is made when the value is read or written
+    /// to the file (on the writer), so setting a stat builds nothing on the main thread.
     /// </summary>
-    private static void Write(string key, char tag, ReadOnlySpan<char> text)
+    private static void Write(string key, char tag, long number, float single, string? plain)
     {
         ArgumentNullException.ThrowIfNull(key);
         var store = Preferences.Store;
-        var salt = GetOrCreateSalt(store);
-        var cached = Cached(key, salt);
-        var plainLength = 1 + Encoding.UTF8.GetByteCount(text);
-        var encodedLength = ((plainLength + 2) / 3) * 4;
-        byte[]? rentedBytes = null;
-        char[]? rentedChars = null;
-        var plain = plainLength <= 512 ? stackalloc byte[plainLength] : (rentedBytes = ArrayPool<byte>.Shared.Rent(plainLength)).AsSpan(0, plainLength);
-        var encoded = encodedLength <= 1024 ? stackalloc char[encodedLength] : (rentedChars = ArrayPool<char>.Shared.Rent(encodedLength)).AsSpan(0, encodedLength);
-        try
-        {
-            plain[0] = (byte)tag;
-            Encoding.UTF8.GetBytes(text, plain[1..]);
-            TransformInPlace(plain, cached.ValueSeed);
-            Convert.TryToBase64Chars(plain, encoded, out var written);
-            encoded = encoded[..written];
-            if (!store.GetString(cached.ObscuredKey, string.Empty).AsSpan().SequenceEqual(encoded))
-            {
-                store.SetString(cached.ObscuredKey, new string(encoded));
-            }
-        }
-        finally
-        {
-            if (rentedBytes != null)
-            {
-                ArrayPool<byte>.Shared.Return(rentedBytes);
-            }
+        var cached = Cached(key, GetOrCreateSalt(store));
+        store.SetValue(cached.ObscuredKey, PreferenceValue.Obscure(cached, tag, number, single, plain));
+    }
 
-            if (rentedChars != null)
-            {
-                ArrayPool<char>.Shared.Return(rentedChars);
-            }
+    /// <summary>The stored form of an obscured value: base64 of its tag and invariant text, transformed with its key's stream.</summary>
+    internal static string StoredText(in PreferenceValue value)
+    {
+        var slot = value.Obscured!;
+        Span<char> number = stackalloc char[32];
+        scoped ReadOnlySpan<char> text;
+        int length;
+        switch (value.Tag)
+        {
+            case StringTag:
+                text = value.Plain;
+                break;
+            case FloatTag:
+                value.Single.TryFormat(number, out length, "R", CultureInfo.InvariantCulture);
+                text = number[..length];
+                break;
+            case BoolTag:
+                text = value.Number != 0 ? "1" : "0";
+                break;
+            case IntTag:
+                ((int)value.Number).TryFormat(number, out length, default, CultureInfo.InvariantCulture);
+                text = number[..length];
+                break;
+            default:
+                value.Number.TryFormat(number, out length, default, CultureInfo.InvariantCulture);
+                text = number[..length];
+                break;
         }
+
+        var plain = new byte[1 + Encoding.UTF8.GetByteCount(text)];
+        plain[0] = (byte)value.Tag;
+        Encoding.UTF8.GetBytes(text, plain.AsSpan(1));
+        TransformInPlace(plain, (byte[])slot.ValueSeed.Clone());
+        return Convert.ToBase64String(plain);
     }
 
     /// <summary>The obscured name and value seed of a key under the salt, made once per key while the salt stays.</summary>
-    /// <remarks>The cache is the process's, and worlds on other threads (tests, tools) use it too, so it is locked.</remarks>
-    private static CachedKey Cached(string key, string salt)
+    private static ObscuredSlot Cached(string key, string salt)
     {
-        lock (CachedKeys)
+        var keys = Keys.Current;
+        if (!string.Equals(salt, keys.Salt, StringComparison.Ordinal))
         {
-            if (!string.Equals(salt, _cachedSalt, StringComparison.Ordinal))
-            {
-                CachedKeys.Clear();
-                _cachedSalt = salt;
-            }
-
-            if (!CachedKeys.TryGetValue(key, out var cached))
-            {
-                cached = new CachedKey(ObscureKey(key, salt), SeedFor(salt, "value:" + key));
-                CachedKeys.Add(key, cached);
-            }
-
-            return cached;
+            keys.Slots.Clear();
+            keys.Salt = salt;
         }
+
+        if (!keys.Slots.TryGetValue(key, out var cached))
+        {
+            cached = new ObscuredSlot(ObscureKey(key, salt), SeedFor(salt, "value:" + key));
+            keys.Slots.Add(key, cached);
+        }
+
+        return cached;
     }
 
-    private static readonly Dictionary<string, CachedKey> CachedKeys = new(StringComparer.Ordinal);
-    private static string? _cachedSalt;
+    // Each world has its own store and so its own cache of obscured keys.
+    private static readonly WorldSlot<KeyCache> Keys = new(static () => new KeyCache());
 
     private static bool TryRead(string key, char tag, out string text)
     {
@@ -252,5 +239,11 @@ public static class ObscuredPreferences
         }
     }
 
-    private sealed record CachedKey(string ObscuredKey, byte[] ValueSeed);
+
+    /// <summary>The obscured keys made under one salt, for one world.</summary>
+    private sealed class KeyCache
+    {
+        public readonly Dictionary<string, ObscuredSlot> Slots = new(StringComparer.Ordinal);
+        public string? Salt;
+    }
 }

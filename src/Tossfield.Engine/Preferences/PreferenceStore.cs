@@ -102,6 +102,16 @@ public sealed class PreferenceStore : IDisposable
 
     public bool HasKey(string key) => _values.ContainsKey(Checked(key));
 
+    /// <summary>Sets a value as it is (used for obscured values, whose text is made later); nothing when the same obscured value is there.</summary>
+    internal void SetValue(string key, in PreferenceValue value)
+    {
+        ref var slot = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_values, Checked(key), out var existed);
+        if (!existed || !slot.IsSameObscured(value))
+        {
+            slot = value;
+        }
+    }
+
     public void DeleteKey(string key) => _values.Remove(Checked(key));
 
     public void DeleteAll() => _values.Clear();

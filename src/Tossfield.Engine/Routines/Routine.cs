@@ -24,6 +24,9 @@ public sealed class Routine
     /// <summary>Started without a handle (<see cref="RoutineScheduler.Run"/>): no reference to it leaves the engine, so it is reused once it ends.</summary>
     internal bool Pooled;
 
+    /// <summary>Counts the runs of a pooled routine, so a ticket of an earlier run no longer matches.</summary>
+    internal int Use;
+
     internal Routine(IEnumerator body, Behaviour? owner)
     {
         Body = body;

@@ -54,11 +54,12 @@ public sealed class RoutineScheduler
     }
 
     /// <summary>
-    /// Starts a routine like <see cref="Start"/>, without a handle: it runs the same way, in the same order,
-    /// but its bookkeeping object comes from a pool and goes back when it ends, so a caller that keeps the
-    /// body object for reuse starts routines without allocating.
+    /// Starts a routine like <see cref="Start"/>, with a ticket instead of a handle: it runs the same way, in
+    /// the same order, but its bookkeeping object comes from a pool and goes back when it ends, so a caller
+    /// that keeps the body object for reuse starts routines without allocating. The ticket tells whether
+    /// that run is still going and can stop it; it goes stale (not running) once the run ends.
     /// </summary>
-    public void Run(IEnumerator body, Behaviour? owner = null)
+    public RoutineTicket Run(IEnumerator body, Behaviour? owner = null)
     {
         ArgumentNullException.ThrowIfNull(body);
         if (owner != null && !owner.IsActiveAndEnabled)
@@ -79,7 +80,18 @@ public sealed class RoutineScheduler
             routine = new Routine(body, owner) { Pooled = true };
         }
 
+        var ticket = new RoutineTicket(routine, routine.Use);
         Launch(routine);
+        return ticket;
+    }
+
+    /// <summary>Stops the routine a ticket was given for, if it is still that routine and running.</summary>
+    public void Stop(RoutineTicket ticket)
+    {
+        if (ticket.IsRunning)
+        {
+            End(ticket.Routine!);
+        }
     }
 
     private void Launch(Routine routine)
@@ -373,6 +385,7 @@ public sealed class RoutineScheduler
             }
 
             ended.Body = EmptyBody.Instance;
+            ended.Use++;
             _freeRoutines.Push(ended);
         }
 

@@ -113,8 +113,11 @@ public abstract class Behaviour : Component
     /// </summary>
     public void StartDelayedCall(float seconds, bool realTime, Action action) => World.Current.Routines.StartDelayedCall(seconds, realTime, action, this);
 
-    /// <summary>Starts a routine owned by this behaviour without a handle (see <see cref="RoutineScheduler.Run"/>): nothing allocated for it once warm.</summary>
-    public void RunRoutine(IEnumerator body) => World.Current.Routines.Run(body, this);
+    /// <summary>Starts a routine owned by this behaviour with a ticket instead of a handle (see <see cref="RoutineScheduler.Run"/>): nothing allocated for it once warm.</summary>
+    public RoutineTicket RunRoutine(IEnumerator body) => World.Current.Routines.Run(body, this);
+
+    /// <summary>Stops the run a ticket was given for, if it is still going.</summary>
+    public void StopRoutine(RoutineTicket ticket) => World.Current.Routines.Stop(ticket);
 
     public void StopRoutine(Routine? routine)
     {

@@ -24,6 +24,9 @@ public abstract class KorAnalyticsConnectorBase
 
     public virtual void Report(string eventName, float? valueToSum, Dictionary<string, object?>? parameters)
     {
-        korLog.Debug("Trying to send custom event report with " + ConnectorName);
+        if (korLog.Writes(DebugLevels.Debug))
+        {
+            korLog.Debug("Trying to send custom event report with " + ConnectorName);
+        }
     }
 }

@@ -1,3 +1,5 @@
+using KorvetGM;
+
 namespace KorvetAnalytics;
 
 /// <summary>Forwards reports to the engine's analytics service as custom events with their parameters.</summary>
@@ -19,7 +21,11 @@ public sealed class KorEngineAnalyticsConnector : KorAnalyticsConnectorBase
     public override void Report(string eventName, float? valueToSum, Dictionary<string, object?>? parameters)
     {
         base.Report(eventName, valueToSum, parameters);
-        korLog.Debug("Sending new custom event to " + ConnectorName);
+        if (korLog.Writes(DebugLevels.Debug))
+        {
+            korLog.Debug("Sending new custom event to " + ConnectorName);
+        }
+
         EngineAnalyticsService.CustomEvent(eventName, parameters);
     }
 }

@@ -74,7 +74,11 @@ public sealed class KorGMAppsFlyerController : SingletonBehaviour<KorGMAppsFlyer
 
     public void SendLevelReachedEvent(int levelReached)
     {
-        Log.Debug("Sending level reached event: " + levelReached.ToString(CultureInfo.InvariantCulture));
+        if (Log.Writes(DebugLevels.Debug))
+        {
+            Log.Debug("Sending level reached event: " + levelReached.ToString(CultureInfo.InvariantCulture));
+        }
+
         Report(string.Format(CultureInfo.InvariantCulture, LevelReachedEventFormat, levelReached));
     }
 
@@ -95,7 +99,11 @@ public sealed class KorGMAppsFlyerController : SingletonBehaviour<KorGMAppsFlyer
     public void onConversionDataSuccess(string conversionData)
     {
         Log.Debug("didReceiveConversionData", conversionData);
-        Log.Debug("AppsFlyerId: " + AttributionService.GetAppsFlyerId());
+        if (Log.Writes(DebugLevels.Debug))
+        {
+            Log.Debug("AppsFlyerId: " + AttributionService.GetAppsFlyerId());
+        }
+
         var map = AttributionService.CallbackStringToDictionary(conversionData);
         var isFirstLaunch = map.TryGetValue("is_first_launch", out var first) && first is true;
 
@@ -157,7 +165,11 @@ public sealed class KorGMAppsFlyerController : SingletonBehaviour<KorGMAppsFlyer
             deviceId = DeviceUtility.GetDeviceUniqueId();
         }
 
-        Log.Debug("Device ID: " + deviceId, "Appsflyer Start");
+        if (Log.Writes(DebugLevels.Debug))
+        {
+            Log.Debug("Device ID: " + deviceId, "Appsflyer Start");
+        }
+
         AttributionService.SetCustomerUserId(DeviceUtility.GetDeviceUniqueId());
         var appId = PlatformServices.App.PackageIdentifier;
         if (string.IsNullOrEmpty(appId))

@@ -15,13 +15,16 @@ public sealed class TrackView
     /// <summary>World units ahead within which a live enemy is dodged whatever its health: the knives may not finish it first.</summary>
     private const float CloseRange = 5f;
 
-    private readonly List<FailTrigger> _gaps = new();
-    private readonly List<TrampolineTrigger> _pads = new();
-    private readonly List<WallJumpTrigger> _wallTriggers = new();
-    private readonly List<Transform> _objects = new();
-    private readonly List<SceneObject> _enemies = new();
-    private readonly List<TextLabel3D?> _enemyLabels = new();
-    private readonly List<SceneObject> _crates = new();
+    // Room for the busiest level (the bench's has 172 enemies), so following a new level grows nothing in play.
+    private const int ExpectedMost = 256;
+
+    private readonly List<FailTrigger> _gaps = new(ExpectedMost);
+    private readonly List<TrampolineTrigger> _pads = new(ExpectedMost);
+    private readonly List<WallJumpTrigger> _wallTriggers = new(ExpectedMost);
+    private readonly List<Transform> _objects = new(ExpectedMost);
+    private readonly List<SceneObject> _enemies = new(ExpectedMost);
+    private readonly List<TextLabel3D?> _enemyLabels = new(ExpectedMost);
+    private readonly List<SceneObject> _crates = new(ExpectedMost);
     private readonly List<TextLabel3D> _labelScratch = new();
     private LevelBehaviour? _level;
     private PlayerMovementController? _character;

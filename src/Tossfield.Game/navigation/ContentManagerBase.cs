@@ -162,7 +162,10 @@ public abstract class ContentManagerBase : Behaviour
         view.Opened -= _contentOpened;
         var type = ActiveParams?.ContentType ?? view.ContentType;
         Opened?.Invoke(type);
-        Log.Info("Content Opened: " + type);
+        if (Log.Writes(DebugLevels.Info))
+        {
+            Log.Info("Content Opened: " + type);
+        }
     }
 
     protected virtual void ContentClosed(bool isSuccess)

@@ -24,7 +24,11 @@ public class OverlayManager : ContentManagerBase
     /// <summary>Opens the overlay with the given record, without looking at the active overlay.</summary>
     public virtual OverlayView? Open(OverlayParams overlayParams)
     {
-        Log.Debug("Opening Overlay: " + overlayParams.ContentType);
+        if (Log.Writes(DebugLevels.Debug))
+        {
+            Log.Debug("Opening Overlay: " + overlayParams.ContentType);
+        }
+
         var view = Initialize(overlayParams);
         if (view is not OverlayView overlay)
         {
@@ -46,7 +50,11 @@ public class OverlayManager : ContentManagerBase
             return;
         }
 
-        Log.Debug("Closing Overlay: " + view.ContentType);
+        if (Log.Writes(DebugLevels.Debug))
+        {
+            Log.Debug("Closing Overlay: " + view.ContentType);
+        }
+
         view.Close();
     }
 
@@ -70,7 +78,10 @@ public class OverlayManager : ContentManagerBase
     {
         if (ActiveView != null)
         {
-            Log.Debug("Overlay Closed: " + ActiveView.ContentType);
+            if (Log.Writes(DebugLevels.Debug))
+            {
+                Log.Debug("Overlay Closed: " + ActiveView.ContentType);
+            }
         }
 
         base.ContentClosed(isSuccess);

@@ -7,6 +7,9 @@ public class PanelManager : ContentManagerBase
 {
     public new KorLog Log { get; } = new("PanelManager", DebugLevels.Info);
 
+    private PanelParams? _changeTo;
+    private Action? _openChangeTo;
+
     public PanelView? ActivePanelView => ActiveView as PanelView;
 
     public PanelView? Open(string contentType) => Open(new PanelParams(contentType));
@@ -20,7 +23,11 @@ public class PanelManager : ContentManagerBase
             return null;
         }
 
-        Log.Debug("Opening Panel: " + panelParams.ContentType);
+        if (Log.Writes(DebugLevels.Debug))
+        {
+            Log.Debug("Opening Panel: " + panelParams.ContentType);
+        }
+
         var view = Initialize(panelParams);
         if (view is not PanelView panel)
         {
@@ -43,8 +50,20 @@ public class PanelManager : ContentManagerBase
             return;
         }
 
-        Log.Debug("Changing Panel To: " + panelParams.ContentType);
-        CloseAndDo(() => Open(panelParams));
+        if (Log.Writes(DebugLevels.Debug))
+        {
+            Log.Debug("Changing Panel To: " + panelParams.ContentType);
+        }
+
+        // With no panel open the new one opens at once, leaving a change still waiting for its close alone.
+        if (ActiveView == null)
+        {
+            Open(panelParams);
+            return;
+        }
+
+        _changeTo = panelParams;
+        CloseAndDo(_openChangeTo ??= OpenChangeTo);
     }
 
     /// <summary>Closes the active panel; the close is complete within the call.</summary>
@@ -57,7 +76,11 @@ public class PanelManager : ContentManagerBase
             return;
         }
 
-        Log.Debug("Closing Panel: " + view.ContentType);
+        if (Log.Writes(DebugLevels.Debug))
+        {
+            Log.Debug("Closing Panel: " + view.ContentType);
+        }
+
         view.Close();
         view.OnClosed();
     }
@@ -73,11 +96,25 @@ public class PanelManager : ContentManagerBase
         return view as PanelView;
     }
 
+    /// <summary>Opens the panel of the latest change once the one before it has closed.</summary>
+    private void OpenChangeTo()
+    {
+        var panelParams = _changeTo;
+        _changeTo = null;
+        if (panelParams != null)
+        {
+            Open(panelParams);
+        }
+    }
+
     protected override void ContentClosed(bool isSuccess)
     {
         if (ActiveView != null)
         {
-            Log.Debug("Panel Closed: " + ActiveView.ContentType);
+            if (Log.Writes(DebugLevels.Debug))
+            {
+                Log.Debug("Panel Closed: " + ActiveView.ContentType);
+            }
         }
 
         base.ContentClosed(isSuccess);

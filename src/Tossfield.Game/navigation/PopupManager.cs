@@ -19,7 +19,8 @@ public class PopupManager : ContentManagerBase
     private readonly Action<string> _panelOnOpened;
     private readonly Action<bool> _onAllPanelAnimationsFinished;
     private readonly Action _startOpeningStep;
-    private IEnumerator? _openFromQueueCoroutine;
+    private readonly Stack<OpeningStep> _freeOpeningSteps = new();
+    private OpeningStep? _openingStep;
     private IPanelAnimationsHandler? _awaitedPanel;
     private int _parentOrder;
 
@@ -62,7 +63,11 @@ public class PopupManager : ContentManagerBase
     /// <summary>Adds a popup to the waiting list and starts the opening step.</summary>
     public void Register(PopupParams popupParams)
     {
-        Log.Debug("REGISTER POPUP: " + popupParams);
+        if (Log.Writes(DebugLevels.Debug))
+        {
+            Log.Debug("REGISTER POPUP: " + popupParams);
+        }
+
         var type = popupParams.ContentType;
         if (_noDuplicateList.Contains(type) && (CompareActiveContentType(type) || ExistsInQueue(type)))
         {
@@ -99,7 +104,11 @@ public class PopupManager : ContentManagerBase
             return false;
         }
 
-        Log.Debug("REGISTER POPUP FOR RESTORE: " + info.Params);
+        if (Log.Writes(DebugLevels.Debug))
+        {
+            Log.Debug("REGISTER POPUP FOR RESTORE: " + info.Params);
+        }
+
         IncomingPopupScreen?.Invoke();
         _waitStackQueue.Push(info);
         StartOpeningStep(false);
@@ -293,9 +302,10 @@ public class PopupManager : ContentManagerBase
             panel.Opening += _panelOnOpened;
         }
 
-        if (_openFromQueueCoroutine != null && CoroutineController.IsCoroutineRunning(_openFromQueueCoroutine))
+        if (_openingStep != null)
         {
-            CoroutineController.StopCoroutine(_openFromQueueCoroutine);
+            _openingStep.Stop();
+            _openingStep = null;
         }
 
         return false;
@@ -323,29 +333,37 @@ public class PopupManager : ContentManagerBase
         StartOpeningStep(true);
     }
 
-    // Every run shares one key, so a new run replaces one still pending.
+    // A new run replaces one still pending. Runs are reusable bodies on the routine worker, so a step
+    // allocates nothing once a body is free again.
     private void StartOpeningStep(bool skipAnimations)
     {
-        var routine = OpenFromQueue(skipAnimations);
-        _openFromQueueCoroutine = routine;
-        CoroutineController.StartCoroutine(routine, true);
+        _openingStep?.Stop();
+        var step = _freeOpeningSteps.Count > 0 ? _freeOpeningSteps.Pop() : new OpeningStep(this);
+        step.Begin(skipAnimations);
+        _openingStep = step;
+        CoroutineWorker.Instance.RunRoutine(step);
     }
 
-    private IEnumerator OpenFromQueue(bool skipAnimations)
+    /// <summary>A run ended (by itself or stopped): its body is free for the next one.</summary>
+    private void OpeningStepEnded(OpeningStep step)
     {
-        while (true)
+        if (ReferenceEquals(_openingStep, step))
         {
-            var mayOpen = ShouldOpen(true);
-            yield return WaitEndOfFrame.Instance;
-            if (mayOpen)
-            {
-                break;
-            }
+            _openingStep = null;
         }
 
+        _freeOpeningSteps.Push(step);
+    }
+
+    /// <summary>
+    /// The end of an opening step once something may open: unless a popup is open, waits for the panel's
+    /// animations, or opens the next waiting popup, or reports that all popups are closed.
+    /// </summary>
+    private void FinishOpeningStep(bool skipAnimations)
+    {
         if (ActiveView != null)
         {
-            yield break;
+            return;
         }
 
         if (!skipAnimations && Nav.Panel?.ActiveView is IPanelAnimationsHandler animated && !animated.IsAnimationsFinished())
@@ -357,14 +375,14 @@ public class PopupManager : ContentManagerBase
 
             _awaitedPanel = animated;
             animated.AllAnimationsFinished += _onAllPanelAnimationsFinished;
-            yield break;
+            return;
         }
 
         if (_waitStackQueue.Count > 0)
         {
             var info = _waitStackQueue.Pop()!;
             OpenWaiting(info);
-            yield break;
+            return;
         }
 
         AllPopupsClosed?.Invoke();
@@ -387,6 +405,78 @@ public class PopupManager : ContentManagerBase
         else
         {
             popup.OpenPopup(popupParams);
+        }
+    }
+
+    /// <summary>
+    /// One run of the opening step as a routine body: a frame first (as a registered routine waited one),
+    /// then, each frame, whether anything may open, checked again after that frame is drawn; once it may,
+    /// the rest of the step. Stopped, it ends at its next resume without running on.
+    /// </summary>
+    private sealed class OpeningStep : IEnumerator
+    {
+        private readonly PopupManager _manager;
+        private bool _skipAnimations;
+        private bool _stopped;
+        private bool _mayOpen;
+        private int _state;
+
+        public OpeningStep(PopupManager manager)
+        {
+            _manager = manager;
+        }
+
+        public object? Current { get; private set; }
+
+        public void Begin(bool skipAnimations)
+        {
+            _skipAnimations = skipAnimations;
+            _stopped = false;
+            _state = 0;
+        }
+
+        public void Stop() => _stopped = true;
+
+        public bool MoveNext()
+        {
+            if (_stopped || _state == 3)
+            {
+                return End();
+            }
+
+            if (_state == 0)
+            {
+                _state = 1;
+                Current = null;
+                return true;
+            }
+
+            if (_state == 2 && _mayOpen)
+            {
+                _state = 3;
+                End();
+                _manager.FinishOpeningStep(_skipAnimations);
+                return false;
+            }
+
+            _mayOpen = _manager.ShouldOpen(true);
+            _state = 2;
+            Current = WaitEndOfFrame.Instance;
+            return true;
+        }
+
+        public void Reset() => throw new NotSupportedException();
+
+        private bool End()
+        {
+            if (_state != 4)
+            {
+                _state = 4;
+                Current = null;
+                _manager.OpeningStepEnded(this);
+            }
+
+            return false;
         }
     }
 }

@@ -2,13 +2,15 @@ namespace CpiTemplate;
 
 /// <summary>
 /// A persistent <see cref="ObservableList{T}"/>. <see cref="StringStat.Current"/> holds the list's compact JSON
-/// text, refreshed after every in-place change, which also marks the stat dirty.
+/// text, made again when it is read after an in-place change (the change marks the stat dirty), so a run of
+/// changes in play builds the text once, when it is saved or read.
 /// </summary>
 public sealed class ListStat<T> : StringStat
 {
     private const string ListMember = "_list";
 
     private ObservableList<T> _observableList;
+    private bool _textStale;
 
     public ListStat(string? current)
         : base(current)
@@ -65,13 +67,23 @@ public sealed class ListStat<T> : StringStat
         var parsed = ObservableList<T>.FromJson(value ?? string.Empty);
         _observableList.Changed -= ObservableListOnChanged;
         Current = value;
+        _textStale = false;
         _observableList = new ObservableList<T>(parsed);
         _observableList.Changed += ObservableListOnChanged;
     }
 
+    protected override void RefreshCurrent()
+    {
+        if (_textStale)
+        {
+            _textStale = false;
+            Current = _observableList.ToJson();
+        }
+    }
+
     private void ObservableListOnChanged()
     {
+        _textStale = true;
         IsDirty = true;
-        Current = _observableList.ToJson();
     }
 }

@@ -3,11 +3,23 @@ namespace CpiTemplate;
 /// <summary>A persistent text, stored as a string entry. The list, dictionary and model stats build on it.</summary>
 public class StringStat : BaseStat
 {
-    public string? Current;
+    private string? _current;
 
     public StringStat(string? current)
     {
-        Current = current;
+        _current = current;
+    }
+
+    /// <summary>The text; a stat whose text follows a live value makes it when it is read.</summary>
+    public string? Current
+    {
+        get
+        {
+            RefreshCurrent();
+            return _current;
+        }
+
+        set => _current = value;
     }
 
     public override T Get<T>()
@@ -61,6 +73,11 @@ public class StringStat : BaseStat
         ObscuredPreferences.SetString(key, GetStatType() == typeof(string) ? Current! : Current ?? string.Empty);
 
     internal override string Describe() => Current ?? string.Empty;
+
+    /// <summary>Brings <see cref="Current"/> up to date before it is read; a plain string always is.</summary>
+    protected virtual void RefreshCurrent()
+    {
+    }
 
     /// <summary>Rebuilds the stat from its stored text. A plain string has nothing to rebuild.</summary>
     public virtual void Reconstruct(string? value)

@@ -77,7 +77,11 @@ public static class CoroutineController
             StopCoroutine(key);
         }
 
-        Log.Debug("Coroutine will be started. Key: " + key);
+        if (Log.Writes(DebugLevels.Debug))
+        {
+            Log.Debug("Coroutine will be started. Key: " + key);
+        }
+
         var coroutine = new KorCoroutine(key, routine, onFinished);
         coroutine.Finished += _onCoroutineFinished;
         coroutine.Start();
@@ -98,7 +102,10 @@ public static class CoroutineController
         coroutine.Stop();
         Statics.Coroutines.Remove(key);
         Statics.CoroutineFinished?.Invoke(coroutine, true);
-        Log.Debug("Coroutine is STOPPED! Key: " + key);
+        if (Log.Writes(DebugLevels.Debug))
+        {
+            Log.Debug("Coroutine is STOPPED! Key: " + key);
+        }
     }
 
     /// <summary>Stops the registered routine under the routine's generated key; nothing for an absent routine.</summary>

@@ -35,6 +35,9 @@ public sealed class KorLog
         set => _componentName = value;
     }
 
+    /// <summary>True when a message of <paramref name="level"/> would be written: guard a message that costs something to build.</summary>
+    public bool Writes(DebugLevels level) => DebugLevel <= level && IsDebugModeOn;
+
     public void Debug(string log, string prefix = "")
     {
         if (DebugLevel > DebugLevels.Debug || !IsDebugModeOn)

@@ -63,6 +63,9 @@ public sealed class GameScene
         Preferences.Use(PreferenceStore.Open(Path.Combine(options.DataFolder, PreferencesFileName)));
         LevelBuilder.RegisterTemplates(levels);
 
+        // The tween pool is filled now, so a burst of coins or a long sequence in play finds its tweens ready.
+        Tweens.SetCapacity(Tweens.DefaultCapacity);
+
         world.BeginDeferred();
         try
         {

@@ -13,7 +13,8 @@ public sealed class PlayerShooterController : Behaviour
 {
     private readonly List<EnemyBehaviour> _enemies = new();
     private readonly List<CollectableBehaviour> _collectables = new();
-    private readonly List<EnemyBehaviour> _endGameEnemyHitList = new();
+    private readonly List<EnemyBehaviour> _endGameEnemyHitList = new(16);
+    private readonly List<EnemyBehaviour> _gameEndCandidates = new(16);
     private readonly List<EnemyBehaviour> _enemiesToRemove = new(32);
     private readonly List<CollectableBehaviour> _collectablesToRemove = new(32);
 
@@ -24,6 +25,7 @@ public sealed class PlayerShooterController : Behaviour
     private ProjectileBehaviour? _projectileOnHand;
     private bool _isShooting;
     private ShootingLoop? _shootingLoop;
+    private bool _inLists;
     private WaitSeconds? _waitForNewShootInterval;
     private WaitUntil? _waitUntilShootingAnimEnds;
     private bool _isPlayerDead;
@@ -128,23 +130,79 @@ public sealed class PlayerShooterController : Behaviour
         _powerUpgrade = upgrades?.GetUpgrade(UpgradeKeys.PowerUpgrade);
         _fireRateUpgrade = upgrades?.GetUpgrade(UpgradeKeys.FireRateUpgrade);
 
-        _onUpgrade ??= OnUpGrade;
-        _onThrowAnimOnPlace ??= OnThrowAnimOnPlace;
-        _onThrowAnimEnd ??= OnThrowAnimEnd;
-        _onPlayerDead ??= OnPlayerDead;
-        _increasePower ??= IncreasePower;
-        _onGameEndReached ??= OnGameEndReached;
-        _onPlayerFall ??= OnPlayerFall;
-        _startShooting ??= StartShooting;
-        _onKnifeUIInit ??= OnKnifeUIInit;
-
-        UpgradeContainer.OnUpgrade += _onUpgrade;
-        HandAnimEventHolder.ThrowAnimOnPlace += _onThrowAnimOnPlace;
-        HandAnimEventHolder.ThrowAnimEnd += _onThrowAnimEnd;
+        // Each handler answers only while listening: a death stops them at once, and the lists they are in
+        // change only when the controller is disabled (the level is torn down), not in the middle of play.
+        _onUpgrade ??= upgrade =>
+        {
+            if (_subscribed)
+            {
+                OnUpGrade(upgrade);
+            }
+        };
+        _onThrowAnimOnPlace ??= side =>
+        {
+            if (_subscribed)
+            {
+                OnThrowAnimOnPlace(side);
+            }
+        };
+        _onThrowAnimEnd ??= side =>
+        {
+            if (_subscribed)
+            {
+                OnThrowAnimEnd(side);
+            }
+        };
+        _onPlayerDead ??= () =>
+        {
+            if (_subscribed)
+            {
+                OnPlayerDead();
+            }
+        };
+        _increasePower ??= () =>
+        {
+            if (_subscribed)
+            {
+                IncreasePower();
+            }
+        };
+        _onGameEndReached ??= gameEnd =>
+        {
+            if (_subscribed)
+            {
+                OnGameEndReached(gameEnd);
+            }
+        };
+        _onPlayerFall ??= jumpPoint =>
+        {
+            if (_subscribed)
+            {
+                OnPlayerFall(jumpPoint);
+            }
+        };
+        _startShooting ??= () =>
+        {
+            if (_subscribed)
+            {
+                StartShooting();
+            }
+        };
+        _onKnifeUIInit ??= () =>
+        {
+            if (_subscribed)
+            {
+                OnKnifeUIInit();
+            }
+        };
 
         _handAnimChanger = GetComponent<HandAnimChanger>();
         _levelTransform = GetComponentInParent<LevelBehaviour>(true)?.Transform
             ?? World.Current.FindFirst<LevelBehaviour>()?.Transform;
+
+        // Thrown knives are parented to the hand, then to the level: room for them is made now, not mid-throw.
+        ProjectileSpawnPos?.ReserveChildren(4);
+        _levelTransform?.ReserveChildren(64);
 
         _enemies.Clear();
         World.Current.FindAll(_enemies);
@@ -155,16 +213,43 @@ public sealed class PlayerShooterController : Behaviour
         _waitForNewShootInterval = new WaitSeconds(ShootInterval);
         _waitUntilShootingAnimEnds = new WaitUntil(() => !_isShooting);
 
+        _subscribed = true;
+        if (_inLists)
+        {
+            return;
+        }
+
+        _inLists = true;
+        UpgradeContainer.OnUpgrade += _onUpgrade;
+        HandAnimEventHolder.ThrowAnimOnPlace += _onThrowAnimOnPlace;
+        HandAnimEventHolder.ThrowAnimEnd += _onThrowAnimEnd;
         PlayerHitCollider.PlayerHit += _onPlayerDead;
         EnemyBehaviour.EnemyDown += _increasePower;
         PlayerHitCollider.PlayerReachedGameEnd += _onGameEndReached;
         FailTrigger.OnPlayerFall += _onPlayerFall;
         LevelBehaviour.LetPlayerStart += _startShooting;
         KnifeUIElement.KnifeUIInit += _onKnifeUIInit;
-        _subscribed = true;
     }
 
-    protected override void OnDisabled() => UnSub();
+    protected override void OnDisabled()
+    {
+        UnSub();
+        if (!_inLists)
+        {
+            return;
+        }
+
+        _inLists = false;
+        UpgradeContainer.OnUpgrade -= _onUpgrade;
+        HandAnimEventHolder.ThrowAnimOnPlace -= _onThrowAnimOnPlace;
+        HandAnimEventHolder.ThrowAnimEnd -= _onThrowAnimEnd;
+        PlayerHitCollider.PlayerHit -= _onPlayerDead;
+        EnemyBehaviour.EnemyDown -= _increasePower;
+        PlayerHitCollider.PlayerReachedGameEnd -= _onGameEndReached;
+        FailTrigger.OnPlayerFall -= _onPlayerFall;
+        LevelBehaviour.LetPlayerStart -= _startShooting;
+        KnifeUIElement.KnifeUIInit -= _onKnifeUIInit;
+    }
 
     /// <summary>Keeps every health label in step with what one throw of the knife in hand does now.</summary>
     protected override void OnUpdate()
@@ -191,25 +276,8 @@ public sealed class PlayerShooterController : Behaviour
         }
     }
 
-    /// <summary>Drops every subscription made when enabled.</summary>
-    public void UnSub()
-    {
-        if (!_subscribed)
-        {
-            return;
-        }
-
-        _subscribed = false;
-        UpgradeContainer.OnUpgrade -= _onUpgrade;
-        HandAnimEventHolder.ThrowAnimOnPlace -= _onThrowAnimOnPlace;
-        HandAnimEventHolder.ThrowAnimEnd -= _onThrowAnimEnd;
-        PlayerHitCollider.PlayerHit -= _onPlayerDead;
-        EnemyBehaviour.EnemyDown -= _increasePower;
-        PlayerHitCollider.PlayerReachedGameEnd -= _onGameEndReached;
-        FailTrigger.OnPlayerFall -= _onPlayerFall;
-        LevelBehaviour.LetPlayerStart -= _startShooting;
-        KnifeUIElement.KnifeUIInit -= _onKnifeUIInit;
-    }
+    /// <summary>Stops every handler added when enabled from answering (they leave their lists when disabled).</summary>
+    public void UnSub() => _subscribed = false;
 
     /// <summary>The knife display came up: the level's first knife is loaded now.</summary>
     public void OnKnifeUIInit()
@@ -504,7 +572,8 @@ public sealed class PlayerShooterController : Behaviour
         _gameEndReached = true;
         var power = (_powerUpgrade?.Stat ?? 0f) + _powerGainedFromEnemies;
         var segments = gameEnd.GameEndSegments;
-        var list = new List<EnemyBehaviour>(segments.Count);
+        var list = _gameEndCandidates;
+        list.Clear();
         for (var i = 0; power > i && i < segments.Count; i++)
         {
             var enemy = segments[i].Enemy;

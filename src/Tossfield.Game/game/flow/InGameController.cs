@@ -18,6 +18,12 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
 
     private readonly List<string> _levelList = new();
     private Action<bool>? _onLevelCompleted;
+    private bool _listening;
+    private EndGameSequence? _endGame;
+    private GameOverPanelParams[]? _gameOverParamsInTurn;
+    private int _gameOverTurn;
+    private Action? _onGameOverCompleted;
+    private bool _endedWithSuccess;
 
     /// <summary>A level has been built and started.</summary>
     public static event Action? GameStarted
@@ -61,6 +67,8 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
         CoinLabels.Prepare(coins - CoinLabelMargin, coins + CoinLabelMargin);
         var rank = PlayerData.Instance.LeaderboardPosition;
         RankLabels.Prepare(rank - RankLabelMargin, rank + RankLabelMargin);
+        ResultLabels.Prepare(PlayerData.Instance.PlayerLevel);
+        UpgradeLabels.Prepare(PlayerUpgradeManager.Instance);
         CurrentLevel = template.Instantiate().GetComponent<LevelBehaviour>()
             ?? throw new InvalidOperationException("The level template '" + template.Name + "' has no LevelBehaviour on its root.");
         CurrentLevel.Initialize(() =>
@@ -98,37 +106,88 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
     public void EndGame(bool success)
     {
         UnRegisterEvents();
-        EndGameRoutine(success).StartCoroutine();
-    }
 
-    public IEnumerator EndGameRoutine(bool success)
-    {
-        yield return new WaitSeconds(1f);
-
-        // The panel never opens under a popup; it waits for the popup to close.
-        while (ModalPopupHold.ModalPopupShown(GameContentTypes.UpgradePopup))
+        // The sequence made with the controller is reused; one still running (never the case in play) gets a routine of its own.
+        _endGame ??= new EndGameSequence(this);
+        if (_endGame.InUse)
         {
-            yield return null;
+            EndGameRoutine(success).StartCoroutine();
+            return;
         }
 
+        // A frame first, as the registered routine's wrapper waited one before its first step.
+        _endGame.Begin(success, waitAFrame: true);
+        CoroutineWorker.Instance.RunRoutine(_endGame);
+    }
+
+    /// <summary>A second of game time, then (once no upgrade popup is up) the game-over panel.</summary>
+    public IEnumerator EndGameRoutine(bool success)
+    {
+        var sequence = new EndGameSequence(this);
+        sequence.Begin(success, waitAFrame: false);
+        return sequence;
+    }
+
+    /// <summary>
+    /// Opens the game-over panel of the level that just ended. Its parameters are one of two objects used in
+    /// turn, so each game over's parameters are another object than the one before (watchers tell game overs
+    /// apart by them) and none is made in play.
+    /// </summary>
+    private void OpenGameOverPanel(bool success)
+    {
         EngineLog.Info("GameoverPanel");
         var earnedCoin = EngineRandom.Range(100, 200);
-        Nav.Panel!.ChangePanel(new GameOverPanelParams(success, earnedCoin, () => Statics.GameEnded?.Invoke(success)));
+        _endedWithSuccess = success;
+        _onGameOverCompleted ??= OnGameOverCompleted;
+        _gameOverParamsInTurn ??= new[] { new GameOverPanelParams(success, earnedCoin, _onGameOverCompleted), new GameOverPanelParams(success, earnedCoin, _onGameOverCompleted) };
+        _gameOverTurn ^= 1;
+        var parameters = _gameOverParamsInTurn[_gameOverTurn];
+        parameters.IsSuccess = success;
+        parameters.EarnedCoin = earnedCoin;
+        parameters.OnCompleted = _onGameOverCompleted;
+        Nav.Panel!.ChangePanel(parameters);
     }
+
+    private void OnGameOverCompleted() => Statics.GameEnded?.Invoke(_endedWithSuccess);
 
     public void OnLevelCompleted(bool isSuccess)
     {
+        if (!_listening)
+        {
+            return;
+        }
+
         EndGame(isSuccess);
         TutorialController.Instance?.StopActiveTutorial();
     }
 
+    /// <summary>
+    /// Listens for the level's end. The handler is added once and stays (until the controller is destroyed);
+    /// registering and unregistering switch it on and off, so a level's start and end change no invocation list.
+    /// </summary>
     public void RegisterEvents()
     {
-        _onLevelCompleted ??= OnLevelCompleted;
-        LevelBehaviour.Completed += _onLevelCompleted;
+        if (_onLevelCompleted == null)
+        {
+            _onLevelCompleted = OnLevelCompleted;
+            LevelBehaviour.Completed += _onLevelCompleted;
+        }
+
+        _listening = true;
     }
 
-    public void UnRegisterEvents() => LevelBehaviour.Completed -= _onLevelCompleted;
+    public void UnRegisterEvents() => _listening = false;
+
+    protected override void OnDestroyed()
+    {
+        if (_onLevelCompleted != null)
+        {
+            LevelBehaviour.Completed -= _onLevelCompleted;
+            _onLevelCompleted = null;
+        }
+
+        base.OnDestroyed();
+    }
 
     /// <summary>Disposes the finished level and destroys its object.</summary>
     public void Dispose()
@@ -141,6 +200,67 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
         CurrentLevel.Dispose();
         SceneObject.Destroy(CurrentLevel.SceneObject);
         CurrentLevel = null;
+    }
+
+    /// <summary>
+    /// The end of a level as a routine body that can run again once it has ended: it waits a frame if asked,
+    /// a second of game time, then every frame while the upgrade popup is shown, and opens the game-over panel.
+    /// </summary>
+    private sealed class EndGameSequence : IEnumerator
+    {
+        private readonly InGameController _controller;
+        private readonly WaitSeconds _second = new(1f);
+        private bool _success;
+        private int _step;
+
+        public EndGameSequence(InGameController controller)
+        {
+            _controller = controller;
+        }
+
+        /// <summary>From <see cref="Begin"/> until the panel is asked for (a sequence stopped from outside stays in use).</summary>
+        public bool InUse { get; private set; }
+
+        public object? Current { get; private set; }
+
+        public void Begin(bool success, bool waitAFrame)
+        {
+            _success = success;
+            _step = waitAFrame ? 0 : 1;
+            InUse = true;
+        }
+
+        public bool MoveNext()
+        {
+            switch (_step)
+            {
+                case 0:
+                    _step = 1;
+                    Current = null;
+                    return true;
+                case 1:
+                    _step = 2;
+                    Current = _second;
+                    return true;
+                case 2:
+                    // The panel never opens under a popup; it waits for the popup to close.
+                    if (ModalPopupHold.ModalPopupShown(GameContentTypes.UpgradePopup))
+                    {
+                        Current = null;
+                        return true;
+                    }
+
+                    _step = 3;
+                    Current = null;
+                    InUse = false;
+                    _controller.OpenGameOverPanel(_success);
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 
     /// <summary>Everything this class keeps for one world; a new world starts with a fresh one.</summary>

@@ -37,6 +37,9 @@ public sealed class PlayerMovementController : Behaviour
     private Action? _onFallLanded;
     private Action? _topple;
 
+    /// <summary>The event a forced release hands to the input (which reads nothing from it), made once.</summary>
+    private PointerEventData? _releaseEvent;
+
     /// <summary>The character died (enemy contact) or started a fatal fall.</summary>
     public static event Action? PlayerDead
     {
@@ -87,6 +90,7 @@ public sealed class PlayerMovementController : Behaviour
         _enableMove ??= EnableMove;
         _onFallLanded ??= OnFallLanded;
         _topple ??= Topple;
+        _releaseEvent ??= new PointerEventData(EventSystem.Current);
         InputController.PointerDown += _onPointerDown;
         PlayerHitCollider.PlayerHit += _onPlayerDead;
         PlayerHitCollider.PlayerReachedGameEnd += _onGameEndReached;
@@ -238,10 +242,10 @@ public sealed class PlayerMovementController : Behaviour
         }
     }
 
-    private static void ReleasePress()
+    private void ReleasePress()
     {
         var input = InputController.Instance;
-        input?.OnPointerUp(new PointerEventData(EventSystem.Current));
+        input?.OnPointerUp(_releaseEvent ??= new PointerEventData(EventSystem.Current));
     }
 
     private void OnSpeedUpdate(float s)

@@ -407,14 +407,14 @@ public sealed class GameOverPanel : PanelView
         TogglePlayerInteraction(false);
         if (_earnedAmountText != null)
         {
-            _earnedAmountText.Value = "+" + current.EarnedCoin.ToString(CultureInfo.InvariantCulture);
+            _earnedAmountText.Value = ResultLabels.Earned(current.EarnedCoin);
         }
 
         ResultEarnedAmount = current.EarnedCoin;
         if (_levelCompleteMessage != null)
         {
             _levelCompleteMessage.Value = current.IsSuccess
-                ? string.Format(CultureInfo.InvariantCulture, SuccessMessageFormat, PlayerData.Instance.PlayerLevel)
+                ? ResultLabels.LevelCompleted(PlayerData.Instance.PlayerLevel)
                 : FailureMessage;
         }
 

@@ -199,7 +199,16 @@ public sealed class MechanicHints : Behaviour
 
         var scale = Canvas != null ? Canvas.ScaleFactor : 1f;
         var bounce = ArrowBounce * (0.5f + 0.5f * MathF.Sin(shownFor * 9f));
-        Arrow.Transform.Position = new Vector3(screen.X, screen.Y + (ArrowLift + bounce) * scale, 0f);
+        var tip = screen.Y + (ArrowLift + bounce) * scale;
+
+        // The arrow stays under the card; a thing far up the track is pointed at from just below the card.
+        if (Card != null)
+        {
+            var highest = Card.ScreenBounds.Y - Arrow.ScreenBounds.Height - 8f * scale;
+            tip = MathF.Min(tip, highest);
+        }
+
+        Arrow.Transform.Position = new Vector3(screen.X, tip, 0f);
     }
 
     /// <summary>Everything this class keeps for one world; a new world starts with a fresh one.</summary>

@@ -16,7 +16,10 @@ public sealed class ConfettiBehaviour : Behaviour
     private const float MinimumWait = 0.01f;
 
     private Action? _onLaunchBegin;
-    private Routine? _confettiRoutine;
+    private RoutineTicket _confettiRoutine;
+    private LaunchRun? _run;
+    private WaitSeconds[] _batchWaits = Array.Empty<WaitSeconds>();
+    private WaitSeconds? _afterWait;
 
     private ConfettiBatch[] _batches = Array.Empty<ConfettiBatch>();
     private float _delayAfterSequence;
@@ -41,13 +44,20 @@ public sealed class ConfettiBehaviour : Behaviour
     public float DelayAfterSequence => _delayAfterSequence;
 
     /// <summary>True while a launch sequence is playing.</summary>
-    public bool IsLaunching => _confettiRoutine is { IsRunning: true };
+    public bool IsLaunching => _confettiRoutine.IsRunning;
 
     /// <summary>Sets the batches and the pause after them; used when the scene is laid out.</summary>
     internal void Configure(ConfettiBatch[] batches, float delayAfterSequence)
     {
         _batches = batches ?? throw new ArgumentNullException(nameof(batches));
         _delayAfterSequence = delayAfterSequence;
+        _batchWaits = new WaitSeconds[batches.Length];
+        for (var i = 0; i < batches.Length; i++)
+        {
+            _batchWaits[i] = new WaitSeconds(batches[i].Delay);
+        }
+
+        _afterWait = new WaitSeconds(delayAfterSequence);
     }
 
     /// <summary>Fires every listening confetti launcher.</summary>
@@ -56,57 +66,102 @@ public sealed class ConfettiBehaviour : Behaviour
     protected override void OnEnabled()
     {
         _onLaunchBegin ??= OnLaunchBegin;
+        _run ??= new LaunchRun(this);
         LaunchBegin += _onLaunchBegin;
     }
 
     protected override void OnDisabled()
     {
         LaunchBegin -= _onLaunchBegin;
-        _confettiRoutine = null;
+        _confettiRoutine = default;
     }
 
+    /// <summary>A launch restarts the sequence: the run still going is stopped first, then the one body runs again.</summary>
     private void OnLaunchBegin()
     {
-        if (_confettiRoutine != null)
-        {
-            StopRoutine(_confettiRoutine);
-        }
-
-        _confettiRoutine = StartRoutine(LaunchSequence());
+        StopRoutine(_confettiRoutine);
+        _run ??= new LaunchRun(this);
+        _run.Begin();
+        _confettiRoutine = RunRoutine(_run);
     }
 
-    private IEnumerator LaunchSequence()
+    private static void PlayBatch(ConfettiBatch batch)
     {
-        for (var b = 0; b < _batches.Length; b++)
+        var emitters = batch.Confettis;
+        for (var e = 0; e < emitters.Length; e++)
         {
-            var batch = _batches[b];
-            if (batch.Delay > MinimumWait)
+            var emitter = emitters[e];
+            if (emitter == null || emitter.IsDestroyed)
             {
-                yield return new WaitSeconds(batch.Delay);
+                continue;
             }
 
-            var emitters = batch.Confettis;
-            for (var e = 0; e < emitters.Length; e++)
+            emitter.Stop();
+            emitter.Clear();
+            emitter.Play();
+        }
+    }
+
+    /// <summary>
+    /// The launch sequence as a routine body that runs again after <see cref="Begin"/>: each batch after its
+    /// own delay of game time (a delay under the minimum plays at once), then the pause after the sequence,
+    /// then <see cref="LaunchEnd"/>.
+    /// </summary>
+    private sealed class LaunchRun : IEnumerator
+    {
+        private readonly ConfettiBehaviour _confetti;
+        private int _batch;
+        private bool _waitedForBatch;
+        private bool _waitedAfter;
+
+        public LaunchRun(ConfettiBehaviour confetti)
+        {
+            _confetti = confetti;
+        }
+
+        public object? Current { get; private set; }
+
+        public void Begin()
+        {
+            _batch = 0;
+            _waitedForBatch = false;
+            _waitedAfter = false;
+            Current = null;
+        }
+
+        public bool MoveNext()
+        {
+            var confetti = _confetti;
+            var batches = confetti._batches;
+            while (_batch < batches.Length)
             {
-                var emitter = emitters[e];
-                if (emitter == null || emitter.IsDestroyed)
+                var batch = batches[_batch];
+                if (!_waitedForBatch && batch.Delay > MinimumWait)
                 {
-                    continue;
+                    _waitedForBatch = true;
+                    Current = confetti._batchWaits[_batch];
+                    return true;
                 }
 
-                emitter.Stop();
-                emitter.Clear();
-                emitter.Play();
+                _waitedForBatch = false;
+                _batch++;
+                PlayBatch(batch);
             }
+
+            if (!_waitedAfter && confetti._delayAfterSequence > MinimumWait)
+            {
+                _waitedAfter = true;
+                Current = confetti._afterWait;
+                return true;
+            }
+
+            Current = null;
+            confetti._confettiRoutine = default;
+            Statics.LaunchEnd?.Invoke();
+            return false;
         }
 
-        if (_delayAfterSequence > MinimumWait)
-        {
-            yield return new WaitSeconds(_delayAfterSequence);
-        }
-
-        _confettiRoutine = null;
-        Statics.LaunchEnd?.Invoke();
+        public void Reset() => throw new NotSupportedException();
     }
 
     /// <summary>Everything this class keeps for one world; a new world starts with a fresh one.</summary>

@@ -125,7 +125,7 @@ public sealed class UpgradeButtonBehaviour : Behaviour
         {
             if (PriceText != null)
             {
-                PriceText.Value = UpgradePrice.Label(upgrade.Cost);
+                PriceText.Value = UpgradeLabels.Price(upgrade.Cost);
             }
 
             FullText?.SetActive(false);
@@ -166,15 +166,20 @@ public sealed class UpgradeButtonBehaviour : Behaviour
         MakeLabels();
         UpdateButtonUI();
 
-        _onUpgrade ??= OnUgrade;
-        _onClicked ??= OnUpgradeButtonClicked;
-        _updateButtonUI ??= UpdateButtonUI;
-        UpgradeContainer.OnUpgrade += _onUpgrade;
-        Button?.OnClick.AddListener(_onClicked);
-        if (PlayerData.Stats.TryGetValue(StatKeys.CurrencyAmount, out var stat))
+        // Listeners are added on the first showing and stay until the button is destroyed; while hidden
+        // they do nothing. Opening and closing the popup then changes no invocation list.
+        if (_onUpgrade == null)
         {
-            _coinStat = stat;
-            stat.Changed += _updateButtonUI;
+            _onUpgrade = OnUpgradeWhileShown;
+            _onClicked = OnUpgradeButtonClicked;
+            _updateButtonUI = UpdateButtonUIWhileShown;
+            UpgradeContainer.OnUpgrade += _onUpgrade;
+            Button?.OnClick.AddListener(_onClicked);
+            if (PlayerData.Stats.TryGetValue(StatKeys.CurrencyAmount, out var stat))
+            {
+                _coinStat = stat;
+                stat.Changed += _updateButtonUI;
+            }
         }
     }
 
@@ -197,14 +202,34 @@ public sealed class UpgradeButtonBehaviour : Behaviour
         }
     }
 
-    protected override void OnDisabled()
+    protected override void OnDestroyed()
     {
-        UpgradeContainer.OnUpgrade -= _onUpgrade;
-        Button?.OnClick.RemoveAllListeners();
+        if (_onUpgrade != null)
+        {
+            UpgradeContainer.OnUpgrade -= _onUpgrade;
+            _onUpgrade = null;
+        }
+
         if (_coinStat != null)
         {
             _coinStat.Changed -= _updateButtonUI;
             _coinStat = null;
+        }
+    }
+
+    private void OnUpgradeWhileShown(UpgradeContainer upgrade)
+    {
+        if (IsActiveAndEnabled)
+        {
+            OnUgrade(upgrade);
+        }
+    }
+
+    private void UpdateButtonUIWhileShown()
+    {
+        if (IsActiveAndEnabled)
+        {
+            UpdateButtonUI();
         }
     }
 }

@@ -96,12 +96,15 @@ internal sealed class PostgresWriteBatcher : IAsyncDisposable
 
             return;
         }
-        catch (Exception e) when (e is NpgsqlException or InvalidOperationException or TimeoutException)
+        catch (Exception e)
         {
-            var unavailable = new StoreUnavailableException("the database is unavailable: " + e.Message, e);
+            // The connection was lost, or the reply could not be read: the batch may have committed or not.
+            Exception failure = e is NpgsqlException or InvalidOperationException or TimeoutException or IOException
+                ? new StoreUnavailableException("the database is unavailable: " + e.Message, e)
+                : e;
             foreach (PostgresWrite write in batch)
             {
-                write.Fail(unavailable);
+                write.Fail(failure);
             }
 
             return;
