@@ -114,6 +114,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawScene(int w, int h)
     {
         SceneSize = (w, h);
+        _meshes.NextFrame();
         DrawnMeshCount = 0;
         DrawnTriangleCount = 0;
         DrawCallCount = 0;

@@ -195,6 +195,41 @@ public sealed class WindowTests
     }
 
     [Fact]
+    public void AMeshNoLongerDrawnIsLetGoAndComesBackWhenDrawnAgain()
+    {
+        RequireDisplay();
+        var (whileDrawn, afterLettingGo, drawnAgain) = _window.Run(host =>
+        {
+            var world = PlainWorld(Vector3.Normalize(new Vector3(0.3f, -1f, 0.6f)));
+            Camera.Main!.Transform.Position = new Vector3(0f, 2f, -6f);
+
+            // A mesh of this "level" only, as a level's pads and end zone are.
+            var own = new MeshBuilder().AddBox(Vector3.Zero, Vector3.One).Build("Pad");
+            var pad = MeshRenderer.Create("Pad", own, new Material("Pad", Color.Red), null, Vector3.Zero);
+            MeshRenderer.Create("Kept", Meshes.Cube, new Material("Kept", Color.White), null, new Vector3(2f, 0f, 0f));
+            host.Attach(world);
+            host.Frame();
+            var whileDrawn = host.UploadedMeshCount;
+
+            pad.SceneObject.SetActive(false);
+            for (var i = 0; i <= 2 * 600; i++)
+            {
+                host.Frame();
+            }
+
+            var afterLettingGo = host.UploadedMeshCount;
+            pad.SceneObject.SetActive(true);
+            host.Frame();
+            return (whileDrawn, afterLettingGo, host.UploadedMeshCount);
+        });
+
+        // Copies left from other tests go too; the cube still drawn stays.
+        Assert.True(whileDrawn >= 2, whileDrawn + " meshes uploaded");
+        Assert.Equal(1, afterLettingGo);
+        Assert.Equal(2, drawnAgain);
+    }
+
+    [Fact]
     public void TheScreenshotIsAPngOfTheWindow_QualityScalesOnlyThe3DPicture()
     {
         RequireDisplay();
