@@ -75,7 +75,7 @@ public sealed class JumpLookTests
         game.RunUntil(() => character.Transform.Position.Z > 45f, 15f, "over the hole");
         Assert.True(character.IsJumping);
         Assert.Equal(Tossfield.Game.Content.TrackLook.WaterSurface, marker.Surface);
-        Assert.Equal(Tossfield.Game.Content.TrackLook.WaterSurface + 0.03f, marker.Transform.Position.Y, 3);
+        Assert.Equal(Tossfield.Game.Content.TrackLook.WaterSurface + HeightMarker.WaterLift, marker.Transform.Position.Y, 3);
         var height = character.Transform.Position.Y - Tossfield.Game.Content.TrackLook.WaterSurface;
         Assert.Equal(character.Transform.Position.Z + (HeightMarker.Lean * height), marker.Transform.Position.Z, 3);
         Assert.Equal(character.Transform.Position.X, marker.Transform.Position.X, 3);

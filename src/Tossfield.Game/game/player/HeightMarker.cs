@@ -26,6 +26,12 @@ public sealed class HeightMarker : Behaviour
 
     private const float Lift = 0.03f;
 
+    /// <summary>
+    /// Lift over water: the water lies deep under the view, where the depth buffer cannot tell a disc a few
+    /// hundredths above it from the water itself, so the spot would vanish into it.
+    /// </summary>
+    public const float WaterLift = 0.25f;
+
     private const float CoreShare = 0.62f;
 
     private static readonly Color Shade = new(0.05f, 0.06f, 0.1f);
@@ -123,7 +129,7 @@ public sealed class HeightMarker : Behaviour
         var radius = GroundRadius + ((HighRadius - GroundRadius) * t);
         Radius = radius;
         var fade = 1f - (0.55f * t);
-        Transform.Position = new Vector3(p.X, surface + Lift, z);
+        Transform.Position = new Vector3(p.X, surface + (surface == WaterTop ? WaterLift : Lift), z);
         if (Rim != null)
         {
             Rim.Transform.LocalScale = new Vector3(radius * 2f, 0.004f, radius * 2f);
