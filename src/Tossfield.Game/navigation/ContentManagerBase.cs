@@ -65,12 +65,51 @@ public abstract class ContentManagerBase : Behaviour
     }
 
     /// <summary>Closes the active content; the concrete manager closes the view after this raises Closing.</summary>
-    public virtual void Close()
+    public virtual void Close() => RaiseClosing();
+
+    /// <summary>
+    /// Writes "Opening <paramref name="kind"/>: content type" to <paramref name="log"/> at debug level, sets up the
+    /// view of the record's content type and hands it back when it is a <typeparamref name="TView"/>. A view of
+    /// another kind is opened as plain content and null is returned, as it is when the type is not defined.
+    /// </summary>
+    protected TView? InitializeAs<TView>(KorLog log, string kind, ContentParams contentParams)
+        where TView : ContentBase
     {
-        if (ActiveView != null)
+        if (log.Writes(DebugLevels.Debug))
         {
-            Closing?.Invoke(ActiveView.ContentType);
+            log.Debug("Opening " + kind + ": " + contentParams.ContentType);
         }
+
+        var view = Initialize(contentParams);
+        if (view is not TView typed)
+        {
+            view?.Open(contentParams);
+            return null;
+        }
+
+        return typed;
+    }
+
+    /// <summary>
+    /// Raises <see cref="Closing"/> as <see cref="Close"/> does and hands back the active view for the concrete
+    /// manager to close, once "Closing <paramref name="kind"/>: content type" is written to <paramref name="log"/>
+    /// at debug level; null when nothing is active.
+    /// </summary>
+    protected ContentBase? BeginClose(KorLog log, string kind)
+    {
+        RaiseClosing();
+        var view = ActiveView;
+        if (view == null)
+        {
+            return null;
+        }
+
+        if (log.Writes(DebugLevels.Debug))
+        {
+            log.Debug("Closing " + kind + ": " + view.ContentType);
+        }
+
+        return view;
     }
 
     /// <summary>Closes the active content and runs <paramref name="onClosed"/> one physics step after it has closed, or at once when nothing is active.</summary>
@@ -199,6 +238,14 @@ public abstract class ContentManagerBase : Behaviour
         if (ReferenceEquals(_doAfterCloseAction, action))
         {
             _doAfterCloseAction = null;
+        }
+    }
+
+    private void RaiseClosing()
+    {
+        if (ActiveView != null)
+        {
+            Closing?.Invoke(ActiveView.ContentType);
         }
     }
 }

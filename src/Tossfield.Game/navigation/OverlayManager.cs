@@ -24,39 +24,13 @@ public class OverlayManager : ContentManagerBase
     /// <summary>Opens the overlay with the given record, without looking at the active overlay.</summary>
     public virtual OverlayView? Open(OverlayParams overlayParams)
     {
-        if (Log.Writes(DebugLevels.Debug))
-        {
-            Log.Debug("Opening Overlay: " + overlayParams.ContentType);
-        }
-
-        var view = Initialize(overlayParams);
-        if (view is not OverlayView overlay)
-        {
-            view?.Open(overlayParams);
-            return null;
-        }
-
-        overlay.OpenOverlay(overlayParams);
+        var overlay = InitializeAs<OverlayView>(Log, "Overlay", overlayParams);
+        overlay?.OpenOverlay(overlayParams);
         return overlay;
     }
 
     /// <summary>Closes the active overlay, animated if its record says so.</summary>
-    public override void Close()
-    {
-        base.Close();
-        var view = ActiveView;
-        if (view == null)
-        {
-            return;
-        }
-
-        if (Log.Writes(DebugLevels.Debug))
-        {
-            Log.Debug("Closing Overlay: " + view.ContentType);
-        }
-
-        view.Close();
-    }
+    public override void Close() => BeginClose(Log, "Overlay")?.Close();
 
     public void CloseButtonClicked()
     {

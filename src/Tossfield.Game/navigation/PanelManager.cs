@@ -23,15 +23,9 @@ public class PanelManager : ContentManagerBase
             return null;
         }
 
-        if (Log.Writes(DebugLevels.Debug))
+        var panel = InitializeAs<PanelView>(Log, "Panel", panelParams);
+        if (panel is null)
         {
-            Log.Debug("Opening Panel: " + panelParams.ContentType);
-        }
-
-        var view = Initialize(panelParams);
-        if (view is not PanelView panel)
-        {
-            view?.Open(panelParams);
             return null;
         }
 
@@ -69,20 +63,12 @@ public class PanelManager : ContentManagerBase
     /// <summary>Closes the active panel; the close is complete within the call.</summary>
     public override void Close()
     {
-        base.Close();
-        var view = ActiveView;
-        if (view == null)
+        var view = BeginClose(Log, "Panel");
+        if (view != null)
         {
-            return;
+            view.Close();
+            view.OnClosed();
         }
-
-        if (Log.Writes(DebugLevels.Debug))
-        {
-            Log.Debug("Closing Panel: " + view.ContentType);
-        }
-
-        view.Close();
-        view.OnClosed();
     }
 
     /// <summary>The defined view of a content type if it is a panel view; an undefined type is an argument error.</summary>
