@@ -81,16 +81,18 @@ public static class LevelBuilder
     /// <summary>
     /// The first place of each mechanic in the level, for its one-time hint: the arrow marks the wall's near
     /// end, the pad, the gap's edge, a big enemy's head or a crate; a gap's warning is due a little early so
-    /// it comes before the wall or pad that crosses it.
+    /// it comes before the pad that crosses it. A gap ridden over on a wall gets no warning of its own: the
+    /// wall's hint is the one to act on there, and it is due early enough to steer onto the wall in time.
     /// </summary>
     public static void AddHintPoints(LevelData level, LevelHintPoints hints)
     {
         const float HoleWarningLead = 6f;
+        const float WallHintLead = 4f;
         foreach (var wall in level.Walls)
         {
             var sign = wall.Side == WallSide.Right ? 1f : -1f;
             var at = new Vector3(sign * (level.TrackHalfWidth + 0.55f), 2.4f, wall.StartZ + 1.5f);
-            hints.Add(new HintPoint(MechanicKind.WallRide, at, wall.StartZ));
+            hints.Add(new HintPoint(MechanicKind.WallRide, at, wall.StartZ - WallHintLead));
         }
 
         foreach (var pad in level.Trampolines)
@@ -100,6 +102,11 @@ public static class LevelBuilder
 
         foreach (var gap in level.Gaps)
         {
+            if (IsCrossedByWall(level, gap))
+            {
+                continue;
+            }
+
             hints.Add(new HintPoint(MechanicKind.Hole, new Vector3(0f, 0f, gap.StartZ + 1f), gap.StartZ - HoleWarningLead));
         }
 
@@ -123,6 +130,19 @@ public static class LevelBuilder
         {
             hints.Add(new HintPoint(MechanicKind.Crate, new Vector3(crate.X, 1.3f, crate.Z), crate.Z));
         }
+    }
+
+    private static bool IsCrossedByWall(LevelData level, GapData gap)
+    {
+        foreach (var wall in level.Walls)
+        {
+            if (wall.StartZ <= gap.StartZ && wall.EndZ >= gap.EndZ)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static void BuildGround(LevelData level, LevelPalette palette, Transform parent)

@@ -18,6 +18,12 @@ public sealed class DebugPanelHost : Behaviour
     private const float ListTop = -195f;
     private const float ListHeight = 1700f;
     private const float RowWidth = 920f;
+    private const float ValueWidth = 500f;
+    private const float ValueFontSize = 32f;
+    private const float MinValueFontSize = 18f;
+
+    /// <summary>The tallest a row may be: a page less its category header and a little room.</summary>
+    private const float MaxRowHeight = ListHeight - 76f - 90f;
 
     private static readonly Color Ink = new(0.12f, 0.13f, 0.2f);
     private static readonly Color Muted = new(0.36f, 0.39f, 0.5f);
@@ -29,6 +35,7 @@ public sealed class DebugPanelHost : Behaviour
     private readonly Action _runInput;
     private readonly List<List<Row>> _pages = new();
     private readonly List<Row> _shownRows = new();
+    private readonly TextLayout _measure = new();
     private World? _world;
     private SceneObject? _panel;
     private RectTransform? _list;
@@ -332,8 +339,16 @@ public sealed class DebugPanelHost : Behaviour
         var used = 0f;
         foreach (var group in DebugOptionsRegistry.Groups())
         {
+            var rows = new List<Row>();
+            foreach (var option in group.Options)
+            {
+                var (height, fontSize) = RowLayout(option);
+                rows.Add(new Row(option, null, height) { ValueFontSize = fontSize });
+            }
+
+            // A category starts on the next page unless its first row fits under its header.
             var header = new Row(null!, group.Category, 76f);
-            if (used + header.Height + 90f > ListHeight)
+            if (used + header.Height + (rows.Count > 0 ? rows[0].Height : 90f) > ListHeight)
             {
                 _pages.Add(page);
                 page = new List<Row>();
@@ -342,9 +357,8 @@ public sealed class DebugPanelHost : Behaviour
 
             page.Add(header);
             used += header.Height;
-            foreach (var option in group.Options)
+            foreach (var row in rows)
             {
-                var row = new Row(option, null, RowHeight(option));
                 if (used + row.Height > ListHeight)
                 {
                     _pages.Add(page);
@@ -363,25 +377,27 @@ public sealed class DebugPanelHost : Behaviour
         }
     }
 
-    private static float RowHeight(DebugOption option)
+    private (float Height, float FontSize) RowLayout(DebugOption option)
     {
         switch (option.Kind)
         {
             case DebugOptionKind.Action:
-                return 104f;
+                return (104f, ValueFontSize);
             case DebugOptionKind.Number:
-                return 96f;
+                return (96f, ValueFontSize);
             default:
-                var lines = 1;
-                foreach (var c in option.ReadText())
+                // A read-only value is as tall as its lines once wrapped to the value's width; one too tall for a
+                // page takes a smaller size until it fits, so it never spills onto the rows around it.
+                var text = option.ReadText();
+                for (var size = ValueFontSize; ; size -= 2f)
                 {
-                    if (c == '\n')
+                    _measure.Build(text, UiFont.Default, size, new UiRect(0f, 0f, ValueWidth, 0f), TextAnchor.UpperRight, true, false);
+                    var height = MathF.Max(72f, _measure.Height + 28f);
+                    if (height <= MaxRowHeight || size <= MinValueFontSize)
                     {
-                        lines++;
+                        return (MathF.Min(height, MaxRowHeight), size);
                     }
                 }
-
-                return 72f + (Math.Min(lines, 14) - 1) * 40f;
         }
     }
 
@@ -441,7 +457,7 @@ public sealed class DebugPanelHost : Behaviour
         {
             case DebugOptionKind.ReadOnly:
                 ScreenWidgets.Text(rect.Transform, "Name", anchor: new Vector2(0f, 1f), size: new Vector2(400f, 60f), position: new Vector2(200f, -36f), value: option.DisplayName, fontSize: 34f, color: Ink, bold: true, alignment: TextAnchor.MiddleLeft, richText: false);
-                row.Value = ScreenWidgets.Text(rect.Transform, "Value", anchor: new Vector2(1f, 0.5f), size: new Vector2(500f, row.Height - 8f), position: new Vector2(-250f, 0f), value: string.Empty, fontSize: 32f, color: Muted, alignment: TextAnchor.MiddleRight, richText: false);
+                row.Value = ScreenWidgets.Text(rect.Transform, "Value", anchor: new Vector2(1f, 0.5f), size: new Vector2(ValueWidth, row.Height - 8f), position: new Vector2(-ValueWidth * 0.5f, 0f), value: string.Empty, fontSize: row.ValueFontSize, color: Muted, alignment: TextAnchor.MiddleRight, richText: false);
                 break;
             case DebugOptionKind.Number:
                 ScreenWidgets.Image(rect.Transform, "Back", anchor: Centre, size: new Vector2(RowWidth, row.Height - 12f), position: Vector2.Zero, sprite: Sprites.RoundedRect(24f), color: new Color(0.93f, 0.95f, 1f));
@@ -523,5 +539,8 @@ public sealed class DebugPanelHost : Behaviour
         public float Height { get; } = height;
 
         public Text? Value { get; internal set; }
+
+        /// <summary>The size of the value's text: smaller for a read-only value too long for a page at full size.</summary>
+        public float ValueFontSize { get; internal init; } = DebugPanelHost.ValueFontSize;
     }
 }

@@ -60,22 +60,27 @@ public sealed class MechanicHintTests
     }
 
     [Fact]
-    public void A_level_marks_the_first_place_of_each_mechanic_and_a_gap_warns_before_the_wall_that_crosses_it()
+    public void A_level_marks_the_first_place_of_each_mechanic_and_a_gap_ridden_on_a_wall_is_taught_by_the_wall_hint_alone()
     {
-        // Level 2: a crate at 28, the first water gap from 38 with the wall beside it from 34, basic enemies only.
+        // Level 2: a crate at 28, the first water gap (38-52) ridden over on the wall from 34, basic enemies only.
         var level = Tossfield.Game.Content.LevelFileReader.ReadAll(Tossfield.Game.Content.GameSceneOptions.ShippedLevelsFolder).Single(l => l.Name == "02");
         using var world = World.Create(new WorldOptions { ScreenWidth = 540, ScreenHeight = 1170 });
         var hints = new SceneObject("Level").AddComponent<LevelHintPoints>();
         Tossfield.Game.Content.LevelBuilder.AddHintPoints(level, hints);
         Assert.Equal(
-            new[] { (MechanicKind.Crate, 28f), (MechanicKind.Hole, 32f), (MechanicKind.WallRide, 34f) },
+            new[] { (MechanicKind.Crate, 28f), (MechanicKind.WallRide, 30f) },
             hints.Points.Select(p => (p.Kind, p.DueZ)));
+
+        // The same gap with no wall over it is warned of, early.
+        var bare = new SceneObject("Bare").AddComponent<LevelHintPoints>();
+        Tossfield.Game.Content.LevelBuilder.AddHintPoints(new Tossfield.Game.Content.LevelData { Name = "bare", SourceFile = "bare.json", Gaps = level.Gaps }, bare);
+        Assert.Equal(new[] { (MechanicKind.Hole, 32f) }, bare.Points.Select(p => (p.Kind, p.DueZ)));
 
         // A later place of a kind already marked changes nothing; an earlier one takes its place.
         hints.Add(new HintPoint(MechanicKind.Crate, Vector3.Zero, 50f));
         hints.Add(new HintPoint(MechanicKind.Hole, Vector3.Zero, 10f));
         Assert.Equal(
-            new[] { (MechanicKind.Hole, 10f), (MechanicKind.Crate, 28f), (MechanicKind.WallRide, 34f) },
+            new[] { (MechanicKind.Hole, 10f), (MechanicKind.Crate, 28f), (MechanicKind.WallRide, 30f) },
             hints.Points.Select(p => (p.Kind, p.DueZ)));
     }
 }

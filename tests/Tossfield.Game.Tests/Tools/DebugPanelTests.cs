@@ -109,4 +109,59 @@ public sealed class DebugPanelTests : IDisposable
         Assert.False(Preferences.HasKey("kept"));
         Assert.True(PlatformServices.QuitRequested);
     }
+
+    [Fact]
+    public void A_long_read_only_value_gets_rows_of_its_own_and_never_spills_onto_its_neighbours()
+    {
+        var longValues = new LongValues();
+        DebugOptionsRegistry.Add(longValues);
+        try
+        {
+            Press(Key.F1);
+            var seen = 0;
+            for (var page = 0; page < Panel.PageCount; page++)
+            {
+                GoToPage(page);
+                _scene.World.Step(CommonScene.Frame);
+                Assert.Null(Panel.ShownRows[^1].Header);
+                foreach (var row in Panel.ShownRows)
+                {
+                    if (row.Header == null && row.Option.Kind == DebugOptionKind.ReadOnly)
+                    {
+                        var text = row.Value!;
+                        Assert.True(text.Layout.Height <= text.RectTransform.Rect.Height, row.Option.Name + " spills out of its row");
+                        seen += row.Option.Name is nameof(LongValues.Wrapping) or nameof(LongValues.List) ? 1 : 0;
+                    }
+                }
+            }
+
+            Assert.Equal(2, seen);
+        }
+        finally
+        {
+            DebugOptionsRegistry.Remove(longValues);
+        }
+    }
+
+    private void GoToPage(int page)
+    {
+        while (Panel.Page > page)
+        {
+            Panel.PreviousPage();
+        }
+
+        while (Panel.Page < page)
+        {
+            Panel.NextPage();
+        }
+    }
+
+    private sealed class LongValues
+    {
+        [System.ComponentModel.Category("Long")]
+        public string Wrapping => "last try: no answer (Connection refused (127.0.0.1:5280)) while the tracker was starting up again";
+
+        [System.ComponentModel.Category("Long")]
+        public string List => string.Join("\n", Enumerable.Range(1, 60).Select(i => "League Name: LEAGUE " + i));
+    }
 }
