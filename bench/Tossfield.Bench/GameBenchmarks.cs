@@ -328,16 +328,25 @@ public static class GameBenchmarks
         }
     }
 
-    /// <summary>Plays until the first level was left, so pools, templates and caches are warm.</summary>
+    /// <summary>
+    /// Plays until the first level was left and at least <see cref="WarmWallTime"/> has passed, so pools,
+    /// templates and caches are warm and the runtime has compiled the hot code at its final tier. The bench steps
+    /// far faster than 60 frames a second, so a level's worth of frames alone can pass before the runtime's
+    /// tiering (which waits for a quiet spell after new code) has run; the game at 60 frames a second gets
+    /// there within its first seconds.
+    /// </summary>
     public static void Warm(BenchPlayer player)
     {
-        if (!player.StepUntil(() => player.LevelsPlayed >= 1, 60 * 300))
+        var started = Stopwatch.GetTimestamp();
+        if (!player.StepUntil(() => player.LevelsPlayed >= 1 && Stopwatch.GetElapsedTime(started) >= WarmWallTime, 60 * 600))
         {
-            throw new InvalidOperationException("the scripted player did not finish a level in five minutes of play");
+            throw new InvalidOperationException("the scripted player did not finish a level in ten minutes of play");
         }
 
         player.StepUntil(() => player.LevelRunning, 60 * 30);
     }
+
+    private static readonly TimeSpan WarmWallTime = TimeSpan.FromSeconds(4);
 
     private static double Percentile(List<double> samples, double fraction)
     {
