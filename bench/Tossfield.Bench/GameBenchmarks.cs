@@ -338,10 +338,13 @@ public static class GameBenchmarks
     public static void Warm(BenchPlayer player)
     {
         var started = Stopwatch.GetTimestamp();
-        if (!player.StepUntil(() => player.LevelsPlayed >= 1 && Stopwatch.GetElapsedTime(started) >= WarmWallTime, 60 * 600))
+        if (!player.StepUntil(() => player.LevelsPlayed >= 1, 60 * 600))
         {
             throw new InvalidOperationException("the scripted player did not finish a level in ten minutes of play");
         }
+
+        // The wall time is waited out apart from the level: on a fast machine ten minutes of play take less than it.
+        player.StepUntil(() => Stopwatch.GetElapsedTime(started) >= WarmWallTime, int.MaxValue);
 
         player.StepUntil(() => player.LevelRunning, 60 * 30);
     }
