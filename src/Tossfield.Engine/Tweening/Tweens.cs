@@ -54,7 +54,7 @@ public static class Tweens
 
         while (s.Pool.Count + s.LiveCount < s.Capacity)
         {
-            s.Pool.Push(new TweenCore());
+            s.Pool.AddFresh();
         }
     }
 
@@ -326,7 +326,7 @@ public static class Tweens
             s.Capacity = grown;
         }
 
-        var c = s.Pool.Count > 0 ? s.Pool.Pop() : new TweenCore();
+        var c = s.Pool.Take(kind);
         c.Alive = true;
         c.Kind = kind;
         c.Target = target;
@@ -389,9 +389,10 @@ public static class Tweens
         }
     }
 
-    internal static void Release(Stack<TweenCore> pool, TweenCore c)
+    internal static void Release(TweenCorePool pool, TweenCore c)
     {
-        if (c.Kind == TweenKind.Sequence)
+        var sequence = c.Kind == TweenKind.Sequence;
+        if (sequence)
         {
             for (var i = 0; i < c.Children.Count; i++)
             {
@@ -402,7 +403,7 @@ public static class Tweens
         }
 
         c.ResetForPool();
-        pool.Push(c);
+        pool.Put(c, sequence);
     }
 
     private static int CountChildren(TweenCore c)
@@ -444,7 +445,7 @@ public static class Tweens
     private sealed class State
     {
         public readonly World World;
-        public readonly Stack<TweenCore> Pool = new();
+        public readonly TweenCorePool Pool = new();
         public readonly ActiveTweens Active = new(DefaultCapacity);
         public int Capacity = DefaultCapacity;
         public int LiveCount;
