@@ -31,6 +31,23 @@ internal sealed class TweenCorePool
     /// <summary>Keeps <paramref name="core"/>, already reset, for a later tween of the same kind it was.</summary>
     public void Put(TweenCore core, bool wasSequence) => (wasSequence ? _sequences : _plain).Push(core);
 
-    /// <summary>Adds a fresh core, ready for any tween.</summary>
-    public void AddFresh() => _plain.Push(new TweenCore());
+    /// <summary>
+    /// Makes cores ready until <paramref name="total"/> are kept, <paramref name="sequences"/> of them with
+    /// room for a sequence's steps, so neither starting tweens nor building sequences allocates up to there.
+    /// </summary>
+    public void MakeReady(int total, int sequences)
+    {
+        while (_sequences.Count < sequences && Count < total)
+        {
+            var core = new TweenCore();
+            core.Children.EnsureCapacity(SequenceStepsReserved);
+            core.ChildStarts.EnsureCapacity(SequenceStepsReserved);
+            _sequences.Push(core);
+        }
+
+        while (Count < total)
+        {
+            _plain.Push(new TweenCore());
+        }
+    }
 }
