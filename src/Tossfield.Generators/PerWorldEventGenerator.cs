@@ -57,6 +57,12 @@ public sealed class PerWorldEventGenerator : IIncrementalGenerator
             return null;
         }
 
+        // An implementing part written by hand wins; generating a second one would not compile.
+        if (symbol.PartialImplementationPart != null)
+        {
+            return null;
+        }
+
         var type = symbol.ContainingType;
         var chain = new List<INamedTypeSymbol>();
         for (var t = type; t != null; t = t.ContainingType)

@@ -6,7 +6,8 @@ namespace Tossfield.Game.Tests.Runtime;
 /// <summary>
 /// Static partial events get generated accessors that subscribe on the current world's state, so each
 /// world keeps its own handlers. The fixture is nested and has an internal event, the shapes the
-/// generated part has to reproduce.
+/// generated part has to reproduce, and one event whose accessors are written by hand (the generator must
+/// leave it alone, or the fixture would not compile).
 /// </summary>
 public sealed partial class PerWorldEventTests
 {
@@ -20,14 +21,25 @@ public sealed partial class PerWorldEventTests
 
         internal static partial event Action? Silenced;
 
+        public static partial event Action? Knocked;
+
+        public static partial event Action? Knocked
+        {
+            add => Statics.KnockHandlers += value;
+            remove => Statics.KnockHandlers -= value;
+        }
+
         public static void Ring(int times) => Statics.Rang?.Invoke(times);
 
         public static void Silence() => Statics.Silenced?.Invoke();
+
+        public static void Knock() => Statics.KnockHandlers?.Invoke();
 
         private sealed class PerWorld
         {
             public Action<int>? Rang;
             public Action? Silenced;
+            public Action? KnockHandlers;
         }
     }
 
@@ -37,6 +49,7 @@ public sealed partial class PerWorldEventTests
         var heardInA = new List<int>();
         var heardInB = new List<int>();
         var silencedInB = 0;
+        var knockedInB = 0;
         Action<int> hearA = heardInA.Add;
         Action<int> hearB = heardInB.Add;
         using var a = World.Create();
@@ -51,14 +64,17 @@ public sealed partial class PerWorldEventTests
         {
             Doorbell.Rang += hearB;
             Doorbell.Silenced += () => silencedInB++;
+            Doorbell.Knocked += () => knockedInB++;
             Doorbell.Ring(2);
             Doorbell.Silence();
+            Doorbell.Knock();
         }
 
         using (a.Enter())
         {
             Doorbell.Ring(1);
             Doorbell.Silence();
+            Doorbell.Knock();
             Doorbell.Rang -= hearA;
             Doorbell.Ring(5);
         }
@@ -71,5 +87,6 @@ public sealed partial class PerWorldEventTests
         Assert.Equal([1], heardInA);
         Assert.Equal([2, 3], heardInB);
         Assert.Equal(1, silencedInB);
+        Assert.Equal(1, knockedInB);
     }
 }
