@@ -343,8 +343,11 @@ public static class GameBenchmarks
             throw new InvalidOperationException("the scripted player did not finish a level in ten minutes of play");
         }
 
-        // The wall time is waited out apart from the level: on a fast machine ten minutes of play take less than it.
-        player.StepUntil(() => Stopwatch.GetElapsedTime(started) >= WarmWallTime, int.MaxValue);
+        // The wall time is waited for in frames of play, however few or many that takes.
+        while (Stopwatch.GetElapsedTime(started) < WarmWallTime)
+        {
+            player.Step();
+        }
 
         player.StepUntil(() => player.LevelRunning, 60 * 30);
     }
