@@ -338,9 +338,15 @@ public static class GameBenchmarks
     public static void Warm(BenchPlayer player)
     {
         var started = Stopwatch.GetTimestamp();
-        if (!player.StepUntil(() => player.LevelsPlayed >= 1 && Stopwatch.GetElapsedTime(started) >= WarmWallTime, 60 * 600))
+        if (!player.StepUntil(() => player.LevelsPlayed >= 1, 60 * 600))
         {
             throw new InvalidOperationException("the scripted player did not finish a level in ten minutes of play");
+        }
+
+        // The wall time is waited for in frames of play, however few or many that takes.
+        while (Stopwatch.GetElapsedTime(started) < WarmWallTime)
+        {
+            player.Step();
         }
 
         player.StepUntil(() => player.LevelRunning, 60 * 30);

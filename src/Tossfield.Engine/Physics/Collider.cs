@@ -16,8 +16,21 @@ public abstract class Collider : Behaviour
     private int _shapeVersion = -1;
     private ColliderShape _shape;
     private Vector3 _center;
+    private bool _isTrigger;
+    private PhysicsWorld? _physics;
 
-    public bool IsTrigger { get; set; }
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            if (_isTrigger != value)
+            {
+                _isTrigger = value;
+                TransformMoved();
+            }
+        }
+    }
 
     /// <summary>Offset of the shape's centre from the object, in the object's own space.</summary>
     public Vector3 Center
@@ -33,6 +46,15 @@ public abstract class Collider : Behaviour
     public int Layer => SceneObject.Layer;
 
     internal int Id { get; } = Interlocked.Increment(ref _nextId);
+
+    /// <summary>Where the physics world keeps this collider (its place in the collider list), or -1 while it takes no part.</summary>
+    internal int PhysicsSlot { get; set; } = -1;
+
+    /// <summary>True while the physics world has this collider on its list of shapes to look at again.</summary>
+    internal bool MovedQueued { get; set; }
+
+    /// <summary>The next collider placed by the same transform.</summary>
+    internal Collider? NextOnTransform;
 
     /// <summary>Axis-aligned world bounds of the shape.</summary>
     public (Vector3 Min, Vector3 Max) WorldBounds
@@ -77,7 +99,21 @@ public abstract class Collider : Behaviour
     }
 
     /// <summary>Forces the world shape to be rebuilt after a size change.</summary>
-    protected void ShapeChanged() => _shapeVersion = -1;
+    protected void ShapeChanged()
+    {
+        _shapeVersion = -1;
+        TransformMoved();
+    }
+
+    /// <summary>The world shape may have changed (the transform or one above it moved, or the shape did): the physics world looks at it again before its next contacts.</summary>
+    internal void TransformMoved()
+    {
+        if (!MovedQueued && _physics != null)
+        {
+            MovedQueued = true;
+            _physics.QueueMoved(this);
+        }
+    }
 
     /// <summary>Stores a new size or offset of the shape and has the world shape rebuilt.</summary>
     protected void SetShape<T>(ref T field, T value)
@@ -90,13 +126,36 @@ public abstract class Collider : Behaviour
     {
         AttachTo(GetComponentInParent<RigidBody>());
         _shapeVersion = -1;
-        PhysicsWorld.Of(SceneObject.World).Add(this);
+        var t = Transform;
+        NextOnTransform = t.FirstCollider;
+        t.FirstCollider = this;
+        _physics = PhysicsWorld.Of(SceneObject.World);
+        _physics.Add(this);
     }
 
     protected internal override void OnDisabled()
     {
         AttachTo(null);
-        PhysicsWorld.Of(SceneObject.World).Remove(this);
+        var t = Transform;
+        if (t.FirstCollider == this)
+        {
+            t.FirstCollider = NextOnTransform;
+        }
+        else
+        {
+            for (var c = t.FirstCollider; c != null; c = c.NextOnTransform)
+            {
+                if (c.NextOnTransform == this)
+                {
+                    c.NextOnTransform = NextOnTransform;
+                    break;
+                }
+            }
+        }
+
+        NextOnTransform = null;
+        _physics?.Remove(this);
+        _physics = null;
     }
 
     internal void AttachTo(RigidBody? body)

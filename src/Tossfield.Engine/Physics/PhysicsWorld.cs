@@ -28,26 +28,33 @@ internal sealed class PhysicsWorld
     private HashSet<long> _touching = new(ContactCapacity);
     private HashSet<long> _touchingNext = new(ContactCapacity);
     private bool _holes;
+    private bool _colliderHoles;
 
-    // The contact sweep's working arrays, grown with the collider list and kept.
+    // What the contact sweep keeps of each collider, by its place in the collider list, brought up to date
+    // only for colliders that moved, changed shape or joined since the last step: their bounds, their near
+    // end along z, how long they are along z, what kind of entry they are, and whether they are triggers.
     private ContactBounds[] _bounds = new ContactBounds[ContactCapacity];
+    private float[] _keyAt = new float[ContactCapacity];
+    private float[] _extentAt = new float[ContactCapacity];
+    private SweepEntry[] _entryAt = new SweepEntry[ContactCapacity];
+    private bool[] _triggerAt = new bool[ContactCapacity];
+    private bool[] _sortedAt = new bool[ContactCapacity];
+    private int[] _remap = new int[ContactCapacity];
+    private readonly List<Collider> _moved = new(ContactCapacity);
+
+    // The narrow colliders sorted by near end, with their keys; the triggers and the wide colliders in list
+    // order; room for one trigger's candidates.
     private float[] _sortKeys = new float[ContactCapacity];
     private int[] _sortOrder = new int[ContactCapacity];
     private int[] _triggers = new int[ContactCapacity];
     private int[] _wide = new int[ContactCapacity];
     private int[] _candidates = new int[ContactCapacity];
-
-    // The narrow colliders of this step in list order, their keys by list position, and stamps saying
-    // which positions are narrow this step and which are already placed in the sorted order.
-    private int[] _narrow = new int[ContactCapacity];
-    private float[] _keyAt = new float[ContactCapacity];
-    private int[] _narrowStamp = new int[ContactCapacity];
-    private int[] _placedStamp = new int[ContactCapacity];
-    private int _stamp;
     private int _narrowCount;
     private int _wideCount;
     private int _triggerCount;
     private float _narrowExtent;
+    private bool _membershipChanged;
+    private bool _keysChanged;
 
     private PhysicsWorld(World world)
     {
@@ -68,9 +75,38 @@ internal sealed class PhysicsWorld
 
     internal static PhysicsWorld Of(World world) => Slot.In(world);
 
-    internal void Add(Collider collider) => _colliders.Add(collider);
+    internal void Add(Collider collider)
+    {
+        var slot = _colliders.Count;
+        _colliders.Add(collider);
+        EnsureSweepRoom(slot + 1);
+        collider.PhysicsSlot = slot;
+        _entryAt[slot] = SweepEntry.None;
+        _triggerAt[slot] = false;
+        _sortedAt[slot] = false;
+        _membershipChanged = true;
+        collider.MovedQueued = false;
+        collider.TransformMoved();
+    }
 
-    internal void Remove(Collider collider) => Clear(_colliders, collider);
+    internal void Remove(Collider collider)
+    {
+        var slot = collider.PhysicsSlot;
+        if (slot < 0 || slot >= _colliders.Count || _colliders[slot] != collider)
+        {
+            return;
+        }
+
+        _colliders[slot] = null;
+        collider.PhysicsSlot = -1;
+        _entryAt[slot] = SweepEntry.None;
+        _triggerAt[slot] = false;
+        _membershipChanged = true;
+        _colliderHoles = true;
+    }
+
+    /// <summary>Puts a collider whose world shape may have changed on the list the next contacts look at first.</summary>
+    internal void QueueMoved(Collider collider) => _moved.Add(collider);
 
     internal void Add(RigidBody body) => _bodies.Add(body);
 
@@ -90,9 +126,14 @@ internal sealed class PhysicsWorld
         }
 
         DetectContacts();
+        if (_colliderHoles)
+        {
+            CloseColliderHoles();
+            _colliderHoles = false;
+        }
+
         if (_holes)
         {
-            _colliders.RemoveAll(static c => c is null);
             _bodies.RemoveAll(static b => b is null);
             _rigs.RemoveAll(static r => r is null);
             _holes = false;
@@ -245,14 +286,19 @@ internal sealed class PhysicsWorld
         for (var t = 0; t < _triggerCount; t++)
         {
             var i = _triggers[t];
-            var a = colliders[i]!;
+            var a = colliders[i];
+            if (a == null || !a.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
             ref readonly var shapeA = ref a.WorldShape;
             var candidates = FindCandidates(shapeA);
             for (var c = 0; c < candidates; c++)
             {
                 var j = _candidates[c];
-                var b = colliders[j]!;
-                if (j == i)
+                var b = colliders[j];
+                if (j == i || b == null || !b.IsActiveAndEnabled)
                 {
                     continue;
                 }
@@ -294,104 +340,129 @@ internal sealed class PhysicsWorld
     }
 
     /// <summary>
-    /// The bounds of every live collider, kept compactly; those up to <see cref="WideExtent"/> long are
-    /// sorted by their near end along z, longer ones (ground strips, walls) are kept apart and always tried.
+    /// Brings the sweep up to date: the kept bounds of every collider that moved, changed shape or joined since
+    /// the last step (no other collider is looked at); then, if any joined, left or changed kind, the trigger,
+    /// wide and sorted lists are made again from the kept entries, and if any narrow one moved, the sorted keys
+    /// are refreshed and put back in order. Colliders up to <see cref="WideExtent"/> long are sorted by their
+    /// near end along z; longer ones (ground strips, walls) are kept apart and always tried.
     /// </summary>
     private void GatherBounds(List<Collider?> colliders)
     {
-        var count = colliders.Count;
-
-        // Last step's sorted order is the starting point: most colliders keep their place along z.
-        var previousCount = _narrowCount;
-        if (_bounds.Length < count)
+        var moved = _moved;
+        for (var m = 0; m < moved.Count; m++)
         {
-            var size = Math.Max(count, _bounds.Length * 2);
-            _bounds = new ContactBounds[size];
-            _sortKeys = new float[size];
-            _sortOrder = new int[size];
-            _triggers = new int[size];
-            _wide = new int[size];
-            _candidates = new int[size];
-            _narrow = new int[size];
-            _keyAt = new float[size];
-            _narrowStamp = new int[size];
-            _placedStamp = new int[size];
-            _stamp = 0;
-            previousCount = 0;
-        }
-
-        if (_stamp == int.MaxValue)
-        {
-            Array.Clear(_narrowStamp);
-            Array.Clear(_placedStamp);
-            _stamp = 0;
-        }
-
-        var stamp = ++_stamp;
-        var narrowSeen = 0;
-        _wideCount = 0;
-        _triggerCount = 0;
-        _narrowExtent = 0f;
-        for (var j = 0; j < count; j++)
-        {
-            var c = colliders[j];
-            if (c == null || !c.IsActiveAndEnabled)
+            var c = moved[m];
+            c.MovedQueued = false;
+            var j = c.PhysicsSlot;
+            if (j < 0 || !ReferenceEquals(colliders[j], c))
             {
                 continue;
             }
 
+            c.Transform.EnsureFresh();
             ref readonly var shape = ref c.WorldShape;
             _bounds[j] = new ContactBounds(shape.Min, shape.Max);
-            if (c.IsTrigger)
+            var trigger = c.IsTrigger;
+            if (_triggerAt[j] != trigger)
             {
-                _triggers[_triggerCount++] = j;
+                _triggerAt[j] = trigger;
+                _membershipChanged = true;
             }
 
             // Bounds that are not numbers never touch anything; kept apart, they cannot upset the sort.
             var extent = shape.Max.Z - shape.Min.Z;
-            if (!(extent <= WideExtent))
+            var entry = extent <= WideExtent ? SweepEntry.Narrow : SweepEntry.Wide;
+            if (_entryAt[j] != entry)
             {
-                _wide[_wideCount++] = j;
-                continue;
+                _entryAt[j] = entry;
+                _membershipChanged = true;
             }
 
-            _narrowExtent = MathF.Max(_narrowExtent, extent);
-            _keyAt[j] = shape.Min.Z;
-            _narrowStamp[j] = stamp;
-            _narrow[narrowSeen++] = j;
+            if (entry == SweepEntry.Narrow)
+            {
+                _keyAt[j] = shape.Min.Z;
+                _extentAt[j] = extent;
+                _keysChanged = true;
+            }
         }
 
-        // Those still narrow keep last step's order (written over it in place: never ahead of the read),
-        // then the new ones in list order; the keys are this step's.
+        moved.Clear();
+        if (_membershipChanged)
+        {
+            RebuildLists(colliders.Count);
+            _membershipChanged = false;
+            _keysChanged = false;
+        }
+        else if (_keysChanged)
+        {
+            RefreshKeys();
+            _keysChanged = false;
+        }
+    }
+
+    /// <summary>The trigger, wide and sorted lists made again from the kept entries: the sorted order keeps last step's order for those still narrow, the new ones after them in list order.</summary>
+    private void RebuildLists(int count)
+    {
         var n = 0;
-        for (var k = 0; k < previousCount; k++)
+        for (var k = 0; k < _narrowCount; k++)
         {
             var j = _sortOrder[k];
-            if (j < count && _narrowStamp[j] == stamp && _placedStamp[j] != stamp)
+            if (_entryAt[j] == SweepEntry.Narrow)
             {
-                _placedStamp[j] = stamp;
-                _sortOrder[n] = j;
-                _sortKeys[n] = _keyAt[j];
-                n++;
+                _sortOrder[n++] = j;
+            }
+            else
+            {
+                _sortedAt[j] = false;
             }
         }
 
         var added = 0;
-        for (var k = 0; k < narrowSeen; k++)
+        _wideCount = 0;
+        _triggerCount = 0;
+        for (var j = 0; j < count; j++)
         {
-            var j = _narrow[k];
-            if (_placedStamp[j] != stamp)
+            var entry = _entryAt[j];
+            if (entry == SweepEntry.None)
             {
-                _placedStamp[j] = stamp;
-                _sortOrder[n] = j;
-                _sortKeys[n] = _keyAt[j];
-                n++;
+                continue;
+            }
+
+            if (_triggerAt[j])
+            {
+                _triggers[_triggerCount++] = j;
+            }
+
+            if (entry == SweepEntry.Wide)
+            {
+                _wide[_wideCount++] = j;
+            }
+            else if (!_sortedAt[j])
+            {
+                _sortedAt[j] = true;
+                _sortOrder[n++] = j;
                 added++;
             }
         }
 
         _narrowCount = n;
-        if (added > ResortThreshold)
+        RefreshKeys(added > ResortThreshold);
+    }
+
+    /// <summary>This step's keys into the sorted order, which is then sorted again (nearly sorted already: about one pass), and the longest narrow extent.</summary>
+    private void RefreshKeys(bool sortAfresh = false)
+    {
+        var n = _narrowCount;
+        var longest = 0f;
+        for (var k = 0; k < n; k++)
+        {
+            var j = _sortOrder[k];
+            _sortKeys[k] = _keyAt[j];
+            longest = MathF.Max(longest, _extentAt[j]);
+        }
+
+        _narrowExtent = longest;
+        if (sortAfresh)
         {
             Array.Sort(_sortKeys, _sortOrder, 0, n);
         }
@@ -399,6 +470,99 @@ internal sealed class PhysicsWorld
         {
             InsertionSort(_sortKeys, _sortOrder, n);
         }
+    }
+
+    /// <summary>Takes the holes left by colliders that left out of the collider list, moving the kept entries with their colliders.</summary>
+    private void CloseColliderHoles()
+    {
+        var colliders = _colliders;
+        var count = colliders.Count;
+        var w = 0;
+        for (var j = 0; j < count; j++)
+        {
+            var c = colliders[j];
+            if (c == null)
+            {
+                _remap[j] = -1;
+                continue;
+            }
+
+            if (w != j)
+            {
+                colliders[w] = c;
+                c.PhysicsSlot = w;
+                _bounds[w] = _bounds[j];
+                _keyAt[w] = _keyAt[j];
+                _extentAt[w] = _extentAt[j];
+                _entryAt[w] = _entryAt[j];
+                _triggerAt[w] = _triggerAt[j];
+                _sortedAt[w] = _sortedAt[j];
+            }
+
+            _remap[j] = w;
+            w++;
+        }
+
+        colliders.RemoveRange(w, count - w);
+        for (var j = w; j < count; j++)
+        {
+            _entryAt[j] = SweepEntry.None;
+            _triggerAt[j] = false;
+            _sortedAt[j] = false;
+        }
+
+        // Every list keeps its order; entries of colliders that left drop out.
+        var n = 0;
+        for (var k = 0; k < _narrowCount; k++)
+        {
+            var j = _remap[_sortOrder[k]];
+            if (j >= 0)
+            {
+                _sortKeys[n] = _sortKeys[k];
+                _sortOrder[n++] = j;
+            }
+        }
+
+        _narrowCount = n;
+        _triggerCount = Remap(_triggers, _triggerCount);
+        _wideCount = Remap(_wide, _wideCount);
+    }
+
+    private int Remap(int[] positions, int count)
+    {
+        var n = 0;
+        for (var k = 0; k < count; k++)
+        {
+            var j = _remap[positions[k]];
+            if (j >= 0)
+            {
+                positions[n++] = j;
+            }
+        }
+
+        return n;
+    }
+
+    private void EnsureSweepRoom(int count)
+    {
+        if (_bounds.Length >= count)
+        {
+            return;
+        }
+
+        var size = Math.Max(count, _bounds.Length * 2);
+        Array.Resize(ref _bounds, size);
+        Array.Resize(ref _keyAt, size);
+        Array.Resize(ref _extentAt, size);
+        Array.Resize(ref _entryAt, size);
+        Array.Resize(ref _triggerAt, size);
+        Array.Resize(ref _sortedAt, size);
+        Array.Resize(ref _remap, size);
+        Array.Resize(ref _sortKeys, size);
+        Array.Resize(ref _sortOrder, size);
+        Array.Resize(ref _triggers, size);
+        Array.Resize(ref _wide, size);
+        Array.Resize(ref _candidates, size);
     }
 
     /// <summary>Sorts keys (and their positions alongside) that are nearly in order already, in about one pass.</summary>

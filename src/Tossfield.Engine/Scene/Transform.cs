@@ -26,8 +26,14 @@ public sealed class Transform
 
     public int ChildCount => _children.Count;
 
-    /// <summary>Bumped on every change of this transform or an ancestor; lets caches notice motion cheaply.</summary>
+    /// <summary>
+    /// Bumped on every change of this transform or an ancestor; lets caches notice motion cheaply. Setting a
+    /// local value to exactly what it holds (bit for bit) is no change.
+    /// </summary>
     public int Version { get; private set; }
+
+    /// <summary>The first collider this transform places; the others follow through <see cref="Collider.NextOnTransform"/>. Told when the transform moves.</summary>
+    internal Collider? FirstCollider;
 
     public Transform Root
     {
@@ -53,6 +59,11 @@ public sealed class Transform
         get => _localPosition;
         set
         {
+            if (SameBits(_localPosition, value))
+            {
+                return;
+            }
+
             _localPosition = value;
             MarkDirty();
         }
@@ -63,7 +74,13 @@ public sealed class Transform
         get => _localRotation;
         set
         {
-            _localRotation = Quaternion.Normalize(value);
+            var normalized = Quaternion.Normalize(value);
+            if (SameBits(_localRotation, normalized))
+            {
+                return;
+            }
+
+            _localRotation = normalized;
             MarkDirty();
         }
     }
@@ -73,6 +90,11 @@ public sealed class Transform
         get => _localScale;
         set
         {
+            if (SameBits(_localScale, value))
+            {
+                return;
+            }
+
             _localScale = value;
             MarkDirty();
         }
@@ -356,12 +378,31 @@ public sealed class Transform
         }
 
         _worldDirty = true;
+        for (var c = FirstCollider; c != null; c = c.NextOnTransform)
+        {
+            c.TransformMoved();
+        }
+
         var children = _children;
         for (var i = 0; i < children.Count; i++)
         {
             children[i].MarkDirty();
         }
     }
+
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
+        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
+        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    private static bool SameBits(Quaternion a, Quaternion b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
+        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
+        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z) &&
+        BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
+
+    /// <summary>Brings the world values up to date now.</summary>
+    internal void EnsureFresh() => Refresh();
 
     private void Refresh()
     {

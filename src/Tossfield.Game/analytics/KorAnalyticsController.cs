@@ -7,7 +7,7 @@ namespace KorvetAnalytics;
 /// connectors, one per service, forward it. Also owns the once-per-install "FirstOpen" and
 /// "FirstLevelCompleted" events.
 /// </summary>
-public sealed class KorAnalyticsController : Behaviour
+public sealed partial class KorAnalyticsController : Behaviour
 {
     private static readonly WorldSlot<PerWorld> Slot = new(static () => new PerWorld());
 
@@ -19,18 +19,10 @@ public sealed class KorAnalyticsController : Behaviour
     private readonly Dictionary<SupportedAnalyticsTools, KorAnalyticsConnectorBase> _korvetAnalyticsConnectors = new();
 
     /// <summary>Raised by <see cref="Report"/> with the event name, the value to sum and the parameters.</summary>
-    public static event Action<string, float?, Dictionary<string, object?>?>? ReportSent
-    {
-        add => Statics.ReportSent += value;
-        remove => Statics.ReportSent -= value;
-    }
+    public static partial event Action<string, float?, Dictionary<string, object?>?>? ReportSent;
 
     /// <summary>Raised once the controller has started; the connectors begin listening on it.</summary>
-    public static event Action? AnalyticsControllerInitialized
-    {
-        add => Statics.AnalyticsControllerInitialized += value;
-        remove => Statics.AnalyticsControllerInitialized -= value;
-    }
+    public static partial event Action? AnalyticsControllerInitialized;
 
     public IReadOnlyDictionary<SupportedAnalyticsTools, KorAnalyticsConnectorBase> Connectors => _korvetAnalyticsConnectors;
 

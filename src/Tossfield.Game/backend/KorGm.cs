@@ -52,18 +52,10 @@ public sealed partial class KorGm
     }
 
     /// <summary>Raised once when the handshake succeeds, with the reply's members and the merged game settings.</summary>
-    public static event Action<Dictionary<string, object?>, KorGmGameSettings>? Initialized
-    {
-        add => Statics.Initialized += value;
-        remove => Statics.Initialized -= value;
-    }
+    public static partial event Action<Dictionary<string, object?>, KorGmGameSettings>? Initialized;
 
     /// <summary>Raised on every change of <see cref="Status"/>.</summary>
-    public static event Action<InitializationStatus>? StatusChanged
-    {
-        add => Statics.StatusChanged += value;
-        remove => Statics.StatusChanged -= value;
-    }
+    public static partial event Action<InitializationStatus>? StatusChanged;
 
     public static KorGmReporting? Reporting
     {

@@ -8,7 +8,7 @@ namespace KorvetGM;
 /// platform id, client version, install age, first-session flag, advertising id, A/B test assignment,
 /// and the attribution and push values later reports need. Most values live in the preference store.
 /// </summary>
-public sealed class KorGmConfig
+public sealed partial class KorGmConfig
 {
     private static readonly WorldSlot<PerWorld> Slot = new(static () => new PerWorld());
 
@@ -64,11 +64,7 @@ public sealed class KorGmConfig
     }
 
     /// <summary>Raised when a non-zero advertising id has been received and stored.</summary>
-    public static event Action? AdvertisingIdReceived
-    {
-        add => Statics.AdvertisingIdReceived += value;
-        remove => Statics.AdvertisingIdReceived -= value;
-    }
+    public static partial event Action? AdvertisingIdReceived;
 
     public int GameId { get; set; }
 

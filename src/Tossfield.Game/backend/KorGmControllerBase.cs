@@ -9,7 +9,7 @@ namespace KorvetGM;
 /// raises <see cref="Initialized"/> once remote settings are available (from the tracker or the stored
 /// copy), which is what the game waits for. It survives scene loads.
 /// </summary>
-public class KorGmControllerBase : SingletonBehaviour<KorGmControllerBase>
+public partial class KorGmControllerBase : SingletonBehaviour<KorGmControllerBase>
 {
     private static readonly WorldSlot<PerWorld> Slot = new(static () => new PerWorld());
 
@@ -22,41 +22,17 @@ public class KorGmControllerBase : SingletonBehaviour<KorGmControllerBase>
     private bool _firstFrame;
     private bool _subscribedToLiveTune;
 
-    public static event Action? Initialized
-    {
-        add => Statics.Initialized += value;
-        remove => Statics.Initialized -= value;
-    }
+    public static partial event Action? Initialized;
 
-    public static event Action<bool>? PauseStateChanged
-    {
-        add => Statics.PauseStateChanged += value;
-        remove => Statics.PauseStateChanged -= value;
-    }
+    public static partial event Action<bool>? PauseStateChanged;
 
-    public static event Action<bool>? FocusStateChanged
-    {
-        add => Statics.FocusStateChanged += value;
-        remove => Statics.FocusStateChanged -= value;
-    }
+    public static partial event Action<bool>? FocusStateChanged;
 
-    public static event Action? ApplicationQuit
-    {
-        add => Statics.ApplicationQuit += value;
-        remove => Statics.ApplicationQuit -= value;
-    }
+    public static partial event Action? ApplicationQuit;
 
-    public static event Action? UpdateRequired
-    {
-        add => Statics.UpdateRequired += value;
-        remove => Statics.UpdateRequired -= value;
-    }
+    public static partial event Action? UpdateRequired;
 
-    public static event Action<int, int>? ResolutionChanged
-    {
-        add => Statics.ResolutionChanged += value;
-        remove => Statics.ResolutionChanged -= value;
-    }
+    public static partial event Action<int, int>? ResolutionChanged;
 
     /// <summary>True once the remote settings are available; the game starts on this.</summary>
     public static bool IsInitialized

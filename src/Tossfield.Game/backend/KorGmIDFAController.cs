@@ -8,7 +8,7 @@ namespace KorvetGM;
 /// behind the app's own explanation overlay) and tells the rest of the system the outcome. Only iOS has
 /// the prompt; everywhere else no authorization is needed and the status stays <see cref="IDFAAuthorizationStatus.NotNecessary"/>.
 /// </summary>
-public static class KorGmIDFAController
+public static partial class KorGmIDFAController
 {
     private static readonly WorldSlot<PerWorld> Slot = new(static () => new PerWorld());
 
@@ -20,25 +20,13 @@ public static class KorGmIDFAController
 
     private static readonly KorLog Log = new("KorGmIDFAController", DebugLevels.Debug);
 
-    public static event Action<IDFAAuthorizationStatus>? AuthorizationStatusChanged
-    {
-        add => Statics.AuthorizationStatusChanged += value;
-        remove => Statics.AuthorizationStatusChanged -= value;
-    }
+    public static partial event Action<IDFAAuthorizationStatus>? AuthorizationStatusChanged;
 
     /// <summary>The app's own explanation overlay is to be shown (atStart, isInitial).</summary>
-    public static event Action<bool, bool>? IDFACustomUiAuthorizationInitiated
-    {
-        add => Statics.IDFACustomUiAuthorizationInitiated += value;
-        remove => Statics.IDFACustomUiAuthorizationInitiated -= value;
-    }
+    public static partial event Action<bool, bool>? IDFACustomUiAuthorizationInitiated;
 
     /// <summary>The platform's prompt is being shown (atStart, isInitial, count).</summary>
-    public static event Action<bool, bool, int>? IDFANativeUiAuthorizationInitiated
-    {
-        add => Statics.IDFANativeUiAuthorizationInitiated += value;
-        remove => Statics.IDFANativeUiAuthorizationInitiated -= value;
-    }
+    public static partial event Action<bool, bool, int>? IDFANativeUiAuthorizationInitiated;
 
     public static IDFAAuthorizationStatus IDFAAuthorizationStatus
     {

@@ -5,7 +5,7 @@ namespace CpiTemplate;
 /// with the level by chains of modifiers. The level is saved in the player's upgrade list on every level
 /// change; <see cref="SaveToPlayerData"/> decides whether <see cref="Initialize"/> uses the saved level.
 /// </summary>
-public sealed class UpgradeContainer
+public sealed partial class UpgradeContainer
 {
     private static readonly WorldSlot<PerWorld> Slot = new(static () => new PerWorld());
 
@@ -49,11 +49,7 @@ public sealed class UpgradeContainer
     }
 
     /// <summary>Raised after every effective level change, with the container.</summary>
-    public static event Action<UpgradeContainer>? OnUpgrade
-    {
-        add => Statics.OnUpgrade += value;
-        remove => Statics.OnUpgrade -= value;
-    }
+    public static partial event Action<UpgradeContainer>? OnUpgrade;
 
     /// <summary>The level persists across levels and runs.</summary>
     [RecordField]

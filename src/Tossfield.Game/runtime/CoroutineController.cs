@@ -7,7 +7,7 @@ namespace KorvetGM;
 /// routines that can be found, replaced or stopped by key, and raises events when a keyed routine starts
 /// and leaves the registry. Main thread only.
 /// </summary>
-public static class CoroutineController
+public static partial class CoroutineController
 {
     private static readonly WorldSlot<PerWorld> Slot = new(static () => new PerWorld());
 
@@ -16,18 +16,10 @@ public static class CoroutineController
     private static readonly Action<KorCoroutine, bool> _onCoroutineFinished = OnCoroutineFinished;
 
     /// <summary>Raised after a keyed routine is registered and started.</summary>
-    public static event Action<KorCoroutine>? CoroutineStarted
-    {
-        add => Statics.CoroutineStarted += value;
-        remove => Statics.CoroutineStarted -= value;
-    }
+    public static partial event Action<KorCoroutine>? CoroutineStarted;
 
     /// <summary>Raised when a keyed routine leaves the registry: true when stopped (or replaced), false when it ran to its end.</summary>
-    public static event Action<KorCoroutine, bool>? CoroutineFinished
-    {
-        add => Statics.CoroutineFinished += value;
-        remove => Statics.CoroutineFinished -= value;
-    }
+    public static partial event Action<KorCoroutine, bool>? CoroutineFinished;
 
     /// <summary>The keyed routines that are running, by key.</summary>
     public static IReadOnlyDictionary<string, KorCoroutine> Coroutines => Statics.Coroutines;

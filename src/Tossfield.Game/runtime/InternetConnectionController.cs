@@ -7,25 +7,17 @@ namespace KorvetGM;
 /// keeps one connected flag, raises <see cref="StatusChanged"/> when the flag changes and runs deferred
 /// actions once a connection is there. It says nothing about whether a server answers.
 /// </summary>
-public static class InternetConnectionController
+public static partial class InternetConnectionController
 {
     private static readonly WorldSlot<PerWorld> Slot = new(static () => new PerWorld());
 
     private static PerWorld Statics => Slot.Current;
 
     /// <summary>Raised with the new flag whenever the connected flag changes.</summary>
-    public static event Action<bool>? StatusChanged
-    {
-        add => Statics.StatusChanged += value;
-        remove => Statics.StatusChanged -= value;
-    }
+    public static partial event Action<bool>? StatusChanged;
 
     /// <summary>Raised whenever the reachability value changes, with the connected flag as it was before.</summary>
-    public static event Action<bool>? ConnectionSourceChanged
-    {
-        add => Statics.ConnectionSourceChanged += value;
-        remove => Statics.ConnectionSourceChanged -= value;
-    }
+    public static partial event Action<bool>? ConnectionSourceChanged;
 
     public static bool HasConnection => Statics.HasConnection;
 

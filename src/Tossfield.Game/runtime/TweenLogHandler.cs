@@ -5,7 +5,7 @@ namespace KorvetGM;
 /// so an on-screen marker can light up. <see cref="Init"/> attaches nothing; a build that wants the alerts
 /// connects the two receivers itself.
 /// </summary>
-public static class TweenLogHandler
+public static partial class TweenLogHandler
 {
     private static readonly List<string> _logsToIgnore = new() { "Max Tweens reached" };
 
@@ -14,18 +14,10 @@ public static class TweenLogHandler
     private static PerWorld Statics => Slot.Current;
 
     /// <summary>Raised with the text of a tween engine message that is not on the ignore list.</summary>
-    public static event Action<string>? OnTweenLogIntercepted
-    {
-        add => Statics.OnTweenLogIntercepted += value;
-        remove => Statics.OnTweenLogIntercepted -= value;
-    }
+    public static partial event Action<string>? OnTweenLogIntercepted;
 
     /// <summary>Raised with the message text of an exception the engine logs.</summary>
-    public static event Action<string>? OnExceptionIntercepted
-    {
-        add => Statics.OnExceptionIntercepted += value;
-        remove => Statics.OnExceptionIntercepted -= value;
-    }
+    public static partial event Action<string>? OnExceptionIntercepted;
 
     /// <summary>Start-up entry point. Deliberately installs no hook.</summary>
     public static void Init()

@@ -82,17 +82,40 @@ public class TriggerContactTests
         protected internal override void OnTriggerContact(Collider other) => Log!.Add((GetComponent<Collider>()!, other));
     }
 
-    [Fact]
-    public void ContactsAreThoseOfCheckingEveryPairInTheSameOrder()
+    /// <summary>What changes between steps: the sweep keeps what it knew of every collider that did not move, so each kind of change must reach it.</summary>
+    public enum SceneChange
+    {
+        EveryColliderMoves,
+        AFewMove,
+        ParentsCarryTheirChildren,
+        ShapesAndTriggerFlagsChange,
+        CollidersLeaveAndComeBack,
+    }
+
+    [Theory]
+    [InlineData(SceneChange.EveryColliderMoves)]
+    [InlineData(SceneChange.AFewMove)]
+    [InlineData(SceneChange.ParentsCarryTheirChildren)]
+    [InlineData(SceneChange.ShapesAndTriggerFlagsChange)]
+    [InlineData(SceneChange.CollidersLeaveAndComeBack)]
+    public void ContactsAreThoseOfCheckingEveryPairInTheSameOrder(SceneChange change)
     {
         var world = World.Create();
         var random = new Random(7);
         var log = new List<(Collider Self, Collider Other)>();
         var colliders = new List<Collider>();
-        Vector3 Somewhere() => new((float)random.NextDouble() * 6f - 3f, (float)random.NextDouble() * 2f, (float)random.NextDouble() * 120f);
-        for (var i = 0; i < 160; i++)
+        var parents = new List<SceneObject>();
+        for (var p = 0; p < 8; p++)
         {
-            var obj = new SceneObject("c" + i);
+            var parent = new SceneObject("parent" + p);
+            parent.Transform.Position = new Vector3(0f, 0f, p * 15f);
+            parents.Add(parent);
+        }
+
+        Vector3 Somewhere() => new((float)random.NextDouble() * 6f - 3f, (float)random.NextDouble() * 2f, (float)random.NextDouble() * 120f);
+        Collider Make(int i)
+        {
+            var obj = new SceneObject("c" + i, change == SceneChange.ParentsCarryTheirChildren ? parents[i % parents.Count].Transform : null);
             obj.Transform.Position = Somewhere();
             Collider collider = (i % 3) switch
             {
@@ -108,39 +131,133 @@ public class TriggerContactTests
 
             collider.IsTrigger = i % 5 == 0;
             obj.AddComponent<OrderLog>().Log = log;
-            colliders.Add(collider);
+            return collider;
         }
 
-        var touching = new HashSet<(Collider, Collider)>();
+        for (var i = 0; i < 160; i++)
+        {
+            colliders.Add(Make(i));
+        }
+
+        Vector3 Nudge() => new(0f, 0f, (float)random.NextDouble() * 4f - 2f);
+        // A touching pair is a pair whichever of the two is the trigger (one may stop being one while they touch).
+        var touching = new HashSet<(int, int)>();
         var reported = 0;
         for (var step = 0; step < 40; step++)
         {
-            foreach (var c in colliders)
+            switch (change)
             {
-                c.Transform.Position += new Vector3(0f, 0f, (float)random.NextDouble() * 4f - 2f);
+                case SceneChange.EveryColliderMoves:
+                    foreach (var c in colliders)
+                    {
+                        c.Transform.Position += Nudge();
+                    }
+
+                    break;
+                case SceneChange.AFewMove:
+                    for (var k = 0; k < 12; k++)
+                    {
+                        colliders[random.Next(colliders.Count)].Transform.Position += Nudge() * 3f;
+                    }
+
+                    break;
+                case SceneChange.ParentsCarryTheirChildren:
+                    foreach (var parent in parents)
+                    {
+                        parent.Transform.Position += Nudge();
+                        parent.Transform.Rotate(new Vector3(0f, (float)random.NextDouble() * 20f, 0f));
+                    }
+
+                    // A child read in between (its parent clean again) must still be seen moving with the parent.
+                    _ = colliders[step % colliders.Count].Transform.Position;
+                    break;
+                case SceneChange.ShapesAndTriggerFlagsChange:
+                    for (var k = 0; k < 12; k++)
+                    {
+                        var c = colliders[random.Next(colliders.Count)];
+                        switch (c)
+                        {
+                            case BoxCollider box:
+                                box.Size = new Vector3(1f, 1f, random.Next(4) == 0 ? 30f : 0.5f + (float)random.NextDouble() * 3f);
+                                break;
+                            case SphereCollider sphere:
+                                sphere.Radius = 0.2f + (float)random.NextDouble() * 2f;
+                                break;
+                            case CapsuleCollider capsule:
+                                capsule.Direction = random.Next(3);
+                                break;
+                        }
+
+                        c.Center = new Vector3(0f, 0f, (float)random.NextDouble() * 2f);
+                        if (k % 4 == 1)
+                        {
+                            c.Transform.LocalScale = new Vector3(1f, 1f, 0.5f + (float)random.NextDouble());
+                        }
+
+                        if (k % 3 == 0)
+                        {
+                            c.IsTrigger = !c.IsTrigger;
+                        }
+                    }
+
+                    break;
+                case SceneChange.CollidersLeaveAndComeBack:
+                    for (var k = 0; k < 10; k++)
+                    {
+                        var at = random.Next(colliders.Count);
+                        var c = colliders[at];
+                        switch (k % 4)
+                        {
+                            case 0:
+                                c.SceneObject.SetActive(!c.SceneObject.ActiveSelf);
+                                break;
+                            case 1:
+                                c.Enabled = !c.Enabled;
+                                break;
+                            case 2:
+                                SceneObject.Destroy(c.SceneObject);
+                                colliders[at] = Make(1000 + (step * 10) + k);
+                                break;
+                            default:
+                                c.Transform.Position += Nudge() * 3f;
+                                break;
+                        }
+                    }
+
+                    break;
             }
 
-            // Every trigger against every collider in list order, as the contacts are defined.
-            var expected = new List<(Collider, Collider)>();
-            var now = new HashSet<(Collider, Collider)>();
-            for (var i = 0; i < colliders.Count; i++)
+            // Every trigger against every collider in list order (the order colliders came into play), as the contacts are defined.
+            var order = new List<Collider>();
+            foreach (var c in PhysicsWorld.Of(world).Colliders)
             {
-                var a = colliders[i];
+                if (c is { IsActiveAndEnabled: true })
+                {
+                    order.Add(c);
+                }
+            }
+
+            var expected = new List<(Collider, Collider)>();
+            var now = new HashSet<(int, int)>();
+            for (var i = 0; i < order.Count; i++)
+            {
+                var a = order[i];
                 if (!a.IsTrigger)
                 {
                     continue;
                 }
 
-                for (var j = 0; j < colliders.Count; j++)
+                for (var j = 0; j < order.Count; j++)
                 {
-                    var b = colliders[j];
+                    var b = order[j];
                     if (j == i || (b.IsTrigger && j < i) || !Engine.Physics.Overlaps(a, b))
                     {
                         continue;
                     }
 
-                    now.Add((a, b));
-                    if (!touching.Contains((a, b)))
+                    var pair = (Math.Min(a.Id, b.Id), Math.Max(a.Id, b.Id));
+                    now.Add(pair);
+                    if (!touching.Contains(pair))
                     {
                         expected.Add((a, b));
                         expected.Add((b, a));
@@ -155,6 +272,6 @@ public class TriggerContactTests
             reported += log.Count;
         }
 
-        Assert.True(reported > 100, "only " + reported + " contact calls: the scene is too sparse to show anything");
+        Assert.True(reported > 40, "only " + reported + " contact calls: the scene is too sparse to show anything");
     }
 }

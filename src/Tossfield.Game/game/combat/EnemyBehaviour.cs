@@ -9,7 +9,7 @@ namespace Game.Scripts;
 /// and shrinks away. The shooter books the damage of knives on their way first, so it stops aiming at an
 /// enemy that is already as good as dead.
 /// </summary>
-public sealed class EnemyBehaviour : Behaviour
+public sealed partial class EnemyBehaviour : Behaviour
 {
     private static readonly WorldSlot<PerWorld> Slot = new(static () => new PerWorld());
 
@@ -49,11 +49,7 @@ public sealed class EnemyBehaviour : Behaviour
     private bool _holdingHitStop;
 
     /// <summary>Raised once when an enemy dies.</summary>
-    public static event Action? EnemyDown
-    {
-        add => Statics.EnemyDown += value;
-        remove => Statics.EnemyDown -= value;
-    }
+    public static partial event Action? EnemyDown;
 
     /// <summary>The end shot's per-leg call, made once.</summary>
     internal static Action<EnemyBehaviour> GameEndHitCallback { get; } = static e => e.OnGameEndHit();

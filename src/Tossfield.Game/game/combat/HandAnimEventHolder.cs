@@ -4,7 +4,7 @@ namespace Game.Scripts;
 /// Sits on each hand's animated object and turns the clip events "OnThrow", "OnSlap" and "OnThrowEnd"
 /// into static events that name the hand.
 /// </summary>
-public sealed class HandAnimEventHolder : Behaviour, IAnimationEventReceiver
+public sealed partial class HandAnimEventHolder : Behaviour, IAnimationEventReceiver
 {
     private static readonly WorldSlot<PerWorld> Slot = new(static () => new PerWorld());
 
@@ -15,25 +15,13 @@ public sealed class HandAnimEventHolder : Behaviour, IAnimationEventReceiver
     public const string ThrowEndEventName = "OnThrowEnd";
 
     /// <summary>The throw clip reached its release frame.</summary>
-    public static event Action<HandSide>? ThrowAnimOnPlace
-    {
-        add => Statics.ThrowAnimOnPlace += value;
-        remove => Statics.ThrowAnimOnPlace -= value;
-    }
+    public static partial event Action<HandSide>? ThrowAnimOnPlace;
 
     /// <summary>The slap clip reached its hit frame.</summary>
-    public static event Action<HandSide>? SlapAnimOnPlace
-    {
-        add => Statics.SlapAnimOnPlace += value;
-        remove => Statics.SlapAnimOnPlace -= value;
-    }
+    public static partial event Action<HandSide>? SlapAnimOnPlace;
 
     /// <summary>The throw clip ended.</summary>
-    public static event Action<HandSide>? ThrowAnimEnd
-    {
-        add => Statics.ThrowAnimEnd += value;
-        remove => Statics.ThrowAnimEnd -= value;
-    }
+    public static partial event Action<HandSide>? ThrowAnimEnd;
 
     public HandSide HandSide { get; set; }
 

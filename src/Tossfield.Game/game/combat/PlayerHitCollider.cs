@@ -9,7 +9,7 @@ namespace Game.Scripts;
 /// shooter stopped and the level without an end. Such a hit is held and raised again as soon as the
 /// character runs once more, which then ends the level as a loss.
 /// </remarks>
-public sealed class PlayerHitCollider : Behaviour
+public sealed partial class PlayerHitCollider : Behaviour
 {
     private static readonly WorldSlot<PerWorld> Slot = new(static () => new PerWorld());
 
@@ -20,18 +20,10 @@ public sealed class PlayerHitCollider : Behaviour
     private bool _hitPending;
 
     /// <summary>A live enemy touched the character.</summary>
-    public static event Action? PlayerHit
-    {
-        add => Statics.PlayerHit += value;
-        remove => Statics.PlayerHit -= value;
-    }
+    public static partial event Action? PlayerHit;
 
     /// <summary>The character entered the end zone.</summary>
-    public static event Action<GameEndBehaviour>? PlayerReachedGameEnd
-    {
-        add => Statics.PlayerReachedGameEnd += value;
-        remove => Statics.PlayerReachedGameEnd -= value;
-    }
+    public static partial event Action<GameEndBehaviour>? PlayerReachedGameEnd;
 
     public PlayerMovementController? PlayerMovementController => _playerMovementController;
 

@@ -5,7 +5,7 @@ namespace Game.Scripts;
 /// in a body part), at a collectable (a straight flight), or as the end-zone shot (legs through a row of
 /// enemies with the end camera riding along). Its look follows its power.
 /// </summary>
-public sealed class ProjectileBehaviour : Behaviour
+public sealed partial class ProjectileBehaviour : Behaviour
 {
     private static readonly WorldSlot<PerWorld> Slot = new(static () => new PerWorld());
 
@@ -60,18 +60,10 @@ public sealed class ProjectileBehaviour : Behaviour
     private TweenSequence _gameEndSequence;
 
     /// <summary>The end shot reached its last enemy; the argument is the number of enemies it passed.</summary>
-    public static event Action<int>? GameEndShotEnd
-    {
-        add => Statics.GameEndShotEnd += value;
-        remove => Statics.GameEndShotEnd -= value;
-    }
+    public static partial event Action<int>? GameEndShotEnd;
 
     /// <summary>A knife was loaded: the icon of its model and its power.</summary>
-    public static event Action<Sprite, int>? NewKnifeLoaded
-    {
-        add => Statics.NewKnifeLoaded += value;
-        remove => Statics.NewKnifeLoaded -= value;
-    }
+    public static partial event Action<Sprite, int>? NewKnifeLoaded;
 
     /// <summary>Announces a loaded knife without a knife, for screens shown on their own.</summary>
     internal static void RaiseNewKnifeLoaded(Sprite icon, int power) => Statics.NewKnifeLoaded?.Invoke(icon, power);

@@ -9,7 +9,7 @@ namespace CpiTemplate;
 /// then runs the endless cycle of play (crossfade, build the level, play, game-over panel, persist the
 /// outcome, next level). Changed stats are saved when the app pauses or quits.
 /// </summary>
-public sealed class GameController : SingletonBehaviour<GameController>
+public sealed partial class GameController : SingletonBehaviour<GameController>
 {
     private static readonly WorldSlot<PerWorld> Slot = new(static () => new PerWorld());
 
@@ -20,18 +20,10 @@ public sealed class GameController : SingletonBehaviour<GameController>
     private Action<bool>? _onGameEnded;
 
     /// <summary>Raised by <see cref="InsufficientFunds"/>; the coin counter shakes on it.</summary>
-    public static event Action? InsufficientFundOccured
-    {
-        add => Statics.InsufficientFundOccured += value;
-        remove => Statics.InsufficientFundOccured -= value;
-    }
+    public static partial event Action? InsufficientFundOccured;
 
     /// <summary>Raised with the new value whenever <see cref="IsInitialized"/> changes.</summary>
-    public static event Action<bool>? Initialized
-    {
-        add => Statics.Initialized += value;
-        remove => Statics.Initialized -= value;
-    }
+    public static partial event Action<bool>? Initialized;
 
     public bool IsInitialized
     {

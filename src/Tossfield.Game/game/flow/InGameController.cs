@@ -8,7 +8,7 @@ namespace CpiTemplate;
 /// The level inside one play cycle: picks the level for the player's level number, builds and starts it,
 /// and opens the game-over panel a second after the level completes.
 /// </summary>
-public sealed class InGameController : SingletonBehaviour<InGameController>
+public sealed partial class InGameController : SingletonBehaviour<InGameController>
 {
     private static readonly WorldSlot<PerWorld> Slot = new(static () => new PerWorld());
 
@@ -26,18 +26,10 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
     private bool _endedWithSuccess;
 
     /// <summary>A level has been built and started.</summary>
-    public static event Action? GameStarted
-    {
-        add => Statics.GameStarted += value;
-        remove => Statics.GameStarted -= value;
-    }
+    public static partial event Action? GameStarted;
 
     /// <summary>The player left the game-over panel of a finished level.</summary>
-    public static event Action<bool>? GameEnded
-    {
-        add => Statics.GameEnded += value;
-        remove => Statics.GameEnded -= value;
-    }
+    public static partial event Action<bool>? GameEnded;
 
     /// <summary>The level names in play order.</summary>
     public IReadOnlyList<string> Levels => _levelList;

@@ -9,7 +9,7 @@ namespace CpiTemplate;
 /// the drag hint once), gives the start signal, and turns the player's death or the final end shot into the
 /// level's completion. Its signals are static so any part of the level can listen without a reference.
 /// </summary>
-public class LevelBehaviour : Behaviour
+public partial class LevelBehaviour : Behaviour
 {
     private static readonly WorldSlot<PerWorld> Slot = new(static () => new PerWorld());
 
@@ -21,24 +21,12 @@ public class LevelBehaviour : Behaviour
     private bool _completedWithSuccess;
 
     /// <summary>The start signal: the character runs and the hands start throwing.</summary>
-    public static event Action? LetPlayerStart
-    {
-        add => Statics.LetPlayerStart += value;
-        remove => Statics.LetPlayerStart -= value;
-    }
+    public static partial event Action? LetPlayerStart;
 
-    public static event Action? Started
-    {
-        add => Statics.Started += value;
-        remove => Statics.Started -= value;
-    }
+    public static partial event Action? Started;
 
     /// <summary>The level has ended and its pooled objects are back in the pool.</summary>
-    public static event Action<bool>? Completed
-    {
-        add => Statics.Completed += value;
-        remove => Statics.Completed -= value;
-    }
+    public static partial event Action<bool>? Completed;
 
     private bool _completing;
 
@@ -109,6 +97,7 @@ public class LevelBehaviour : Behaviour
         _onPlayerDead ??= OnPlayerDead;
         _finishCompletion ??= FinishCompletion;
         LossReason.Clear();
+        ObjectPoolManager.Instance?.KeepHeadroom();
         ProjectileBehaviour.GameEndShotEnd += _onGameEndShotFinished;
         PlayerMovementController.PlayerDead += _onPlayerDead;
     }

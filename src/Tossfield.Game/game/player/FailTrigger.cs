@@ -1,18 +1,14 @@
 namespace Game.Scripts;
 
 /// <summary>A gap in the track: a character that runs into it (and is not jumping) falls to its death.</summary>
-public sealed class FailTrigger : Behaviour
+public sealed partial class FailTrigger : Behaviour
 {
     private static readonly WorldSlot<PerWorld> Slot = new(static () => new PerWorld());
 
     private static PerWorld Statics => Slot.Current;
 
     /// <summary>The character fell; the argument is where the fall ends.</summary>
-    public static event Action<Transform>? OnPlayerFall
-    {
-        add => Statics.OnPlayerFall += value;
-        remove => Statics.OnPlayerFall -= value;
-    }
+    public static partial event Action<Transform>? OnPlayerFall;
 
     /// <summary>Where the fall ends.</summary>
     public Transform? JumpPoint { get; set; }

@@ -8,7 +8,7 @@ namespace Game.Scripts;
 /// full-screen invisible image, so a touch another widget takes first never reaches it. While switched off
 /// the touch is still tracked, so a finger already down is picked up when input comes back.
 /// </summary>
-public sealed class InputController : SingletonBehaviour<InputController>,
+public sealed partial class InputController : SingletonBehaviour<InputController>,
     IBeginDragHandler, IEndDragHandler, IDragHandler, IPointerDownHandler, IPointerUpHandler, IInitializePotentialDragHandler
 {
     private static readonly WorldSlot<PerWorld> Slot = new(static () => new PerWorld());
@@ -37,53 +37,21 @@ public sealed class InputController : SingletonBehaviour<InputController>,
     private World? _world;
     private Action? _checkWaiting;
 
-    public static event Action<bool>? Pressed
-    {
-        add => Statics.Pressed += value;
-        remove => Statics.Pressed -= value;
-    }
+    public static partial event Action<bool>? Pressed;
 
-    public static event Action<Vector3>? DragBegin
-    {
-        add => Statics.DragBegin += value;
-        remove => Statics.DragBegin -= value;
-    }
+    public static partial event Action<Vector3>? DragBegin;
 
-    public static event Action<Vector2>? PointerDown
-    {
-        add => Statics.PointerDown += value;
-        remove => Statics.PointerDown -= value;
-    }
+    public static partial event Action<Vector2>? PointerDown;
 
-    public static event Action<Vector2, Vector2>? Dragging
-    {
-        add => Statics.Dragging += value;
-        remove => Statics.Dragging -= value;
-    }
+    public static partial event Action<Vector2, Vector2>? Dragging;
 
-    public static event Action<Vector3>? ScaledDragging
-    {
-        add => Statics.ScaledDragging += value;
-        remove => Statics.ScaledDragging -= value;
-    }
+    public static partial event Action<Vector3>? ScaledDragging;
 
-    public static event Action<Vector3, Vector3>? DragInProgress
-    {
-        add => Statics.DragInProgress += value;
-        remove => Statics.DragInProgress -= value;
-    }
+    public static partial event Action<Vector3, Vector3>? DragInProgress;
 
-    public static event Action<PointerEventData>? DragEnd
-    {
-        add => Statics.DragEnd += value;
-        remove => Statics.DragEnd -= value;
-    }
+    public static partial event Action<PointerEventData>? DragEnd;
 
-    public static event Action? PointerUp
-    {
-        add => Statics.PointerUp += value;
-        remove => Statics.PointerUp -= value;
-    }
+    public static partial event Action? PointerUp;
 
     /// <summary>True between a pointer down and the next pointer up (or <see cref="Reset"/>).</summary>
     public static bool IsPressed => Statics.IsPressed;

@@ -8,7 +8,7 @@ namespace Game.Scripts;
 /// ramps its speed with a tween that also drives the camera shake, and jumps onto walls, off walls, over
 /// trampolines and into gaps. Raises <see cref="PlayerDead"/> on either death.
 /// </summary>
-public sealed class PlayerMovementController : Behaviour
+public sealed partial class PlayerMovementController : Behaviour
 {
     private static readonly WorldSlot<PerWorld> Slot = new(static () => new PerWorld());
 
@@ -41,11 +41,7 @@ public sealed class PlayerMovementController : Behaviour
     private PointerEventData? _releaseEvent;
 
     /// <summary>The character died (enemy contact) or started a fatal fall.</summary>
-    public static event Action? PlayerDead
-    {
-        add => Statics.PlayerDead += value;
-        remove => Statics.PlayerDead -= value;
-    }
+    public static partial event Action? PlayerDead;
 
     /// <summary>Steering gain.</summary>
     public float XMoveSpeedFactor { get; set; } = 90f;

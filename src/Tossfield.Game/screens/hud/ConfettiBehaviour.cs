@@ -7,7 +7,7 @@ namespace CpiTemplate;
 /// own delay of game time, and <see cref="LaunchEnd"/> is raised once the whole sequence (and the pause
 /// after it) is over.
 /// </summary>
-public sealed class ConfettiBehaviour : Behaviour
+public sealed partial class ConfettiBehaviour : Behaviour
 {
     private static readonly WorldSlot<PerWorld> Slot = new(static () => new PerWorld());
 
@@ -24,17 +24,9 @@ public sealed class ConfettiBehaviour : Behaviour
     private ConfettiBatch[] _batches = Array.Empty<ConfettiBatch>();
     private float _delayAfterSequence;
 
-    public static event Action? LaunchBegin
-    {
-        add => Statics.LaunchBegin += value;
-        remove => Statics.LaunchBegin -= value;
-    }
+    public static partial event Action? LaunchBegin;
 
-    public static event Action? LaunchEnd
-    {
-        add => Statics.LaunchEnd += value;
-        remove => Statics.LaunchEnd -= value;
-    }
+    public static partial event Action? LaunchEnd;
 
     /// <summary>True when a confetti launcher is listening.</summary>
     public static bool SceneHasConfetti => Statics.LaunchBegin != null;

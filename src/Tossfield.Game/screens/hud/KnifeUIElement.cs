@@ -6,7 +6,7 @@ namespace CpiTemplate;
 /// The knife badge: the loaded knife's icon and power. A rise in power after the level's first knife
 /// makes the badge punch; the first knife and drops do not.
 /// </summary>
-public sealed class KnifeUIElement : Behaviour
+public sealed partial class KnifeUIElement : Behaviour
 {
     private static readonly WorldSlot<PerWorld> Slot = new(static () => new PerWorld());
 
@@ -21,11 +21,7 @@ public sealed class KnifeUIElement : Behaviour
     private Action<Sprite, int>? _onNewKnifeLoaded;
 
     /// <summary>Raised when the badge is shown; the shooter answers by announcing its current knife.</summary>
-    public static event Action? KnifeUIInit
-    {
-        add => Statics.KnifeUIInit += value;
-        remove => Statics.KnifeUIInit -= value;
-    }
+    public static partial event Action? KnifeUIInit;
 
     public Image? KnifeIcon { get; internal set; }
 

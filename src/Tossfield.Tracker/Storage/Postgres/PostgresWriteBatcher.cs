@@ -1,5 +1,8 @@
+using System.Diagnostics;
+using System.Diagnostics.Metrics;
 using System.Threading.Channels;
 using Npgsql;
+using Tossfield.Tracker.Operations;
 
 namespace Tossfield.Tracker.Storage.Postgres;
 
@@ -7,7 +10,8 @@ namespace Tossfield.Tracker.Storage.Postgres;
 /// Group commit for PostgreSQL: a few writers each take every write waiting (up to a batch), send them in one
 /// round trip as one transaction, and complete the callers' tasks only after it has committed. Under load many
 /// requests share one round trip, one commit and one backend, which is most of what a small write costs the
-/// database; a lone write goes out alone, as before. Nothing outlives its batch, so nodes stay stateless.
+/// database, and writes of one kind share one statement over arrays; a lone write goes out alone. Nothing
+/// outlives its batch, so nodes stay stateless.
 /// </summary>
 /// <remarks>
 /// A batch is all or nothing. When PostgreSQL refuses it (a deadlock with another node's batch, or a statement
@@ -26,10 +30,20 @@ internal sealed class PostgresWriteBatcher : IAsyncDisposable
     private readonly NpgsqlDataSource _dataSource;
     private readonly Channel<PostgresWrite> _queue = Channel.CreateUnbounded<PostgresWrite>(new UnboundedChannelOptions { SingleReader = false });
     private readonly Task[] _writers;
+    private readonly Meter _meter = new(TrackerMetrics.MeterName);
+    private readonly Histogram<double> _waited;
+    private readonly Histogram<double> _batchDuration;
+    private readonly Histogram<long> _batchWrites;
 
     public PostgresWriteBatcher(NpgsqlDataSource dataSource)
     {
         _dataSource = dataSource;
+        _waited = _meter.CreateHistogram<double>("tracker.store.write.wait", unit: "s", description: "Time a write waited for a batch writer",
+            advice: new InstrumentAdvice<double> { HistogramBucketBoundaries = [0.0005, 0.001, 0.002, 0.005, 0.01, 0.02, 0.05, 0.1, 0.5] });
+        _batchDuration = _meter.CreateHistogram<double>("tracker.store.batch.duration", unit: "s", description: "Time a batch of writes took, commit included",
+            advice: new InstrumentAdvice<double> { HistogramBucketBoundaries = [0.0005, 0.001, 0.002, 0.005, 0.01, 0.02, 0.05, 0.1, 0.5] });
+        _batchWrites = _meter.CreateHistogram<long>("tracker.store.batch.writes", unit: "{write}", description: "Writes committed together in one batch",
+            advice: new InstrumentAdvice<long> { HistogramBucketBoundaries = [1, 2, 4, 8, 16, 32] });
         _writers = new Task[Writers];
         for (int i = 0; i < _writers.Length; i++)
         {
@@ -40,6 +54,7 @@ internal sealed class PostgresWriteBatcher : IAsyncDisposable
     /// <summary>Queues the write; its task completes once it has committed (or fails).</summary>
     public Task<long> WriteAsync(PostgresWrite write)
     {
+        write.QueuedAt = Stopwatch.GetTimestamp();
         if (!_queue.Writer.TryWrite(write))
         {
             write.Fail(new ObjectDisposedException(nameof(PostgresWriteBatcher), "the store is closed"));
@@ -53,26 +68,46 @@ internal sealed class PostgresWriteBatcher : IAsyncDisposable
     {
         _queue.Writer.TryComplete();
         await Task.WhenAll(_writers).ConfigureAwait(false);
+        _meter.Dispose();
     }
 
     private async Task RunWriterAsync()
     {
         var batch = new List<PostgresWrite>(MaxBatch);
-        while (await _queue.Reader.WaitToReadAsync().ConfigureAwait(false))
+        while (true)
         {
+            // Each write wakes one idle writer, which then takes whatever else is waiting.
+            try
+            {
+                batch.Add(await _queue.Reader.ReadAsync().ConfigureAwait(false));
+            }
+            catch (ChannelClosedException)
+            {
+                return;
+            }
+
             while (batch.Count < MaxBatch && _queue.Reader.TryRead(out PostgresWrite? write))
             {
                 batch.Add(write);
+            }
+
+            long started = Stopwatch.GetTimestamp();
+            foreach (PostgresWrite write in batch)
+            {
+                _waited.Record(Stopwatch.GetElapsedTime(write.QueuedAt, started).TotalSeconds);
             }
 
             if (batch.Count == 1)
             {
                 await RunAloneAsync(batch[0]).ConfigureAwait(false);
             }
-            else if (batch.Count > 1)
+            else
             {
                 await RunBatchAsync(batch).ConfigureAwait(false);
             }
+
+            _batchDuration.Record(Stopwatch.GetElapsedTime(started).TotalSeconds);
+            _batchWrites.Record(batch.Count);
 
             batch.Clear();
         }
@@ -80,7 +115,7 @@ internal sealed class PostgresWriteBatcher : IAsyncDisposable
 
     private async Task RunBatchAsync(List<PostgresWrite> batch)
     {
-        batch.Sort(static (a, b) => string.CompareOrdinal(a.OrderKey, b.OrderKey));
+        batch.Sort(static (a, b) => a.Kind != b.Kind ? a.Kind.CompareTo(b.Kind) : string.CompareOrdinal(a.OrderKey, b.OrderKey));
         try
         {
             await using NpgsqlConnection connection = await _dataSource.OpenConnectionAsync().ConfigureAwait(false);
@@ -136,31 +171,84 @@ internal sealed class PostgresWriteBatcher : IAsyncDisposable
     }
 
     /// <summary>
-    /// Sends the writes as one batch: with no transaction open, PostgreSQL runs it as one implicit transaction
-    /// that commits at its end. The outcomes are kept until the whole reply, commit included, has been read.
+    /// Sends the writes as one batch: one statement per kind of write (more only when a player has two writes of
+    /// a kind waiting, which then go in order). With no transaction open, PostgreSQL runs the batch as one
+    /// implicit transaction that commits at its end. The outcomes are kept until the whole reply, commit
+    /// included, has been read.
     /// </summary>
     private static async Task ExecuteAsync(NpgsqlConnection connection, List<PostgresWrite> writes)
     {
+        List<List<PostgresWrite>> statements = GroupIntoStatements(writes);
         await using var batch = new NpgsqlBatch(connection);
-        foreach (PostgresWrite write in writes)
+        foreach (List<PostgresWrite> statement in statements)
         {
-            batch.BatchCommands.Add(write.CreateCommand());
+            batch.BatchCommands.Add(statement[0].CreateCommand(statement));
         }
 
         await using NpgsqlDataReader reader = await batch.ExecuteReaderAsync().ConfigureAwait(false);
-        foreach (PostgresWrite write in writes)
+        foreach (List<PostgresWrite> statement in statements)
         {
-            if (!await reader.ReadAsync().ConfigureAwait(false))
+            foreach (PostgresWrite write in statement)
             {
-                throw new InvalidOperationException("a write's statement returned no row");
+                if (!await reader.ReadAsync().ConfigureAwait(false))
+                {
+                    throw new InvalidOperationException("a write's statement returned too few rows");
+                }
+
+                write.Read(reader);
             }
 
-            write.Read(reader);
             await reader.NextResultAsync().ConfigureAwait(false);
         }
 
         while (await reader.NextResultAsync().ConfigureAwait(false))
         {
         }
+    }
+
+    /// <summary>
+    /// Splits writes sorted by kind and order into statements: one per kind, each player at most once in a
+    /// statement; a player's second write of a kind goes into the next statement of that kind, and so on.
+    /// </summary>
+    internal static List<List<PostgresWrite>> GroupIntoStatements(List<PostgresWrite> writes)
+    {
+        var statements = new List<List<PostgresWrite>>();
+        int kindStart = 0;
+        for (int i = 0; i < writes.Count; i++)
+        {
+            PostgresWrite write = writes[i];
+            if (statements.Count > kindStart && statements[kindStart][0].Kind != write.Kind)
+            {
+                kindStart = statements.Count;
+            }
+
+            int round = kindStart;
+            while (round < statements.Count && SharesRows(statements[round], write))
+            {
+                round++;
+            }
+
+            if (round == statements.Count)
+            {
+                statements.Add([]);
+            }
+
+            statements[round].Add(write);
+        }
+
+        return statements;
+    }
+
+    private static bool SharesRows(List<PostgresWrite> statement, PostgresWrite write)
+    {
+        foreach (PostgresWrite other in statement)
+        {
+            if (write.SharesRowsWith(other))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 }
