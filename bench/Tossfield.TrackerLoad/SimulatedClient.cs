@@ -1,6 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 
 namespace Tossfield.TrackerLoad;
@@ -9,19 +12,26 @@ namespace Tossfield.TrackerLoad;
 /// One device: shakes hands, then keeps sending session records, confirmations and progress steps, like the
 /// game's backend client: what is not accepted is kept and sent again. Now and then it acts as if a reply was
 /// lost after the server stored the request. When its node stops answering it moves to the next node.
+/// Request bodies are written straight as form text, and only handshake replies are parsed, so the tool
+/// spends little of the machine it shares with the servers.
 /// </summary>
 internal sealed class SimulatedClient
 {
     private const double LostReplyChance = 0.2;
     private const double SameKeyChance = 0.05;
     private const int MaxAttempts = 100;
+    private static readonly MediaTypeHeaderValue FormContentType = new("application/x-www-form-urlencoded");
+    private static readonly string SessionDataStart = Uri.EscapeDataString("{\"impressionDataList\":[");
+    private static readonly string SessionDataEnd = Uri.EscapeDataString("]}");
+    private static readonly string RecordSeparator = Uri.EscapeDataString(",");
 
     private readonly TrackerNodes _nodes;
-    private readonly int _gameId;
-    private readonly string _secret;
     private readonly string _deviceId;
     private readonly Random _random;
     private readonly List<ExpectedRecord> _pending = [];
+    private readonly List<string> _pendingForm = [];
+    private readonly string _formStart;
+    private readonly string _handshakeFields;
     private readonly List<string> _unconfirmed = [];
     private int _node;
     private long _playerId;
@@ -33,10 +43,14 @@ internal sealed class SimulatedClient
     {
         _nodes = nodes;
         _node = firstNode % nodes.Count;
-        _gameId = gameId;
-        _secret = secret;
         _deviceId = deviceId;
         _random = new Random(seed);
+        _formStart = "clientApiVersion=1.2&secretKey=" + Uri.EscapeDataString(secret) + "&gameId=" + Text(gameId);
+        _handshakeFields = Fields(
+        [
+            ("platform", "0"), ("environment", "3"), ("deviceId", _deviceId), ("userAge", "0"), ("lang", "English"),
+            ("deviceModel", "Load client"), ("deviceOs", "Linux"), ("clientVersion", "1.0"),
+        ]);
     }
 
     public LatencyLog Latency { get; } = new();
@@ -96,11 +110,7 @@ internal sealed class SimulatedClient
 
     private async Task HandshakeAsync()
     {
-        Reply reply = await PostAsync("initialize",
-        [
-            ("platform", "0"), ("environment", "3"), ("deviceId", _deviceId), ("userAge", "0"), ("lang", "English"),
-            ("deviceModel", "Load client"), ("deviceOs", "Linux"), ("clientVersion", "1.0"),
-        ]).ConfigureAwait(false);
+        Reply reply = await PostAsync("initialize", _handshakeFields, parseReply: true).ConfigureAwait(false);
         if (reply.Status == HttpStatusCode.OK && reply.Body?["playerId"] is JsonNode id)
         {
             _playerId = (long)id;
@@ -115,14 +125,8 @@ internal sealed class SimulatedClient
             MakeRecord();
         }
 
-        var list = new JsonArray();
-        foreach (ExpectedRecord record in _pending)
-        {
-            list.Add(new JsonObject { ["k"] = record.Key, ["d"] = record.Duration, ["i"] = record.ImpressionData });
-        }
-
-        string sessionData = new JsonObject { ["impressionDataList"] = list }.ToJsonString();
-        Reply stored = await PostAsync("updateSessionData", [("playerId", Text(_playerId)), ("sessionData", sessionData)]).ConfigureAwait(false);
+        string fields = "&playerId=" + Text(_playerId) + "&sessionData=" + SessionDataStart + string.Join(RecordSeparator, _pendingForm) + SessionDataEnd;
+        Reply stored = await PostAsync("updateSessionData", fields).ConfigureAwait(false);
         if (stored.Status != HttpStatusCode.OK || (allowLoss && _random.NextDouble() < LostReplyChance))
         {
             return;
@@ -134,7 +138,8 @@ internal sealed class SimulatedClient
         }
 
         _pending.Clear();
-        Reply confirmed = await PostAsync("updateSessionDataSuccess", [("keys", string.Join(',', _unconfirmed))]).ConfigureAwait(false);
+        _pendingForm.Clear();
+        Reply confirmed = await PostAsync("updateSessionDataSuccess", "&keys=" + string.Join(RecordSeparator, _unconfirmed)).ConfigureAwait(false);
         if (confirmed.Status == HttpStatusCode.OK)
         {
             _unconfirmed.Clear();
@@ -163,6 +168,10 @@ internal sealed class SimulatedClient
         var record = new ExpectedRecord(key, 1 + _random.Next(60) + (100 * _recordsWithKey), impressions);
         Made.Add(record);
         _pending.Add(record);
+
+        // The record as it goes in the form, written once however often it is resent.
+        _pendingForm.Add(Uri.EscapeDataString("{\"k\":" + JsonSerializer.Serialize(record.Key) + ",\"d\":" + Text(record.Duration)
+            + ",\"i\":" + JsonSerializer.Serialize(record.ImpressionData) + "}"));
     }
 
     /// <summary>One finished step, sent until a reply accepts or refuses it.</summary>
@@ -173,6 +182,7 @@ internal sealed class SimulatedClient
         int duration = 5 + _random.Next(90);
         string step = "L" + level.ToString("000", CultureInfo.InvariantCulture);
         string progress = "[{\"stepName\":\"" + step + "\",\"stepCount\":1,\"stepDuration\":" + Text(duration) + ",\"status\":" + Text(status) + "}]";
+        string fields = "&playerId=" + Text(_playerId) + "&progress=" + Uri.EscapeDataString(progress);
         if (!Progress.TryGetValue((step, status), out ProgressLedger? ledger))
         {
             ledger = new ProgressLedger();
@@ -181,7 +191,7 @@ internal sealed class SimulatedClient
 
         for (int attempt = 0; attempt < MaxAttempts && DateTime.UtcNow < _giveUpAt; attempt++)
         {
-            Reply reply = await PostAsync("updatePlayerProgress", [("playerId", Text(_playerId)), ("progress", progress)]).ConfigureAwait(false);
+            Reply reply = await PostAsync("updatePlayerProgress", fields).ConfigureAwait(false);
             if (reply.Status == HttpStatusCode.OK && _random.NextDouble() >= LostReplyChance)
             {
                 ledger.Count++;
@@ -200,19 +210,11 @@ internal sealed class SimulatedClient
         }
     }
 
-    private async Task<Reply> PostAsync(string endpoint, (string, string)[] fields)
+    /// <param name="fields">The request's own fields, form-encoded, each starting with "&amp;".</param>
+    /// <param name="parseReply">Whether the caller reads the reply's fields; other replies are judged by status alone.</param>
+    private async Task<Reply> PostAsync(string endpoint, string fields, bool parseReply = false)
     {
-        var form = new List<KeyValuePair<string, string>>(fields.Length + 3)
-        {
-            new("clientApiVersion", "1.2"),
-            new("secretKey", _secret),
-            new("gameId", Text(_gameId)),
-        };
-        foreach ((string name, string value) in fields)
-        {
-            form.Add(new KeyValuePair<string, string>(name, value));
-        }
-
+        byte[] body = Encoding.ASCII.GetBytes(_formStart + fields);
         long start = Stopwatch.GetTimestamp();
         bool measured = start >= MeasureFrom;
         Requests++;
@@ -224,9 +226,10 @@ internal sealed class SimulatedClient
         int node = _node;
         try
         {
-            using var content = new FormUrlEncodedContent(form);
-            using HttpResponseMessage response = await _nodes[node].PostAsync(endpoint, content).ConfigureAwait(false);
-            string text = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
+            using var content = new ByteArrayContent(body);
+            content.Headers.ContentType = FormContentType;
+            using HttpResponseMessage response = await _nodes[node].PostAsync(_nodes.Address(node, endpoint), content).ConfigureAwait(false);
+            string? text = parseReply ? await response.Content.ReadAsStringAsync().ConfigureAwait(false) : null;
             if (measured)
             {
                 Latency.Milliseconds.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
@@ -245,7 +248,7 @@ internal sealed class SimulatedClient
                 await Task.Delay(50 + _random.Next(100)).ConfigureAwait(false);
             }
 
-            return new Reply(response.StatusCode, JsonNode.Parse(text) as JsonObject, Certain: code < 500);
+            return new Reply(response.StatusCode, text is null ? null : JsonNode.Parse(text) as JsonObject, Certain: code < 500);
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or System.Text.Json.JsonException)
         {
@@ -263,6 +266,17 @@ internal sealed class SimulatedClient
     }
 
     private static string Text(long value) => value.ToString(CultureInfo.InvariantCulture);
+
+    private static string Fields((string Name, string Value)[] fields)
+    {
+        var text = new StringBuilder();
+        foreach ((string name, string value) in fields)
+        {
+            text.Append('&').Append(name).Append('=').Append(Uri.EscapeDataString(value));
+        }
+
+        return text.ToString();
+    }
 
     private readonly record struct Reply(HttpStatusCode Status, JsonObject? Body, bool Certain);
 }

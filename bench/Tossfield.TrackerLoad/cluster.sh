@@ -152,13 +152,16 @@ cpu_ticks() {
   done
   echo "$total"
 }
-# One line of counters: requests answered by the nodes, CPU ticks of the nodes, PostgreSQL and the load tool,
+# One line of counters: requests answered by the nodes and the seconds they spent on them, CPU ticks of the nodes,
+# PostgreSQL and the load tool,
 # and PostgreSQL's statements, commits, WAL bytes and WAL flushes.
 snapshot() {
-  local requests=0 port node_ticks=() pg_ticks=0 pg_counts="0 0 0 0"
+  local requests=0 seconds_in_nodes=0 port counts node_ticks=() pg_ticks=0 pg_counts="0 0 0 0"
   for port in $(tr ',' '\n' <<<"$urls" | sed 's/.*://'); do
-    requests=$(( requests + $(curl -fs "http://127.0.0.1:$port/metrics" 2>/dev/null \
-      | awk '$1 ~ /^tracker_requests_total/ { s += $2 } END { printf "%d", s }') ))
+    read -r counts < <(curl -fs "http://127.0.0.1:$port/metrics" 2>/dev/null \
+      | awk '$1 ~ /^tracker_requests_total/ { n += $2 } $1 ~ /^tracker_request_duration_seconds_sum/ { s += $2 } END { printf "%d %.6f\n", n, s }')
+    requests=$(( requests + ${counts%% *} ))
+    seconds_in_nodes=$(awk -v a="$seconds_in_nodes" -v b="${counts##* }" 'BEGIN { printf "%.6f", a + b }')
   done
   for pid in "${pids[@]}"; do node_ticks+=("$(cpu_ticks "$pid")"); done
   if [ "$store" = postgres ]; then
@@ -169,7 +172,7 @@ snapshot() {
     pg_counts=$(psql_run "SELECT (SELECT coalesce(sum(calls), 0) FROM pg_stat_statements WHERE query NOT LIKE '%pg_stat%'),
       (SELECT xact_commit FROM pg_stat_database WHERE datname = current_database()), wal_bytes, wal_sync FROM pg_stat_wal;" 2>/dev/null || echo "0 0 0 0")
   fi
-  echo "$(date +%s.%N) $requests $(cpu_ticks "$load_pid") $pg_ticks $pg_counts ${node_ticks[*]}"
+  echo "$(date +%s.%N) $requests $seconds_in_nodes $(cpu_ticks "$load_pid") $pg_ticks $pg_counts ${node_ticks[*]}"
 }
 # The figures start when the clients do: just after the load tool prints its settings.
 (
@@ -203,17 +206,18 @@ if [ -s "$work/snapshot.start" ] && [ -s "$work/snapshot.end" ]; then
       wall = $1 - a[1]; n = $2 - a[2]; if (n <= 0) { print "Cost: no requests counted between the snapshots"; exit }
       per = 10000 / n / ticks
       node = 0; list = ""
-      for (i = 9; i <= NF; i++) { d = $i - a[i]; node += d; list = list sprintf("%s%.2f", (i > 9 ? " " : ""), d * per) }
-      printf "Cost over %.1f s (%d requests, %.0f/s): CPU seconds per 10,000 requests: nodes %.2f (each: %s), load tool %.2f", wall, n, n / wall, node * per, list, ($3 - a[3]) * per
-      if (store == "postgres") printf ", PostgreSQL %.2f", ($4 - a[4]) * per
+      for (i = 10; i <= NF; i++) { d = $i - a[i]; node += d; list = list sprintf("%s%.2f", (i > 10 ? " " : ""), d * per) }
+      printf "Cost over %.1f s (%d requests, %.0f/s): CPU seconds per 10,000 requests: nodes %.2f (each: %s), load tool %.2f", wall, n, n / wall, node * per, list, ($4 - a[4]) * per
+      if (store == "postgres") printf ", PostgreSQL %.2f", ($5 - a[5]) * per
       printf "\n"
+      printf "Time in the nodes per request (reading it to its reply): %.2f ms on average\n", ($3 - a[3]) * 1000 / n
       printf "Cores busy: nodes %.2f", node / ticks / wall
       if (store == "postgres") printf " of the %d they are pinned to", 2 * nodes
-      printf ", load tool %.2f", ($3 - a[3]) / ticks / wall
-      if (store == "postgres") printf ", PostgreSQL %.2f", ($4 - a[4]) / ticks / wall
+      printf ", load tool %.2f", ($4 - a[4]) / ticks / wall
+      if (store == "postgres") printf ", PostgreSQL %.2f", ($5 - a[5]) / ticks / wall
       printf "\n"
       if (store == "postgres")
-        printf "PostgreSQL per request: %.2f statements, %.2f commits, %.0f WAL bytes, %.3f WAL flushes\n", ($5 - a[5]) / n, ($6 - a[6]) / n, ($7 - a[7]) / n, ($8 - a[8]) / n
+        printf "PostgreSQL per request: %.2f statements, %.2f commits, %.0f WAL bytes, %.3f WAL flushes\n", ($6 - a[6]) / n, ($7 - a[7]) / n, ($8 - a[8]) / n, ($9 - a[9]) / n
     }' "$work/snapshot.start" "$work/snapshot.end"
 fi
 if [ "$store" = postgres ]; then

@@ -155,6 +155,52 @@ public sealed class StoreTests
         }
     }
 
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task Writes_of_one_player_arriving_together_run_in_turn_and_none_reaches_another_player(StoreKind kind)
+    {
+        string folder = TestTracker.NewFolder();
+        await using TestDatabase database = await TestDatabase.CreateAsync(kind, folder);
+        await using ITrackerStore store = Open(database.Location);
+        const long now = 1_798_030_000_000;
+        long[] players = await Task.WhenAll(Enumerable.Range(0, 30).Select(async i =>
+            (await store.RegisterPlayerAsync(new PlayerHandshake(1, "device-" + i, 0, 3, 0, "English", "m", "os", "1.0", null), null, null, now)).PlayerId));
+        string Key(long player) => player.ToString(CultureInfo.InvariantCulture) + "_1798030000";
+
+        // Each player sends its record twice and the same step twice at once; one sends under a game it is not in.
+        var sent = new List<Task<SessionStoreResult>>();
+        var steps = new List<Task>();
+        foreach (long player in players)
+        {
+            SessionRecord[] record = [new SessionRecord(Key(player), 30, "{}")];
+            sent.Add(store.StoreSessionRecordsAsync(1, player, record, now));
+            sent.Add(store.StoreSessionRecordsAsync(1, player, record, now));
+            steps.Add(store.StoreProgressAsync(1, player, [new ProgressStep("L001", 1, 7, 1)], "[]", now));
+            steps.Add(store.StoreProgressAsync(1, player, [new ProgressStep("L001", 1, 5, 1), new ProgressStep("L002", 1, 3, 0)], "[]", now));
+        }
+
+        Task otherGame = store.StoreProgressAsync(2, players[0], [new ProgressStep("L001", 1, 7, 1)], "[]", now);
+        SessionStoreResult[] results = await Task.WhenAll(sent);
+        await Task.WhenAll(steps);
+        await Assert.ThrowsAsync<UnknownPlayerException>(() => otherGame);
+
+        // Even players try to confirm their neighbour's record; then odd players confirm their own, twice at once.
+        int[] foreignCounts = await Task.WhenAll(Enumerable.Range(0, players.Length / 2).Select(i =>
+            store.ConfirmSessionKeysAsync(1, players[2 * i], [Key(players[(2 * i) + 1])], now)));
+        int[] ownCounts = await Task.WhenAll(Enumerable.Range(0, players.Length).Select(i =>
+            store.ConfirmSessionKeysAsync(1, players[i | 1], i % 2 == 0 ? [Key(players[i | 1]), Key(players[i | 1])] : [Key(players[i | 1])], now)));
+
+        TrackerStoreReader reader = store.OpenReader();
+        IReadOnlyList<StoredSessionRecord> records = reader.GetSessionRecords(1);
+        Assert.Equal(players.Length, records.Count);
+        Assert.All(results.Chunk(2), pair => Assert.Equal((1, 1), (pair.Sum(r => r.Stored), pair.Sum(r => r.Resent))));
+        Assert.All(foreignCounts, count => Assert.Equal(0, count));
+        Assert.All(ownCounts.Chunk(2), pair => Assert.Equal(1, pair.Sum()));
+        Assert.All(records, record => Assert.Equal(Array.IndexOf(players, record.PlayerId) % 2 == 1, record.Confirmed));
+        Assert.All(players, player => Assert.Equal([("L001", 1, 2L, 12L), ("L002", 0, 1L, 3L)],
+            reader.GetProgressSteps(player).OrderBy(s => s.StepName).Select(s => (s.StepName, s.Status, s.StepCount, s.StepDuration))));
+    }
+
     private static ITrackerStore Open(StoreLocation location) =>
         location.IsPostgres ? PostgresTrackerStore.Open(location) : SqliteTrackerStore.Open(location.SqlitePath!);
 

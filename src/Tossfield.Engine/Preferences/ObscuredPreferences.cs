@@ -31,6 +31,19 @@ public static class ObscuredPreferences
         Write(key, StringTag, 0, 0f, value);
     }
 
+    /// <summary>
+    /// Stores a string whose text <paramref name="value"/> makes when it is first needed (see
+    /// <see cref="PreferenceText"/>); read back with <see cref="GetString"/> like any other string.
+    /// </summary>
+    public static void SetString(string key, PreferenceText value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(value);
+        var store = Preferences.Store;
+        var cached = Cached(key, GetOrCreateSalt(store));
+        store.SetValue(cached.ObscuredKey, PreferenceValue.ObscureDeferred(cached, StringTag, value));
+    }
+
     public static int GetInt(string key, int defaultValue = 0) =>
         TryRead(key, IntTag, out var text) && int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : defaultValue;
 

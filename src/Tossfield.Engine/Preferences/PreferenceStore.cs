@@ -87,18 +87,18 @@ public sealed class PreferenceStore : IDisposable
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
-        _values[Checked(key)] = PreferenceValue.Of(value);
+        Put(key, PreferenceValue.Of(value));
     }
 
     public int GetInt(string key, int defaultValue = 0) =>
         _values.TryGetValue(Checked(key), out var v) && v.Kind == PreferenceKind.Int ? v.Integer : defaultValue;
 
-    public void SetInt(string key, int value) => _values[Checked(key)] = PreferenceValue.Of(value);
+    public void SetInt(string key, int value) => Put(key, PreferenceValue.Of(value));
 
     public float GetFloat(string key, float defaultValue = 0f) =>
         _values.TryGetValue(Checked(key), out var v) && v.Kind == PreferenceKind.Float ? v.Single : defaultValue;
 
-    public void SetFloat(string key, float value) => _values[Checked(key)] = PreferenceValue.Of(value);
+    public void SetFloat(string key, float value) => Put(key, PreferenceValue.Of(value));
 
     public bool HasKey(string key) => _values.ContainsKey(Checked(key));
 
@@ -108,13 +108,29 @@ public sealed class PreferenceStore : IDisposable
         ref var slot = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_values, Checked(key), out var existed);
         if (!existed || !slot.IsSameObscured(value))
         {
+            slot.Deferred?.Release();
+            value.Deferred?.Hold();
             slot = value;
         }
     }
 
-    public void DeleteKey(string key) => _values.Remove(Checked(key));
+    public void DeleteKey(string key)
+    {
+        if (_values.Remove(Checked(key), out var removed))
+        {
+            removed.Deferred?.Release();
+        }
+    }
 
-    public void DeleteAll() => _values.Clear();
+    public void DeleteAll()
+    {
+        foreach (var pair in _values)
+        {
+            pair.Value.Deferred?.Release();
+        }
+
+        _values.Clear();
+    }
 
     /// <summary>
     /// Snapshots the values now and persists them in the background; returns at once. Saves made while one
@@ -140,6 +156,8 @@ public sealed class PreferenceStore : IDisposable
         var i = 0;
         foreach (var pair in _values)
         {
+            // The write holds a deferred text until it is done with it (see PreferenceWriter).
+            pair.Value.Deferred?.Hold();
             snapshot[i++] = pair;
         }
 
@@ -217,6 +235,13 @@ public sealed class PreferenceStore : IDisposable
         {
             EngineLog.Error(failure);
         }
+    }
+
+    private void Put(string key, in PreferenceValue value)
+    {
+        ref var slot = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(_values, Checked(key), out _);
+        slot.Deferred?.Release();
+        slot = value;
     }
 
     private static string Checked(string key) => key ?? throw new ArgumentNullException(nameof(key));

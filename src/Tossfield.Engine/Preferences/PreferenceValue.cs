@@ -8,6 +8,7 @@ namespace Tossfield.Engine;
 internal readonly struct PreferenceValue
 {
     private readonly string? _text;
+    private readonly string? _plain;
 
     private PreferenceValue(PreferenceKind kind, string? text, int integer, float single)
     {
@@ -17,14 +18,15 @@ internal readonly struct PreferenceValue
         Single = single;
     }
 
-    private PreferenceValue(ObscuredSlot slot, char tag, long number, float single, string? plain)
+    private PreferenceValue(ObscuredSlot slot, char tag, long number, float single, string? plain, PreferenceText? deferred)
     {
         Kind = PreferenceKind.String;
         Obscured = slot;
         Tag = tag;
         Number = number;
         Single = single;
-        Plain = plain;
+        _plain = plain;
+        Deferred = deferred;
     }
 
     public PreferenceKind Kind { get; }
@@ -45,8 +47,11 @@ internal readonly struct PreferenceValue
     /// <summary>An obscured integer, long or bool (0 or 1).</summary>
     public long Number { get; }
 
-    /// <summary>An obscured string's plain text.</summary>
-    public string? Plain { get; }
+    /// <summary>An obscured string's plain text; a deferred one's is made now (any thread).</summary>
+    public string? Plain => _plain ?? Deferred?.Text;
+
+    /// <summary>An obscured string whose text is made when first needed, else null. The store and pending writes hold it.</summary>
+    public PreferenceText? Deferred { get; }
 
     public static PreferenceValue Of(string text) => new(PreferenceKind.String, text, 0, 0f);
 
@@ -54,10 +59,13 @@ internal readonly struct PreferenceValue
 
     public static PreferenceValue Of(float value) => new(PreferenceKind.Float, null, 0, value);
 
-    public static PreferenceValue Obscure(ObscuredSlot slot, char tag, long number, float single, string? plain) => new(slot, tag, number, single, plain);
+    public static PreferenceValue Obscure(ObscuredSlot slot, char tag, long number, float single, string? plain) => new(slot, tag, number, single, plain, null);
 
-    /// <summary>Whether this is the same obscured value (same key obscuring, type and payload).</summary>
+    public static PreferenceValue ObscureDeferred(ObscuredSlot slot, char tag, PreferenceText text) => new(slot, tag, 0, 0f, null, text);
+
+    /// <summary>Whether this is the same obscured value (same key obscuring, type and payload; a deferred text only as the same object).</summary>
     public bool IsSameObscured(in PreferenceValue other) =>
         Obscured != null && ReferenceEquals(Obscured, other.Obscured) && Tag == other.Tag && Number == other.Number
-        && BitConverter.SingleToInt32Bits(Single) == BitConverter.SingleToInt32Bits(other.Single) && string.Equals(Plain, other.Plain, StringComparison.Ordinal);
+        && BitConverter.SingleToInt32Bits(Single) == BitConverter.SingleToInt32Bits(other.Single)
+        && ReferenceEquals(Deferred, other.Deferred) && string.Equals(_plain, other._plain, StringComparison.Ordinal);
 }

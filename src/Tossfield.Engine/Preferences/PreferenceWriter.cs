@@ -169,9 +169,14 @@ internal sealed class PreferenceWriter : IThreadPoolWorkItem
         }
     }
 
-    /// <summary>Keeps a buffer no one uses any more for the next snapshot, without the strings it held. Under the gate.</summary>
+    /// <summary>Keeps a buffer no one uses any more for the next snapshot, without the strings it held, and lets go of its deferred texts. Under the gate.</summary>
     private void GiveBack(KeyValuePair<string, PreferenceValue>[] buffer, int count)
     {
+        for (var i = 0; i < count; i++)
+        {
+            buffer[i].Value.Deferred?.Release();
+        }
+
         Array.Clear(buffer, 0, count);
         if (_free.Count < FreeBuffersKept)
         {

@@ -165,7 +165,7 @@ internal sealed class ActiveTweens
     }
 
     /// <summary>Drops ended tweens and sequence steps, keeping the order of the rest; the ended ones go back to <paramref name="pool"/>.</summary>
-    public void Compact(Stack<TweenCore> pool)
+    public void Compact(TweenCorePool pool)
     {
         NeedsCompact = false;
         var write = 0;

@@ -19,6 +19,9 @@ public static class Tweens
     /// <summary>Pool size made ready up front; the pool grows past it with a warning.</summary>
     public const int DefaultCapacity = 500;
 
+    /// <summary>One in this many of the tweens made ready up front is a sequence, with room for its steps.</summary>
+    private const int SequenceShare = 8;
+
     // Every world has its own pool and running tweens; a tween object never moves between worlds.
     private static readonly WorldSlot<State> Slot = new(static world => new State(world));
 
@@ -45,17 +48,14 @@ public static class Tweens
     /// <summary>Tweens alive now, sequence steps included.</summary>
     public static int LiveCount => Slot.Current.LiveCount;
 
-    /// <summary>Makes <paramref name="capacity"/> tweens ready, so a game that knows its peak starts them without allocating.</summary>
+    /// <summary>Makes <paramref name="capacity"/> tweens ready (some of them sequences), so a game that knows its peak starts them without allocating.</summary>
     public static void SetCapacity(int capacity)
     {
         var s = Slot.Current;
         s.Capacity = Math.Max(1, capacity);
         s.Active.EnsureCapacity(s.Capacity);
 
-        while (s.Pool.Count + s.LiveCount < s.Capacity)
-        {
-            s.Pool.Push(new TweenCore());
-        }
+        s.Pool.MakeReady(s.Capacity - s.LiveCount, s.Capacity / SequenceShare);
     }
 
     public static Tween Float(float from, float to, float duration, Action<float> onValue) =>
@@ -326,7 +326,7 @@ public static class Tweens
             s.Capacity = grown;
         }
 
-        var c = s.Pool.Count > 0 ? s.Pool.Pop() : new TweenCore();
+        var c = s.Pool.Take(kind);
         c.Alive = true;
         c.Kind = kind;
         c.Target = target;
@@ -389,9 +389,10 @@ public static class Tweens
         }
     }
 
-    internal static void Release(Stack<TweenCore> pool, TweenCore c)
+    internal static void Release(TweenCorePool pool, TweenCore c)
     {
-        if (c.Kind == TweenKind.Sequence)
+        var sequence = c.Kind == TweenKind.Sequence;
+        if (sequence)
         {
             for (var i = 0; i < c.Children.Count; i++)
             {
@@ -402,7 +403,7 @@ public static class Tweens
         }
 
         c.ResetForPool();
-        pool.Push(c);
+        pool.Put(c, sequence);
     }
 
     private static int CountChildren(TweenCore c)
@@ -444,7 +445,7 @@ public static class Tweens
     private sealed class State
     {
         public readonly World World;
-        public readonly Stack<TweenCore> Pool = new();
+        public readonly TweenCorePool Pool = new();
         public readonly ActiveTweens Active = new(DefaultCapacity);
         public int Capacity = DefaultCapacity;
         public int LiveCount;

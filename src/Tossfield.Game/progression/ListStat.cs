@@ -3,14 +3,22 @@ namespace CpiTemplate;
 /// <summary>
 /// A persistent <see cref="ObservableList{T}"/>. <see cref="StringStat.Current"/> holds the list's compact JSON
 /// text, made again when it is read after an in-place change (the change marks the stat dirty), so a run of
-/// changes in play builds the text once, when it is saved or read.
+/// changes in play builds the text once, when it is read. A list of value types is saved as a copy of its
+/// elements whose text the preference writer makes (see <see cref="ListSnapshotText{T}"/>), so a save in
+/// play builds nothing on the frame; the copies are reused once no store or write holds them.
 /// </summary>
 public sealed class ListStat<T> : StringStat
 {
     private const string ListMember = "_list";
 
+    private static readonly bool SavedAsCopy = typeof(T).IsValueType;
+
+    private readonly List<ListSnapshotText<T>> _copies = new();
     private ObservableList<T> _observableList;
     private bool _textStale;
+
+    /// <summary>The copy last stored, while the list has not changed since.</summary>
+    private ListSnapshotText<T>? _stored;
 
     public ListStat(string? current)
         : base(current)
@@ -68,6 +76,7 @@ public sealed class ListStat<T> : StringStat
         _observableList.Changed -= ObservableListOnChanged;
         Current = value;
         _textStale = false;
+        _stored = null;
         _observableList = new ObservableList<T>(parsed);
         _observableList.Changed += ObservableListOnChanged;
     }
@@ -81,9 +90,42 @@ public sealed class ListStat<T> : StringStat
         }
     }
 
+    internal override void WriteStored(string key)
+    {
+        if (!SavedAsCopy)
+        {
+            base.WriteStored(key);
+            return;
+        }
+
+        if (_stored == null)
+        {
+            _stored = FreeCopy();
+            _stored.Fill(_observableList);
+        }
+
+        ObscuredPreferences.SetString(key, _stored);
+    }
+
+    private ListSnapshotText<T> FreeCopy()
+    {
+        foreach (var copy in _copies)
+        {
+            if (copy.IsFree)
+            {
+                return copy;
+            }
+        }
+
+        var made = new ListSnapshotText<T>();
+        _copies.Add(made);
+        return made;
+    }
+
     private void ObservableListOnChanged()
     {
         _textStale = true;
+        _stored = null;
         IsDirty = true;
     }
 }

@@ -100,6 +100,13 @@ public sealed class ObservableList<T> : IEnumerable<T>
 
     IEnumerator IEnumerable.GetEnumerator() => _list.GetEnumerator();
 
+    /// <summary>Makes <paramref name="copy"/> hold the same elements (not watched, no change raised); reuses its room.</summary>
+    internal void CopyElementsTo(ObservableList<T> copy)
+    {
+        copy._list.Clear();
+        copy._list.AddRange(_list);
+    }
+
     /// <summary>The compact JSON text: {"_list":[...]}.</summary>
     internal string ToJson() => RecordJson.Serialize(this);
 

@@ -327,4 +327,40 @@ public class TweenTests
         Assert.Equal(0, allocated);
         Assert.Equal(25 * 9, counter[0]);
     }
+
+    [Fact]
+    public void ASequenceAllocatesNothingOnceWarmWhateverRanSinceTheLastOne()
+    {
+        var world = NewWorld();
+        Tweens.SetCapacity(128);
+        var t = new SceneObject("t").Transform;
+        var ended = new int[1];
+
+        // Each round more plain tweens run beside the sequence, so it is started on a core the pool had
+        // given to plain tweens until then.
+        long Round(int plainTweens)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < plainTweens; i++)
+            {
+                Tweens.Float(t, 0f, 1f, 0.05f, static (x, v) => x.LocalScale = new Vector3(v));
+            }
+
+            Tweens.Sequence().Append(t.ScaleTo(2f, 0.03f)).AppendInterval(0.02f).Append(t.ScaleTo(1f, 0.03f))
+                .OnComplete(ended, static e => e[0]++);
+            Run(world, 0.2f);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        Round(0);
+        Round(1);
+        var allocated = 0L;
+        for (var plain = 2; plain < 60; plain += 3)
+        {
+            allocated += Round(plain);
+        }
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(22, ended[0]);
+    }
 }

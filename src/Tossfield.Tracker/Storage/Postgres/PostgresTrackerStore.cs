@@ -11,7 +11,7 @@ namespace Tossfield.Tracker.Storage.Postgres;
 /// nodes at once: unique keys make resent session records a no-op, progress totals are added inside the
 /// database, and player ids come from the database's identity column. The frequent writes (session records,
 /// their confirmations, progress) go through <see cref="PostgresWriteBatcher"/>, which commits concurrent
-/// requests together.
+/// requests together, each kind of write as one statement over all of them.
 /// </summary>
 internal sealed class PostgresTrackerStore : ITrackerStore
 {
@@ -185,75 +185,15 @@ internal sealed class PostgresTrackerStore : ITrackerStore
             return assignment;
         });
 
-    public Task<SessionStoreResult> StoreSessionRecordsAsync(int gameId, long playerId, IReadOnlyList<SessionRecord> records, long nowMs)
+    public async Task<SessionStoreResult> StoreSessionRecordsAsync(int gameId, long playerId, IReadOnlyList<SessionRecord> records, long nowMs)
     {
         StoreRows.SessionRow[] rows = StoreRows.SessionRows(records);
-        var keys = new string[rows.Length];
-        var durations = new int[rows.Length];
-        var impressions = new string[rows.Length];
-        var hashes = new string[rows.Length];
-        var occurrences = new int[rows.Length];
-        for (int i = 0; i < rows.Length; i++)
-        {
-            keys[i] = rows[i].Record.Key;
-            durations[i] = rows[i].Record.Duration;
-            impressions[i] = rows[i].Record.ImpressionData;
-            hashes[i] = rows[i].ContentHash;
-            occurrences[i] = rows[i].Occurrence;
-        }
-
-        return StoreSessionRecordsAsync();
-
-        async Task<SessionStoreResult> StoreSessionRecordsAsync()
-        {
-            long stored = await _batcher.WriteAsync(new PostgresWrite("s" + playerId.ToString("D19", CultureInfo.InvariantCulture), () =>
-            {
-                var command = new NpgsqlBatchCommand("""
-                WITH owner AS (SELECT 1 FROM players WHERE player_id = @player AND game_id = @game),
-                stored AS (
-                    INSERT INTO session_records (game_id, player_id, record_key, duration, impression_data, content_hash, occurrence, received_at)
-                    SELECT @game, @player, r.k, r.d, r.i, r.h, r.o, @now
-                    FROM unnest(@keys, @durations, @impressions, @hashes, @occurrences) WITH ORDINALITY AS r(k, d, i, h, o, n)
-                    WHERE EXISTS (SELECT 1 FROM owner)
-                    ORDER BY r.n
-                    ON CONFLICT (game_id, record_key, content_hash, occurrence) DO NOTHING
-                    RETURNING 1)
-                SELECT (SELECT count(*) FROM owner), (SELECT count(*) FROM stored);
-                """);
-                Add(command, "game", gameId);
-                Add(command, "player", playerId);
-                Add(command, "now", nowMs);
-                Add(command, "keys", keys);
-                Add(command, "durations", durations);
-                Add(command, "impressions", impressions);
-                Add(command, "hashes", hashes);
-                Add(command, "occurrences", occurrences);
-                return command;
-            }, reader => reader.GetInt64(0) == 0 ? throw new UnknownPlayerException(playerId) : reader.GetInt64(1))).ConfigureAwait(false);
-            return new SessionStoreResult((int)stored, rows.Length - (int)stored);
-        }
+        long stored = await _batcher.WriteAsync(new PostgresSessionRecordsWrite(gameId, playerId, rows, nowMs)).ConfigureAwait(false);
+        return new SessionStoreResult((int)stored, rows.Length - (int)stored);
     }
 
-    public async Task<int> ConfirmSessionKeysAsync(int gameId, long playerId, IReadOnlyList<string> keys, long nowMs)
-    {
-        string[] keyArray = keys.ToArray();
-        long confirmed = await _batcher.WriteAsync(new PostgresWrite("c" + playerId.ToString("D19", CultureInfo.InvariantCulture), () =>
-        {
-            var command = new NpgsqlBatchCommand("""
-                WITH confirmed AS (
-                    UPDATE session_records SET confirmed_at = @now
-                    WHERE game_id = @game AND player_id = @player AND record_key = ANY(@keys) AND confirmed_at IS NULL
-                    RETURNING 1)
-                SELECT count(*) FROM confirmed;
-                """);
-            Add(command, "now", nowMs);
-            Add(command, "game", gameId);
-            Add(command, "player", playerId);
-            Add(command, "keys", keyArray);
-            return command;
-        }, reader => reader.GetInt64(0))).ConfigureAwait(false);
-        return (int)confirmed;
-    }
+    public async Task<int> ConfirmSessionKeysAsync(int gameId, long playerId, IReadOnlyList<string> keys, long nowMs) =>
+        (int)await _batcher.WriteAsync(new PostgresConfirmationWrite(gameId, playerId, keys.ToArray(), nowMs)).ConfigureAwait(false);
 
     public Task StoreLegacySessionAsync(int gameId, long playerId, LegacySession session, long nowMs) =>
         InsertForPlayerAsync(playerId, """
@@ -275,57 +215,8 @@ internal sealed class PostgresTrackerStore : ITrackerStore
             Add(command, "now", nowMs);
         });
 
-    public Task StoreProgressAsync(int gameId, long playerId, IReadOnlyList<ProgressStep> steps, string progressText, long nowMs)
-    {
-        StoreRows.ProgressRow[] rows = StoreRows.AggregateSteps(steps);
-        var names = new string[rows.Length];
-        var statuses = new int[rows.Length];
-        var counts = new long[rows.Length];
-        var durations = new long[rows.Length];
-        for (int i = 0; i < rows.Length; i++)
-        {
-            names[i] = rows[i].StepName;
-            statuses[i] = rows[i].Status;
-            counts[i] = rows[i].StepCount;
-            durations[i] = rows[i].StepDuration;
-        }
-
-        // Ordered by step and funnel shard, so batches from several nodes reach the shared funnel rows in one order.
-        string orderKey = "p" + (names.Length > 0 ? names[0] : "") + "\u0001" + (playerId % 16).ToString("D2", CultureInfo.InvariantCulture)
-            + playerId.ToString("D19", CultureInfo.InvariantCulture);
-        return _batcher.WriteAsync(new PostgresWrite(orderKey, () =>
-        {
-            var command = new NpgsqlBatchCommand("""
-                WITH owner AS (SELECT 1 FROM players WHERE player_id = @player AND game_id = @game),
-                totals AS (
-                    INSERT INTO progress_steps (game_id, player_id, step_name, status, step_count, step_duration, updated_at)
-                    SELECT @game, @player, s.n, s.st, s.c, s.d, @now
-                    FROM unnest(@names, @statuses, @counts, @durations) WITH ORDINALITY AS s(n, st, c, d, o)
-                    WHERE EXISTS (SELECT 1 FROM owner)
-                    ORDER BY s.o
-                    ON CONFLICT (game_id, player_id, step_name, status) DO UPDATE SET
-                        step_count = progress_steps.step_count + excluded.step_count,
-                        step_duration = progress_steps.step_duration + excluded.step_duration,
-                        updated_at = excluded.updated_at
-                    RETURNING 1),
-                batch AS (
-                    INSERT INTO progress_batches (game_id, player_id, step_rows, progress, received_at)
-                    SELECT @game, @player, @rows, @progress, @now WHERE EXISTS (SELECT 1 FROM owner)
-                    RETURNING 1)
-                SELECT (SELECT count(*) FROM owner), (SELECT count(*) FROM totals), (SELECT count(*) FROM batch);
-                """);
-            Add(command, "game", gameId);
-            Add(command, "player", playerId);
-            Add(command, "now", nowMs);
-            Add(command, "names", names);
-            Add(command, "statuses", statuses);
-            Add(command, "counts", counts);
-            Add(command, "durations", durations);
-            Add(command, "rows", steps.Count);
-            Add(command, "progress", progressText);
-            return command;
-        }, reader => reader.GetInt64(0) == 0 ? throw new UnknownPlayerException(playerId) : 0));
-    }
+    public Task StoreProgressAsync(int gameId, long playerId, IReadOnlyList<ProgressStep> steps, string progressText, long nowMs) =>
+        _batcher.WriteAsync(new PostgresProgressWrite(gameId, playerId, StoreRows.AggregateSteps(steps), steps.Count, progressText, nowMs));
 
     public Task StoreAttributionAsync(int gameId, long playerId, Attribution attribution, long nowMs) =>
         InsertForPlayerAsync(playerId, """
@@ -464,8 +355,6 @@ internal sealed class PostgresTrackerStore : ITrackerStore
         PostgresWork.RunAsync(_dataSource, work, cancellationToken);
 
     private static void Add<T>(NpgsqlCommand command, string name, T value) => command.Parameters.Add(new NpgsqlParameter<T>(name, value));
-
-    private static void Add<T>(NpgsqlBatchCommand command, string name, T value) => command.Parameters.Add(new NpgsqlParameter<T>(name, value));
 
     private static void AddText(NpgsqlCommand command, string name, string? value) =>
         command.Parameters.Add(new NpgsqlParameter(name, NpgsqlDbType.Text) { Value = (object?)value ?? DBNull.Value });

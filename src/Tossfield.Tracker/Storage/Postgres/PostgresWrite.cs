@@ -3,52 +3,57 @@ using Npgsql;
 namespace Tossfield.Tracker.Storage.Postgres;
 
 /// <summary>
-/// One request's write on its way to the database: the statement it runs (which returns one row), how that
-/// row is read, and the caller's task, which completes only once the transaction holding the write has committed.
+/// One request's write on its way to the database, and the caller's task, which completes only once the
+/// transaction holding the write has committed. Writes of one kind that meet in a batch go to the database as
+/// one statement over arrays (<see cref="CreateCommand"/>), which returns one row per write: whether the
+/// player is known, and the write's count.
 /// </summary>
-internal sealed class PostgresWrite
+internal abstract class PostgresWrite
 {
-    private readonly Func<NpgsqlBatchCommand> _createCommand;
-    private readonly Func<NpgsqlDataReader, long> _read;
     private readonly TaskCompletionSource<long> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private long _value;
-    private UnknownPlayerException? _refusal;
+    private bool _unknownPlayer;
 
     /// <param name="orderKey">Writes of one batch run in this order, so batches that meet on shared rows lock them in the same order.</param>
-    /// <param name="createCommand">A new command for the statement, with its parameters.</param>
-    /// <param name="read">Reads the statement's row; throws <see cref="UnknownPlayerException"/> to refuse the request.</param>
-    public PostgresWrite(string orderKey, Func<NpgsqlBatchCommand> createCommand, Func<NpgsqlDataReader, long> read)
+    protected PostgresWrite(int gameId, long playerId, long nowMs, string orderKey)
     {
+        GameId = gameId;
+        PlayerId = playerId;
+        NowMs = nowMs;
         OrderKey = orderKey;
-        _createCommand = createCommand;
-        _read = read;
     }
+
+    public int GameId { get; }
+
+    public long PlayerId { get; }
+
+    public long NowMs { get; }
 
     public string OrderKey { get; }
 
+    /// <summary>Writes of the same kind share a statement; kinds run in this order within a batch.</summary>
+    public abstract int Kind { get; }
+
     public Task<long> Task => _done.Task;
 
-    public NpgsqlBatchCommand CreateCommand() => _createCommand();
+    /// <summary>
+    /// One statement for <paramref name="writes"/>, all of this write's kind and each for a different player, in
+    /// the order given. It returns one row per write, in that order: (player known, count).
+    /// </summary>
+    public abstract NpgsqlBatchCommand CreateCommand(IReadOnlyList<PostgresWrite> writes);
 
-    /// <summary>Reads the row and keeps the outcome; the caller hears of it in <see cref="Complete"/>, after the commit.</summary>
+    /// <summary>Reads this write's row and keeps the outcome; the caller hears of it in <see cref="Complete"/>, after the commit.</summary>
     public void Read(NpgsqlDataReader reader)
     {
-        try
-        {
-            _value = _read(reader);
-            _refusal = null;
-        }
-        catch (UnknownPlayerException e)
-        {
-            _refusal = e;
-        }
+        _unknownPlayer = !reader.GetBoolean(0);
+        _value = reader.GetInt64(1);
     }
 
     public void Complete()
     {
-        if (_refusal is not null)
+        if (_unknownPlayer)
         {
-            _done.TrySetException(_refusal);
+            _done.TrySetException(new UnknownPlayerException(PlayerId));
         }
         else
         {
@@ -57,4 +62,24 @@ internal sealed class PostgresWrite
     }
 
     public void Fail(Exception error) => _done.TrySetException(error);
+
+    protected static void Add<T>(NpgsqlBatchCommand command, string name, T value) => command.Parameters.Add(new NpgsqlParameter<T>(name, value));
+
+    /// <summary>The writes' game, player and time, as the arrays every statement starts from.</summary>
+    protected static void AddWriters(NpgsqlBatchCommand command, IReadOnlyList<PostgresWrite> writes)
+    {
+        var games = new int[writes.Count];
+        var players = new long[writes.Count];
+        var nows = new long[writes.Count];
+        for (int i = 0; i < writes.Count; i++)
+        {
+            games[i] = writes[i].GameId;
+            players[i] = writes[i].PlayerId;
+            nows[i] = writes[i].NowMs;
+        }
+
+        Add(command, "games", games);
+        Add(command, "players", players);
+        Add(command, "nows", nows);
+    }
 }

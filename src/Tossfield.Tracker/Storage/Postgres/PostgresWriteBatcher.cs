@@ -7,7 +7,8 @@ namespace Tossfield.Tracker.Storage.Postgres;
 /// Group commit for PostgreSQL: a few writers each take every write waiting (up to a batch), send them in one
 /// round trip as one transaction, and complete the callers' tasks only after it has committed. Under load many
 /// requests share one round trip, one commit and one backend, which is most of what a small write costs the
-/// database; a lone write goes out alone, as before. Nothing outlives its batch, so nodes stay stateless.
+/// database, and writes of one kind share one statement over arrays; a lone write goes out alone. Nothing
+/// outlives its batch, so nodes stay stateless.
 /// </summary>
 /// <remarks>
 /// A batch is all or nothing. When PostgreSQL refuses it (a deadlock with another node's batch, or a statement
@@ -80,7 +81,7 @@ internal sealed class PostgresWriteBatcher : IAsyncDisposable
 
     private async Task RunBatchAsync(List<PostgresWrite> batch)
     {
-        batch.Sort(static (a, b) => string.CompareOrdinal(a.OrderKey, b.OrderKey));
+        batch.Sort(static (a, b) => a.Kind != b.Kind ? a.Kind.CompareTo(b.Kind) : string.CompareOrdinal(a.OrderKey, b.OrderKey));
         try
         {
             await using NpgsqlConnection connection = await _dataSource.OpenConnectionAsync().ConfigureAwait(false);
@@ -136,31 +137,84 @@ internal sealed class PostgresWriteBatcher : IAsyncDisposable
     }
 
     /// <summary>
-    /// Sends the writes as one batch: with no transaction open, PostgreSQL runs it as one implicit transaction
-    /// that commits at its end. The outcomes are kept until the whole reply, commit included, has been read.
+    /// Sends the writes as one batch: one statement per kind of write (more only when a player has two writes of
+    /// a kind waiting, which then go in order). With no transaction open, PostgreSQL runs the batch as one
+    /// implicit transaction that commits at its end. The outcomes are kept until the whole reply, commit
+    /// included, has been read.
     /// </summary>
     private static async Task ExecuteAsync(NpgsqlConnection connection, List<PostgresWrite> writes)
     {
+        List<List<PostgresWrite>> statements = GroupIntoStatements(writes);
         await using var batch = new NpgsqlBatch(connection);
-        foreach (PostgresWrite write in writes)
+        foreach (List<PostgresWrite> statement in statements)
         {
-            batch.BatchCommands.Add(write.CreateCommand());
+            batch.BatchCommands.Add(statement[0].CreateCommand(statement));
         }
 
         await using NpgsqlDataReader reader = await batch.ExecuteReaderAsync().ConfigureAwait(false);
-        foreach (PostgresWrite write in writes)
+        foreach (List<PostgresWrite> statement in statements)
         {
-            if (!await reader.ReadAsync().ConfigureAwait(false))
+            foreach (PostgresWrite write in statement)
             {
-                throw new InvalidOperationException("a write's statement returned no row");
+                if (!await reader.ReadAsync().ConfigureAwait(false))
+                {
+                    throw new InvalidOperationException("a write's statement returned too few rows");
+                }
+
+                write.Read(reader);
             }
 
-            write.Read(reader);
             await reader.NextResultAsync().ConfigureAwait(false);
         }
 
         while (await reader.NextResultAsync().ConfigureAwait(false))
         {
         }
+    }
+
+    /// <summary>
+    /// Splits writes sorted by kind and order into statements: one per kind, each player at most once in a
+    /// statement; a player's second write of a kind goes into the next statement of that kind, and so on.
+    /// </summary>
+    internal static List<List<PostgresWrite>> GroupIntoStatements(List<PostgresWrite> writes)
+    {
+        var statements = new List<List<PostgresWrite>>();
+        int kindStart = 0;
+        for (int i = 0; i < writes.Count; i++)
+        {
+            PostgresWrite write = writes[i];
+            if (statements.Count > kindStart && statements[kindStart][0].Kind != write.Kind)
+            {
+                kindStart = statements.Count;
+            }
+
+            int round = kindStart;
+            while (round < statements.Count && HasPlayerOf(statements[round], write))
+            {
+                round++;
+            }
+
+            if (round == statements.Count)
+            {
+                statements.Add([]);
+            }
+
+            statements[round].Add(write);
+        }
+
+        return statements;
+    }
+
+    private static bool HasPlayerOf(List<PostgresWrite> statement, PostgresWrite write)
+    {
+        foreach (PostgresWrite other in statement)
+        {
+            if (other.PlayerId == write.PlayerId && other.GameId == write.GameId)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 }
