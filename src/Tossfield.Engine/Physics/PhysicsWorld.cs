@@ -108,6 +108,21 @@ internal sealed class PhysicsWorld
         _colliderHoles++;
     }
 
+    /// <summary>Brings the kept bounds of every collider up to date (as the next step would), for a query that walks them.</summary>
+    internal void PrepareQuery() => GatherBounds(_colliders);
+
+    /// <summary>Whether the collider at list position <paramref name="slot"/> takes part and its kept bounds may meet the ray (see <see cref="PrepareQuery"/>).</summary>
+    internal bool RayMayReach(int slot, Vector3 origin, Vector3 direction, float maxDistance)
+    {
+        if (_entryAt[slot] == SweepEntry.None)
+        {
+            return false;
+        }
+
+        ref readonly var b = ref _bounds[slot];
+        return Geometry.RayMayReachBounds(b.Min, b.Max, origin, direction, maxDistance);
+    }
+
     /// <summary>Puts a collider whose world shape may have changed on the list the next contacts look at first.</summary>
     internal void QueueMoved(Collider collider) => _moved.Add(collider);
 
