@@ -39,6 +39,8 @@ public static class PlayAllocationBenchmark
         var killsBefore = 0;
         var coinsBefore = 0;
 
+        var pooledKnivesBefore = ObjectPoolManager.Instance?.CopiesOf(ObjectType.Projectile).Count ?? 0;
+        var pooledCoinsBefore = ObjectPoolManager.Instance?.CopiesOf(ObjectType.Coin).Count ?? 0;
         var playFrames = 0;
         var allocatingFrames = 0;
         long playBytes = 0;
@@ -107,5 +109,11 @@ public static class PlayAllocationBenchmark
         Figures.Print("frame_alloc_coin_changes", coinChanges - coinsBefore);
         Figures.Print("frame_alloc_game_over_panel_frames", gameOverFrames);
         Figures.Print("frame_alloc_upgrade_popup_frames", upgradePopupFrames);
+
+        // Copies the pool had to add in play: each is built on the frame that needed it.
+        Figures.Print("frame_alloc_pool_knives_added", (ObjectPoolManager.Instance?.CopiesOf(ObjectType.Projectile).Count ?? 0) - pooledKnivesBefore);
+        Figures.Print("frame_alloc_pool_coins_added", (ObjectPoolManager.Instance?.CopiesOf(ObjectType.Coin).Count ?? 0) - pooledCoinsBefore);
+        Figures.Print("frame_alloc_pool_knives_peak_in_use", ObjectPoolManager.Instance?.PeakInUse(ObjectType.Projectile) ?? 0);
+        Figures.Print("frame_alloc_pool_knife_copies", ObjectPoolManager.Instance?.CopiesOf(ObjectType.Projectile).Count ?? 0);
     }
 }

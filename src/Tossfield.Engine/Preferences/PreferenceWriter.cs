@@ -18,6 +18,9 @@ internal sealed class PreferenceWriter : IThreadPoolWorkItem
     private readonly object _gate = new();
     private readonly Stack<KeyValuePair<string, PreferenceValue>[]> _free = new(FreeBuffersKept);
     private KeyValuePair<string, PreferenceValue>[]? _pending;
+
+    /// <summary>Snapshot buffers in existence: free, being filled, waiting or being written.</summary>
+    private int _buffersMade;
     private int _pendingCount;
     private long _pendingVersion;
     private long _requestedVersion;
@@ -36,6 +39,8 @@ internal sealed class PreferenceWriter : IThreadPoolWorkItem
     /// <summary>
     /// A buffer of at least <paramref name="count"/> entries to fill with a snapshot and hand to
     /// <see cref="Request"/>: a reused one when a free one is big enough, else a new one with room to grow.
+    /// When one has to be made, so are the spares a save needs while one write runs and another waits, so
+    /// a later save does not have to make one because the writer is slow.
     /// </summary>
     public KeyValuePair<string, PreferenceValue>[] RentSnapshot(int count)
     {
@@ -48,10 +53,20 @@ internal sealed class PreferenceWriter : IThreadPoolWorkItem
                 {
                     return buffer;
                 }
-            }
-        }
 
-        return new KeyValuePair<string, PreferenceValue>[count + (count / 2) + 8];
+                _buffersMade--;
+            }
+
+            var size = count + (count / 2) + 8;
+            while (_buffersMade < FreeBuffersKept - 1)
+            {
+                _free.Push(new KeyValuePair<string, PreferenceValue>[size]);
+                _buffersMade++;
+            }
+
+            _buffersMade++;
+            return new KeyValuePair<string, PreferenceValue>[size];
+        }
     }
 
     /// <summary>
@@ -181,6 +196,10 @@ internal sealed class PreferenceWriter : IThreadPoolWorkItem
         if (_free.Count < FreeBuffersKept)
         {
             _free.Push(buffer);
+        }
+        else
+        {
+            _buffersMade--;
         }
     }
 

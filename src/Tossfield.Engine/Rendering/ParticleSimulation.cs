@@ -10,7 +10,10 @@ internal sealed class ParticleSimulation
     private static readonly WorldSlot<ParticleSimulation> Slot = new(static world => new ParticleSimulation(world));
 
     private readonly World _world;
-    private ParticleEffect?[] _live = new ParticleEffect?[32];
+
+    // Room for the effects a busy fight has going at once (hit sparks, deaths, knife trails), so waking
+    // them in play does not grow the list; it still grows past that.
+    private ParticleEffect?[] _live = new ParticleEffect?[256];
     private int _count;
 
     private ParticleSimulation(World world)

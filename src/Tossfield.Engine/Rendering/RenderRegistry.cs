@@ -52,11 +52,14 @@ public static class RenderRegistry
 
     private sealed class State
     {
+        /// <summary>Room the effect, trail and label lists start with, so pooled objects handed out in play (knives and coins) find it ready.</summary>
+        private const int PlayRoom = 256;
+
         public readonly MeshRendererList MeshRenderers = new();
         public readonly List<Camera> Cameras = new();
         public readonly List<VirtualCamera> VirtualCameras = new();
-        public readonly List<ParticleEffect> ParticleEffects = new();
-        public readonly List<Trail> Trails = new();
-        public readonly List<TextLabel3D> TextLabels = new();
+        public readonly List<ParticleEffect> ParticleEffects = new(PlayRoom);
+        public readonly List<Trail> Trails = new(PlayRoom);
+        public readonly List<TextLabel3D> TextLabels = new(PlayRoom);
     }
 }

@@ -11,7 +11,8 @@ public sealed class EventSystem : Behaviour
 {
     private static readonly WorldSlot<Registration> Slot = new(static () => new Registration());
 
-    private readonly List<UiDrawItem> _scratch = new();
+    // Room for every graphic of a busy screen, so a raycast over one allocates nothing.
+    private readonly List<UiDrawItem> _scratch = new(512);
     private readonly Action _process;
     private World? _world;
     private SceneObject? _clickTarget;

@@ -33,9 +33,11 @@ public sealed class AutoPlayer
     private readonly AutoPlayPolicy _policy;
     private readonly ReactionDelayLine _delay = new();
     private readonly TrackView _track = new();
-    private readonly List<Button> _buttons = new();
-    private readonly List<Text> _texts = new();
-    private readonly List<Graphic> _graphics = new();
+
+    // Room for the busiest screen's parts (the game-over panel with its leaderboard), so looking at one in play allocates nothing.
+    private readonly List<Button> _buttons = new(64);
+    private readonly List<Text> _texts = new(256);
+    private readonly List<Graphic> _graphics = new(512);
 
     private Intent _acting;
     private bool _hasActing;

@@ -112,4 +112,32 @@ public class ObjectPoolManagerTests
         var error = Assert.Throws<InvalidOperationException>(() => pool.SpawnObject<Camera>(ObjectType.Coin, Vector3.Zero, Quaternion.Identity));
         Assert.Equal("Spawned object does not contain the specified component!", error.Message);
     }
+
+    [Fact]
+    public void ALevelStartsWithAQuarterMoreCopiesThanThePeakSoFarSoGoingALittlePastItBuildsNothing()
+    {
+        var pool = NewPool(4);
+        pool.KeepHeadroom();
+        Assert.Equal(4, pool.CopiesOf(ObjectType.Coin).Count);
+
+        var lent = new List<Marker>();
+        for (var i = 0; i < 8; i++)
+        {
+            lent.Add(pool.SpawnObject<Marker>(ObjectType.Coin, Vector3.Zero, Quaternion.Identity)!);
+        }
+
+        Assert.Equal(8, pool.PeakInUse(ObjectType.Coin));
+        pool.ReturnAllObjectsToPool();
+        pool.KeepHeadroom();
+        Assert.Equal(8 + 2 + 2, pool.CopiesOf(ObjectType.Coin).Count);
+        Assert.All(pool.CopiesOf(ObjectType.Coin), c => Assert.False(c.ActiveSelf));
+
+        for (var i = 0; i < 12; i++)
+        {
+            pool.SpawnObject<Marker>(ObjectType.Coin, Vector3.Zero, Quaternion.Identity);
+        }
+
+        Assert.Equal(12, pool.CopiesOf(ObjectType.Coin).Count);
+        Assert.Equal(12, pool.PeakInUse(ObjectType.Coin));
+    }
 }

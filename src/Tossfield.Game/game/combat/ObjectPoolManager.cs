@@ -12,6 +12,7 @@ public sealed class ObjectPoolManager : SingletonBehaviour<ObjectPoolManager>
 {
     private readonly List<PooledObject> _objectPool = new();
     private readonly Dictionary<ObjectType, List<SceneObject>> _pooledObjectsDictionary = new();
+    private readonly Dictionary<ObjectType, int> _peakInUse = new();
     private List<SceneObject>? _pooledObject;
 
     /// <summary>The authored kinds, in order; read when the pool is created.</summary>
@@ -40,6 +41,7 @@ public sealed class ObjectPoolManager : SingletonBehaviour<ObjectPoolManager>
             {
                 list = new List<SceneObject>(Math.Max(4, entry.PoolSize * 2));
                 _pooledObjectsDictionary.Add(entry.ObjectType, list);
+                _peakInUse.TryAdd(entry.ObjectType, 0);
             }
 
             for (var n = 0; n < entry.PoolSize; n++)
@@ -98,6 +100,42 @@ public sealed class ObjectPoolManager : SingletonBehaviour<ObjectPoolManager>
 
         EngineLog.Error("Pool does not contain specified key, " + objectType + "!");
         return null;
+    }
+
+    /// <summary>At least the most copies of a kind lent out at once so far (copies are lent first-free, so the deepest one taken).</summary>
+    public int PeakInUse(ObjectType objectType) => _peakInUse.GetValueOrDefault(objectType);
+
+    /// <summary>
+    /// Called as a level is built: each kind gets free copies until it has a quarter more than its peak
+    /// use so far (and two), so a level that goes a little past the last peak finds its copies built
+    /// already rather than building them in its play.
+    /// </summary>
+    public void KeepHeadroom()
+    {
+        for (var i = 0; i < _objectPool.Count; i++)
+        {
+            var entry = _objectPool[i];
+            if (!_pooledObjectsDictionary.TryGetValue(entry.ObjectType, out var list))
+            {
+                continue;
+            }
+
+            var peak = PeakInUse(entry.ObjectType);
+            var wanted = peak + (peak / 4) + 2;
+            list.RemoveAll(static copy => !copy);
+            var missing = wanted - list.Count;
+            if (missing <= 0)
+            {
+                continue;
+            }
+
+            SceneObject.Scene?.ReserveRoots(missing);
+            list.EnsureCapacity(wanted * 2);
+            for (var n = 0; n < missing; n++)
+            {
+                list.Add(MakeCopy(entry));
+            }
+        }
     }
 
     /// <summary>Hands out a copy at a world pose and returns its component of type <typeparamref name="T"/>; null when the kind is unknown.</summary>
@@ -192,13 +230,23 @@ public sealed class ObjectPoolManager : SingletonBehaviour<ObjectPoolManager>
 
             if (!copy.ActiveSelf)
             {
+                NoteInUse(objectType, i + 1);
                 return copy;
             }
 
             i++;
         }
 
+        NoteInUse(objectType, list.Count + 1);
         return InitObject(objectType);
+    }
+
+    private void NoteInUse(ObjectType objectType, int inUse)
+    {
+        if (inUse > _peakInUse.GetValueOrDefault(objectType))
+        {
+            _peakInUse[objectType] = inUse;
+        }
     }
 
     private void HandOut(SceneObject item, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation)

@@ -97,6 +97,7 @@ public partial class LevelBehaviour : Behaviour
         _onPlayerDead ??= OnPlayerDead;
         _finishCompletion ??= FinishCompletion;
         LossReason.Clear();
+        ObjectPoolManager.Instance?.KeepHeadroom();
         ProjectileBehaviour.GameEndShotEnd += _onGameEndShotFinished;
         PlayerMovementController.PlayerDead += _onPlayerDead;
     }

@@ -50,7 +50,13 @@ public sealed class LeaderboardTableElement : Behaviour
         set
         {
             _leagueData = value ?? Array.Empty<LeagueData>();
+
+            // Made now, with the panel, so a promotion into a league not shown before builds nothing.
             _leagueLabels = new string?[_leagueData.Length];
+            for (var i = 0; i < _leagueData.Length; i++)
+            {
+                _leagueLabels[i] = _leagueData[i].LeagueName + LeagueSuffix;
+            }
         }
     }
 
