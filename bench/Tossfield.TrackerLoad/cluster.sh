@@ -14,7 +14,9 @@
 # --restart-postgres-at crashes and restarts PostgreSQL S seconds in. The load tool's closing line says whether
 # every session record was stored once and every progress step at least once. After it come the run's costs
 # per request (CPU seconds per 10,000 requests of the nodes, PostgreSQL and the load tool; PostgreSQL's
-# statements, commits and WAL per request), which unlike requests/s hardly depend on how busy the machine is.
+# statements, commits and WAL per request), which unlike requests/s hardly depend on how busy the machine is,
+# and where a request's time goes: in the nodes, waiting for a batch and in the batch (from the nodes'
+# metrics), and what the tracker's PostgreSQL backends were doing (running, waiting for the WAL flush, ...).
 # --compare runs one PostgreSQL node and then --nodes nodes (default 3) with the same settings, each on a fresh
 # database, and prints both figures and their ratio.
 set -euo pipefail
@@ -155,13 +157,17 @@ cpu_ticks() {
 # One line of counters: requests answered by the nodes and the seconds they spent on them, CPU ticks of the nodes,
 # PostgreSQL and the load tool,
 # and PostgreSQL's statements, commits, WAL bytes and WAL flushes.
+# The PostgreSQL store's batch figures (wait, duration and writes of its batches: sums and counts, over all
+# nodes) go to the file named by the argument.
 snapshot() {
   local requests=0 seconds_in_nodes=0 port counts node_ticks=() pg_ticks=0 pg_counts="0 0 0 0"
+  : >"$1"
   for port in $(tr ',' '\n' <<<"$urls" | sed 's/.*://'); do
-    read -r counts < <(curl -fs "http://127.0.0.1:$port/metrics" 2>/dev/null \
-      | awk '$1 ~ /^tracker_requests_total/ { n += $2 } $1 ~ /^tracker_request_duration_seconds_sum/ { s += $2 } END { printf "%d %.6f\n", n, s }')
+    curl -fs "http://127.0.0.1:$port/metrics" >"$work/metrics.now" 2>/dev/null || : >"$work/metrics.now"
+    read -r counts < <(awk '$1 ~ /^tracker_requests_total/ { n += $2 } $1 ~ /^tracker_request_duration_seconds_sum/ { s += $2 } END { printf "%d %.6f\n", n, s }' "$work/metrics.now")
     requests=$(( requests + ${counts%% *} ))
     seconds_in_nodes=$(awk -v a="$seconds_in_nodes" -v b="${counts##* }" 'BEGIN { printf "%.6f", a + b }')
+    awk '$1 ~ /^tracker_store_(write_wait_seconds|batch_duration_seconds|batch_writes)_(sum|count)/ { sub(/\{.*/, "", $1); print $1, $2 }' "$work/metrics.now" >>"$1"
   done
   for pid in "${pids[@]}"; do node_ticks+=("$(cpu_ticks "$pid")"); done
   if [ "$store" = postgres ]; then
@@ -179,8 +185,17 @@ snapshot() {
   for _ in $(seq 1 300); do grep -q '^Settings:' "$work/load.out" 2>/dev/null && break; sleep 0.1; done
   start_at=$(( $(date +%s%N) / 1000000 + warmup * 1000 ))
   sleep_until() { local ms=$(( $1 - $(date +%s%N) / 1000000 )); [ "$ms" -le 0 ] || sleep "$(( ms / 1000 )).$(printf '%03d' $(( ms % 1000 )))"; }
-  sleep_until "$start_at"; snapshot >"$work/snapshot.start"
-  sleep_until $(( start_at + seconds * 1000 - 500 )); snapshot >"$work/snapshot.end"
+  sleep_until "$start_at"; snapshot "$work/store.start" >"$work/snapshot.start"
+  if [ "$store" = postgres ]; then
+    # What the tracker's backends are doing, sampled every 20 ms from one session over the measured seconds.
+    samples=$(( seconds * 30 ))
+    for _ in $(seq 1 "$samples"); do
+      echo "SELECT coalesce(state, '-'), coalesce(wait_event_type, 'running'), coalesce(wait_event, '-') FROM pg_stat_activity WHERE application_name = 'Tossfield.Tracker'; SELECT pg_sleep(0.02);"
+    done | PGPASSWORD=$TOSSFIELD_TRACKER_DATABASE_PASSWORD psql -X -q -A -t -F ' ' -h 127.0.0.1 -p "$pg_port" -U tossfield -d postgres 2>/dev/null \
+      | awk -v samples="$samples" 'NF == 3 { n[$1 " " ($1 == "active" ? $2 " " $3 : "")]++ } END { for (k in n) printf "%.2f %s\n", n[k] / samples, k }' \
+      | sort -rn >"$work/backends" &
+  fi
+  sleep_until $(( start_at + seconds * 1000 - 500 )); snapshot "$work/store.end" >"$work/snapshot.end"
 ) &
 
 if [ -n "$kill_at" ]; then
@@ -219,6 +234,18 @@ if [ -s "$work/snapshot.start" ] && [ -s "$work/snapshot.end" ]; then
       if (store == "postgres")
         printf "PostgreSQL per request: %.2f statements, %.2f commits, %.0f WAL bytes, %.3f WAL flushes\n", ($6 - a[6]) / n, ($7 - a[7]) / n, ($8 - a[8]) / n, ($9 - a[9]) / n
     }' "$work/snapshot.start" "$work/snapshot.end"
+  if [ -s "$work/backends" ]; then
+    echo "Tracker backends in PostgreSQL, on average over the measured seconds: $(awk '{ printf "%s%s %s", (NR > 1 ? ", " : ""), $1, $2; for (i = 3; i <= NF; i++) printf " %s", $i }' "$work/backends")"
+  fi
+  [ "$store" = postgres ] && awk '
+    FNR == NR { a[$1] += $2; next } { b[$1] += $2 }
+    END {
+      for (k in b) d[k] = b[k] - a[k]
+      n = d["tracker_store_batch_writes_count"]; w = d["tracker_store_write_wait_seconds_count"]
+      if (n > 0 && w > 0)
+        printf "Batched writes: %.1f per batch; a write waits %.2f ms for its batch, a batch takes %.2f ms (commit included)\n",
+          d["tracker_store_batch_writes_sum"] / n, d["tracker_store_write_wait_seconds_sum"] * 1000 / w, d["tracker_store_batch_duration_seconds_sum"] * 1000 / n
+    }' "$work/store.start" "$work/store.end"
 fi
 if [ "$store" = postgres ]; then
   echo "PostgreSQL log: $(grep -c 'deadlock detected' "$throwaway_pg_dir/server.log" || true) deadlock(s), $(grep -c 'ERROR:' "$throwaway_pg_dir/server.log" || true) error(s)"

@@ -8,12 +8,13 @@ public sealed class PostgresWriteBatcherTests
 {
     public static TheoryData<string, string> Batches => new()
     {
-        // Writes as kind+player (c confirmation, p progress, s session records), sorted as the batch sorts them;
-        // the statements they make, each as its writes.
+        // Writes as kind+player (c confirmation, p progress, s session records; h handshake, by device), sorted as
+        // the batch sorts them; the statements they make, each as its writes.
         { "c1 c2 p1 p2 s1 s3", "c1 c2 | p1 p2 | s1 s3" },
         { "p1 p1 p2 p1", "p1 p2 | p1 | p1" },
         { "c1 c1 s1 s1 s2", "c1 | c1 | s1 s2 | s1" },
         { "s7", "s7" },
+        { "s1 h1 h2 h1", "s1 | h1 h2 | h1" },
     };
 
     [Theory]
@@ -34,6 +35,7 @@ public sealed class PostgresWriteBatcherTests
         {
             'c' => new PostgresConfirmationWrite(1, player, ["k"], 0),
             'p' => new PostgresProgressWrite(1, player, [new StoreRows.ProgressRow("L001", 1, 1, 1)], 1, "[]", 0),
+            'h' => new PostgresHandshakeWrite(new PlayerHandshake(1, "device-" + player, 0, 3, 0, "English", "m", "os", "1.0", null), null, 0),
             _ => new PostgresSessionRecordsWrite(1, player, [], 0),
         };
     }
@@ -42,6 +44,7 @@ public sealed class PostgresWriteBatcherTests
     {
         PostgresConfirmationWrite => "c",
         PostgresProgressWrite => "p",
+        PostgresHandshakeWrite => "h",
         _ => "s",
-    } + write.PlayerId;
+    } + (write is PostgresHandshakeWrite handshake ? handshake.DeviceId[7..] : write.PlayerId.ToString(System.Globalization.CultureInfo.InvariantCulture));
 }

@@ -163,8 +163,13 @@ public sealed class StoreTests
         await using TestDatabase database = await TestDatabase.CreateAsync(kind, folder);
         await using ITrackerStore store = Open(database.Location);
         const long now = 1_798_030_000_000;
-        long[] players = await Task.WhenAll(Enumerable.Range(0, 30).Select(async i =>
-            (await store.RegisterPlayerAsync(new PlayerHandshake(1, "device-" + i, 0, 3, 0, "English", "m", "os", "1.0", null), null, null, now)).PlayerId));
+        // Each device shakes hands twice at once, and gets one player.
+        long[][] twice = await Task.WhenAll(Enumerable.Range(0, 60).Select(async i =>
+            (await store.RegisterPlayerAsync(new PlayerHandshake(1, "device-" + (i / 2), 0, 3, 0, "English", "m", "os", "1.0", null), null, null, now)).PlayerId)
+            .Chunk(2).Select(Task.WhenAll));
+        Assert.All(twice, pair => Assert.Equal(pair[0], pair[1]));
+        long[] players = twice.Select(pair => pair[0]).ToArray();
+        Assert.Equal(30, players.Distinct().Count());
         string Key(long player) => player.ToString(CultureInfo.InvariantCulture) + "_1798030000";
 
         // Each player sends its record twice and the same step twice at once; one sends under a game it is not in.

@@ -101,13 +101,45 @@ internal sealed class PostgresTrackerStore : ITrackerStore
 
     public System.Data.Common.DbConnection OpenConnection() => _dataSource.OpenConnection();
 
-    public Task<PlayerAssignment> RegisterPlayerAsync(PlayerHandshake handshake, TrackerAbTest? abTest, int? qualitySetting, long nowMs) =>
+    public async Task<PlayerAssignment> RegisterPlayerAsync(PlayerHandshake handshake, TrackerAbTest? abTest, int? qualitySetting, long nowMs)
+    {
+        if (handshake.AdvertiserId is not null)
+        {
+            return await RegisterWithAdvertiserIdAsync(handshake, abTest, qualitySetting, nowMs).ConfigureAwait(false);
+        }
+
+        // Only the player row: batched with other writes. A group assigned afterwards is the same whenever it
+        // is assigned (it follows from the player id), so it needs no transaction with the row.
+        var write = new PostgresHandshakeWrite(handshake, qualitySetting, nowMs);
+        long playerId = await _batcher.WriteAsync(write).ConfigureAwait(false);
+        if (abTest is null)
+        {
+            return new PlayerAssignment(playerId, null, null);
+        }
+
+        if (write.StoredTest == abTest.Id && write.StoredGroup is int group && group >= 1 && group <= abTest.Groups)
+        {
+            return new PlayerAssignment(playerId, abTest.Id, group);
+        }
+
+        int assigned = abTest.GroupFor(playerId);
+        await RunAsync(async connection =>
+        {
+            await using var assign = new NpgsqlCommand(
+                "UPDATE players SET ab_test_id = @test, ab_test_group = @group WHERE player_id = @player;", connection);
+            Add(assign, "test", abTest.Id);
+            Add(assign, "group", assigned);
+            Add(assign, "player", playerId);
+            return await assign.ExecuteNonQueryAsync().ConfigureAwait(false);
+        }).ConfigureAwait(false);
+        return new PlayerAssignment(playerId, abTest.Id, assigned);
+    }
+
+    /// <summary>A handshake that also records an advertiser id: the player row and the id in one transaction.</summary>
+    private Task<PlayerAssignment> RegisterWithAdvertiserIdAsync(PlayerHandshake handshake, TrackerAbTest? abTest, int? qualitySetting, long nowMs) =>
         RunAsync(async connection =>
         {
-            // A transaction only when the handshake writes more than the player row.
-            await using NpgsqlTransaction? transaction = handshake.AdvertiserId is not null || abTest is not null
-                ? await connection.BeginTransactionAsync().ConfigureAwait(false)
-                : null;
+            await using NpgsqlTransaction transaction = await connection.BeginTransactionAsync().ConfigureAwait(false);
             long playerId;
             int? storedTest;
             int? storedGroup;
@@ -144,7 +176,6 @@ internal sealed class PostgresTrackerStore : ITrackerStore
                 storedGroup = reader.IsDBNull(2) ? null : reader.GetInt32(2);
             }
 
-            if (handshake.AdvertiserId is not null)
             {
                 await using var insert = new NpgsqlCommand(
                     "INSERT INTO advertiser_ids (game_id, player_id, advertiser_id, received_at) VALUES (@game, @player, @advertiser, @now);",
@@ -177,11 +208,7 @@ internal sealed class PostgresTrackerStore : ITrackerStore
                 }
             }
 
-            if (transaction is not null)
-            {
-                await transaction.CommitAsync().ConfigureAwait(false);
-            }
-
+            await transaction.CommitAsync().ConfigureAwait(false);
             return assignment;
         });
 

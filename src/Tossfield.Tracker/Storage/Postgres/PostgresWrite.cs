@@ -31,6 +31,9 @@ internal abstract class PostgresWrite
 
     public string OrderKey { get; }
 
+    /// <summary>When the write was queued (a <see cref="System.Diagnostics.Stopwatch"/> timestamp).</summary>
+    public long QueuedAt { get; set; }
+
     /// <summary>Writes of the same kind share a statement; kinds run in this order within a batch.</summary>
     public abstract int Kind { get; }
 
@@ -42,8 +45,11 @@ internal abstract class PostgresWrite
     /// </summary>
     public abstract NpgsqlBatchCommand CreateCommand(IReadOnlyList<PostgresWrite> writes);
 
+    /// <summary>Whether the two writes, of this kind, change the same rows, so that one statement cannot hold both.</summary>
+    public virtual bool SharesRowsWith(PostgresWrite other) => other.PlayerId == PlayerId && other.GameId == GameId;
+
     /// <summary>Reads this write's row and keeps the outcome; the caller hears of it in <see cref="Complete"/>, after the commit.</summary>
-    public void Read(NpgsqlDataReader reader)
+    public virtual void Read(NpgsqlDataReader reader)
     {
         _unknownPlayer = !reader.GetBoolean(0);
         _value = reader.GetInt64(1);
@@ -62,6 +68,13 @@ internal abstract class PostgresWrite
     }
 
     public void Fail(Exception error) => _done.TrySetException(error);
+
+    /// <summary>Keeps the count of a write whose row says nothing of an unknown player.</summary>
+    protected void SetValue(long value)
+    {
+        _unknownPlayer = false;
+        _value = value;
+    }
 
     protected static void Add<T>(NpgsqlBatchCommand command, string name, T value) => command.Parameters.Add(new NpgsqlParameter<T>(name, value));
 

@@ -1,5 +1,8 @@
+using System.Diagnostics;
+using System.Diagnostics.Metrics;
 using System.Threading.Channels;
 using Npgsql;
+using Tossfield.Tracker.Operations;
 
 namespace Tossfield.Tracker.Storage.Postgres;
 
@@ -27,10 +30,20 @@ internal sealed class PostgresWriteBatcher : IAsyncDisposable
     private readonly NpgsqlDataSource _dataSource;
     private readonly Channel<PostgresWrite> _queue = Channel.CreateUnbounded<PostgresWrite>(new UnboundedChannelOptions { SingleReader = false });
     private readonly Task[] _writers;
+    private readonly Meter _meter = new(TrackerMetrics.MeterName);
+    private readonly Histogram<double> _waited;
+    private readonly Histogram<double> _batchDuration;
+    private readonly Histogram<long> _batchWrites;
 
     public PostgresWriteBatcher(NpgsqlDataSource dataSource)
     {
         _dataSource = dataSource;
+        _waited = _meter.CreateHistogram<double>("tracker.store.write.wait", unit: "s", description: "Time a write waited for a batch writer",
+            advice: new InstrumentAdvice<double> { HistogramBucketBoundaries = [0.0005, 0.001, 0.002, 0.005, 0.01, 0.02, 0.05, 0.1, 0.5] });
+        _batchDuration = _meter.CreateHistogram<double>("tracker.store.batch.duration", unit: "s", description: "Time a batch of writes took, commit included",
+            advice: new InstrumentAdvice<double> { HistogramBucketBoundaries = [0.0005, 0.001, 0.002, 0.005, 0.01, 0.02, 0.05, 0.1, 0.5] });
+        _batchWrites = _meter.CreateHistogram<long>("tracker.store.batch.writes", unit: "{write}", description: "Writes committed together in one batch",
+            advice: new InstrumentAdvice<long> { HistogramBucketBoundaries = [1, 2, 4, 8, 16, 32] });
         _writers = new Task[Writers];
         for (int i = 0; i < _writers.Length; i++)
         {
@@ -41,6 +54,7 @@ internal sealed class PostgresWriteBatcher : IAsyncDisposable
     /// <summary>Queues the write; its task completes once it has committed (or fails).</summary>
     public Task<long> WriteAsync(PostgresWrite write)
     {
+        write.QueuedAt = Stopwatch.GetTimestamp();
         if (!_queue.Writer.TryWrite(write))
         {
             write.Fail(new ObjectDisposedException(nameof(PostgresWriteBatcher), "the store is closed"));
@@ -54,26 +68,46 @@ internal sealed class PostgresWriteBatcher : IAsyncDisposable
     {
         _queue.Writer.TryComplete();
         await Task.WhenAll(_writers).ConfigureAwait(false);
+        _meter.Dispose();
     }
 
     private async Task RunWriterAsync()
     {
         var batch = new List<PostgresWrite>(MaxBatch);
-        while (await _queue.Reader.WaitToReadAsync().ConfigureAwait(false))
+        while (true)
         {
+            // Each write wakes one idle writer, which then takes whatever else is waiting.
+            try
+            {
+                batch.Add(await _queue.Reader.ReadAsync().ConfigureAwait(false));
+            }
+            catch (ChannelClosedException)
+            {
+                return;
+            }
+
             while (batch.Count < MaxBatch && _queue.Reader.TryRead(out PostgresWrite? write))
             {
                 batch.Add(write);
+            }
+
+            long started = Stopwatch.GetTimestamp();
+            foreach (PostgresWrite write in batch)
+            {
+                _waited.Record(Stopwatch.GetElapsedTime(write.QueuedAt, started).TotalSeconds);
             }
 
             if (batch.Count == 1)
             {
                 await RunAloneAsync(batch[0]).ConfigureAwait(false);
             }
-            else if (batch.Count > 1)
+            else
             {
                 await RunBatchAsync(batch).ConfigureAwait(false);
             }
+
+            _batchDuration.Record(Stopwatch.GetElapsedTime(started).TotalSeconds);
+            _batchWrites.Record(batch.Count);
 
             batch.Clear();
         }
@@ -189,7 +223,7 @@ internal sealed class PostgresWriteBatcher : IAsyncDisposable
             }
 
             int round = kindStart;
-            while (round < statements.Count && HasPlayerOf(statements[round], write))
+            while (round < statements.Count && SharesRows(statements[round], write))
             {
                 round++;
             }
@@ -205,11 +239,11 @@ internal sealed class PostgresWriteBatcher : IAsyncDisposable
         return statements;
     }
 
-    private static bool HasPlayerOf(List<PostgresWrite> statement, PostgresWrite write)
+    private static bool SharesRows(List<PostgresWrite> statement, PostgresWrite write)
     {
         foreach (PostgresWrite other in statement)
         {
-            if (other.PlayerId == write.PlayerId && other.GameId == write.GameId)
+            if (write.SharesRowsWith(other))
             {
                 return true;
             }
