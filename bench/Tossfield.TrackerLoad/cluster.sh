@@ -145,7 +145,7 @@ load_pid=$!
 # CPU time (clock ticks) of the given processes and their threads; with --reaped, of their reaped children too.
 cpu_ticks() {
   local reaped=0 total=0 pid fields
-  [ "$1" = --reaped ] && { reaped=1; shift; }
+  [ "${1:-}" = --reaped ] && { reaped=1; shift; }
   for pid in "$@"; do
     [ -r "/proc/$pid/stat" ] || continue
     read -r -a fields < <(sed 's/^.*) //' "/proc/$pid/stat" 2>/dev/null) || continue
@@ -164,7 +164,8 @@ snapshot() {
   : >"$1"
   for port in $(tr ',' '\n' <<<"$urls" | sed 's/.*://'); do
     curl -fs "http://127.0.0.1:$port/metrics" >"$work/metrics.now" 2>/dev/null || : >"$work/metrics.now"
-    read -r counts < <(awk '$1 ~ /^tracker_requests_total/ { n += $2 } $1 ~ /^tracker_request_duration_seconds_sum/ { s += $2 } END { printf "%d %.6f\n", n, s }' "$work/metrics.now")
+    read -r counts < <(awk '$1 ~ /^tracker_requests_total/ { n += $2 } $1 ~ /^tracker_request_duration_seconds_sum/ { s += $2 } END { printf "%d %.6f\n", n, s }' "$work/metrics.now") || counts="0 0"
+    [ -n "$counts" ] || counts="0 0"
     requests=$(( requests + ${counts%% *} ))
     seconds_in_nodes=$(awk -v a="$seconds_in_nodes" -v b="${counts##* }" 'BEGIN { printf "%.6f", a + b }')
     awk '$1 ~ /^tracker_store_(write_wait_seconds|batch_duration_seconds|batch_writes)_(sum|count)/ { sub(/\{.*/, "", $1); print $1, $2 }' "$work/metrics.now" >>"$1"
