@@ -176,7 +176,7 @@ snapshot() {
     postmaster=$(head -n 1 "$TOSSFIELD_TEST_POSTGRES_DATA/postmaster.pid" 2>/dev/null || echo 0)
     # shellcheck disable=SC2046
     pg_ticks=$(( $(cpu_ticks --reaped "$postmaster") + $(cpu_ticks $(cat "/proc/$postmaster/task/$postmaster/children" 2>/dev/null)) ))
-    pg_counts=$(psql_run "SELECT (SELECT coalesce(sum(calls), 0) FROM pg_stat_statements WHERE query NOT LIKE '%pg_stat%'),
+    pg_counts=$(psql_run "SELECT (SELECT coalesce(sum(calls), 0) FROM pg_stat_statements WHERE query NOT LIKE '%pg_stat%' AND query NOT LIKE '%pg_sleep%'),
       (SELECT xact_commit FROM pg_stat_database WHERE datname = current_database()), wal_bytes, wal_sync FROM pg_stat_wal;" 2>/dev/null || echo "0 0 0 0")
   fi
   echo "$(date +%s.%N) $requests $seconds_in_nodes $(cpu_ticks "$load_pid") $pg_ticks $pg_counts ${node_ticks[*]}"
@@ -253,6 +253,6 @@ if [ "$store" = postgres ]; then
   echo "PostgreSQL statements over the whole run (calls, ms each, share of the statements' time):"
   psql_run "SELECT lpad(calls::text, 9), to_char(mean_exec_time, '990.999'), to_char(100 * total_exec_time / sum(total_exec_time) OVER (), '990.0') || ' %',
                    left(regexp_replace(query, '\s+', ' ', 'g'), 110)
-            FROM pg_stat_statements WHERE query NOT LIKE '%pg_stat%' ORDER BY total_exec_time DESC LIMIT 8;" | sed 's/^/  /' || true
+            FROM pg_stat_statements WHERE query NOT LIKE '%pg_stat%' AND query NOT LIKE '%pg_sleep%' ORDER BY total_exec_time DESC LIMIT 8;" | sed 's/^/  /' || true
 fi
 exit "$status"
