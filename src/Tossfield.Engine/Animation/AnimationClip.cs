@@ -32,6 +32,23 @@ public sealed class AnimationClip
 
     public IReadOnlyList<TransformTrack> Tracks => _tracks;
 
+    /// <summary>Whether every track holds one value (bit for bit) at all times: the clip shows one pose however long it plays.</summary>
+    public bool HoldsOnePose
+    {
+        get
+        {
+            foreach (var t in _tracks)
+            {
+                if (!t.HoldsOneValue)
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+    }
+
     /// <summary>The events in time order.</summary>
     public IReadOnlyList<AnimationEvent> Events => _events;
 

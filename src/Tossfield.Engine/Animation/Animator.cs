@@ -23,12 +23,28 @@ public sealed class Animator : Behaviour
     private bool _freshState;
     private int _stateVersion;
 
+    // Whether the current state can rest (worked out once per state entered) and, while resting, the
+    // system's clock reading it rested at.
+    private int _restCheckedVersion = -1;
+    private bool _stateCanRest;
+    private bool _posed;
+    private double _restedAt;
+    private float _speed = 1f;
+    private bool _unscaledTime;
+
+    /// <summary>The order this animator was enabled in among its world's animators.</summary>
+    internal long SystemOrder { get; set; }
+
+    /// <summary>True while the animator rests: off the frame's list until something can change its pose.</summary>
+    internal bool Resting { get; set; }
+
     /// <summary>The state machine played; setting it resets parameters to their defaults and enters the default state.</summary>
     public AnimatorController? Controller
     {
         get => _controller;
         set
         {
+            WakeUp();
             _controller = value;
             ResetParameters();
             _bound = false;
@@ -41,20 +57,60 @@ public sealed class Animator : Behaviour
     }
 
     /// <summary>Multiplies the speed of every state.</summary>
-    public float Speed { get; set; } = 1f;
+    public float Speed
+    {
+        get => _speed;
+        set
+        {
+            WakeUp();
+            _speed = value;
+        }
+    }
 
     /// <summary>Advance on real time instead of scaled time.</summary>
-    public bool UnscaledTime { get; set; }
+    public bool UnscaledTime
+    {
+        get => _unscaledTime;
+        set
+        {
+            WakeUp();
+            _unscaledTime = value;
+        }
+    }
 
     public AnimatorState? CurrentState => _state;
 
     public int CurrentStateHash => _state?.NameHash ?? 0;
 
     /// <summary>Seconds played in the current state, in clip time (past the clip's length for a looping clip).</summary>
-    public float StateTime => _time;
+    public float StateTime => Resting ? _time + RestedTime() : _time;
 
     /// <summary>Passes of the current state's clip played (1 = its end).</summary>
-    public float NormalizedTime => _state == null ? 0f : _time / _state.CycleLength;
+    public float NormalizedTime => _state == null ? 0f : StateTime / _state.CycleLength;
+
+    /// <summary>
+    /// Whether the frame just advanced leaves nothing for the next frames to do until a parameter changes:
+    /// the pose was applied, the state's clip holds one pose throughout and sends no events, and no transition
+    /// out of it waits on time (those waiting on parameters were just tried).
+    /// </summary>
+    internal bool CanRest
+    {
+        get
+        {
+            if (!_posed || _state == null)
+            {
+                return false;
+            }
+
+            if (_restCheckedVersion != _stateVersion)
+            {
+                _restCheckedVersion = _stateVersion;
+                _stateCanRest = StateCanRest(_state);
+            }
+
+            return _stateCanRest;
+        }
+    }
 
     /// <summary>A stable 32-bit hash of a parameter or state name.</summary>
     public static int StringToHash(string name)
@@ -99,6 +155,7 @@ public sealed class Animator : Behaviour
     /// <summary>Switches at once to a state, at a normalized time of its clip.</summary>
     public void Play(int stateHash, float normalizedTime = 0f)
     {
+        WakeUp();
         var state = _controller?.FindState(stateHash);
         if (state == null)
         {
@@ -124,6 +181,7 @@ public sealed class Animator : Behaviour
     /// <summary>Finds the transforms of every clip's tracks again (after the object's children changed).</summary>
     public void Rebind()
     {
+        WakeUp();
         _bound = true;
         if (_controller == null)
         {
@@ -158,6 +216,7 @@ public sealed class Animator : Behaviour
     /// </summary>
     internal void Advance(float deltaTime, bool samplePose)
     {
+        _posed = false;
         if (_controller == null)
         {
             return;
@@ -216,7 +275,15 @@ public sealed class Animator : Behaviour
         if (samplePose)
         {
             ApplyPose();
+            _posed = true;
         }
+    }
+
+    /// <summary>Leaves the frame's list; <paramref name="clockReading"/> is the system's clock (of this animator's kind of time) now.</summary>
+    internal void BeginRest(double clockReading)
+    {
+        Resting = true;
+        _restedAt = clockReading;
     }
 
     protected internal override void OnEnabled() => AnimatorSystem.Add(this);
@@ -509,6 +576,60 @@ public sealed class Animator : Behaviour
             return;
         }
 
+        if (BitConverter.SingleToInt32Bits(_values[i]) != BitConverter.SingleToInt32Bits(value))
+        {
+            WakeUp();
+        }
+
         _values[i] = value;
+    }
+
+    /// <summary>Ends a rest: the clip time catches up with the frames it missed and the animator is back on the frame's list.</summary>
+    private void WakeUp()
+    {
+        if (!Resting)
+        {
+            return;
+        }
+
+        _time += RestedTime();
+        AnimatorSystem.Of(this).Wake(this);
+    }
+
+    /// <summary>Clip seconds the current state would have played since the rest began.</summary>
+    private float RestedTime()
+    {
+        var system = AnimatorSystem.Of(this);
+        var elapsed = (UnscaledTime ? system.UnscaledSeconds : system.ScaledSeconds) - _restedAt;
+        return _state == null || elapsed <= 0 ? 0f : (float)elapsed * EffectiveSpeed(_state);
+    }
+
+    private bool StateCanRest(AnimatorState state)
+    {
+        var clip = state.Clip;
+        if (clip != null && (clip.Events.Count > 0 || !clip.HoldsOnePose))
+        {
+            return false;
+        }
+
+        var any = _controller!.AnyStateTransitions;
+        for (var i = 0; i < any.Count; i++)
+        {
+            if (any[i].HasExitTime)
+            {
+                return false;
+            }
+        }
+
+        var own = state.TransitionList;
+        for (var i = 0; i < own.Count; i++)
+        {
+            if (own[i].HasExitTime)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 }

@@ -46,6 +46,42 @@ public sealed class TransformTrack
         return this;
     }
 
+    /// <summary>Whether the keys of each channel are all the same value, bit for bit.</summary>
+    public bool HoldsOneValue => AllSame(_positions) && AllSame(_rotations) && AllSame(_scales);
+
+    private static bool AllSame(List<VectorKey> keys)
+    {
+        for (var i = 1; i < keys.Count; i++)
+        {
+            if (!SameBits(keys[i].Value, keys[0].Value))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static bool AllSame(List<RotationKey> keys)
+    {
+        for (var i = 1; i < keys.Count; i++)
+        {
+            var a = keys[i].Value;
+            var b = keys[0].Value;
+            if (!SameBits(new Vector3(a.X, a.Y, a.Z), new Vector3(b.X, b.Y, b.Z)) || BitConverter.SingleToInt32Bits(a.W) != BitConverter.SingleToInt32Bits(b.W))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
+        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
+        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
     internal void Apply(Transform target, float time)
     {
         if (_positions.Count > 0)

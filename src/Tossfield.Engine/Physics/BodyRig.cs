@@ -11,7 +11,7 @@ namespace Tossfield.Engine;
 /// part too, so limbs swing from their joints instead of drifting round the body. Parts are collected from
 /// the children at start unless added by hand.
 /// </summary>
-public sealed class BodyRig : Behaviour
+public sealed class BodyRig : Behaviour, IRegistrationOrdered
 {
     private readonly List<RigidBody> _parts = new();
     private readonly List<int> _anchors = new();
@@ -25,6 +25,7 @@ public sealed class BodyRig : Behaviour
     private RigMode _mode;
     private RigState _state;
     private bool _animatorPaused;
+    private PhysicsWorld? _physics;
 
     public IReadOnlyList<RigidBody> Parts => _parts;
 
@@ -51,8 +52,13 @@ public sealed class BodyRig : Behaviour
                 CapturePose();
             }
 
+            var changed = _mode != value;
             _mode = value;
             ApplyMode();
+            if (changed)
+            {
+                _physics?.RigModeChanged(this);
+            }
         }
     }
 
@@ -104,6 +110,18 @@ public sealed class BodyRig : Behaviour
     {
         EnsureParts();
         ApplyMode();
+    }
+
+    /// <summary>The order this rig joined its world's physics in.</summary>
+    long IRegistrationOrdered.RegistrationOrder => RegistrationOrder;
+
+    internal long RegistrationOrder { get; private set; }
+
+    /// <summary>Joins (or, with null, leaves) a world's physics.</summary>
+    internal void Join(PhysicsWorld? physics, long order)
+    {
+        _physics = physics;
+        RegistrationOrder = order;
     }
 
     protected internal override void OnEnabled() => PhysicsWorld.Of(SceneObject.World).Add(this);

@@ -87,13 +87,17 @@ internal static class Geometry
     /// shape's bounds, grown by a margin well past any rounding of the exact tests: a cheap test before the
     /// exact one that never turns a hit away. Anything not a number is let through to the exact test.
     /// </summary>
-    public static bool RayMayReachBounds(in ColliderShape s, Vector3 origin, Vector3 direction, float maxDistance)
+    public static bool RayMayReachBounds(in ColliderShape s, Vector3 origin, Vector3 direction, float maxDistance) =>
+        RayMayReachBounds(s.Min, s.Max, origin, direction, maxDistance);
+
+    /// <summary>The same test on bounds given by their corners.</summary>
+    public static bool RayMayReachBounds(Vector3 min, Vector3 max, Vector3 origin, Vector3 direction, float maxDistance)
     {
         var near = 0f;
         var far = maxDistance + BoundsMargin(maxDistance);
-        return Slab(s.Min.X, s.Max.X, origin.X, direction.X, ref near, ref far)
-            && Slab(s.Min.Y, s.Max.Y, origin.Y, direction.Y, ref near, ref far)
-            && Slab(s.Min.Z, s.Max.Z, origin.Z, direction.Z, ref near, ref far);
+        return Slab(min.X, max.X, origin.X, direction.X, ref near, ref far)
+            && Slab(min.Y, max.Y, origin.Y, direction.Y, ref near, ref far)
+            && Slab(min.Z, max.Z, origin.Z, direction.Z, ref near, ref far);
     }
 
     /// <summary>

@@ -41,9 +41,17 @@ public static class Physics
 
         var best = maxDistance;
         var found = false;
-        var colliders = PhysicsWorld.Current.Colliders;
+        var physics = PhysicsWorld.Current;
+        physics.PrepareQuery();
+        var colliders = physics.Colliders;
         for (var i = 0; i < colliders.Count; i++)
         {
+            // The kept bounds first: most colliders are passed over without being looked at.
+            if (!physics.RayMayReach(i, origin, direction, best))
+            {
+                continue;
+            }
+
             var c = colliders[i];
             if (!Eligible(c, layerMask, includeTriggers))
             {
@@ -51,8 +59,7 @@ public static class Physics
             }
 
             ref readonly var shape = ref c!.WorldShape;
-            if (Geometry.RayMayReachBounds(shape, origin, direction, best)
-                && Geometry.Raycast(shape, origin, direction, best, out var distance, out var normal) && (!found || distance < best))
+            if (Geometry.Raycast(shape, origin, direction, best, out var distance, out var normal) && (!found || distance < best))
             {
                 best = distance;
                 found = true;
@@ -75,12 +82,18 @@ public static class Physics
         }
 
         var count = 0;
-        var colliders = PhysicsWorld.Current.Colliders;
+        var physics = PhysicsWorld.Current;
+        physics.PrepareQuery();
+        var colliders = physics.Colliders;
         for (var i = 0; i < colliders.Count; i++)
         {
+            if (!physics.RayMayReach(i, origin, direction, maxDistance))
+            {
+                continue;
+            }
+
             var c = colliders[i];
-            if (!Eligible(c, layerMask, includeTriggers) || !Geometry.RayMayReachBounds(c!.WorldShape, origin, direction, maxDistance)
-                || !Geometry.Raycast(c.WorldShape, origin, direction, maxDistance, out var distance, out var normal))
+            if (!Eligible(c, layerMask, includeTriggers) || !Geometry.Raycast(c!.WorldShape, origin, direction, maxDistance, out var distance, out var normal))
             {
                 continue;
             }

@@ -21,14 +21,17 @@ internal sealed class PhysicsWorld
 
     private readonly World _world;
     private readonly List<Collider?> _colliders = new();
-    private readonly List<RigidBody?> _bodies = new();
-    private readonly List<BodyRig?> _rigs = new();
+
+    // Of the bodies and rigs, only those that can move by themselves: bodies that are not kinematic and
+    // rigs whose parts are simulated, each in the order they joined.
+    private readonly RegistrationOrderList<RigidBody> _freeBodies = new(ContactCapacity);
+    private readonly RegistrationOrderList<BodyRig> _activeRigs = new(ContactCapacity);
+    private long _nextOrder;
     private readonly List<RigidBody> _dynamic = new(ContactCapacity);
     private readonly List<(Collider A, Collider B)> _newContacts = new(ContactCapacity);
     private HashSet<long> _touching = new(ContactCapacity);
     private HashSet<long> _touchingNext = new(ContactCapacity);
-    private bool _holes;
-    private bool _colliderHoles;
+    private int _colliderHoles;
 
     // What the contact sweep keeps of each collider, by its place in the collider list, brought up to date
     // only for colliders that moved, changed shape or joined since the last step: their bounds, their near
@@ -39,6 +42,7 @@ internal sealed class PhysicsWorld
     private SweepEntry[] _entryAt = new SweepEntry[ContactCapacity];
     private bool[] _triggerAt = new bool[ContactCapacity];
     private bool[] _sortedAt = new bool[ContactCapacity];
+    private int[] _posAt = new int[ContactCapacity];
     private int[] _remap = new int[ContactCapacity];
     private readonly List<Collider> _moved = new(ContactCapacity);
 
@@ -54,7 +58,6 @@ internal sealed class PhysicsWorld
     private int _triggerCount;
     private float _narrowExtent;
     private bool _membershipChanged;
-    private bool _keysChanged;
 
     private PhysicsWorld(World world)
     {
@@ -102,19 +105,76 @@ internal sealed class PhysicsWorld
         _entryAt[slot] = SweepEntry.None;
         _triggerAt[slot] = false;
         _membershipChanged = true;
-        _colliderHoles = true;
+        _colliderHoles++;
+    }
+
+    /// <summary>Brings the kept bounds of every collider up to date (as the next step would), for a query that walks them.</summary>
+    internal void PrepareQuery() => GatherBounds(_colliders);
+
+    /// <summary>Whether the collider at list position <paramref name="slot"/> takes part and its kept bounds may meet the ray (see <see cref="PrepareQuery"/>).</summary>
+    internal bool RayMayReach(int slot, Vector3 origin, Vector3 direction, float maxDistance)
+    {
+        if (_entryAt[slot] == SweepEntry.None)
+        {
+            return false;
+        }
+
+        ref readonly var b = ref _bounds[slot];
+        return Geometry.RayMayReachBounds(b.Min, b.Max, origin, direction, maxDistance);
     }
 
     /// <summary>Puts a collider whose world shape may have changed on the list the next contacts look at first.</summary>
     internal void QueueMoved(Collider collider) => _moved.Add(collider);
 
-    internal void Add(RigidBody body) => _bodies.Add(body);
+    internal void Add(RigidBody body)
+    {
+        body.Join(this, _nextOrder++);
+        BodyKindChanged(body);
+    }
 
-    internal void Remove(RigidBody body) => Clear(_bodies, body);
+    internal void Remove(RigidBody body)
+    {
+        _freeBodies.Remove(body);
+        body.Join(null, body.RegistrationOrder);
+    }
 
-    internal void Add(BodyRig rig) => _rigs.Add(rig);
+    /// <summary>A body of this world became kinematic or stopped being so.</summary>
+    internal void BodyKindChanged(RigidBody body)
+    {
+        if (body.IsKinematic)
+        {
+            _freeBodies.Remove(body);
+        }
+        else
+        {
+            _freeBodies.Insert(body);
+        }
+    }
 
-    internal void Remove(BodyRig rig) => Clear(_rigs, rig);
+    internal void Add(BodyRig rig)
+    {
+        rig.Join(this, _nextOrder++);
+        RigModeChanged(rig);
+    }
+
+    internal void Remove(BodyRig rig)
+    {
+        _activeRigs.Remove(rig);
+        rig.Join(null, rig.RegistrationOrder);
+    }
+
+    /// <summary>A rig of this world started or stopped simulating its parts.</summary>
+    internal void RigModeChanged(BodyRig rig)
+    {
+        if (rig.Mode == RigMode.Active)
+        {
+            _activeRigs.Insert(rig);
+        }
+        else
+        {
+            _activeRigs.Remove(rig);
+        }
+    }
 
     /// <summary>Runs one physics step of <see cref="Time.FixedDeltaTime"/> seconds.</summary>
     private void Step()
@@ -126,37 +186,21 @@ internal sealed class PhysicsWorld
         }
 
         DetectContacts();
-        if (_colliderHoles)
+        // Holes are harmless to the sweep (their entries are gone); they are closed once there are enough to be worth a pass.
+        if (_colliderHoles > Math.Max(ResortThreshold, _colliders.Count / 8))
         {
             CloseColliderHoles();
-            _colliderHoles = false;
+            _colliderHoles = 0;
         }
 
-        if (_holes)
-        {
-            _bodies.RemoveAll(static b => b is null);
-            _rigs.RemoveAll(static r => r is null);
-            _holes = false;
-        }
-    }
-
-    private void Clear<T>(List<T?> list, T item)
-        where T : class
-    {
-        var i = list.IndexOf(item);
-        if (i >= 0)
-        {
-            list[i] = null;
-            _holes = true;
-        }
     }
 
     private void Simulate(float dt)
     {
         _dynamic.Clear();
-        for (var i = 0; i < _bodies.Count; i++)
+        for (var i = 0; i < _freeBodies.Count; i++)
         {
-            var b = _bodies[i];
+            var b = _freeBodies[i];
             if (b is { IsKinematic: false } && b.IsActiveAndEnabled)
             {
                 _dynamic.Add(b);
@@ -168,9 +212,9 @@ internal sealed class PhysicsWorld
             return;
         }
 
-        for (var i = 0; i < _rigs.Count; i++)
+        for (var i = 0; i < _activeRigs.Count; i++)
         {
-            var rig = _rigs[i];
+            var rig = _activeRigs[i];
             if (rig != null && rig.IsActiveAndEnabled)
             {
                 rig.PullTowardsPose(dt);
@@ -215,9 +259,9 @@ internal sealed class PhysicsWorld
             _dynamic[i].Transform.SetPositionAndRotation(positions[i], rotations[i]);
         }
 
-        for (var i = 0; i < _rigs.Count; i++)
+        for (var i = 0; i < _activeRigs.Count; i++)
         {
-            var rig = _rigs[i];
+            var rig = _activeRigs[i];
             if (rig != null && rig.IsActiveAndEnabled)
             {
                 rig.KeepPartsTogether(dt);
@@ -382,7 +426,13 @@ internal sealed class PhysicsWorld
             {
                 _keyAt[j] = shape.Min.Z;
                 _extentAt[j] = extent;
-                _keysChanged = true;
+
+                // The longest narrow extent only grows here (a bound that is too long finds the same candidates); a rebuild makes it exact.
+                _narrowExtent = MathF.Max(_narrowExtent, extent);
+                if (!_membershipChanged && _sortedAt[j])
+                {
+                    MoveKey(j, shape.Min.Z);
+                }
             }
         }
 
@@ -391,13 +441,35 @@ internal sealed class PhysicsWorld
         {
             RebuildLists(colliders.Count);
             _membershipChanged = false;
-            _keysChanged = false;
         }
-        else if (_keysChanged)
+    }
+
+    /// <summary>Gives a sorted collider its new key and moves it along the sorted order to where the key belongs.</summary>
+    private void MoveKey(int j, float key)
+    {
+        var keys = _sortKeys;
+        var order = _sortOrder;
+        var k = _posAt[j];
+        while (k > 0 && keys[k - 1] > key)
         {
-            RefreshKeys();
-            _keysChanged = false;
+            keys[k] = keys[k - 1];
+            order[k] = order[k - 1];
+            _posAt[order[k]] = k;
+            k--;
         }
+
+        var last = _narrowCount - 1;
+        while (k < last && keys[k + 1] < key)
+        {
+            keys[k] = keys[k + 1];
+            order[k] = order[k + 1];
+            _posAt[order[k]] = k;
+            k++;
+        }
+
+        keys[k] = key;
+        order[k] = j;
+        _posAt[j] = k;
     }
 
     /// <summary>The trigger, wide and sorted lists made again from the kept entries: the sorted order keeps last step's order for those still narrow, the new ones after them in list order.</summary>
@@ -450,7 +522,7 @@ internal sealed class PhysicsWorld
     }
 
     /// <summary>This step's keys into the sorted order, which is then sorted again (nearly sorted already: about one pass), and the longest narrow extent.</summary>
-    private void RefreshKeys(bool sortAfresh = false)
+    private void RefreshKeys(bool sortAfresh)
     {
         var n = _narrowCount;
         var longest = 0f;
@@ -469,6 +541,11 @@ internal sealed class PhysicsWorld
         else
         {
             InsertionSort(_sortKeys, _sortOrder, n);
+        }
+
+        for (var k = 0; k < n; k++)
+        {
+            _posAt[_sortOrder[k]] = k;
         }
     }
 
@@ -519,6 +596,7 @@ internal sealed class PhysicsWorld
             if (j >= 0)
             {
                 _sortKeys[n] = _sortKeys[k];
+                _posAt[j] = n;
                 _sortOrder[n++] = j;
             }
         }
@@ -557,6 +635,7 @@ internal sealed class PhysicsWorld
         Array.Resize(ref _entryAt, size);
         Array.Resize(ref _triggerAt, size);
         Array.Resize(ref _sortedAt, size);
+        Array.Resize(ref _posAt, size);
         Array.Resize(ref _remap, size);
         Array.Resize(ref _sortKeys, size);
         Array.Resize(ref _sortOrder, size);

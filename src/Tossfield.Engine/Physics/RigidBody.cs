@@ -6,7 +6,7 @@ namespace Tossfield.Engine;
 /// put (by animation, tweens or code). Each fixed step a dynamic body starts from its transform's
 /// current pose, so code that moves the transform moves the body.
 /// </summary>
-public sealed class RigidBody : Behaviour
+public sealed class RigidBody : Behaviour, IRegistrationOrdered
 {
     // Scratch for finding the colliders a body takes over; one per thread, as worlds may run side by side.
     [ThreadStatic]
@@ -15,6 +15,7 @@ public sealed class RigidBody : Behaviour
     private readonly List<Collider> _colliders = new();
     private float _mass = 1f;
     private bool _kinematic;
+    private PhysicsWorld? _physics;
 
     public float Mass
     {
@@ -42,7 +43,12 @@ public sealed class RigidBody : Behaviour
                 AngularVelocity = Vector3.Zero;
             }
 
+            var changed = _kinematic != value;
             _kinematic = value;
+            if (changed)
+            {
+                _physics?.BodyKindChanged(this);
+            }
         }
     }
 
@@ -161,6 +167,18 @@ public sealed class RigidBody : Behaviour
         }
 
         PhysicsWorld.Of(SceneObject.World).Remove(this);
+    }
+
+    /// <summary>The order this body joined its world's physics in.</summary>
+    long IRegistrationOrdered.RegistrationOrder => RegistrationOrder;
+
+    internal long RegistrationOrder { get; private set; }
+
+    /// <summary>Joins (or, with null, leaves) a world's physics.</summary>
+    internal void Join(PhysicsWorld? physics, long order)
+    {
+        _physics = physics;
+        RegistrationOrder = order;
     }
 
     private Vector3 VelocityChange(Vector3 v, ForceMode mode) => mode switch

@@ -204,4 +204,97 @@ public class AnimatorTests
         world.Step(frame);
         Assert.True(Quaternion.Dot(seenArm.LocalRotation, unseenArm.LocalRotation) > 0.9999f, "seen again, the pose is the one it should have");
     }
+
+    [Fact]
+    public void AnAnimatorHoldingAStillPoseRestsUntilAParameterChangesAndThenPlaysAsIfItNeverHad()
+    {
+        const float frame = 1f / 60f;
+        var world = World.Create();
+        var (resting, _, restingArm) = BuildHand();
+
+        // The twin has a parameter nudged before every frame (one no state of the walk reads), so it is woken for every frame.
+        var (awake, _, awakeArm) = BuildHand();
+        var speeds = 1f;
+        for (var i = 0; i < 30; i++)
+        {
+            awake.SetFloat(ThrowSpeed, speeds += 1e-4f);
+            world.Step(frame);
+        }
+
+        Assert.True(resting.Resting);
+        Assert.Equal(awake.StateTime, resting.StateTime, 4);
+
+        // Writing the value it already holds changes nothing; a change wakes it, and the walk starts on the same frame.
+        resting.SetBool(Running, false);
+        Assert.True(resting.Resting);
+        resting.SetBool(Running, true);
+        awake.SetBool(Running, true);
+        for (var i = 0; i < 40; i++)
+        {
+            awake.SetFloat(ThrowSpeed, speeds += 1e-4f);
+            world.Step(frame);
+            Assert.Equal(awake.CurrentStateHash, resting.CurrentStateHash);
+            Assert.Equal(awakeArm.LocalRotation, restingArm.LocalRotation);
+        }
+
+        Assert.True(resting.IsInState("Run"));
+        Assert.False(resting.Resting);
+
+        // Back to the still idle: resting again, and a throw (a trigger) wakes it into the throw with its events.
+        resting.SetBool(Running, false);
+        world.Step(frame);
+        world.Step(frame);
+        Assert.True(resting.Resting);
+        resting.SetTrigger(Throw);
+        world.Step(frame);
+        Assert.True(resting.IsInState("Throw"));
+    }
+
+    private sealed class WakeOnEvent : Behaviour, IAnimationEventReceiver
+    {
+        public readonly List<Animator> Wake = new();
+
+        public void OnAnimationEvent(in AnimationEvent animationEvent)
+        {
+            foreach (var animator in Wake)
+            {
+                animator.SetBool(Running, true);
+            }
+        }
+    }
+
+    [Fact]
+    public void AnAnimatorWokenDuringTheFrameAdvancesWhenItsTurnComesAsIfItHadNeverRested()
+    {
+        const float frame = 1f / 60f;
+        var world = World.Create();
+        var (before, _, _) = BuildHand();
+
+        // An animator with an event at 0.1 s that wakes one enabled before it and one enabled after it.
+        var clip = new AnimationClip("Tick", 1f, loop: true);
+        clip.AddEvent(0.1f, "Tick");
+        var controller = new AnimatorController("Ticker");
+        controller.AddState("Tick", clip);
+        var ticker = new SceneObject("ticker");
+        var waker = ticker.AddComponent<WakeOnEvent>();
+        ticker.AddComponent<Animator>().Controller = controller;
+        var (after, _, _) = BuildHand();
+        waker.Wake.Add(before);
+        waker.Wake.Add(after);
+
+        world.Step(frame);
+        Assert.True(before.Resting && after.Resting);
+        var steps = 1;
+        while (!after.IsInState("Run") && steps < 30)
+        {
+            world.Step(frame);
+            steps++;
+        }
+
+        // The later one went on in the very frame of the event; the earlier one's turn had passed, so it goes on in the next.
+        Assert.True(after.IsInState("Run"));
+        Assert.True(before.IsInState("Idle"));
+        world.Step(frame);
+        Assert.True(before.IsInState("Run"));
+    }
 }

@@ -36,6 +36,32 @@ public class RaycastTests
     }
 
     [Fact]
+    public void RayFindsCollidersWhereTheyAreNowBetweenSteps()
+    {
+        var world = World.Create();
+        var carrier = new SceneObject("carrier");
+        var carried = new SceneObject("carried", carrier.Transform).AddComponent<SphereCollider>();
+        var moved = Place<BoxCollider>("moved", new Vector3(0, 0, 20));
+        var leaving = Place<SphereCollider>("leaving", new Vector3(0, 0, 2));
+        world.Step(0.02f);
+
+        // Moved by a parent, moved itself, grown and switched off since the step: each query sees it as it is.
+        carrier.Transform.Position = new Vector3(0, 0, 10);
+        moved.Transform.Position = new Vector3(0, 0, 5);
+        leaving.Enabled = false;
+        Assert.True(PhysicsQueries.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
+        Assert.Same(moved, hit.Collider);
+        moved.Size = new Vector3(1, 1, 8);
+        Assert.True(PhysicsQueries.Raycast(Vector3.Zero, Vector3.UnitZ, out hit));
+        Assert.Equal(1f, hit.Distance, 4);
+        moved.SceneObject.SetActive(false);
+        Assert.True(PhysicsQueries.Raycast(Vector3.Zero, Vector3.UnitZ, out hit));
+        Assert.Same(carried, hit.Collider);
+        Assert.Equal(9.5f, hit.Distance, 4);
+        Assert.Equal(1, PhysicsQueries.RaycastAll(Vector3.Zero, Vector3.UnitZ, new RaycastHit[4]));
+    }
+
+    [Fact]
     public void RayMeetsTurnedBoxesAndCapsulesOnTheirSurface()
     {
         World.Create();

@@ -49,5 +49,10 @@ public class HealthLabelTests
         scene.Run(CombatScene.Dt);
         Assert.Equal(("5", HealthLabelLook.Beatable), (crate.HealthText.Text, crate.HealthText.Color));
         Assert.Equal("!12!", strong.HealthText.Text);
+
+        // A hit writes the new health as a bare number; by the next frame it wears the look again.
+        strong.OnKnifeHit(strong.Rigidbodies[0], System.Numerics.Vector3.UnitZ, 0f, 2);
+        scene.Run(CombatScene.Dt);
+        Assert.Equal(("!10!", HealthLabelLook.TooStrong), (strong.HealthText.Text, strong.HealthText.Color));
     }
 }

@@ -48,6 +48,10 @@ public sealed partial class EnemyBehaviour : Behaviour
     private Vector3 _pendingImpulse;
     private bool _holdingHitStop;
 
+    // The health and throw damage the label was last given its look for; forgotten when its text is set anew.
+    private int _lookHealth = int.MinValue;
+    private int _lookDamage;
+
     /// <summary>Raised once when an enemy dies.</summary>
     public static partial event Action? EnemyDown;
 
@@ -310,10 +314,21 @@ public sealed partial class EnemyBehaviour : Behaviour
 
     public void UpdateHealthText()
     {
+        _lookHealth = int.MinValue;
         if (HealthText != null)
         {
             HealthText.Text = CombatText.Number(EnemyHealth);
         }
+    }
+
+    /// <summary>Whether the label already wears the look for this health against <paramref name="throwDamage"/>.</summary>
+    public bool LabelLookIsFor(int throwDamage) => _lookHealth == EnemyHealth && _lookDamage == throwDamage;
+
+    /// <summary>Notes that the label was just given the look for this health against <paramref name="throwDamage"/>.</summary>
+    public void NoteLabelLook(int throwDamage)
+    {
+        _lookHealth = EnemyHealth;
+        _lookDamage = throwDamage;
     }
 
     public void RelocateAndPlayDamageParticle(Transform hitTransform)

@@ -257,11 +257,18 @@ public sealed class PlayerShooterController : Behaviour
         var throwDamage = KnivesPerThrow(FireRateStat) * Power;
         for (var i = 0; i < _enemies.Count; i++)
         {
+            // A label already showing the look for its health against this throw is left alone (nothing else restyles it).
             var enemy = _enemies[i];
+            if (enemy.IsEndGameEnemy || enemy.IsDead || enemy.LabelLookIsFor(throwDamage))
+            {
+                continue;
+            }
+
             var label = enemy.HealthText;
-            if (label != null && !enemy.IsEndGameEnemy && !enemy.IsDead && label.SceneObject.ActiveSelf)
+            if (label != null && label.SceneObject.ActiveSelf)
             {
                 HealthLabelLook.Apply(label, enemy.EnemyHealth, throwDamage);
+                enemy.NoteLabelLook(throwDamage);
             }
         }
 
