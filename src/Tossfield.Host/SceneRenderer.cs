@@ -18,6 +18,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Merged pieces wider than this (the sea) are drawn after every other piece.</summary>
     private const float LargePieceRadius = 150f;
+
+    /// <summary>Glyphs of a label drawn between two checks of the batch's room (well within its size).</summary>
+    private const int GlyphsPerRun = 64;
+
     private readonly LitShader _lit;
     private readonly LitShader _litInstanced;
     private readonly MeshCache _meshes = new();
@@ -29,6 +33,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Font _font;
     private readonly bool _ownsFont;
     private readonly Vector2[] _shadowRing = new Vector2[ShadowSegments + 1];
+    private readonly int[] _glyphOfChar = new int[256];
     private RenderTexture2D _target;
     private bool _hasTarget;
     private Vector3 _cameraPosition;
@@ -59,6 +64,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _white = Raylib.LoadTextureFromImage(white);
         Raylib.UnloadImage(white);
         (_font, _ownsFont) = LoadFont(fontPath);
+        for (var c = 0; c < _glyphOfChar.Length; c++)
+        {
+            _glyphOfChar[c] = Raylib.GetGlyphIndex(_font, c);
+        }
+
         for (var i = 0; i <= ShadowSegments; i++)
         {
             var a = 2f * MathF.PI * i / ShadowSegments;
@@ -819,12 +829,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var width = 0f;
         for (var i = 0; i < text.Length; i++)
         {
-            var g = Raylib.GetGlyphIndex(_font, text[i]);
-            width += Advance(g);
+            width += Advance(GlyphIndex(text[i]));
         }
 
         return width;
     }
+
+    /// <summary>The font's glyph for a character: from the table for the first 256 characters, else asked of the font.</summary>
+    private int GlyphIndex(char c) => c < _glyphOfChar.Length ? _glyphOfChar[c] : Raylib.GetGlyphIndex(_font, c);
 
     private float Advance(int glyph)
     {
@@ -832,40 +844,57 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return advance != 0 ? advance : _font.Recs[glyph].Width;
     }
 
+    /// <summary>
+    /// One pass of a label's text as textured quads, in runs of glyphs that each go into the batch under one
+    /// texture and colour (the colour holds for every vertex until changed).
+    /// </summary>
     private void DrawText(string text, Vector3 origin, Vector3 right, Vector3 up, float startX, float lineHeight, float scale, Raylib_cs.Color color)
     {
         var tex = _font.Texture;
+        var pad = _font.GlyphPadding;
         var pen = startX;
         var top = lineHeight * 0.5f;
-        for (var i = 0; i < text.Length; i++)
+        var i = 0;
+        while (i < text.Length)
         {
-            var g = Raylib.GetGlyphIndex(_font, text[i]);
-            var rec = _font.Recs[g];
-            var info = _font.Glyphs[g];
-            if (text[i] != ' ')
+            var end = Math.Min(text.Length, i + GlyphsPerRun);
+            Rlgl.CheckRenderBatchLimit(4 * (end - i));
+            Rlgl.SetTexture(tex.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+            for (; i < end; i++)
             {
-                var pad = _font.GlyphPadding;
-                var x0 = pen + (info.OffsetX - pad) * scale;
-                var y0 = top - (info.OffsetY - pad) * scale;
-                var x1 = x0 + (rec.Width + 2 * pad) * scale;
-                var y1 = y0 - (rec.Height + 2 * pad) * scale;
-                var u0 = (rec.X - pad) / tex.Width;
-                var v0 = (rec.Y - pad) / tex.Height;
-                var u1 = (rec.X + rec.Width + pad) / tex.Width;
-                var v1 = (rec.Y + rec.Height + pad) / tex.Height;
-                Rlgl.CheckRenderBatchLimit(4);
-                Rlgl.SetTexture(tex.Id);
-                Rlgl.Begin(DrawMode.Quads);
-                Vertex(origin + right * x0 + up * y0, color, u0, v0);
-                Vertex(origin + right * x0 + up * y1, color, u0, v1);
-                Vertex(origin + right * x1 + up * y1, color, u1, v1);
-                Vertex(origin + right * x1 + up * y0, color, u1, v0);
-                Rlgl.End();
-                Rlgl.SetTexture(0);
+                var g = GlyphIndex(text[i]);
+                if (text[i] != ' ')
+                {
+                    var rec = _font.Recs[g];
+                    var info = _font.Glyphs[g];
+                    var x0 = pen + (info.OffsetX - pad) * scale;
+                    var y0 = top - (info.OffsetY - pad) * scale;
+                    var x1 = x0 + (rec.Width + 2 * pad) * scale;
+                    var y1 = y0 - (rec.Height + 2 * pad) * scale;
+                    var u0 = (rec.X - pad) / tex.Width;
+                    var v0 = (rec.Y - pad) / tex.Height;
+                    var u1 = (rec.X + rec.Width + pad) / tex.Width;
+                    var v1 = (rec.Y + rec.Height + pad) / tex.Height;
+                    GlyphVertex(origin + right * x0 + up * y0, u0, v0);
+                    GlyphVertex(origin + right * x0 + up * y1, u0, v1);
+                    GlyphVertex(origin + right * x1 + up * y1, u1, v1);
+                    GlyphVertex(origin + right * x1 + up * y0, u1, v0);
+                }
+
+                pen += Advance(g) * scale;
             }
 
-            pen += Advance(g) * scale;
+            Rlgl.End();
+            Rlgl.SetTexture(0);
         }
+    }
+
+    private static void GlyphVertex(Vector3 p, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
     private static void Vertex(Vector3 p, Raylib_cs.Color c, float u, float v)

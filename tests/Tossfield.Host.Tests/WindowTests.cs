@@ -337,6 +337,50 @@ public sealed class WindowTests
     }
 
     [Fact]
+    public void ALabelLongerThanOneRunOfGlyphsIsDrawnToItsLastGlyph()
+    {
+        RequireDisplay();
+        var (differing, lit) = _window.Run(host =>
+        {
+            var world = PlainWorld(new Vector3(0f, -1f, 1f));
+            Camera.Main!.BackgroundColor = Color.Black;
+            var label = new SceneObject("Label").AddComponent<TextLabel3D>();
+            label.Transform.Position = new Vector3(1f, 0f, 6f);
+            label.Alignment = TextAlignment3D.Right;
+            label.Size = 1f;
+            label.Color = Color.White;
+            host.Attach(world);
+
+            // Right-aligned, the two glyphs end where the label stands, however many spaces lead them.
+            label.Text = new string(' ', 150) + "MM";
+            var withSpaces = Capture(host);
+            label.Text = "MM";
+            var alone = Capture(host);
+            return (DifferingPixels(withSpaces, alone), BrightPixels(alone));
+        });
+
+        Assert.True(lit > 50, lit + " bright pixels: the glyphs were not drawn");
+        Assert.True(differing < 10, differing + " pixels differ between the label with leading spaces and without");
+    }
+
+    private static int BrightPixels(HostImage image)
+    {
+        var bright = 0;
+        for (var y = 0; y < image.Height; y++)
+        {
+            for (var x = 0; x < image.Width; x++)
+            {
+                if (image.Luminance(x, y) > 0.5f)
+                {
+                    bright++;
+                }
+            }
+        }
+
+        return bright;
+    }
+
+    [Fact]
     public void FarRoundPartsAreDrawnCoarseWithoutAVisibleChange()
     {
         RequireDisplay();
