@@ -21,11 +21,15 @@ namespace Tossfield.Tracker.Storage.Postgres;
 /// </remarks>
 internal sealed class PostgresWriteBatcher : IAsyncDisposable
 {
-    /// <summary>Batches in flight at once from one node: enough to keep a node's requests moving, few enough that the backends stay few.</summary>
-    public const int Writers = 8;
+    /// <summary>
+    /// Batches in flight at once from one node: enough to keep a node's requests moving, few enough that the
+    /// backends stay few and the batches large. With several nodes on one database, more writers per node only
+    /// made batches smaller: more commits and more backends contending, for the same requests.
+    /// </summary>
+    public const int Writers = 4;
 
     /// <summary>The most writes in one batch, which bounds how long the first of them waits for the last.</summary>
-    public const int MaxBatch = 32;
+    public const int MaxBatch = 64;
 
     private readonly NpgsqlDataSource _dataSource;
     private readonly Channel<PostgresWrite> _queue = Channel.CreateUnbounded<PostgresWrite>(new UnboundedChannelOptions { SingleReader = false });
