@@ -149,8 +149,17 @@ public static class GameRunner
             host.PointerSource = session.DriveAutoplayInput;
         }
 
-        while (host.Frame())
+        Action collect = BetweenLevelsCollection.Collect;
+        CpiTemplate.LevelBehaviour.Started += collect;
+        try
         {
+            while (host.Frame())
+            {
+            }
+        }
+        finally
+        {
+            CpiTemplate.LevelBehaviour.Started -= collect;
         }
 
         world.NotifyQuit();
