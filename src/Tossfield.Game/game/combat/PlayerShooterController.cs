@@ -511,13 +511,12 @@ public sealed class PlayerShooterController : Behaviour
         }
 
         var pool = ObjectPoolManager.Instance;
-        var knife = pool?.SpawnObject<ProjectileBehaviour>(ObjectType.Projectile, ProjectileSpawnPos.Position, ProjectileSpawnPos.Rotation);
+        var knife = pool?.SpawnObjectUnder<ProjectileBehaviour>(ObjectType.Projectile, ProjectileSpawnPos);
         if (knife == null)
         {
             return;
         }
 
-        knife.Transform.SetParent(ProjectileSpawnPos, true);
         _projectileOnHand = knife;
         var power = Power;
         var index = knife.InitProjectile(power);
