@@ -116,39 +116,79 @@ internal sealed class PostgresWriteBatcher : IAsyncDisposable
     private async Task RunBatchAsync(List<PostgresWrite> batch)
     {
         batch.Sort(static (a, b) => a.Kind != b.Kind ? a.Kind.CompareTo(b.Kind) : string.CompareOrdinal(a.OrderKey, b.OrderKey));
+        List<List<PostgresWrite>> transactions = SplitIntoTransactions(batch);
+        int done = 0;
         try
         {
             await using NpgsqlConnection connection = await _dataSource.OpenConnectionAsync().ConfigureAwait(false);
-            await ExecuteAsync(connection, batch).ConfigureAwait(false);
+            for (; done < transactions.Count; done++)
+            {
+                await RunTransactionAsync(connection, transactions[done]).ConfigureAwait(false);
+            }
+        }
+        catch (Exception e)
+        {
+            // The connection was lost, or the reply could not be read: the transaction may have committed or
+            // not, and those after it were not tried.
+            Exception failure = e is NpgsqlException or InvalidOperationException or TimeoutException or IOException
+                ? new StoreUnavailableException("the database is unavailable: " + e.Message, e)
+                : e;
+            for (; done < transactions.Count; done++)
+            {
+                foreach (PostgresWrite write in transactions[done])
+                {
+                    write.Fail(failure);
+                }
+            }
+        }
+    }
+
+    /// <summary>Runs writes that make one statement per kind as one transaction; the callers hear once it has committed.</summary>
+    private async Task RunTransactionAsync(NpgsqlConnection connection, List<PostgresWrite> writes)
+    {
+        try
+        {
+            await ExecuteAsync(connection, writes).ConfigureAwait(false);
         }
         catch (PostgresException e) when (!PostgresWork.IsConnectionLost(e.SqlState))
         {
-            // PostgreSQL refused the batch, so none of it is stored: each write goes again on its own.
-            foreach (PostgresWrite write in batch)
+            // PostgreSQL refused the transaction, so none of it is stored: each write goes again on its own.
+            foreach (PostgresWrite write in writes)
             {
                 await RunAloneAsync(write).ConfigureAwait(false);
             }
 
             return;
         }
-        catch (Exception e)
-        {
-            // The connection was lost, or the reply could not be read: the batch may have committed or not.
-            Exception failure = e is NpgsqlException or InvalidOperationException or TimeoutException or IOException
-                ? new StoreUnavailableException("the database is unavailable: " + e.Message, e)
-                : e;
-            foreach (PostgresWrite write in batch)
-            {
-                write.Fail(failure);
-            }
 
-            return;
-        }
-
-        foreach (PostgresWrite write in batch)
+        foreach (PostgresWrite write in writes)
         {
             write.Complete();
         }
+    }
+
+    /// <summary>
+    /// Splits sorted writes into transactions run one after the other, each with one statement per kind: a
+    /// player's second write of a kind goes into the next transaction, so no statement is sent twice in one round
+    /// trip and each write is committed in its own turn.
+    /// </summary>
+    internal static List<List<PostgresWrite>> SplitIntoTransactions(List<PostgresWrite> writes)
+    {
+        var transactions = new List<List<PostgresWrite>>();
+        List<List<PostgresWrite>> statements = GroupIntoStatements(writes);
+        int round = 0;
+        for (int i = 0; i < statements.Count; i++)
+        {
+            round = i > 0 && statements[i][0].Kind == statements[i - 1][0].Kind ? round + 1 : 0;
+            if (round == transactions.Count)
+            {
+                transactions.Add([]);
+            }
+
+            transactions[round].AddRange(statements[i]);
+        }
+
+        return transactions;
     }
 
     private async Task RunAloneAsync(PostgresWrite write)
@@ -171,8 +211,7 @@ internal sealed class PostgresWriteBatcher : IAsyncDisposable
     }
 
     /// <summary>
-    /// Sends the writes as one batch: one statement per kind of write (more only when a player has two writes of
-    /// a kind waiting, which then go in order). With no transaction open, PostgreSQL runs the batch as one
+    /// Sends the writes as one batch: one statement per kind of write. With no transaction open, PostgreSQL runs the batch as one
     /// implicit transaction that commits at its end. The outcomes are kept until the whole reply, commit
     /// included, has been read.
     /// </summary>
