@@ -21,13 +21,18 @@ namespace Tossfield.Tracker.Storage.Postgres;
 /// </remarks>
 internal sealed class PostgresWriteBatcher : IAsyncDisposable
 {
-    /// <summary>Batches in flight at once from one node: enough to keep a node's requests moving, few enough that the backends stay few.</summary>
-    public const int Writers = 8;
+    /// <summary>
+    /// Batches in flight at once from one node: enough to keep a node's requests moving, few enough that the
+    /// backends stay few and the batches large. With several nodes on one database, more writers per node only
+    /// made batches smaller: more commits and more backends contending, for the same requests.
+    /// </summary>
+    public const int Writers = 4;
 
     /// <summary>The most writes in one batch, which bounds how long the first of them waits for the last.</summary>
-    public const int MaxBatch = 32;
+    public const int MaxBatch = 64;
 
     private readonly NpgsqlDataSource _dataSource;
+    private readonly NpgsqlDataSource _unpreparedSource;
     private readonly Channel<PostgresWrite> _queue = Channel.CreateUnbounded<PostgresWrite>(new UnboundedChannelOptions { SingleReader = false });
     private readonly Task[] _writers;
     private readonly Meter _meter = new(TrackerMetrics.MeterName);
@@ -35,9 +40,12 @@ internal sealed class PostgresWriteBatcher : IAsyncDisposable
     private readonly Histogram<double> _batchDuration;
     private readonly Histogram<long> _batchWrites;
 
-    public PostgresWriteBatcher(NpgsqlDataSource dataSource)
+    /// <param name="dataSource">The pool batches run on, with statements prepared automatically.</param>
+    /// <param name="unpreparedSource">A pool that prepares nothing, for writes run again after PostgreSQL refused their batch.</param>
+    public PostgresWriteBatcher(NpgsqlDataSource dataSource, NpgsqlDataSource unpreparedSource)
     {
         _dataSource = dataSource;
+        _unpreparedSource = unpreparedSource;
         _waited = _meter.CreateHistogram<double>("tracker.store.write.wait", unit: "s", description: "Time a write waited for a batch writer",
             advice: new InstrumentAdvice<double> { HistogramBucketBoundaries = [0.0005, 0.001, 0.002, 0.005, 0.01, 0.02, 0.05, 0.1, 0.5] });
         _batchDuration = _meter.CreateHistogram<double>("tracker.store.batch.duration", unit: "s", description: "Time a batch of writes took, commit included",
@@ -99,7 +107,7 @@ internal sealed class PostgresWriteBatcher : IAsyncDisposable
 
             if (batch.Count == 1)
             {
-                await RunAloneAsync(batch[0]).ConfigureAwait(false);
+                await RunAloneAsync(batch[0], _dataSource).ConfigureAwait(false);
             }
             else
             {
@@ -123,7 +131,22 @@ internal sealed class PostgresWriteBatcher : IAsyncDisposable
             await using NpgsqlConnection connection = await _dataSource.OpenConnectionAsync().ConfigureAwait(false);
             for (; done < transactions.Count; done++)
             {
-                await RunTransactionAsync(connection, transactions[done]).ConfigureAwait(false);
+                if (!await RunTransactionAsync(connection, transactions[done]).ConfigureAwait(false))
+                {
+                    // A refused batch can leave the connection's prepared statements out of step with the
+                    // server (seen with automatic preparation), so no connection of the pool is used again and
+                    // the rest goes write by write on connections that prepare nothing.
+                    NpgsqlConnection.ClearPool(connection);
+                    for (done++; done < transactions.Count; done++)
+                    {
+                        foreach (PostgresWrite write in transactions[done])
+                        {
+                            await RunAloneAsync(write, _unpreparedSource).ConfigureAwait(false);
+                        }
+                    }
+
+                    return;
+                }
             }
         }
         catch (Exception e)
@@ -143,8 +166,11 @@ internal sealed class PostgresWriteBatcher : IAsyncDisposable
         }
     }
 
-    /// <summary>Runs writes that make one statement per kind as one transaction; the callers hear once it has committed.</summary>
-    private async Task RunTransactionAsync(NpgsqlConnection connection, List<PostgresWrite> writes)
+    /// <summary>
+    /// Runs writes that make one statement per kind as one transaction; the callers hear once it has committed.
+    /// Returns false when PostgreSQL refused it and each write was run again on its own.
+    /// </summary>
+    private async Task<bool> RunTransactionAsync(NpgsqlConnection connection, List<PostgresWrite> writes)
     {
         try
         {
@@ -155,16 +181,18 @@ internal sealed class PostgresWriteBatcher : IAsyncDisposable
             // PostgreSQL refused the transaction, so none of it is stored: each write goes again on its own.
             foreach (PostgresWrite write in writes)
             {
-                await RunAloneAsync(write).ConfigureAwait(false);
+                await RunAloneAsync(write, _unpreparedSource).ConfigureAwait(false);
             }
 
-            return;
+            return false;
         }
 
         foreach (PostgresWrite write in writes)
         {
             write.Complete();
         }
+
+        return true;
     }
 
     /// <summary>
@@ -191,11 +219,11 @@ internal sealed class PostgresWriteBatcher : IAsyncDisposable
         return transactions;
     }
 
-    private async Task RunAloneAsync(PostgresWrite write)
+    private static async Task RunAloneAsync(PostgresWrite write, NpgsqlDataSource source)
     {
         try
         {
-            await PostgresWork.RunAsync(_dataSource, async connection =>
+            await PostgresWork.RunAsync(source, async connection =>
             {
                 await ExecuteAsync(connection, [write]).ConfigureAwait(false);
                 return 0;
