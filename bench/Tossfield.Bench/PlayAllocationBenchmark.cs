@@ -17,6 +17,23 @@ public static class PlayAllocationBenchmark
 
     public static void Run()
     {
+        // The per-thread byte counter reads high on a frame during which a background collection retires the
+        // thread's allocation buffer (by up to the buffer's unused few kilobytes, with nothing allocated), so
+        // collections run without the background mode while this mode counts; what the game allocates is the same.
+        var latency = System.Runtime.GCSettings.LatencyMode;
+        System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.Batch;
+        try
+        {
+            Count();
+        }
+        finally
+        {
+            System.Runtime.GCSettings.LatencyMode = latency;
+        }
+    }
+
+    private static void Count()
+    {
         using var player = BenchPlayer.StartOnBenchLevels(BenchPlayer.BenchLevel, BenchPlayer.BenchLevelFourTimesEnemies);
 
         // Both levels built and played once, and a level won and one lost, so templates, pools, caches and
@@ -95,7 +112,7 @@ public static class PlayAllocationBenchmark
             upgradePopupFrames += Nav.Popup?.ActivePopupView?.ContentType == GameContentTypes.UpgradePopup ? 1 : 0;
         }
 
-        Figures.Section("headless", "allocation over " + MeasuredFrames + " consecutive warm frames of autoplay on the bench levels (frame thread)");
+        Figures.Section("headless", "allocation over " + MeasuredFrames + " consecutive warm frames of autoplay on the bench levels (frame thread; collections without the background mode while counting)");
         Figures.Print("frame_alloc_frames_allocating", allocatingFrames);
         Figures.Print("frame_alloc_warm_up_levels", warmLevels);
         Figures.Print("frame_alloc_play_frames", playFrames);

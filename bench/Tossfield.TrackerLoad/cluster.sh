@@ -145,7 +145,7 @@ load_pid=$!
 # CPU time (clock ticks) of the given processes and their threads; with --reaped, of their reaped children too.
 cpu_ticks() {
   local reaped=0 total=0 pid fields
-  [ "$1" = --reaped ] && { reaped=1; shift; }
+  [ "${1:-}" = --reaped ] && { reaped=1; shift; }
   for pid in "$@"; do
     [ -r "/proc/$pid/stat" ] || continue
     read -r -a fields < <(sed 's/^.*) //' "/proc/$pid/stat" 2>/dev/null) || continue
@@ -164,7 +164,8 @@ snapshot() {
   : >"$1"
   for port in $(tr ',' '\n' <<<"$urls" | sed 's/.*://'); do
     curl -fs "http://127.0.0.1:$port/metrics" >"$work/metrics.now" 2>/dev/null || : >"$work/metrics.now"
-    read -r counts < <(awk '$1 ~ /^tracker_requests_total/ { n += $2 } $1 ~ /^tracker_request_duration_seconds_sum/ { s += $2 } END { printf "%d %.6f\n", n, s }' "$work/metrics.now")
+    read -r counts < <(awk '$1 ~ /^tracker_requests_total/ { n += $2 } $1 ~ /^tracker_request_duration_seconds_sum/ { s += $2 } END { printf "%d %.6f\n", n, s }' "$work/metrics.now") || counts="0 0"
+    [ -n "$counts" ] || counts="0 0"
     requests=$(( requests + ${counts%% *} ))
     seconds_in_nodes=$(awk -v a="$seconds_in_nodes" -v b="${counts##* }" 'BEGIN { printf "%.6f", a + b }')
     awk '$1 ~ /^tracker_store_(write_wait_seconds|batch_duration_seconds|batch_writes)_(sum|count)/ { sub(/\{.*/, "", $1); print $1, $2 }' "$work/metrics.now" >>"$1"
@@ -175,7 +176,7 @@ snapshot() {
     postmaster=$(head -n 1 "$TOSSFIELD_TEST_POSTGRES_DATA/postmaster.pid" 2>/dev/null || echo 0)
     # shellcheck disable=SC2046
     pg_ticks=$(( $(cpu_ticks --reaped "$postmaster") + $(cpu_ticks $(cat "/proc/$postmaster/task/$postmaster/children" 2>/dev/null)) ))
-    pg_counts=$(psql_run "SELECT (SELECT coalesce(sum(calls), 0) FROM pg_stat_statements WHERE query NOT LIKE '%pg_stat%'),
+    pg_counts=$(psql_run "SELECT (SELECT coalesce(sum(calls), 0) FROM pg_stat_statements WHERE query NOT LIKE '%pg_stat%' AND query NOT LIKE '%pg_sleep%'),
       (SELECT xact_commit FROM pg_stat_database WHERE datname = current_database()), wal_bytes, wal_sync FROM pg_stat_wal;" 2>/dev/null || echo "0 0 0 0")
   fi
   echo "$(date +%s.%N) $requests $seconds_in_nodes $(cpu_ticks "$load_pid") $pg_ticks $pg_counts ${node_ticks[*]}"
@@ -252,6 +253,6 @@ if [ "$store" = postgres ]; then
   echo "PostgreSQL statements over the whole run (calls, ms each, share of the statements' time):"
   psql_run "SELECT lpad(calls::text, 9), to_char(mean_exec_time, '990.999'), to_char(100 * total_exec_time / sum(total_exec_time) OVER (), '990.0') || ' %',
                    left(regexp_replace(query, '\s+', ' ', 'g'), 110)
-            FROM pg_stat_statements WHERE query NOT LIKE '%pg_stat%' ORDER BY total_exec_time DESC LIMIT 8;" | sed 's/^/  /' || true
+            FROM pg_stat_statements WHERE query NOT LIKE '%pg_stat%' AND query NOT LIKE '%pg_sleep%' ORDER BY total_exec_time DESC LIMIT 8;" | sed 's/^/  /' || true
 fi
 exit "$status"

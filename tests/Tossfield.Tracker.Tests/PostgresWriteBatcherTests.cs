@@ -3,29 +3,30 @@ using Tossfield.Tracker.Storage.Postgres;
 
 namespace Tossfield.Tracker.Tests;
 
-/// <summary>How a batch of waiting writes becomes statements: one per kind, a player at most once in each.</summary>
+/// <summary>How a batch of waiting writes becomes transactions of one statement per kind, a player at most once in each.</summary>
 public sealed class PostgresWriteBatcherTests
 {
     public static TheoryData<string, string> Batches => new()
     {
         // Writes as kind+player (c confirmation, p progress, s session records; h handshake, by device), sorted as
-        // the batch sorts them; the statements they make, each as its writes.
+        // the batch sorts them; the transactions they make (split by ||), each as its statements (split by |).
         { "c1 c2 p1 p2 s1 s3", "c1 c2 | p1 p2 | s1 s3" },
-        { "p1 p1 p2 p1", "p1 p2 | p1 | p1" },
-        { "c1 c1 s1 s1 s2", "c1 | c1 | s1 s2 | s1" },
+        { "p1 p1 p2 p1", "p1 p2 || p1 || p1" },
+        { "c1 c1 s1 s1 s2", "c1 | s1 s2 || c1 | s1" },
         { "s7", "s7" },
-        { "s1 h1 h2 h1", "s1 | h1 h2 | h1" },
+        { "s1 h1 h2 h1", "s1 | h1 h2 || h1" },
     };
 
     [Theory]
     [MemberData(nameof(Batches))]
-    public void Writes_become_one_statement_per_kind_with_each_player_once(string writes, string statements)
+    public void Writes_become_transactions_of_one_statement_per_kind_with_each_player_once(string writes, string transactions)
     {
         List<PostgresWrite> batch = writes.Split(' ').Select(Write).ToList();
 
-        List<List<PostgresWrite>> grouped = PostgresWriteBatcher.GroupIntoStatements(batch);
+        List<List<PostgresWrite>> split = PostgresWriteBatcher.SplitIntoTransactions(batch);
 
-        Assert.Equal(statements, string.Join(" | ", grouped.Select(statement => string.Join(' ', statement.Select(Name)))));
+        Assert.Equal(transactions, string.Join(" || ", split.Select(transaction =>
+            string.Join(" | ", PostgresWriteBatcher.GroupIntoStatements(transaction).Select(statement => string.Join(' ', statement.Select(Name)))))));
     }
 
     private static PostgresWrite Write(string name)

@@ -28,6 +28,7 @@ internal sealed class PhysicsWorld
     private readonly RegistrationOrderList<BodyRig> _activeRigs = new(ContactCapacity);
     private long _nextOrder;
     private readonly List<RigidBody> _dynamic = new(ContactCapacity);
+    private int[] _depths = new int[ContactCapacity];
     private readonly List<(Collider A, Collider B)> _newContacts = new(ContactCapacity);
     private HashSet<long> _touching = new(ContactCapacity);
     private HashSet<long> _touchingNext = new(ContactCapacity);
@@ -761,21 +762,34 @@ internal sealed class PhysicsWorld
         return ((long)lo << 32) | (uint)hi;
     }
 
-    /// <summary>Orders bodies by how deep their transforms sit in the scene tree (insertion sort: the order rarely changes).</summary>
-    private static void SortByDepth(List<RigidBody> bodies)
+    /// <summary>Orders bodies by how deep their transforms sit in the scene tree (insertion sort: the order rarely changes), each depth worked out once.</summary>
+    private void SortByDepth(List<RigidBody> bodies)
     {
+        if (_depths.Length < bodies.Count)
+        {
+            _depths = new int[Math.Max(bodies.Count, _depths.Length * 2)];
+        }
+
+        var depths = _depths;
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            depths[i] = Depth(bodies[i].Transform);
+        }
+
         for (var i = 1; i < bodies.Count; i++)
         {
             var body = bodies[i];
-            var depth = Depth(body.Transform);
+            var depth = depths[i];
             var j = i - 1;
-            while (j >= 0 && Depth(bodies[j].Transform) > depth)
+            while (j >= 0 && depths[j] > depth)
             {
                 bodies[j + 1] = bodies[j];
+                depths[j + 1] = depths[j];
                 j--;
             }
 
             bodies[j + 1] = body;
+            depths[j + 1] = depth;
         }
     }
 

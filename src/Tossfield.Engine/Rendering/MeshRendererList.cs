@@ -4,7 +4,8 @@ namespace Tossfield.Engine;
 /// The enabled mesh renderers of a world in the order they were enabled. Adding and removing take constant
 /// time: a removed renderer leaves a hole (its slot is kept on the renderer), and the holes are closed the
 /// next time the list is read, once for all removals since, or when an add finds at least half the list
-/// holes (a world nobody draws never reads it, and must not grow it for ever as pooled pieces come and go).
+/// holes or no room left (a world nobody draws never reads it, and must not grow it for ever as pooled
+/// pieces come and go).
 /// </summary>
 internal sealed class MeshRendererList
 {
@@ -35,7 +36,9 @@ internal sealed class MeshRendererList
             return;
         }
 
-        if (_holes > 0 && _holes * 2 >= _items.Count)
+        // A full list with holes closes them rather than grow, so only more renderers enabled at once than
+        // ever before make it bigger.
+        if (_holes > 0 && (_holes * 2 >= _items.Count || _items.Count == _items.Capacity))
         {
             Compact();
         }

@@ -13,6 +13,9 @@ public sealed class ParticleEffect : Behaviour
     private readonly List<ParticleBurst> _bursts = new();
     private Particle[] _particles = new Particle[64];
     private int _count;
+
+    // Size and colour over lifetime are worked out when the particles are read (drawn), not every frame they age.
+    private bool _appearanceStale;
     private float _cycleTime;
     private float _emitDebt;
     private int _nextBurst;
@@ -111,8 +114,19 @@ public sealed class ParticleEffect : Behaviour
 
     public int ParticleCount => _count;
 
-    /// <summary>The live particles, for drawing.</summary>
-    public ReadOnlySpan<Particle> Particles => new(_particles, 0, _count);
+    /// <summary>The live particles, for drawing; their size and colour are those of their age now.</summary>
+    public ReadOnlySpan<Particle> Particles
+    {
+        get
+        {
+            if (_appearanceStale)
+            {
+                RefreshAppearance();
+            }
+
+            return new(_particles, 0, _count);
+        }
+    }
 
     public void AddBurst(float time, int count) => _bursts.Add(new ParticleBurst(time, count));
 
@@ -248,7 +262,6 @@ public sealed class ParticleEffect : Behaviour
     {
         var gravity = new Vector3(0f, -9.81f * GravityModifier * dt, 0f);
         var keep = MathF.Max(0f, 1f - Drag * dt);
-        var colorOverLife = ColorOverLifetime;
         var i = 0;
         while (i < _count)
         {
@@ -263,10 +276,22 @@ public sealed class ParticleEffect : Behaviour
             p.Velocity = (p.Velocity + gravity) * keep;
             p.Position += p.Velocity * dt;
             p.Rotation += p.AngularVelocity * dt;
+            i++;
+        }
+
+        _appearanceStale = _count > 0;
+    }
+
+    private void RefreshAppearance()
+    {
+        _appearanceStale = false;
+        var colorOverLife = ColorOverLifetime;
+        for (var i = 0; i < _count; i++)
+        {
+            ref var p = ref _particles[i];
             var life = p.Age / p.Lifetime;
             p.Size = p.StartSize * (SizeOverLifetimeStart + (SizeOverLifetimeEnd - SizeOverLifetimeStart) * life);
             p.Color = colorOverLife != null ? p.StartColor * colorOverLife.Evaluate(life) : p.StartColor;
-            i++;
         }
     }
 

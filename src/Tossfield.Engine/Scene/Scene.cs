@@ -19,19 +19,19 @@ public sealed class Scene
 
     internal void AddRoot(SceneObject obj)
     {
-        if (!_roots.Contains(obj))
+        if (SceneLists.IndexOf(_roots, obj) < 0)
         {
             _roots.Add(obj);
         }
     }
 
-    internal void RemoveRoot(SceneObject obj) => _roots.Remove(obj);
+    internal void RemoveRoot(SceneObject obj) => SceneLists.Remove(_roots, obj);
 
-    internal int RootIndexOf(SceneObject obj) => _roots.IndexOf(obj);
+    internal int RootIndexOf(SceneObject obj) => SceneLists.IndexOf(_roots, obj);
 
     internal void MoveRoot(SceneObject obj, int index)
     {
-        if (_roots.Remove(obj))
+        if (SceneLists.Remove(_roots, obj))
         {
             _roots.Insert(Math.Clamp(index, 0, _roots.Count), obj);
         }

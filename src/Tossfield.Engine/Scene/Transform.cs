@@ -269,7 +269,7 @@ public sealed class Transform
         return null;
     }
 
-    public int SiblingIndex => _parent != null ? _parent._children.IndexOf(this) : SceneObject.Scene?.RootIndexOf(SceneObject) ?? 0;
+    public int SiblingIndex => _parent != null ? SceneLists.IndexOf(_parent._children, this) : SceneObject.Scene?.RootIndexOf(SceneObject) ?? 0;
 
     public void SetSiblingIndex(int index)
     {
@@ -280,7 +280,7 @@ public sealed class Transform
         }
 
         var list = _parent._children;
-        list.Remove(this);
+        SceneLists.Remove(list, this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
     }
 
@@ -314,7 +314,7 @@ public sealed class Transform
         var wasActive = SceneObject.ActiveInHierarchy;
         if (_parent != null)
         {
-            _parent._children.Remove(this);
+            SceneLists.Remove(_parent._children, this);
         }
         else
         {
@@ -354,7 +354,7 @@ public sealed class Transform
     {
         if (_parent != null)
         {
-            _parent._children.Remove(this);
+            SceneLists.Remove(_parent._children, this);
             _parent = null;
         }
         else

@@ -44,16 +44,14 @@ internal sealed class GlyphAtlas
             return new GlyphSlot(default, 0, 0, 0, 0, box);
         }
 
-        var rgba = new byte[w * h * 4];
+        var greyAlpha = new byte[w * h * GlyphPages.BytesPerPixel];
         for (var i = 0; i < w * h; i++)
         {
-            rgba[i * 4] = 255;
-            rgba[i * 4 + 1] = 255;
-            rgba[i * 4 + 2] = 255;
-            rgba[i * 4 + 3] = coverage[i];
+            greyAlpha[i * 2] = 255;
+            greyAlpha[i * 2 + 1] = coverage[i];
         }
 
-        var (page, x, y) = _pages.Place(w, h, rgba);
+        var (page, x, y) = _pages.Place(w, h, greyAlpha);
         return new GlyphSlot(page, x, y, w, h, box);
     }
 }

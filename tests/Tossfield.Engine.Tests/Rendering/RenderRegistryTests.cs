@@ -43,4 +43,30 @@ public class RenderRegistryTests
         Assert.InRange(RenderRegistry.MeshRendererSlots, 2, 8);
         Assert.Equal(new[] { "steady", "pooled" }, RenderRegistry.MeshRenderers.Select(r => r.Name));
     }
+
+    [Fact]
+    public void AFullListWithHolesClosesThemRatherThanGrowWhenAPieceIsSwitchedOn()
+    {
+        World.Create();
+        var material = new Material("m", Color.White);
+        var renderers = new List<MeshRenderer>();
+        for (var i = 0; i < 64; i++)
+        {
+            renderers.Add(MeshRenderer.Create("r" + i, Meshes.Cube, material));
+        }
+
+        // 64 slots, all taken, one of them a hole; then pieces go off and on as pooled ones do in play.
+        renderers[63].Enabled = false;
+        _ = RenderRegistry.MeshRenderers;
+        renderers[10].Enabled = false;
+        renderers[63].Enabled = true;
+        renderers[20].Enabled = false;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        renderers[10].Enabled = true;
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(63, RenderRegistry.MeshRendererSlots);
+        Assert.Equal(new[] { "r62", "r63", "r10" }, RenderRegistry.MeshRenderers.Skip(60).Select(r => r.Name));
+    }
 }

@@ -140,4 +140,27 @@ public class ObjectPoolManagerTests
         Assert.Equal(12, pool.CopiesOf(ObjectType.Coin).Count);
         Assert.Equal(12, pool.PeakInUse(ObjectType.Coin));
     }
+
+    [Fact]
+    public void ACopyHandedOutUnderAHolderSitsOnItsOriginWithoutBecomingARoot()
+    {
+        var pool = NewPool(2);
+        var hand = new SceneObject("Hand");
+        hand.Transform.SetPositionAndRotation(new Vector3(1f, 2f, 3f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f));
+        var first = pool.SpawnObject<Marker>(ObjectType.Coin, new Vector3(9f, 9f, 9f), Quaternion.Identity)!;
+        first.Transform.LocalPosition = new Vector3(4f, 0f, 0f);
+        pool.ReturnObjectToPool(first.SceneObject);
+        var roots = pool.SceneObject.Scene!.Roots.ToArray();
+
+        var held = pool.SpawnObjectUnder<Marker>(ObjectType.Coin, hand.Transform)!;
+
+        Assert.Same(first, held);
+        Assert.Same(hand.Transform, held.Transform.Parent);
+        Assert.True(held.IsActiveAndEnabled);
+        Assert.Equal(Vector3.Zero, held.Transform.LocalPosition);
+        Assert.Equal(Quaternion.Identity, held.Transform.LocalRotation);
+        Assert.Equal(hand.Transform.Position, held.Transform.Position);
+        Assert.Equal(roots, pool.SceneObject.Scene!.Roots);
+        Assert.Null(pool.SpawnObjectUnder<Marker>(ObjectType.Projectile, hand.Transform));
+    }
 }

@@ -41,6 +41,19 @@ public class ProjectileTests
     }
 
     [Fact]
+    public void ReloadingTheSameKnifeShowsOnlyTheLookOfEachNewPower()
+    {
+        var scene = CombatScene.Create(withCharacter: false);
+        var knife = scene.Pool.SpawnObject<ProjectileBehaviour>(ObjectType.Projectile, Vector3.Zero, Quaternion.Identity)!;
+        foreach (var power in new[] { 5, 999, 999, 5, 21 })
+        {
+            knife.InitProjectile(power);
+            var shown = Assert.Single(knife.ProjectileModels, m => m.ProjectileVisual!.ActiveSelf);
+            Assert.Same(knife.CurrentModel.ProjectileVisual, shown.ProjectileVisual);
+        }
+    }
+
+    [Fact]
     public void AmongEqualMaximaTheLaterAuthoredLookWins()
     {
         World.Create();

@@ -78,6 +78,31 @@ public class UiWindowTests
         var disabled = Centre(shot, scene.DisabledButton);
         Assert.True(Math.Abs(disabled.R - disabled.G) < 40, "The disabled button is greyed: " + disabled);
 
+        // Glyphs are kept as grey and coverage and take the text's colour when drawn: the green words of the
+        // body ("Allow now", top left of its first line) come out green, its other words dark.
+        var greenText = 0;
+        for (var y = 608; y < 642; y++)
+        {
+            for (var x = 95; x < 230; x++)
+            {
+                var p = Rgb(shot, x, y);
+                greenText += p.G > p.R + 80 && p.G > p.B + 40 ? 1 : 0;
+            }
+        }
+
+        Assert.True(greenText > 150, greenText + " green text pixels");
+        var darkText = 0;
+        for (var y = 640; y < 672; y++)
+        {
+            for (var x = 90; x < 450; x++)
+            {
+                var p = Rgb(shot, x, y);
+                darkText += p.R < 110 && p.G < 110 && p.B < 150 ? 1 : 0;
+            }
+        }
+
+        Assert.True(darkText > 400, darkText + " dark text pixels");
+
         // Every text size shares the one glyph texture (a page each held 4 MB for a few glyphs).
         Assert.True(ui.GlyphAtlasCount > 2, ui.GlyphAtlasCount + " text sizes drawn");
         Assert.Equal(1, ui.GlyphPageCount);

@@ -142,19 +142,36 @@ public sealed class ObjectPoolManager : SingletonBehaviour<ObjectPoolManager>
     public T? SpawnObject<T>(ObjectType objectType, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation)
         where T : class
     {
-        var item = TakeFree(objectType, "Pool does not contain specified key, ");
-        if (item == null)
+        var component = TakeFreeWith<T>(objectType, out var item);
+        if (component == null)
         {
             return null;
         }
 
-        var component = item.GetComponent<T>();
+        HandOut(item, position, rotation);
+        return component;
+    }
+
+    /// <summary>
+    /// Hands out a copy held by <paramref name="parent"/>, sitting on its origin and turned with it, and returns
+    /// its component of type <typeparamref name="T"/>; null when the kind is unknown. The copy moves from the
+    /// pool straight to its holder, without passing through the scene's roots.
+    /// </summary>
+    public T? SpawnObjectUnder<T>(ObjectType objectType, Transform parent)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        var component = TakeFreeWith<T>(objectType, out var item);
         if (component == null)
         {
-            throw new InvalidOperationException("Spawned object does not contain the specified component!");
+            return null;
         }
 
-        HandOut(item, position, rotation);
+        var t = item.Transform;
+        t.SetParent(parent, false);
+        t.LocalPosition = System.Numerics.Vector3.Zero;
+        t.LocalRotation = System.Numerics.Quaternion.Identity;
+        item.SetActive(true);
         return component;
     }
 
@@ -199,6 +216,19 @@ public sealed class ObjectPoolManager : SingletonBehaviour<ObjectPoolManager>
                 ReturnObjectToPool(copy);
             }
         }
+    }
+
+    /// <summary>A free copy and its component of type <typeparamref name="T"/>; null when the kind is unknown.</summary>
+    private T? TakeFreeWith<T>(ObjectType objectType, out SceneObject item)
+        where T : class
+    {
+        item = TakeFree(objectType, "Pool does not contain specified key, ")!;
+        if (item == null)
+        {
+            return null;
+        }
+
+        return item.GetComponent<T>() ?? throw new InvalidOperationException("Spawned object does not contain the specified component!");
     }
 
     private SceneObject? TakeFree(ObjectType objectType, string? missingMessage)

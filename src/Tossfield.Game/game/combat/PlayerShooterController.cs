@@ -13,8 +13,9 @@ public sealed class PlayerShooterController : Behaviour
 {
     private readonly List<EnemyBehaviour> _enemies = new();
     private readonly List<CollectableBehaviour> _collectables = new();
-    private readonly List<EnemyBehaviour> _endGameEnemyHitList = new(16);
-    private readonly List<EnemyBehaviour> _gameEndCandidates = new(16);
+    // Room for the largest end zone, so the end shot of a strong player allocates nothing.
+    private readonly List<EnemyBehaviour> _endGameEnemyHitList = new(Tossfield.Game.Content.EndZoneData.MaxSegmentCount);
+    private readonly List<EnemyBehaviour> _gameEndCandidates = new(Tossfield.Game.Content.EndZoneData.MaxSegmentCount);
     private readonly List<EnemyBehaviour> _enemiesToRemove = new(32);
     private readonly List<CollectableBehaviour> _collectablesToRemove = new(32);
 
@@ -511,13 +512,12 @@ public sealed class PlayerShooterController : Behaviour
         }
 
         var pool = ObjectPoolManager.Instance;
-        var knife = pool?.SpawnObject<ProjectileBehaviour>(ObjectType.Projectile, ProjectileSpawnPos.Position, ProjectileSpawnPos.Rotation);
+        var knife = pool?.SpawnObjectUnder<ProjectileBehaviour>(ObjectType.Projectile, ProjectileSpawnPos);
         if (knife == null)
         {
             return;
         }
 
-        knife.Transform.SetParent(ProjectileSpawnPos, true);
         _projectileOnHand = knife;
         var power = Power;
         var index = knife.InitProjectile(power);

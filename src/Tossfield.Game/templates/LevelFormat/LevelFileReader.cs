@@ -231,7 +231,7 @@ public static class LevelFileReader
 
         const string path = "endZone";
         r.RejectUnknown(e, path, "segmentCount", "segmentLength", "enemyKinds");
-        var count = r.Int(e, path, "segmentCount", 20, min: 1, max: 100);
+        var count = r.Int(e, path, "segmentCount", 20, min: 1, max: EndZoneData.MaxSegmentCount);
         var length = r.Float(e, path, "segmentLength", 2f, min: 0.5f, max: 10f);
         List<string>? kinds = null;
         if (r.TryGet(e, path, "enemyKinds", false, out _))

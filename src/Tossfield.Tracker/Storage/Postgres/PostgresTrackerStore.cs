@@ -16,6 +16,7 @@ namespace Tossfield.Tracker.Storage.Postgres;
 internal sealed class PostgresTrackerStore : ITrackerStore
 {
     private readonly NpgsqlDataSource _dataSource;
+    private readonly NpgsqlDataSource _unpreparedSource;
     private readonly StoreLocation _location;
     private readonly PostgresWriteBatcher _batcher;
 
@@ -23,7 +24,8 @@ internal sealed class PostgresTrackerStore : ITrackerStore
     {
         _dataSource = dataSource;
         _location = location;
-        _batcher = new PostgresWriteBatcher(dataSource);
+        _unpreparedSource = CreateDataSource(location, pooling: true, autoPrepare: false);
+        _batcher = new PostgresWriteBatcher(dataSource, _unpreparedSource);
     }
 
     public string Description => _location.Description;
@@ -50,7 +52,7 @@ internal sealed class PostgresTrackerStore : ITrackerStore
     }
 
     /// <summary>A data source for the location, with pool settings suited to a tracker node unless the connection string sets them.</summary>
-    internal static NpgsqlDataSource CreateDataSource(StoreLocation location, bool pooling)
+    internal static NpgsqlDataSource CreateDataSource(StoreLocation location, bool pooling, bool autoPrepare = true)
     {
         string connectionString = location.PostgresConnectionString ?? throw new ArgumentException("not a PostgreSQL location", nameof(location));
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
@@ -67,7 +69,12 @@ internal sealed class PostgresTrackerStore : ITrackerStore
                 builder.MaxPoolSize = 32;
             }
 
-            if (!Given("Max Auto Prepare", "MaxAutoPrepare"))
+            if (!autoPrepare)
+            {
+                builder.MaxAutoPrepare = 0;
+                builder.MaxPoolSize = Math.Min(builder.MaxPoolSize, 8);
+            }
+            else if (!Given("Max Auto Prepare", "MaxAutoPrepare"))
             {
                 // The same few statements run all the time: prepared once per connection, they skip planning.
                 builder.MaxAutoPrepare = 32;
@@ -92,6 +99,7 @@ internal sealed class PostgresTrackerStore : ITrackerStore
     public async ValueTask DisposeAsync()
     {
         await _batcher.DisposeAsync().ConfigureAwait(false);
+        await _unpreparedSource.DisposeAsync().ConfigureAwait(false);
         await _dataSource.DisposeAsync().ConfigureAwait(false);
     }
 

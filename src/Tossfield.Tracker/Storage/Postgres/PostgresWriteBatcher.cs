@@ -21,13 +21,18 @@ namespace Tossfield.Tracker.Storage.Postgres;
 /// </remarks>
 internal sealed class PostgresWriteBatcher : IAsyncDisposable
 {
-    /// <summary>Batches in flight at once from one node: enough to keep a node's requests moving, few enough that the backends stay few.</summary>
-    public const int Writers = 8;
+    /// <summary>
+    /// Batches in flight at once from one node: enough to keep a node's requests moving, few enough that the
+    /// backends stay few and the batches large. With several nodes on one database, more writers per node only
+    /// made batches smaller: more commits and more backends contending, for the same requests.
+    /// </summary>
+    public const int Writers = 4;
 
     /// <summary>The most writes in one batch, which bounds how long the first of them waits for the last.</summary>
-    public const int MaxBatch = 32;
+    public const int MaxBatch = 64;
 
     private readonly NpgsqlDataSource _dataSource;
+    private readonly NpgsqlDataSource _unpreparedSource;
     private readonly Channel<PostgresWrite> _queue = Channel.CreateUnbounded<PostgresWrite>(new UnboundedChannelOptions { SingleReader = false });
     private readonly Task[] _writers;
     private readonly Meter _meter = new(TrackerMetrics.MeterName);
@@ -35,9 +40,12 @@ internal sealed class PostgresWriteBatcher : IAsyncDisposable
     private readonly Histogram<double> _batchDuration;
     private readonly Histogram<long> _batchWrites;
 
-    public PostgresWriteBatcher(NpgsqlDataSource dataSource)
+    /// <param name="dataSource">The pool batches run on, with statements prepared automatically.</param>
+    /// <param name="unpreparedSource">A pool that prepares nothing, for writes run again after PostgreSQL refused their batch.</param>
+    public PostgresWriteBatcher(NpgsqlDataSource dataSource, NpgsqlDataSource unpreparedSource)
     {
         _dataSource = dataSource;
+        _unpreparedSource = unpreparedSource;
         _waited = _meter.CreateHistogram<double>("tracker.store.write.wait", unit: "s", description: "Time a write waited for a batch writer",
             advice: new InstrumentAdvice<double> { HistogramBucketBoundaries = [0.0005, 0.001, 0.002, 0.005, 0.01, 0.02, 0.05, 0.1, 0.5] });
         _batchDuration = _meter.CreateHistogram<double>("tracker.store.batch.duration", unit: "s", description: "Time a batch of writes took, commit included",
@@ -99,7 +107,7 @@ internal sealed class PostgresWriteBatcher : IAsyncDisposable
 
             if (batch.Count == 1)
             {
-                await RunAloneAsync(batch[0]).ConfigureAwait(false);
+                await RunAloneAsync(batch[0], _dataSource).ConfigureAwait(false);
             }
             else
             {
@@ -116,46 +124,106 @@ internal sealed class PostgresWriteBatcher : IAsyncDisposable
     private async Task RunBatchAsync(List<PostgresWrite> batch)
     {
         batch.Sort(static (a, b) => a.Kind != b.Kind ? a.Kind.CompareTo(b.Kind) : string.CompareOrdinal(a.OrderKey, b.OrderKey));
+        List<List<PostgresWrite>> transactions = SplitIntoTransactions(batch);
+        int done = 0;
         try
         {
             await using NpgsqlConnection connection = await _dataSource.OpenConnectionAsync().ConfigureAwait(false);
-            await ExecuteAsync(connection, batch).ConfigureAwait(false);
-        }
-        catch (PostgresException e) when (!PostgresWork.IsConnectionLost(e.SqlState))
-        {
-            // PostgreSQL refused the batch, so none of it is stored: each write goes again on its own.
-            foreach (PostgresWrite write in batch)
+            for (; done < transactions.Count; done++)
             {
-                await RunAloneAsync(write).ConfigureAwait(false);
-            }
+                if (!await RunTransactionAsync(connection, transactions[done]).ConfigureAwait(false))
+                {
+                    // A refused batch can leave the connection's prepared statements out of step with the
+                    // server (seen with automatic preparation), so no connection of the pool is used again and
+                    // the rest goes write by write on connections that prepare nothing.
+                    NpgsqlConnection.ClearPool(connection);
+                    for (done++; done < transactions.Count; done++)
+                    {
+                        foreach (PostgresWrite write in transactions[done])
+                        {
+                            await RunAloneAsync(write, _unpreparedSource).ConfigureAwait(false);
+                        }
+                    }
 
-            return;
+                    return;
+                }
+            }
         }
         catch (Exception e)
         {
-            // The connection was lost, or the reply could not be read: the batch may have committed or not.
+            // The connection was lost, or the reply could not be read: the transaction may have committed or
+            // not, and those after it were not tried.
             Exception failure = e is NpgsqlException or InvalidOperationException or TimeoutException or IOException
                 ? new StoreUnavailableException("the database is unavailable: " + e.Message, e)
                 : e;
-            foreach (PostgresWrite write in batch)
+            for (; done < transactions.Count; done++)
             {
-                write.Fail(failure);
+                foreach (PostgresWrite write in transactions[done])
+                {
+                    write.Fail(failure);
+                }
             }
-
-            return;
-        }
-
-        foreach (PostgresWrite write in batch)
-        {
-            write.Complete();
         }
     }
 
-    private async Task RunAloneAsync(PostgresWrite write)
+    /// <summary>
+    /// Runs writes that make one statement per kind as one transaction; the callers hear once it has committed.
+    /// Returns false when PostgreSQL refused it and each write was run again on its own.
+    /// </summary>
+    private async Task<bool> RunTransactionAsync(NpgsqlConnection connection, List<PostgresWrite> writes)
     {
         try
         {
-            await PostgresWork.RunAsync(_dataSource, async connection =>
+            await ExecuteAsync(connection, writes).ConfigureAwait(false);
+        }
+        catch (PostgresException e) when (!PostgresWork.IsConnectionLost(e.SqlState))
+        {
+            // PostgreSQL refused the transaction, so none of it is stored: each write goes again on its own.
+            foreach (PostgresWrite write in writes)
+            {
+                await RunAloneAsync(write, _unpreparedSource).ConfigureAwait(false);
+            }
+
+            return false;
+        }
+
+        foreach (PostgresWrite write in writes)
+        {
+            write.Complete();
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// Splits sorted writes into transactions run one after the other, each with one statement per kind: a
+    /// player's second write of a kind goes into the next transaction, so no statement is sent twice in one round
+    /// trip and each write is committed in its own turn.
+    /// </summary>
+    internal static List<List<PostgresWrite>> SplitIntoTransactions(List<PostgresWrite> writes)
+    {
+        var transactions = new List<List<PostgresWrite>>();
+        List<List<PostgresWrite>> statements = GroupIntoStatements(writes);
+        int round = 0;
+        for (int i = 0; i < statements.Count; i++)
+        {
+            round = i > 0 && statements[i][0].Kind == statements[i - 1][0].Kind ? round + 1 : 0;
+            if (round == transactions.Count)
+            {
+                transactions.Add([]);
+            }
+
+            transactions[round].AddRange(statements[i]);
+        }
+
+        return transactions;
+    }
+
+    private static async Task RunAloneAsync(PostgresWrite write, NpgsqlDataSource source)
+    {
+        try
+        {
+            await PostgresWork.RunAsync(source, async connection =>
             {
                 await ExecuteAsync(connection, [write]).ConfigureAwait(false);
                 return 0;
@@ -171,8 +239,7 @@ internal sealed class PostgresWriteBatcher : IAsyncDisposable
     }
 
     /// <summary>
-    /// Sends the writes as one batch: one statement per kind of write (more only when a player has two writes of
-    /// a kind waiting, which then go in order). With no transaction open, PostgreSQL runs the batch as one
+    /// Sends the writes as one batch: one statement per kind of write. With no transaction open, PostgreSQL runs the batch as one
     /// implicit transaction that commits at its end. The outcomes are kept until the whole reply, commit
     /// included, has been read.
     /// </summary>
