@@ -41,6 +41,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Vector3 _cameraUp;
     private Vector3 _cameraForward;
     private ViewFrustum _frustum;
+    private float _nearClip;
 
     /// <summary>Pixels of the picture per unit of size at unit depth in front of the camera.</summary>
     private float _pixelsPerUnitAtUnitDepth;
@@ -289,6 +290,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         view = Raymath.MatrixMultiply(view, Raymath.MatrixScale(-1f, 1f, 1f));
         var projection = Raymath.MatrixPerspective(camera.FieldOfView * MathUtil.Deg2Rad, aspect, camera.NearClipPlane, camera.FarClipPlane);
         _frustum.Set(_cameraPosition, rotation, camera.FieldOfView, aspect, camera.NearClipPlane, camera.FarClipPlane);
+        _nearClip = camera.NearClipPlane;
         _pixelsPerUnitAtUnitDepth = SceneSize.Height * 0.5f / MathF.Tan(camera.FieldOfView * 0.5f * MathUtil.Deg2Rad);
 
         Rlgl.DrawRenderBatchActive();
@@ -425,7 +427,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (var n = 0; n < _static.PieceCount; n++)
         {
             var piece = _static[n];
-            if (!_frustum.Intersects(piece.Center, piece.Radius))
+            if (!_frustum.Intersects(piece.Center, piece.Radius) || _static.HiddenUnderCover(n, _cameraPosition, _nearClip))
             {
                 continue;
             }

@@ -23,6 +23,7 @@ internal sealed unsafe class StaticBatches : IDisposable
     private readonly List<(Material Material, int Chunk, MeshRenderer Renderer, int SubMesh, int Triangle, int Order)> _parts = new();
     private readonly List<Vector3> _positions = new();
     private readonly List<Vector3> _normals = new();
+    private readonly List<Cover> _covers = new();
     private long _signature;
     private long _builtSignature = -1;
 
@@ -67,6 +68,29 @@ internal sealed unsafe class StaticBatches : IDisposable
     /// <summary>The <paramref name="n"/>-th merged piece.</summary>
     public Piece this[int n] => _pieces[n];
 
+    /// <summary>
+    /// True when the <paramref name="n"/>-th piece lies wholly under a solid flat plane of the static set (as
+    /// the water under a sea) and the camera is over that plane, high enough that the near clip cannot open
+    /// it: every line of sight to the piece then meets the plane first, so the piece cannot show.
+    /// </summary>
+    public bool HiddenUnderCover(int n, Vector3 camera, float nearClip)
+    {
+        var piece = _pieces[n];
+        for (var i = 0; i < _covers.Count; i++)
+        {
+            var c = _covers[i];
+            // Where a line of sight crosses the plane it is at least the camera's height away, and in a view
+            // cone up to 75 degrees off axis at least a quarter of that deep: four near distances keep it unclipped.
+            if (camera.Y - c.Y > 4f * nearClip && Inside(c, camera.X, camera.Z) && piece.Max.Y < c.Y - CoverGap
+                && Inside(c, piece.Min.X, piece.Min.Z) && Inside(c, piece.Max.X, piece.Max.Z))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     public void Dispose()
     {
         Unload();
@@ -82,12 +106,42 @@ internal sealed unsafe class StaticBatches : IDisposable
         _pieces.Clear();
     }
 
+    /// <summary>How far under a plane a piece's top must be to count as covered by it.</summary>
+    private const float CoverGap = 1e-3f;
+
+    private static bool Inside(in Cover c, float x, float z) => x >= c.MinX && x <= c.MaxX && z >= c.MinZ && z <= c.MaxZ;
+
+    /// <summary>A solid plane primitive turned by nothing but a positive scale: an upward rectangle at one height.</summary>
+    private static bool TryCover(MeshRenderer r, out Cover cover)
+    {
+        cover = default;
+        var m = r.Transform.LocalToWorld;
+        const float tilt = 1e-6f;
+        if (!ReferenceEquals(r.Mesh, Engine.Meshes.Plane) || r.MaterialFor(0).Transparent || m.M22 <= 0f
+            || MathF.Abs(m.M12) > tilt || MathF.Abs(m.M13) > tilt || MathF.Abs(m.M21) > tilt
+            || MathF.Abs(m.M23) > tilt || MathF.Abs(m.M31) > tilt || MathF.Abs(m.M32) > tilt)
+        {
+            return false;
+        }
+
+        var a = Vector3.Transform(new Vector3(-0.5f, 0f, -0.5f), m);
+        var b = Vector3.Transform(new Vector3(0.5f, 0f, 0.5f), m);
+        cover = new Cover(a.Y, MathF.Min(a.X, b.X), MathF.Max(a.X, b.X), MathF.Min(a.Z, b.Z), MathF.Max(a.Z, b.Z));
+        return true;
+    }
+
     private void Rebuild()
     {
         Unload();
         _parts.Clear();
+        _covers.Clear();
         foreach (var r in _members)
         {
+            if (TryCover(r, out var cover))
+            {
+                _covers.Add(cover);
+            }
+
             // A renderer goes whole to the stretch of track its middle lies in.
             var center = Vector3.Transform(r.Mesh.BoundsCenter, r.Transform.LocalToWorld);
             var chunk = (int)MathF.Floor(center.Z / ChunkLength);
@@ -197,11 +251,13 @@ internal sealed unsafe class StaticBatches : IDisposable
 
         Raylib.UploadMesh(ref mesh, false);
         GpuMeshes.DropCpuCopy(ref mesh);
-        _pieces.Add(new Piece(mesh, material, (min + max) * 0.5f, (max - min).Length() * 0.5f));
+        _pieces.Add(new Piece(mesh, material, (min + max) * 0.5f, (max - min).Length() * 0.5f, min, max));
         _positions.Clear();
         _normals.Clear();
     }
 
-    /// <summary>One merged mesh: its material and the sphere around it, for culling.</summary>
-    internal readonly record struct Piece(Mesh Gpu, Material Material, Vector3 Center, float Radius);
+    /// <summary>One merged mesh: its material, the sphere around it for culling, and its box.</summary>
+    internal readonly record struct Piece(Mesh Gpu, Material Material, Vector3 Center, float Radius, Vector3 Min, Vector3 Max);
+
+    private readonly record struct Cover(float Y, float MinX, float MaxX, float MinZ, float MaxZ);
 }

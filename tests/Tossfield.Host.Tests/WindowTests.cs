@@ -380,6 +380,42 @@ public sealed class WindowTests
         return bright;
     }
 
+    [Theory]
+    [InlineData(-8f, true)]
+    [InlineData(-30f, false)]
+    public void StaticPartsWhollyUnderASolidPlaneAreSkippedOnlyWhileTheCameraIsOverIt(float cameraZ, bool skipped)
+    {
+        RequireDisplay();
+        var (batched, perMesh, differing) = _window.Run(host =>
+        {
+            var world = PlainWorld(Vector3.Normalize(new Vector3(0.3f, -1f, 0.6f)));
+            Camera.Main!.Transform.Position = new Vector3(0f, 5f, cameraZ);
+            Camera.Main.Transform.Rotation = Rotations.Euler(20f, 0f, 0f);
+
+            // A sea plane 40 m square, a slab under it, and a block standing on it.
+            var sea = MeshRenderer.Create("Sea", Meshes.Plane, new Material("Sea", new Color(0.1f, 0.4f, 0.7f)), null, Vector3.Zero);
+            sea.Transform.LocalScale = new Vector3(40f, 1f, 40f);
+            var slab = MeshRenderer.Create("Slab", Meshes.Cube, new Material("Slab", new Color(0.9f, 0.2f, 0.2f)), null, new Vector3(0f, -0.6f, 5f));
+            slab.Transform.LocalScale = new Vector3(6f, 0.4f, 6f);
+            var block = MeshRenderer.Create("Block", Meshes.Cube, new Material("Block", new Color(0.6f, 0.6f, 0.6f)), null, new Vector3(0f, 0.5f, 5f));
+            sea.Static = slab.Static = block.Static = true;
+            host.Attach(world);
+
+            host.DrawEachMeshAlone = false;
+            var merged = Capture(host);
+            var mergedTriangles = host.DrawnTriangleCount;
+            host.DrawEachMeshAlone = true;
+            var alone = Capture(host);
+            var aloneTriangles = host.DrawnTriangleCount;
+            host.DrawEachMeshAlone = false;
+            return (mergedTriangles, aloneTriangles, DifferingPixels(merged, alone));
+        });
+
+        // The slab's 12 triangles are left out over the sea; from beyond its edge it is drawn.
+        Assert.Equal(skipped ? perMesh - 12 : perMesh, batched);
+        Assert.True(differing < 20, differing + " pixels differ");
+    }
+
     [Fact]
     public void FarRoundPartsAreDrawnCoarseWithoutAVisibleChange()
     {

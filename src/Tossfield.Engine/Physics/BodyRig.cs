@@ -190,6 +190,8 @@ public sealed class BodyRig : Behaviour, IRegistrationOrdered
 
         for (var pass = 0; pass < Iterations; pass++)
         {
+            // A pass that moved nothing leaves the parts as they were, so every later pass would do the same.
+            var moved = false;
             for (var i = 0; i < n; i++)
             {
                 var anchorIndex = _anchors[i];
@@ -228,6 +230,7 @@ public sealed class BodyRig : Behaviour, IRegistrationOrdered
                 }
 
                 var impulse = normal * (len / w);
+                moved = true;
                 if (wb > 0f)
                 {
                     _positions[i] -= impulse * wb;
@@ -242,6 +245,11 @@ public sealed class BodyRig : Behaviour, IRegistrationOrdered
                     _rotations[anchorIndex] = Turned(_rotations[anchorIndex], turn);
                     anchor.AngularVelocity += turn / dt * 0.5f;
                 }
+            }
+
+            if (!moved)
+            {
+                break;
             }
         }
 

@@ -239,7 +239,7 @@ public sealed partial class ProjectileBehaviour : Behaviour
 
         var from = Transform.Position;
         var toPart = _hitTarget.Position - from;
-        if (toPart.LengthSquared() > 1e-10f && NearestEnemyHit(from, toPart, out var hit))
+        if (toPart.LengthSquared() > 1e-10f && Physics.Raycast(from, Vector3.Normalize(toPart), out var hit, float.PositiveInfinity, EnemyColliders))
         {
             _hitOffset = _hitTarget.Position - hit.Point;
         }
@@ -256,18 +256,6 @@ public sealed partial class ProjectileBehaviour : Behaviour
         var distance = MathF.Max(1e-4f, Vector3.Distance(_hitTarget.Position, _startPos));
         _speed /= distance;
         MoveToTarget(_hitTarget, _targetBodyPart, playerPower);
-    }
-
-    /// <summary>
-    /// The nearest enemy collider on the ray from <paramref name="from"/> along <paramref name="toPart"/>. The ray is
-    /// cast first only as far as the part (the part's own collider usually stops it there, and colliders beyond are
-    /// passed over); only when nothing is that near is it cast on without end. The nearest hit is the same either way.
-    /// </summary>
-    private bool NearestEnemyHit(Vector3 from, Vector3 toPart, out RaycastHit hit)
-    {
-        var direction = Vector3.Normalize(toPart);
-        return Physics.Raycast(from, direction, out hit, toPart.Length(), EnemyColliders)
-            || Physics.Raycast(from, direction, out hit, float.PositiveInfinity, EnemyColliders);
     }
 
     /// <summary>Starts the homing flight to a target transform; the first step is taken at once, then one per frame.</summary>
