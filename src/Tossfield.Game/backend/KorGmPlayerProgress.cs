@@ -33,6 +33,7 @@ public sealed class KorGmPlayerProgress : IDisposable
     private readonly PlayerProgressCollection _collection = new();
     private readonly KorLog _log = new("KorGm", DebugLevels.Debug);
     private bool _trackProgress;
+    private bool _sendWaitsForBackend;
     private bool _disposed;
 
     public KorGmPlayerProgress(bool persistentProgressEnabled)
@@ -232,6 +233,12 @@ public sealed class KorGmPlayerProgress : IDisposable
     }
 
     public void SaveProgress() => StoreProgress();
+
+    private void SendAfterInitialized()
+    {
+        _sendWaitsForBackend = false;
+        SendProgress();
+    }
 
     public void SaveNonFinalizedProgress()
     {
@@ -434,7 +441,14 @@ public sealed class KorGmPlayerProgress : IDisposable
         if (!KorGm.IsInitialized)
         {
             _log.Error("KorGm is NOT Initialized yet!");
-            KorGm.DoAfterInitialized(SendProgress);
+            // One send waits for the backend however many were asked for meanwhile: it carries every
+            // stored step, and a waiting handler per request would pile up for as long as the game
+            // stays offline.
+            if (!_sendWaitsForBackend)
+            {
+                _sendWaitsForBackend = true;
+                KorGm.DoAfterInitialized(SendAfterInitialized);
+            }
 
             // Steps that ended while this send was queued are stored with the rest, so a kill before
             // the backend initializes loses none of them.

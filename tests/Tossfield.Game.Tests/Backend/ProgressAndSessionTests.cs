@@ -113,6 +113,29 @@ public sealed class ProgressAndSessionTests : IDisposable
     }
 
     [Fact]
+    public void Sends_asked_for_while_the_backend_is_away_wait_as_one()
+    {
+        var progress = new KorGmPlayerProgress(false);
+        for (var level = 1; level <= 12; level++)
+        {
+            progress.StartProgress(level);
+            _h.Step(2f);
+            progress.StopProgress(level, 1);
+            _h.Step(0.1f);
+        }
+
+        var transport = new RecordingTransport();
+        PlatformServices.WebTransport = transport;
+        _h.Boot(BackendHarness.SettingsFor("https://tracker.example"));
+        Assert.True(_h.RunUntil(() => KorGm.IsInitialized));
+        _h.Step(1f);
+
+        // Twelve sends asked for offline start one send when the backend comes up (the backend's own
+        // reporter may meet it under the same key once); a handler per request would refuse twelve.
+        Assert.InRange(_h.Logs.Count(l => l.Contains("Coroutine ALREADY exists! Key: " + KorGmPlayerProgress.SendKey, StringComparison.Ordinal)), 0, 1);
+    }
+
+    [Fact]
     public void Unreadable_stored_records_are_kept_aside_with_a_clear_error()
     {
         var errors = new List<string>();
