@@ -231,6 +231,30 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void ASubtreeMovedBetweenParentsTakesItsNewParentsSceneDownToItsLeaves()
+    {
+        var world = World.Create();
+        var kept = new SceneObject("kept");
+        kept.KeepAcrossSceneLoads();
+        var other = new SceneObject("other");
+        var root = new SceneObject("root");
+        var leaf = new SceneObject("leaf", new SceneObject("middle", root.Transform).Transform).AddComponent<Recorder>();
+
+        root.Transform.SetParent(other.Transform);
+        Assert.Same(world.ActiveScene, leaf.SceneObject.Scene);
+        root.Transform.SetParent(kept.Transform);
+        Assert.Same(world.PersistentScene, leaf.SceneObject.Scene);
+        root.Transform.SetParent(null);
+        root.Transform.SetParent(kept.Transform);
+        root.Transform.SetParent(other.Transform);
+        root.Transform.SetParent(kept.Transform);
+
+        world.LoadScene("next");
+        Assert.True(leaf.IsActiveAndEnabled);
+        Assert.Same(world.PersistentScene, leaf.SceneObject.Scene);
+    }
+
+    [Fact]
     public void StalledFrameIsCappedAndTimeScaleScalesGameTime()
     {
         var world = World.Create();
