@@ -313,6 +313,7 @@ public sealed class Transform
 
         var wasActive = SceneObject.ActiveInHierarchy;
         var wasScene = SceneObject.Scene;
+        SceneObject.World.NoteHierarchyChanged();
         if (_parent != null)
         {
             SceneLists.Remove(_parent._children, this);

@@ -112,6 +112,49 @@ public class LifecycleTests
         }
     }
 
+    private sealed class SwitchOnEnable : Behaviour
+    {
+        public Action? OnEnable;
+
+        protected internal override void OnEnabled() => OnEnable?.Invoke();
+    }
+
+    [Theory]
+    [InlineData("nothing", true)]
+    [InlineData("something else off", true)]
+    [InlineData("its object off", false)]
+    [InlineData("its parent off", false)]
+    [InlineData("its object under a switched-off one", false)]
+    [InlineData("its object destroyed", false)]
+    public void AnObjectSwitchedOffByOneOfItsComponentsAsItComesOnEnablesNoneAfterIt(string switched, bool laterEnabled)
+    {
+        World.Create();
+        var parent = new SceneObject("parent");
+        var other = new SceneObject("other");
+        var off = new SceneObject("off");
+        off.SetActive(false);
+        var obj = new SceneObject("obj", parent.Transform);
+        obj.SetActive(false);
+        var first = obj.AddComponent<SwitchOnEnable>();
+        var later = obj.AddComponent<Recorder>();
+        var child = new SceneObject("child", obj.Transform).AddComponent<Recorder>();
+        first.OnEnable = switched switch
+        {
+            "something else off" => () => other.SetActive(false),
+            "its object off" => () => obj.SetActive(false),
+            "its parent off" => () => parent.SetActive(false),
+            "its object under a switched-off one" => () => obj.Transform.SetParent(off.Transform),
+            "its object destroyed" => () => SceneObject.DestroyImmediate(obj),
+            _ => null,
+        };
+
+        obj.SetActive(true);
+
+        Assert.Equal(laterEnabled, later.Events.Contains("enabled"));
+        Assert.Equal(laterEnabled, child.Events.Contains("enabled"));
+        Assert.Equal(laterEnabled, later.IsActiveAndEnabled && child.IsActiveAndEnabled);
+    }
+
     [Fact]
     public void CallbacksRunInLifecycleOrder()
     {
