@@ -85,6 +85,7 @@ public sealed class SceneObject : EngineObject
 
         var parentActive = Transform.Parent == null || Transform.Parent.SceneObject.ActiveInHierarchy;
         _activeSelf = active;
+        World.NoteHierarchyChanged();
         if (!parentActive || World.IsDeferring)
         {
             return;
