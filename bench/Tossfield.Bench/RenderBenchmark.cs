@@ -71,7 +71,11 @@ public static class RenderBenchmark
         var run = RunGame();
         Console.Error.WriteLine("render: game measured; bare loop next");
         var baseline = RunBaseline(run.Items!, run.Texts!, run.Camera);
-        var rss = Environment.GetEnvironmentVariable("TOSSFIELD_BENCH_RSS") == "0" ? (0, 0, "skipped (TOSSFIELD_BENCH_RSS=0)") : WindowPeakRss();
+        var skipRss = Environment.GetEnvironmentVariable("TOSSFIELD_BENCH_RSS") == "0";
+        var native = skipRss ? (null, "skipped (TOSSFIELD_BENCH_RSS=0)") : PublishedGame.Build();
+        var jitGame = Path.Combine(AppContext.BaseDirectory, "Tossfield.dll");
+        var rssNative = native.Executable == null ? Skipped(native.Note) : WindowPeakRss(native.Executable);
+        var rssJit = skipRss ? Skipped(native.Note) : WindowPeakRss("dotnet", jitGame);
 
         Figures.Section("window", "the bench copy of level 15 at " + Width + "x" + Height + ", 4x multisampling, software GL under Xvfb, " + (2 * MeasuredFrames) + " frames of autoplay, the drawing path switched every " + BlockFrames + " frames");
         var batched = run.Batched;
@@ -92,24 +96,37 @@ public static class RenderBenchmark
         Figures.Print("render_meshes_in_bare_loop", CountParts(run.Items!));
         Figures.Print("render_texts_in_bare_loop", run.Texts!.Count);
         Figures.Print("render_scale", RenderSettings.RenderScale);
-        Figures.Section("window", "the game program with --autoplay for " + RssSimulatedMinutes + " simulated minutes at its default size");
+        Figures.Section("window", "the game program with --autoplay for " + RssSimulatedMinutes + " simulated minutes at its default size, as players run it (compiled ahead of time) and compiled at run time (dotnet run)");
+        // The figure is the native game's; without one (its publish failed) it is the run-time compiled one, and says so.
+        var nativeMeasured = native.Executable != null || skipRss;
+        var rss = nativeMeasured ? rssNative : rssJit;
         Figures.Print("window_peak_rss_mb", rss.PeakMb);
+        Console.WriteLine("window_peak_rss_game=" + (nativeMeasured ? native.Note : "compiled at run time, " + jitGame + " (no native game: " + native.Note + ")"));
         Figures.Print("window_peak_rss_simulated_minutes", rss.Minutes);
         Console.WriteLine("window_peak_rss_summary=" + rss.Summary);
+        Figures.Print("window_peak_rss_mb_jit", rssJit.PeakMb);
+        Console.WriteLine("window_peak_rss_jit_summary=" + rssJit.Summary);
     }
+
+    private static (double PeakMb, double Minutes, string Summary) Skipped(string why) => (0, 0, "skipped: " + why);
 
     private const int RssSimulatedMinutes = 10;
 
-    /// <summary>VmHWM of the windowed game after ten simulated minutes of autoplay (a coarser frame step, so it takes about three real minutes).</summary>
-    private static (double PeakMb, double Minutes, string Summary) WindowPeakRss()
+    /// <summary>
+    /// VmHWM of the windowed game after ten simulated minutes of autoplay (a coarser frame step, so it takes
+    /// about three real minutes): <paramref name="program"/> run with <paramref name="leading"/> before the game's flags.
+    /// </summary>
+    private static (double PeakMb, double Minutes, string Summary) WindowPeakRss(string program, params string[] leading)
     {
+        Console.Error.WriteLine("render: resident memory of " + string.Join(' ', [program, .. leading]));
         var dataDir = Directory.CreateTempSubdirectory("tossfield-window-rss-").FullName;
         try
         {
             const float dt = 0.05f;
             var frames = (int)(RssSimulatedMinutes * 60 / dt);
-            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Tossfield.dll"), "--autoplay", "--dt", dt.ToString(System.Globalization.CultureInfo.InvariantCulture), "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dataDir })
+            var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            string[] args = [.. leading, "--autoplay", "--dt", dt.ToString(System.Globalization.CultureInfo.InvariantCulture), "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dataDir];
+            foreach (var arg in args)
             {
                 start.ArgumentList.Add(arg);
             }

@@ -16,7 +16,8 @@
 # per request (CPU seconds per 10,000 requests of the nodes, PostgreSQL and the load tool; PostgreSQL's
 # statements, commits and WAL per request), which unlike requests/s hardly depend on how busy the machine is,
 # and where a request's time goes: in the nodes, waiting for a batch and in the batch (from the nodes'
-# metrics), and what the tracker's PostgreSQL backends were doing (running, waiting for the WAL flush, ...).
+# metrics), and what the tracker's PostgreSQL backends were doing (running, waiting for the WAL flush, ...);
+# last, the busiest statements and how many of each table's updates were heap-only.
 # --compare runs one PostgreSQL node and then --nodes nodes (default 3) with the same settings, each on a fresh
 # database, and prints both figures and their ratio.
 set -euo pipefail
@@ -254,5 +255,10 @@ if [ "$store" = postgres ]; then
   psql_run "SELECT lpad(calls::text, 9), to_char(mean_exec_time, '990.999'), to_char(100 * total_exec_time / sum(total_exec_time) OVER (), '990.0') || ' %',
                    left(regexp_replace(query, '\s+', ' ', 'g'), 110)
             FROM pg_stat_statements WHERE query NOT LIKE '%pg_stat%' AND query NOT LIKE '%pg_sleep%' ORDER BY total_exec_time DESC LIMIT 8;" | sed 's/^/  /' || true
+  # An update that leaves every index alone (heap-only) is far cheaper than one that adds an entry to each.
+  echo "PostgreSQL tables over the whole run (rows inserted, rows updated, share of the updates that were heap-only):"
+  psql_run "SELECT rpad(relname, 18), lpad(n_tup_ins::text, 9), lpad(n_tup_upd::text, 9),
+                   CASE WHEN n_tup_upd > 0 THEN to_char(100.0 * n_tup_hot_upd / n_tup_upd, '990') || ' %' ELSE '' END
+            FROM pg_stat_user_tables WHERE n_tup_ins + n_tup_upd > 1000 ORDER BY n_tup_ins + n_tup_upd DESC;" | sed 's/^/  /' || true
 fi
 exit "$status"

@@ -206,6 +206,72 @@ public sealed class StoreTests
             reader.GetProgressSteps(player).OrderBy(s => s.StepName).Select(s => (s.StepName, s.Status, s.StepCount, s.StepDuration))));
     }
 
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task The_funnel_rows_add_up_to_the_progress_however_its_writes_met(StoreKind kind)
+    {
+        string folder = TestTracker.NewFolder();
+        await using TestDatabase database = await TestDatabase.CreateAsync(kind, folder);
+        await using ITrackerStore first = Open(database.Location);
+        // On PostgreSQL a second node writes too; SQLite has one writer.
+        await using ITrackerStore second = kind == StoreKind.Postgres ? Open(database.Location) : first;
+        ITrackerStore[] nodes = [first, second];
+        const long now = 1_798_030_000_000;
+        long[] players = await Task.WhenAll(Enumerable.Range(0, 24).Select(async i =>
+            (await first.RegisterPlayerAsync(new PlayerHandshake(1, "device-" + i, 0, 3, 0, "English", "m", "os", "1.0", null), null, null, now + (i % 2 * ConsoleDayMs))).PlayerId));
+
+        // Rounds of reports at once from both nodes: new steps and repeated ones, one outcome or both of a step in one report.
+        var random = new Random(21);
+        for (int round = 0; round < 4; round++)
+        {
+            await Task.WhenAll(players.Select((player, i) =>
+            {
+                string step = "L00" + random.Next(1, 4);
+                ProgressStep[] steps = random.Next(3) switch
+                {
+                    0 => [new ProgressStep(step, random.Next(1, 4), random.Next(5, 90), random.Next(2))],
+                    1 => [new ProgressStep(step, 2, random.Next(5, 90), 0), new ProgressStep(step, 1, random.Next(5, 90), 1)],
+                    _ => [new ProgressStep(step, 1, random.Next(5, 90), 0), new ProgressStep("L00" + random.Next(4, 6), 1, 9, random.Next(2))],
+                };
+                return nodes[(i + round) % 2].StoreProgressAsync(1, player, steps, "[]", now);
+            }));
+        }
+
+        using System.Data.Common.DbConnection connection = first.OpenConnection();
+        Assert.Equal(
+            Rows(connection, """
+                SELECT step_name, player_id, MAX(CASE WHEN status = 1 THEN 1 ELSE 0 END), SUM(step_count), SUM(step_duration)
+                FROM progress_steps GROUP BY step_name, player_id ORDER BY step_name, player_id
+                """),
+            Rows(connection, "SELECT step_name, player_id, finished, runs, seconds FROM funnel_steps ORDER BY step_name, player_id"));
+        Assert.Equal(
+            Rows(connection, """
+                SELECT step_name, install_day, player_id % 16, COUNT(*), SUM(finished)
+                FROM funnel_steps GROUP BY step_name, install_day, player_id % 16 ORDER BY step_name, install_day, player_id % 16
+                """),
+            Rows(connection, "SELECT step_name, install_day, shard, reached, finished FROM funnel_days WHERE reached <> 0 ORDER BY step_name, install_day, shard"));
+        Assert.Equal(["0"], Rows(connection, "SELECT COUNT(*) FROM funnel_steps WHERE ABS(pace - seconds * 1.0 / (CASE WHEN runs > 1 THEN runs ELSE 1 END)) > 1e-9"));
+        Assert.Equal(2, Rows(connection, "SELECT DISTINCT install_day FROM funnel_steps").Count);
+    }
+
+    private const long ConsoleDayMs = 86_400_000;
+
+    /// <summary>Each row of the query as its values joined by commas, numbers written alike on both stores.</summary>
+    private static List<string> Rows(System.Data.Common.DbConnection connection, string sql)
+    {
+        using System.Data.Common.DbCommand command = connection.CreateCommand();
+        command.CommandText = sql;
+        using System.Data.Common.DbDataReader reader = command.ExecuteReader();
+        var rows = new List<string>();
+        while (reader.Read())
+        {
+            rows.Add(string.Join(",", Enumerable.Range(0, reader.FieldCount).Select(i =>
+                reader.GetValue(i) is string text ? text : Convert.ToInt64(reader.GetValue(i), CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture))));
+        }
+
+        return rows;
+    }
+
     private static ITrackerStore Open(StoreLocation location) =>
         location.IsPostgres ? PostgresTrackerStore.Open(location) : SqliteTrackerStore.Open(location.SqlitePath!);
 

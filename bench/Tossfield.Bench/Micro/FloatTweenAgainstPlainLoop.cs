@@ -6,7 +6,8 @@ namespace Tossfield.Bench;
 /// <summary>
 /// 10,000 float tweens whose value callback writes a float field, against a plain loop over a struct array
 /// of (start, end, duration, elapsed) that computes the same ease and writes the same field: no delegates,
-/// one thread. The loop is the floor the tween engine is measured against.
+/// one thread. The loop is the floor the tween engine is measured against. Both are brought to their
+/// steady state (the JIT's final code, the data settled) before they are timed.
 /// </summary>
 public class FloatTweenAgainstPlainLoop
 {
@@ -34,7 +35,7 @@ public class FloatTweenAgainstPlainLoop
             _plain[i] = new PlainTween { Start = 0f, End = i, Duration = Duration };
         }
 
-        _world.Step(Dt);
+        SteadyState.Reach(FloatTweens, PlainLoop);
     }
 
     [Benchmark]

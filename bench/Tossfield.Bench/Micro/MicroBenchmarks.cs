@@ -21,6 +21,9 @@ public static class MicroBenchmarks
     /// <summary>The child mode: runs one class and prints "method=microseconds" lines.</summary>
     public const string ClassMode = "micro-class";
 
+    private const string ErrorSuffix = "_error";
+    private const string SpreadSuffix = "_stddev";
+
     private static readonly Type[] Classes =
     {
         typeof(TweenUpdateBenchmark),
@@ -38,16 +41,14 @@ public static class MicroBenchmarks
             RunInChild(type, micros);
         }
 
-        Figures.Section("headless", "engine micro figures, BenchmarkDotNet short job, each class in a process of its own, median of its iterations");
-        Figures.Print("tween_update_us_10k", Micros(micros, nameof(TweenUpdateBenchmark.UpdateTenThousandTweens)));
-        var tweens = Micros(micros, nameof(FloatTweenAgainstPlainLoop.FloatTweens));
-        var loop = Micros(micros, nameof(FloatTweenAgainstPlainLoop.PlainLoop));
-        Figures.Print("tween_float_us_10k", tweens);
-        Figures.Print("tween_plain_loop_us_10k", loop);
+        Figures.Section("headless", "engine micro figures, BenchmarkDotNet short job, each class in a process of its own, median of its iterations; _error is half its 99.9% confidence interval, _stddev the spread of its iterations");
+        PrintMicro("tween_update_us_10k", micros, nameof(TweenUpdateBenchmark.UpdateTenThousandTweens));
+        var tweens = PrintMicro("tween_float_us_10k", micros, nameof(FloatTweenAgainstPlainLoop.FloatTweens));
+        var loop = PrintMicro("tween_plain_loop_us_10k", micros, nameof(FloatTweenAgainstPlainLoop.PlainLoop));
         Figures.Print("tween_float_ratio_to_plain_loop", loop > 0 ? tweens / loop : 0);
-        Figures.Print("routine_update_us_10k", Micros(micros, nameof(RoutineUpdateBenchmark.ResumeTenThousandStaggered)));
-        Figures.Print("engine_frame_us_1000_behaviours_1000_routines", Micros(micros, nameof(EngineFrameBenchmark.ThousandBehavioursAndRoutines)));
-        Figures.Print("contact_detection_us_bench_level_shape", Micros(micros, nameof(ContactDetectionBenchmark.DetectContacts)));
+        PrintMicro("routine_update_us_10k", micros, nameof(RoutineUpdateBenchmark.ResumeTenThousandStaggered));
+        PrintMicro("engine_frame_us_1000_behaviours_1000_routines", micros, nameof(EngineFrameBenchmark.ThousandBehavioursAndRoutines));
+        PrintMicro("contact_detection_us_bench_level_shape", micros, nameof(ContactDetectionBenchmark.DetectContacts));
     }
 
     /// <summary>The child's side: one class on BenchmarkDotNet in this process, its medians on standard output.</summary>
@@ -71,7 +72,10 @@ public static class MicroBenchmarks
         {
             if (report.ResultStatistics is { } stats)
             {
-                Console.WriteLine(report.BenchmarkCase.Descriptor.WorkloadMethod.Name + "=" + (stats.Median / 1000.0).ToString(CultureInfo.InvariantCulture));
+                var method = report.BenchmarkCase.Descriptor.WorkloadMethod.Name;
+                WriteMicros(method, stats.Median);
+                WriteMicros(method + ErrorSuffix, stats.ConfidenceInterval.Margin);
+                WriteMicros(method + SpreadSuffix, stats.StandardDeviation);
             }
         }
 
@@ -107,8 +111,21 @@ public static class MicroBenchmarks
         }
     }
 
-    private static double Micros(Dictionary<string, double> micros, string method) =>
-        micros.TryGetValue(method, out var value) ? value : double.NaN;
+    private static void WriteMicros(string key, double nanoseconds) =>
+        Console.WriteLine(key + "=" + (nanoseconds / 1000.0).ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>Prints a figure with its error and spread; returns the figure.</summary>
+    private static double PrintMicro(string figure, Dictionary<string, double> micros, string method)
+    {
+        var median = Micros(micros, method);
+        Figures.Print(figure, median);
+        Figures.Print(figure + ErrorSuffix, Micros(micros, method + ErrorSuffix));
+        Figures.Print(figure + SpreadSuffix, Micros(micros, method + SpreadSuffix));
+        return median;
+    }
+
+    private static double Micros(Dictionary<string, double> micros, string key) =>
+        micros.TryGetValue(key, out var value) ? value : double.NaN;
 
     /// <summary>BenchmarkDotNet's log, kept off standard output so the figures stay one per line there.</summary>
     private sealed class StandardErrorLogger : ILogger

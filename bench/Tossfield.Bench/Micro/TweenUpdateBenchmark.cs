@@ -35,7 +35,7 @@ public class TweenUpdateBenchmark
             }
         }
 
-        _world.Step(1f / 60f);
+        SteadyState.Reach(UpdateTenThousandTweens);
     }
 
     [Benchmark]

@@ -39,10 +39,17 @@ public static class Physics
             return false;
         }
 
-        var best = maxDistance;
-        var found = false;
         var physics = PhysicsWorld.Current;
         physics.PrepareQuery();
+        if (physics.TryRaycastAlongTrack(origin, direction, maxDistance, layerMask, includeTriggers, out hit, out var foundAlongTrack))
+        {
+            return foundAlongTrack;
+        }
+
+        // Every collider in list order (the same nearest hit, earliest in the list among equals).
+        hit = default;
+        var best = maxDistance;
+        var found = false;
         var colliders = physics.Colliders;
         for (var i = 0; i < colliders.Count; i++)
         {
@@ -145,7 +152,7 @@ public static class Physics
     /// <summary>Whether two colliders overlap now.</summary>
     public static bool Overlaps(Collider a, Collider b) => Geometry.Overlap(a.WorldShape, b.WorldShape);
 
-    private static bool Eligible(Collider? c, int layerMask, bool includeTriggers) =>
+    internal static bool Eligible(Collider? c, int layerMask, bool includeTriggers) =>
         c != null && c.IsActiveAndEnabled && (includeTriggers || !c.IsTrigger) && (layerMask & (1 << (c.SceneObject.Layer & 31))) != 0;
 
     private static bool Normalize(ref Vector3 direction)

@@ -124,6 +124,131 @@ internal sealed class PhysicsWorld
         return Geometry.RayMayReachBounds(b.Min, b.Max, origin, direction, maxDistance);
     }
 
+    /// <summary>
+    /// The nearest collider a ray hits, found along the sweep's sorted order (see <see cref="PrepareQuery"/>):
+    /// the narrow colliders are walked from the ray's origin along its direction on the track and the walk
+    /// stops once their near ends lie past the nearest hit so far; the wide ones are all tried. The hit is the
+    /// one a walk of every collider in list order finds: the nearest, and among equally near ones the
+    /// earliest in the list. False when the ray or a distance is not a number, for the caller to walk every
+    /// collider instead.
+    /// </summary>
+    internal bool TryRaycastAlongTrack(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool includeTriggers, out RaycastHit hit, out bool found)
+    {
+        hit = default;
+        found = false;
+        if (!float.IsFinite(origin.X) || !float.IsFinite(origin.Y) || !float.IsFinite(origin.Z) || float.IsNaN(maxDistance) || float.IsNaN(direction.Z))
+        {
+            return false;
+        }
+
+        var ray = new TrackRay(origin, direction, maxDistance, layerMask, includeTriggers);
+        for (var w = 0; w < _wideCount; w++)
+        {
+            if (!TryRayAt(_wide[w], ref ray))
+            {
+                return false;
+            }
+        }
+
+        // A hit point lies on the ray (from the origin on) and inside the collider's bounds, which start at
+        // its key and reach at most the longest narrow extent past it; the margins are well past rounding.
+        var oz = origin.Z;
+        var dz = direction.Z;
+        var keys = _sortKeys;
+        var n = _narrowCount;
+        if (dz > 0f)
+        {
+            for (var k = LowerBound(keys, n, oz - _narrowExtent - TrackMargin(oz)); k < n; k++)
+            {
+                var far = oz + (dz * ray.Best);
+                if (keys[k] > far + TrackMargin(far))
+                {
+                    break;
+                }
+
+                if (!TryRayAt(_sortOrder[k], ref ray))
+                {
+                    return false;
+                }
+            }
+        }
+        else if (dz < 0f)
+        {
+            for (var k = UpperBound(keys, n, oz + TrackMargin(oz)) - 1; k >= 0; k--)
+            {
+                var far = oz + (dz * ray.Best);
+                if (keys[k] < far - _narrowExtent - TrackMargin(far))
+                {
+                    break;
+                }
+
+                if (!TryRayAt(_sortOrder[k], ref ray))
+                {
+                    return false;
+                }
+            }
+        }
+        else
+        {
+            var end = UpperBound(keys, n, oz + TrackMargin(oz));
+            for (var k = LowerBound(keys, n, oz - _narrowExtent - TrackMargin(oz)); k < end; k++)
+            {
+                if (!TryRayAt(_sortOrder[k], ref ray))
+                {
+                    return false;
+                }
+            }
+        }
+
+        hit = ray.Hit;
+        found = ray.BestSlot >= 0;
+        return true;
+    }
+
+    private static float TrackMargin(float z) => 0.02f + (2e-4f * MathF.Abs(z));
+
+    /// <summary>Tries the ray on the collider at list position <paramref name="j"/>, keeping the nearest hit (the earlier in the list among equals); false when a distance is not a number.</summary>
+    private bool TryRayAt(int j, ref TrackRay ray)
+    {
+        if (!RayMayReach(j, ray.Origin, ray.Direction, ray.Best))
+        {
+            return true;
+        }
+
+        var c = _colliders[j];
+        if (!Physics.Eligible(c, ray.LayerMask, ray.IncludeTriggers)
+            || !Geometry.Raycast(c!.WorldShape, ray.Origin, ray.Direction, ray.Best, out var distance, out var normal))
+        {
+            return true;
+        }
+
+        if (float.IsNaN(distance))
+        {
+            return false;
+        }
+
+        if (ray.BestSlot < 0 || distance < ray.Best || (distance == ray.Best && j < ray.BestSlot))
+        {
+            ray.Best = distance;
+            ray.BestSlot = j;
+            ray.Hit = new RaycastHit(ray.Origin + (ray.Direction * distance), normal, distance, c);
+        }
+
+        return true;
+    }
+
+    /// <summary>A ray cast along the track: what it is and the nearest hit so far.</summary>
+    private struct TrackRay(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool includeTriggers)
+    {
+        public readonly Vector3 Origin = origin;
+        public readonly Vector3 Direction = direction;
+        public readonly int LayerMask = layerMask;
+        public readonly bool IncludeTriggers = includeTriggers;
+        public float Best = maxDistance;
+        public int BestSlot = -1;
+        public RaycastHit Hit;
+    }
+
     /// <summary>Puts a collider whose world shape may have changed on the list the next contacts look at first.</summary>
     internal void QueueMoved(Collider collider) => _moved.Add(collider);
 
@@ -714,6 +839,27 @@ internal sealed class PhysicsWorld
         }
 
         return n;
+    }
+
+    /// <summary>The first position in the sorted keys whose key is not less than <paramref name="value"/>.</summary>
+    private static int LowerBound(float[] keys, int count, float value)
+    {
+        var lo = 0;
+        var hi = count;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >> 1;
+            if (keys[mid] < value)
+            {
+                lo = mid + 1;
+            }
+            else
+            {
+                hi = mid;
+            }
+        }
+
+        return lo;
     }
 
     /// <summary>The first position in the sorted keys whose key is greater than <paramref name="value"/>.</summary>

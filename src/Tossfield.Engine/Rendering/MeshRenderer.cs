@@ -1,8 +1,10 @@
 namespace Tossfield.Engine;
 
 /// <summary>Draws a mesh at its object's transform, one material per sub-mesh.</summary>
-public sealed class MeshRenderer : Renderer
+public sealed class MeshRenderer : Renderer, IRegistryEntry
 {
+    private int _registrySlot = -1;
+
     public Mesh Mesh { get; set; } = Meshes.Cube;
 
     /// <summary>
@@ -11,8 +13,11 @@ public sealed class MeshRenderer : Renderer
     /// </summary>
     public bool Static { get; set; }
 
-    /// <summary>Where this renderer sits in its world's list of enabled renderers, or -1 when not in it.</summary>
-    internal int RegistrySlot { get; set; } = -1;
+    int IRegistryEntry.RegistrySlot
+    {
+        get => _registrySlot;
+        set => _registrySlot = value;
+    }
 
     /// <summary>Whether a soft round shadow is drawn on the ground below it.</summary>
     public bool CastShadow { get; set; }

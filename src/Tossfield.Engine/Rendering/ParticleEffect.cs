@@ -6,8 +6,16 @@ namespace Tossfield.Engine;
 /// minimum and a maximum, gravity and drag, and colour and size over each particle's lifetime. Particles
 /// live in a fixed array of <see cref="MaxParticles"/>, so playing allocates nothing once set up.
 /// </summary>
-public sealed class ParticleEffect : Behaviour
+public sealed class ParticleEffect : Behaviour, IRegistryEntry
 {
+    private int _registrySlot = -1;
+
+    int IRegistryEntry.RegistrySlot
+    {
+        get => _registrySlot;
+        set => _registrySlot = value;
+    }
+
     private static readonly WorldSlot<SeedCounter> Seeds = new(static () => new SeedCounter());
 
     private readonly List<ParticleBurst> _bursts = new();

@@ -2,8 +2,8 @@ namespace Tossfield.Engine;
 
 /// <summary>
 /// Everything drawable in the current world that is enabled and active right now, in the order it was
-/// enabled. Components add themselves to their own world's lists when enabled and leave when disabled,
-/// so the host walks plain lists each frame.
+/// enabled. Components add themselves to their own world's lists when enabled and leave when disabled
+/// (renderers, effects, trails and labels in constant time), so the host walks plain lists each frame.
 /// </summary>
 public static class RenderRegistry
 {
@@ -18,11 +18,11 @@ public static class RenderRegistry
 
     public static IReadOnlyList<VirtualCamera> VirtualCameras => Slot.Current.VirtualCameras;
 
-    public static IReadOnlyList<ParticleEffect> ParticleEffects => Slot.Current.ParticleEffects;
+    public static IReadOnlyList<ParticleEffect> ParticleEffects => Slot.Current.ParticleEffects.Items;
 
-    public static IReadOnlyList<Trail> Trails => Slot.Current.Trails;
+    public static IReadOnlyList<Trail> Trails => Slot.Current.Trails.Items;
 
-    public static IReadOnlyList<TextLabel3D> TextLabels => Slot.Current.TextLabels;
+    public static IReadOnlyList<TextLabel3D> TextLabels => Slot.Current.TextLabels.Items;
 
     internal static void Add(MeshRenderer r) => Of(r).MeshRenderers.Add(r);
 
@@ -55,11 +55,13 @@ public static class RenderRegistry
         /// <summary>Room the effect, trail and label lists start with, so pooled objects handed out in play (knives and coins) find it ready.</summary>
         private const int PlayRoom = 256;
 
-        public readonly MeshRendererList MeshRenderers = new();
+        public readonly RegistryList<MeshRenderer> MeshRenderers = new();
         public readonly List<Camera> Cameras = new();
         public readonly List<VirtualCamera> VirtualCameras = new();
-        public readonly List<ParticleEffect> ParticleEffects = new(PlayRoom);
-        public readonly List<Trail> Trails = new(PlayRoom);
-        public readonly List<TextLabel3D> TextLabels = new(PlayRoom);
+
+        // Every enemy holds effects and a label; knives switch their sparks and trail off and on with each throw.
+        public readonly RegistryList<ParticleEffect> ParticleEffects = new(PlayRoom);
+        public readonly RegistryList<Trail> Trails = new(PlayRoom);
+        public readonly RegistryList<TextLabel3D> TextLabels = new(PlayRoom);
     }
 }

@@ -5,8 +5,16 @@ namespace Tossfield.Engine;
 /// units (times the object's scale). A billboard label always faces the camera; otherwise it faces along its
 /// object's −z axis, readable from the front.
 /// </summary>
-public sealed class TextLabel3D : Behaviour
+public sealed class TextLabel3D : Behaviour, IRegistryEntry
 {
+    private int _registrySlot = -1;
+
+    int IRegistryEntry.RegistrySlot
+    {
+        get => _registrySlot;
+        set => _registrySlot = value;
+    }
+
     private string _text = string.Empty;
 
     public string Text

@@ -7,8 +7,16 @@ namespace Tossfield.Engine;
 /// <see cref="EndWidth"/>); while emitting, the ribbon reaches up to the object itself. Points live in a
 /// fixed ring buffer; the oldest is dropped when it is full.
 /// </summary>
-public sealed class Trail : Behaviour
+public sealed class Trail : Behaviour, IRegistryEntry
 {
+    private int _registrySlot = -1;
+
+    int IRegistryEntry.RegistrySlot
+    {
+        get => _registrySlot;
+        set => _registrySlot = value;
+    }
+
     private TrailPoint[] _points = new TrailPoint[64];
     private int _head;
     private int _count;

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Tossfield.Engine;
 
@@ -9,8 +10,15 @@ namespace Tossfield.Engine;
 /// <see cref="OnLateUpdate"/>; <see cref="OnDisabled"/> when it or its object is switched off, and
 /// <see cref="OnDestroyed"/> last.
 /// </summary>
+/// <remarks>
+/// Which of the per-frame callbacks a behaviour type overrides is looked up on its methods, so those are
+/// kept on every behaviour type when the game is trimmed.
+/// </remarks>
+[DynamicallyAccessedMembers(ReflectedMembers)]
 public abstract class Behaviour : Component
 {
+    internal const DynamicallyAccessedMemberTypes ReflectedMembers = DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
     private bool _enabled = true;
 
     internal bool Created;

@@ -2,10 +2,15 @@ namespace Tossfield.Engine;
 
 /// <summary>
 /// An ordered list of behaviours that tolerates removal while it is being walked: removed entries leave a
-/// hole that is compacted later. Each behaviour remembers its slot, so removal does not search.
+/// hole that is compacted later. Each behaviour remembers its slot, so removal does not search. Walkers skip
+/// holes, so a list with room to spare keeps them until they are many: a big list with one object switched
+/// off in its middle is not moved along every frame.
 /// </summary>
 internal sealed class BehaviourList
 {
+    // Room kept free after the last entry while holes stay open, for the behaviours enabled in one frame.
+    private const int SpareRoom = 256;
+
     private readonly int _slotKind;
     private Behaviour?[] _items = new Behaviour?[64];
     private int _count;
@@ -57,16 +62,24 @@ internal sealed class BehaviourList
     }
 
     /// <summary>
-    /// Closes the holes, keeping the order; only call when nobody is walking the list. Only the entries
-    /// past the first hole move (objects enabled and disabled in play, such as pooled ones, sit near the end).
+    /// Closes the holes, keeping the order, once they are an eighth of the list or the room left after the
+    /// last entry is short of twice the holes plus <see cref="SpareRoom"/>, so that the behaviours enabled in
+    /// a frame still find room without the list growing; only call when nobody is walking it.
     /// </summary>
     public void Compact()
     {
-        if (_holes == 0)
+        if (_holes > 0 && (_holes * 8 >= _count || _items.Length - _count < (2 * _holes) + SpareRoom))
         {
-            return;
+            CloseHoles();
         }
+    }
 
+    /// <summary>
+    /// Closes every hole, keeping the order. Only the entries past the first hole move (objects enabled and
+    /// disabled in play, such as pooled ones, sit near the end).
+    /// </summary>
+    private void CloseHoles()
+    {
         var write = _firstHole;
         for (var read = _firstHole; read < _count; read++)
         {

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Tossfield.Engine;
@@ -17,16 +18,17 @@ internal sealed class BehaviourTraits
 
     public bool HasFixedUpdate { get; private init; }
 
-    public static BehaviourTraits For(Type type) => Cache.GetOrAdd(type, Build);
+    public static BehaviourTraits For([DynamicallyAccessedMembers(Behaviour.ReflectedMembers)] Type type) =>
+        Cache.TryGetValue(type, out var traits) ? traits : Cache.GetOrAdd(type, Build(type));
 
-    private static BehaviourTraits Build(Type type) => new()
+    private static BehaviourTraits Build([DynamicallyAccessedMembers(Behaviour.ReflectedMembers)] Type type) => new()
     {
         HasUpdate = Overrides(type, nameof(Behaviour.OnUpdate)),
         HasLateUpdate = Overrides(type, nameof(Behaviour.OnLateUpdate)),
         HasFixedUpdate = Overrides(type, nameof(Behaviour.OnFixedUpdate)),
     };
 
-    private static bool Overrides(Type type, string name)
+    private static bool Overrides([DynamicallyAccessedMembers(Behaviour.ReflectedMembers)] Type type, string name)
     {
         var method = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
         return method != null && method.DeclaringType != typeof(Behaviour);

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Tossfield.Engine;
 
 /// <summary>
@@ -83,6 +85,7 @@ public sealed class SceneObject : EngineObject
 
         var parentActive = Transform.Parent == null || Transform.Parent.SceneObject.ActiveInHierarchy;
         _activeSelf = active;
+        World.NoteHierarchyChanged();
         if (!parentActive || World.IsDeferring)
         {
             return;
@@ -106,7 +109,7 @@ public sealed class SceneObject : EngineObject
         return component;
     }
 
-    public Component AddComponent(Type type)
+    public Component AddComponent([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type))
         {
@@ -117,6 +120,11 @@ public sealed class SceneObject : EngineObject
         AddComponentInstance(component);
         return component;
     }
+
+    // Behaviour carries its reflected members as a type annotation, which the ahead-of-time compiler applies
+    // to every type derived from it; the build's analyzer cannot see that through GetType().
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "Behaviour is annotated with the members its traits read; the annotation holds for every derived type.")]
+    private static BehaviourTraits TraitsOf(Behaviour behaviour) => BehaviourTraits.For(behaviour.GetType());
 
     private void AddComponentInstance(Component component)
     {
@@ -129,7 +137,7 @@ public sealed class SceneObject : EngineObject
         _components.Add(component);
         if (component is Behaviour behaviour)
         {
-            behaviour.Traits = BehaviourTraits.For(behaviour.GetType());
+            behaviour.Traits = TraitsOf(behaviour);
             if (!World.IsDeferring && ActiveInHierarchy)
             {
                 World.ActivateBehaviour(behaviour);

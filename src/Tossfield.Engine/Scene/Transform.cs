@@ -312,6 +312,8 @@ public sealed class Transform
         }
 
         var wasActive = SceneObject.ActiveInHierarchy;
+        var wasScene = SceneObject.Scene;
+        SceneObject.World.NoteHierarchyChanged();
         if (_parent != null)
         {
             SceneLists.Remove(_parent._children, this);
@@ -334,7 +336,12 @@ public sealed class Transform
             scene.AddRoot(SceneObject);
         }
 
-        SceneObject.PropagateScene();
+        // Every descendant is in its parent's scene already: only a move to another scene walks them.
+        if (!ReferenceEquals(SceneObject.Scene, wasScene))
+        {
+            SceneObject.PropagateScene();
+        }
+
         MarkDirty();
         if (keepWorldPose)
         {

@@ -109,6 +109,14 @@ public sealed class World : IDisposable
 
     internal bool IsDeferring => _deferDepth > 0;
 
+    /// <summary>
+    /// Moves on whenever an object of this world is switched on or off or changes parent: while it holds
+    /// still, an object found active in its hierarchy stays so (only destruction, checked apart, ends it).
+    /// </summary>
+    internal int HierarchyVersion { get; private set; }
+
+    internal void NoteHierarchyChanged() => HierarchyVersion++;
+
     internal object?[] SlotValues => _slotValues;
 
     /// <summary>Makes a fresh world, with fresh engine and game state, current on this thread.</summary>
@@ -379,7 +387,7 @@ public sealed class World : IDisposable
         {
             if (!obj.IsDestroyed && obj.ActiveInHierarchy)
             {
-                ActivateComponents(obj);
+                ActivateComponents(obj, HierarchyVersion);
             }
         }
     }
@@ -456,16 +464,20 @@ public sealed class World : IDisposable
         root.PropagateScene();
     }
 
-    internal void ActivateTree(SceneObject obj)
+    /// <summary>Activates an object that is active in its hierarchy now, and its subtree.</summary>
+    internal void ActivateTree(SceneObject obj) => ActivateTree(obj, HierarchyVersion);
+
+    /// <summary><paramref name="activeAt"/>: the hierarchy version at which the object was known active in its hierarchy.</summary>
+    private void ActivateTree(SceneObject obj, int activeAt)
     {
-        ActivateComponents(obj);
+        activeAt = ActivateComponents(obj, activeAt);
         var children = obj.Transform.ChildList;
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i].SceneObject;
             if (child.ActiveSelf && !child.IsDestroyed)
             {
-                ActivateTree(child);
+                ActivateTree(child, activeAt);
             }
         }
     }
@@ -502,7 +514,10 @@ public sealed class World : IDisposable
         }
     }
 
-    internal void ActivateBehaviour(Behaviour b)
+    internal void ActivateBehaviour(Behaviour b) => ActivateBehaviour(b, HierarchyVersion - 1);
+
+    /// <summary>Enables a behaviour; <paramref name="activeAtVersion"/> is the hierarchy version at which its object was last found active in its hierarchy.</summary>
+    private void ActivateBehaviour(Behaviour b, int activeAtVersion)
     {
         if (b.IsDestroyed)
         {
@@ -515,7 +530,7 @@ public sealed class World : IDisposable
             Call(b, CallKind.Created);
         }
 
-        if (!b.Enabled || b.Live || b.IsDestroyed || !b.SceneObject.ActiveInHierarchy)
+        if (!b.Enabled || b.Live || b.IsDestroyed || (activeAtVersion != HierarchyVersion && !b.SceneObject.ActiveInHierarchy))
         {
             return;
         }
@@ -647,7 +662,12 @@ public sealed class World : IDisposable
         _destroyQueue.Clear();
     }
 
-    private void ActivateComponents(SceneObject obj)
+    /// <summary>
+    /// Activates the components of an object, stopping if one of them switches it off or destroys it; returns
+    /// the hierarchy version at which it was last known active. While no object is switched or moved, the
+    /// version stays and the hierarchy is not walked again.
+    /// </summary>
+    private int ActivateComponents(SceneObject obj, int activeAt)
     {
         var components = obj.ComponentList;
         for (var i = 0; i < components.Count; i++)
@@ -655,18 +675,30 @@ public sealed class World : IDisposable
             var c = components[i];
             if (c is Behaviour b)
             {
-                ActivateBehaviour(b);
+                ActivateBehaviour(b, activeAt);
             }
             else
             {
                 c.OnAttachedActivated();
             }
 
-            if (obj.IsDestroyed || !obj.ActiveInHierarchy)
+            if (obj.IsDestroyed)
             {
-                return;
+                return activeAt;
+            }
+
+            if (activeAt != HierarchyVersion)
+            {
+                if (!obj.ActiveInHierarchy)
+                {
+                    return activeAt;
+                }
+
+                activeAt = HierarchyVersion;
             }
         }
+
+        return activeAt;
     }
 
     private void RunPendingStarts()

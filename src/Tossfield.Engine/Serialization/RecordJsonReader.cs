@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -165,7 +166,9 @@ internal static class RecordJsonReader
         }
 
         var elementType = RecordTypes.InnerType(type, kind);
-        var list = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(elementType))!;
+        // A list is made as the field's own List type; an array is filled from the elements once their count
+        // is known. Neither builds a generic type at run time, so the ahead-of-time compiled game reads the same.
+        var list = kind == RecordTypeKind.List ? CreateList(type) : new List<object?>();
         while (true)
         {
             reader.Read();
@@ -182,10 +185,20 @@ internal static class RecordJsonReader
             return list;
         }
 
-        var array = Array.CreateInstance(elementType, list.Count);
-        list.CopyTo(array, 0);
+        var array = Array.CreateInstanceFromArrayType(type, list.Count);
+        for (var i = 0; i < list.Count; i++)
+        {
+            array.SetValue(list[i], i);
+        }
+
         return array;
     }
+
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = RecordTypes.KeptWhole)]
+    private static IList CreateList(Type listType) => (IList)Activator.CreateInstance(listType)!;
+
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = RecordTypes.KeptWhole)]
+    private static object CreateRecord(Type type) => Activator.CreateInstance(type, nonPublic: true)!;
 
     private static object? ReadRecord(ref Utf8JsonReader reader, byte[] bytes, Type type, string path)
     {
@@ -200,7 +213,7 @@ internal static class RecordJsonReader
         }
 
         var layout = RecordLayout.For(type);
-        var record = Activator.CreateInstance(type, nonPublic: true)!;
+        var record = CreateRecord(type);
         while (true)
         {
             reader.Read();

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -35,6 +36,7 @@ internal sealed class RecordLayout
 
     public static RecordLayout For(Type type) => Cache.GetOrAdd(type, Build);
 
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = RecordTypes.KeptWhole)]
     private static RecordLayout Build(Type type)
     {
         var chain = new Stack<Type>();

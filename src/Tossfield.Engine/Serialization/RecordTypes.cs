@@ -1,10 +1,17 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Tossfield.Engine;
 
 /// <summary>Classifies types for the record serializer, once per type.</summary>
 internal static class RecordTypes
 {
+    /// <summary>
+    /// Why reading fields and constructors of record types by reflection is sound when trimmed: record types
+    /// are reached through the types of fields, which no trimming analysis can follow.
+    /// </summary>
+    public const string KeptWhole = "Record types are the game's own classes and the framework's lists; the game program keeps its assemblies whole when trimmed, and lists are made as the field's own type.";
+
     private static readonly ConcurrentDictionary<Type, RecordTypeKind> Cache = new();
 
     public static RecordTypeKind KindOf(Type type) => Cache.GetOrAdd(type, Classify);
@@ -18,6 +25,7 @@ internal static class RecordTypes
         _ => throw new ArgumentException(type + " has no inner type.", nameof(type)),
     };
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = KeptWhole)]
     private static RecordTypeKind Classify(Type type)
     {
         if (type == typeof(bool))

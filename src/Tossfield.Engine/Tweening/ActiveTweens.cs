@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Tossfield.Engine;
 
@@ -8,6 +9,13 @@ namespace Tossfield.Engine;
 /// </summary>
 internal sealed class ActiveTweens
 {
+    /// <summary>
+    /// The least u = 1 - t for which the out-quad ease 1 - u² is below 1. The ease only falls as u grows
+    /// (float products and differences are monotonic), so for u above 0 it is below 1 exactly when
+    /// u is at least this; below it the tween has reached its end value early.
+    /// </summary>
+    internal static readonly float LeastOutQuadRemainder = FindLeastOutQuadRemainder();
+
     private TweenSlot[] _slots;
     private TweenCore[] _cores;
 
@@ -86,6 +94,10 @@ internal sealed class ActiveTweens
             | (ReferenceEquals(c.Access, PlainValueAccess.Instance) ? TweenSlotFlags.Plain : TweenSlotFlags.None)
             | (c.Unscaled ? TweenSlotFlags.Unscaled : TweenSlotFlags.None)
             | (watched != null ? TweenSlotFlags.Watched : TweenSlotFlags.None);
+        if (slot.Flags == TweenSlotFlags.Inline && slot.Ease == Ease.OutQuad && slot.Delay == 0f)
+        {
+            slot.Flags |= TweenSlotFlags.Common;
+        }
         c.InlineSlot = index;
     }
 
@@ -118,47 +130,34 @@ internal sealed class ActiveTweens
             return start;
         }
 
-        // Kept in fields rather than locals: the loop calls out, and values held across a call are spilled.
+        // Kept in fields rather than locals: the loops call out, and values held across a call are spilled.
         _scaled = scaled;
         _unscaled = unscaled;
         var i = start;
-        for (; i < end; i++)
+        while (i < end)
         {
-            // Read the array afresh each time: a setter may have started tweens and grown it.
-            ref var slot = ref _slots[i];
-
-            // The common case written out: a typed setter on scaled time, nothing watched, an out-quad ease
-            // (the default). The same steps as the core's single pass: t, the ease, then the lerp. Here
-            // 0 <= position < duration, so t is below 1 (a correctly rounded quotient of a smaller positive
-            // number stays below 1) and the core's "t >= 1" case cannot come up.
-            if (slot.Flags == TweenSlotFlags.Inline && slot.Ease == Ease.OutQuad)
-            {
-                var elapsed = slot.Elapsed + _scaled;
-                var position = elapsed - slot.Delay;
-                var duration = slot.Duration;
-                if (position >= duration)
-                {
-                    break;
-                }
-
-                var u = 1f - (position / duration);
-                var e = 1f - (u * u);
-                if (e == 1f)
-                {
-                    break;
-                }
-
-                slot.Elapsed = elapsed;
-
-                // Last: the setter may start or end tweens, which can move the slot array. The setter is an
-                // Action<T, float> and the target a T (both came from Tweens.Float<T> and its kin); every
-                // reference type passes the same way, so it is called as taking an object.
-                Unsafe.As<Action<object, float>>(slot.Setter!)(slot.Target!, slot.From + (slot.Span * e));
-            }
-            else if (!AdvanceAnyInline(i))
+            var flags = _slots[i].Flags;
+            if (flags == TweenSlotFlags.None)
             {
                 break;
             }
+
+            if (flags == (TweenSlotFlags.Inline | TweenSlotFlags.Common))
+            {
+                i = AdvanceCommonRun(i, end);
+                if (i >= end)
+                {
+                    break;
+                }
+            }
+
+            // Any other inline kind, or a common one that needs its core this frame (it answers false).
+            if (!AdvanceAnyInline(i))
+            {
+                break;
+            }
+
+            i++;
         }
 
         return i;
@@ -206,6 +205,62 @@ internal sealed class ActiveTweens
         Count = write;
     }
 
+    /// <summary>
+    /// The common case written out: consecutive slots marked <see cref="TweenSlotFlags.Common"/> (a typed
+    /// setter on scaled time, no delay, nothing watched, an out-quad ease) from <paramref name="start"/>,
+    /// below <paramref name="end"/>, walked by reference. The same steps as the core's single pass: t, the
+    /// ease, then the lerp. Returns the index of the first slot it did not advance.
+    /// </summary>
+    private int AdvanceCommonRun(int start, int end)
+    {
+        // Only references to slots that exist are formed (none past the end of the array), so the
+        // collector can move the array under them while a setter runs.
+        var slots = _slots;
+        ref var slot = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(slots), start);
+        ref var last = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(slots), end - 1);
+        while (slot.Flags == (TweenSlotFlags.Inline | TweenSlotFlags.Common))
+        {
+            // No delay, so the position is the time played. With t = position / duration and u = 1 - t,
+            // one test stands for the core's two: u is above 0 exactly while the position is short of the
+            // duration, and the ease 1 - u² is below 1 exactly from LeastOutQuadRemainder on (see there).
+            var elapsed = slot.Elapsed + _scaled;
+            var u = 1f - (elapsed / slot.Duration);
+            if (!(u >= LeastOutQuadRemainder))
+            {
+                break;
+            }
+
+            slot.Elapsed = elapsed;
+
+            // The setter may start or end tweens. It is an Action<T, float> and the target a T (both came
+            // from Tweens.Float<T> and its kin); every reference type passes the same way, so it is called
+            // as taking an object.
+            Unsafe.As<Action<object, float>>(slot.Setter!)(slot.Target!, slot.From + (slot.Span * (1f - (u * u))));
+
+            // A setter that started tweens may have grown the slot array: carry on in the new one.
+            if (_slots != slots)
+            {
+                var at = IndexOf(slots, ref slot);
+                var lastAt = IndexOf(slots, ref last);
+                slots = _slots;
+                slot = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(slots), at);
+                last = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(slots), lastAt);
+            }
+
+            if (!Unsafe.IsAddressLessThan(ref slot, ref last))
+            {
+                return IndexOf(slots, ref slot) + 1;
+            }
+
+            slot = ref Unsafe.Add(ref slot, 1);
+        }
+
+        return IndexOf(slots, ref slot);
+    }
+
+    private static int IndexOf(TweenSlot[] slots, ref TweenSlot slot) =>
+        (int)(Unsafe.ByteOffset(ref MemoryMarshal.GetArrayDataReference(slots), ref slot) / Unsafe.SizeOf<TweenSlot>());
+
     /// <summary>One inline tween of any kind by one frame, as <see cref="AdvanceInlineRun"/> does; false when it needs its core.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
     private bool AdvanceAnyInline(int index)
@@ -243,6 +298,28 @@ internal sealed class ActiveTweens
         }
 
         return true;
+    }
+
+    private static float FindLeastOutQuadRemainder()
+    {
+        // Bisect over the bit patterns of the positive floats, which sort as their values do.
+        var low = 1;
+        var high = BitConverter.SingleToInt32Bits(1f);
+        while (low < high)
+        {
+            var middle = low + ((high - low) / 2);
+            var u = BitConverter.Int32BitsToSingle(middle);
+            if (1f - (u * u) < 1f)
+            {
+                high = middle;
+            }
+            else
+            {
+                low = middle + 1;
+            }
+        }
+
+        return BitConverter.Int32BitsToSingle(low);
     }
 
     // The common curves written out so the frame loop does not call through the whole curve table. Each

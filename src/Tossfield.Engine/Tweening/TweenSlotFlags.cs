@@ -17,4 +17,7 @@ internal enum TweenSlotFlags : byte
 
     /// <summary>An engine object's destruction ends the tween quietly (the object is kept beside the slots).</summary>
     Watched = 8,
+
+    /// <summary>A typed setter on scaled time, no delay, nothing watched, an out-quad ease: the case the frame walks in a tight loop.</summary>
+    Common = 16,
 }

@@ -1,4 +1,5 @@
 using System.ComponentModel;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Reflection;
 
@@ -7,6 +8,9 @@ namespace CpiTemplate;
 /// <summary>One option of a registered container as the debug panel lists it: its category, text, order and how to read, write or run it.</summary>
 public sealed class DebugOption
 {
+    /// <summary>The members of a container that <see cref="Describe"/> reads (kept on its type when the game is trimmed).</summary>
+    public const DynamicallyAccessedMemberTypes ListedMembers = DynamicallyAccessedMemberTypes.PublicProperties | DynamicallyAccessedMemberTypes.PublicMethods;
+
     private readonly object _container;
     private readonly PropertyInfo? _property;
     private readonly MethodInfo? _method;
@@ -82,17 +86,15 @@ public sealed class DebugOption
     /// Lists the container's options: public properties (read-only text, or writable whole numbers) and
     /// public operations without parameters, each with a category.
     /// </summary>
-    public static List<DebugOption> Describe(object container)
+    public static List<DebugOption> Describe(object container, [DynamicallyAccessedMembers(ListedMembers)] Type containerType)
     {
         ArgumentNullException.ThrowIfNull(container);
+        ArgumentNullException.ThrowIfNull(containerType);
         var options = new List<DebugOption>();
-        var members = container.GetType().GetMembers(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly);
-        // Declaration order within each kind: the values first, then the actions.
-        Array.Sort(members, static (a, b) =>
-        {
-            var kind = (a is MethodInfo ? 1 : 0).CompareTo(b is MethodInfo ? 1 : 0);
-            return kind != 0 ? kind : a.MetadataToken.CompareTo(b.MetadataToken);
-        });
+        const BindingFlags Declared = BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly;
+        // The values first, then the actions, each kind in declaration order (the order reflection lists
+        // them in, both compiled at run time and ahead of time; metadata tokens exist only in the former).
+        MemberInfo[] members = [.. containerType.GetProperties(Declared), .. containerType.GetMethods(Declared)];
         foreach (var member in members)
         {
             if (member.GetCustomAttribute<CategoryAttribute>() == null)

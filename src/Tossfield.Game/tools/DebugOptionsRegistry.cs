@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace CpiTemplate;
 
 /// <summary>
@@ -13,23 +15,39 @@ public static class DebugOptionsRegistry
 
     public static IReadOnlyList<object> Containers => Statics.Containers;
 
-    public static void Add(object container)
+    /// <summary>Registers a container by its own type, whose public properties and operations become options.</summary>
+    public static void Add<[DynamicallyAccessedMembers(DebugOption.ListedMembers)] T>(T container)
+        where T : class
     {
         ArgumentNullException.ThrowIfNull(container);
+        if (container.GetType() != typeof(T))
+        {
+            throw new ArgumentException("A debug option container is registered as its own type, " + container.GetType().Name + ", not as " + typeof(T).Name + ".", nameof(container));
+        }
+
         if (!Statics.Containers.Contains(container))
         {
             Statics.Containers.Add(container);
+            Statics.Types.Add(new RegisteredType(typeof(T)));
         }
     }
 
-    public static void Remove(object container) => Statics.Containers.Remove(container);
+    public static void Remove(object container)
+    {
+        var index = Statics.Containers.IndexOf(container);
+        if (index >= 0)
+        {
+            Statics.Containers.RemoveAt(index);
+            Statics.Types.RemoveAt(index);
+        }
+    }
 
     public static List<DebugOptionGroup> Groups()
     {
         var groups = new List<DebugOptionGroup>();
-        foreach (var container in Statics.Containers)
+        for (var i = 0; i < Statics.Containers.Count; i++)
         {
-            foreach (var option in DebugOption.Describe(container))
+            foreach (var option in DebugOption.Describe(Statics.Containers[i], Statics.Types[i].Type))
             {
                 var group = groups.Find(g => g.Category == option.Category);
                 if (group == null)
@@ -57,5 +75,17 @@ public static class DebugOptionsRegistry
     private sealed class PerWorld
     {
         public readonly List<object> Containers = new();
+
+        /// <summary>The registered type of each container, in the same order.</summary>
+        public readonly List<RegisteredType> Types = new();
+    }
+
+    /// <summary>A container's type, with the members the panel lists kept on it.</summary>
+    private readonly struct RegisteredType
+    {
+        public RegisteredType([DynamicallyAccessedMembers(DebugOption.ListedMembers)] Type type) => Type = type;
+
+        [DynamicallyAccessedMembers(DebugOption.ListedMembers)]
+        public Type Type { get; }
     }
 }

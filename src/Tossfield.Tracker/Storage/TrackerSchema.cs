@@ -258,6 +258,19 @@ internal static class TrackerSchema
         new(5, "funnel rows carry the player's A/B test group", OlderServersCanUse: true,
             Sqlite: AdminConsole.ConsoleSchema.SqliteGroups,
             Postgres: AdminConsole.ConsoleSchema.PostgresGroups),
+
+        // Older servers keep working: their lookups by key use the unique key's index instead, which starts
+        // with the same two columns.
+        new(6, "session records: one index fewer to keep, and room on each page for the confirmation", OlderServersCanUse: true,
+            Sqlite: """
+            DROP INDEX session_records_by_key;
+            """,
+            // A record is confirmed soon after it is stored; with room left on its page the confirmed row stays
+            // there, and its four indexes are left alone (a heap-only update).
+            Postgres: """
+            DROP INDEX session_records_by_key;
+            ALTER TABLE session_records SET (fillfactor = 90);
+            """),
     ];
 
     public static int LatestVersion => Migrations.Count;

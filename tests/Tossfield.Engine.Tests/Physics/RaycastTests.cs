@@ -62,6 +62,96 @@ public class RaycastTests
     }
 
     [Fact]
+    public void RayFindsTheHitOfTryingEveryColliderInListOrder()
+    {
+        // A long track of mixed, turned, long, layered, trigger, switched-off and doubled colliders, moved
+        // between steps; rays from everywhere, every way (across the track too), far and near.
+        var world = World.Create();
+        Layers.Define(8, "Enemy");
+        var random = new Random(11);
+        float Next(float lo, float hi) => lo + ((float)random.NextDouble() * (hi - lo));
+        var colliders = new List<Collider>();
+        for (var i = 0; i < 400; i++)
+        {
+            var position = new Vector3(Next(-4, 4), Next(0, 3), Next(0, 150));
+            Collider c = (i % 4) switch
+            {
+                0 => Place<SphereCollider>("s", position, layer: i % 3 == 0 ? 8 : Layers.Default),
+                1 => Place<CapsuleCollider>("c", position, layer: i % 3 == 0 ? 8 : Layers.Default),
+                _ => Place<BoxCollider>("b", position, layer: i % 3 == 0 ? 8 : Layers.Default),
+            };
+            c.Transform.Rotation = Rotations.Euler(Next(0, 360), Next(0, 360), 0);
+            if (c is BoxCollider box)
+            {
+                box.Size = i % 25 == 2 ? new Vector3(3, 0.2f, 30) : new Vector3(Next(0.2f, 3), Next(0.2f, 3), Next(0.2f, 3));
+            }
+
+            c.IsTrigger = i % 11 == 0;
+            c.Enabled = i % 13 != 0;
+            colliders.Add(c);
+        }
+
+        // Equal twins: the earlier in the list is the hit.
+        for (var i = 0; i < 10; i++)
+        {
+            var twin = Place<SphereCollider>("twin", colliders[i * 4].Transform.Position);
+            colliders.Add(twin);
+        }
+
+        var rays = 0;
+        for (var round = 0; round < 4; round++)
+        {
+            world.Step(0.02f);
+            for (var i = 0; i < 40; i++)
+            {
+                var c = colliders[random.Next(colliders.Count)];
+                c.Transform.Position += new Vector3(0, 0, Next(-3, 3));
+            }
+
+            for (var r = 0; r < 300; r++)
+            {
+                var origin = new Vector3(Next(-6, 6), Next(-1, 4), Next(-10, 160));
+                var direction = (r % 5) switch
+                {
+                    0 => colliders[random.Next(colliders.Count)].Transform.Position - origin,
+                    1 => new Vector3(Next(-1, 1), Next(-0.3f, 0.3f), 0),
+                    2 => -Vector3.UnitZ,
+                    _ => new Vector3(Next(-1, 1), Next(-1, 1), Next(-1, 1)),
+                };
+                var maxDistance = r % 3 == 0 ? Next(0, 40) : float.PositiveInfinity;
+                var mask = r % 4 == 0 ? Layers.Mask("Enemy") : Layers.Everything;
+                var triggers = r % 7 == 0;
+
+                var expected = EveryColliderInListOrder(origin, direction, maxDistance, mask, triggers, out var expectedHit);
+                Assert.Equal(expected, PhysicsQueries.Raycast(origin, direction, out var hit, maxDistance, mask, triggers));
+                Assert.Equal(expectedHit, hit);
+                rays += expected ? 1 : 0;
+            }
+        }
+
+        Assert.InRange(rays, 300, 1200);
+    }
+
+    private static bool EveryColliderInListOrder(Vector3 origin, Vector3 direction, float maxDistance, int mask, bool triggers, out RaycastHit hit)
+    {
+        hit = default;
+        var found = false;
+        direction = Vector3.Normalize(direction);
+        foreach (var c in PhysicsWorld.Current.Colliders)
+        {
+            if (PhysicsQueries.Eligible(c, mask, triggers)
+                && Geometry.Raycast(c!.WorldShape, origin, direction, found ? hit.Distance : maxDistance, out var distance, out var normal)
+                && (!found || distance < hit.Distance))
+            {
+                found = true;
+                hit = new RaycastHit(origin + (direction * distance), normal, distance, c);
+            }
+        }
+
+        return found;
+    }
+
+    [Fact]
     public void RayMeetsTurnedBoxesAndCapsulesOnTheirSurface()
     {
         World.Create();

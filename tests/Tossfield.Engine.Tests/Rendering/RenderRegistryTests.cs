@@ -27,6 +27,44 @@ public class RenderRegistryTests
         Assert.Equal(new[] { "r1", "r3", "r4", "r6", "r7", "r8", "r2" }, RenderRegistry.MeshRenderers.Select(r => r.Name));
     }
 
+    public static TheoryData<string> OtherDrawables => new() { "effect", "trail", "label" };
+
+    [Theory]
+    [MemberData(nameof(OtherDrawables))]
+    public void EffectsTrailsAndLabelsStayInTheOrderTheyWereEnabledThroughRemovalsAndReturns(string kind)
+    {
+        World.Create();
+        Func<IEnumerable<string>> listed = kind switch
+        {
+            "effect" => () => RenderRegistry.ParticleEffects.Select(e => e.SceneObject.Name),
+            "trail" => () => RenderRegistry.Trails.Select(e => e.SceneObject.Name),
+            _ => () => RenderRegistry.TextLabels.Select(e => e.SceneObject.Name),
+        };
+        var drawables = new List<Behaviour>();
+        for (var i = 0; i < 6; i++)
+        {
+            var obj = new SceneObject("d" + i);
+            drawables.Add(kind switch
+            {
+                "effect" => obj.AddComponent<ParticleEffect>(),
+                "trail" => obj.AddComponent<Trail>(),
+                _ => obj.AddComponent<TextLabel3D>(),
+            });
+        }
+
+        drawables[1].Enabled = false;
+        drawables[3].SceneObject.SetActive(false);
+        Assert.Equal(new[] { "d0", "d2", "d4", "d5" }, listed());
+
+        // Back on twice (one entry), a removal read later, and one that leaves for good.
+        drawables[1].Enabled = true;
+        drawables[1].Enabled = true;
+        drawables[4].Enabled = false;
+        SceneObject.DestroyImmediate(drawables[0].SceneObject);
+        drawables[3].SceneObject.SetActive(true);
+        Assert.Equal(new[] { "d2", "d5", "d1", "d3" }, listed());
+    }
+
     [Fact]
     public void PiecesSwitchedOnAndOffInAWorldNobodyDrawsDoNotGrowTheListForEver()
     {

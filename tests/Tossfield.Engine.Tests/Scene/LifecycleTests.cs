@@ -42,6 +42,119 @@ public class LifecycleTests
         }
     }
 
+    private sealed class OrderRecorder : Behaviour
+    {
+        public List<int>? Log;
+        public int Id;
+
+        protected internal override void OnUpdate() => Log!.Add(Id);
+
+        protected internal override void OnLateUpdate() => Log!.Add(-Id - 1);
+    }
+
+    [Fact]
+    public void UpdatesFollowTheEnableOrderWhileManyBehavioursGoOffAndOnAndNewOnesJoin()
+    {
+        // Enough behaviours that switched-off ones leave holes that stay open between frames.
+        var world = World.Create();
+        var log = new List<int>();
+        var all = new List<OrderRecorder>();
+        var expected = new List<OrderRecorder>();
+        OrderRecorder Make()
+        {
+            var r = new SceneObject("r").AddComponent<OrderRecorder>();
+            r.Log = log;
+            r.Id = all.Count;
+            all.Add(r);
+            expected.Add(r);
+            return r;
+        }
+
+        for (var i = 0; i < 700; i++)
+        {
+            Make();
+        }
+
+        var random = new Random(5);
+        for (var frame = 0; frame < 60; frame++)
+        {
+            for (var k = 0; k < 12; k++)
+            {
+                var r = all[random.Next(all.Count)];
+                var on = r.Enabled && r.SceneObject.ActiveSelf;
+                if (on && random.Next(2) == 0)
+                {
+                    r.Enabled = false;
+                    expected.Remove(r);
+                }
+                else if (on)
+                {
+                    r.SceneObject.SetActive(false);
+                    expected.Remove(r);
+                }
+                else
+                {
+                    r.Enabled = true;
+                    r.SceneObject.SetActive(true);
+                    expected.Add(r);
+                }
+            }
+
+            if (frame % 3 == 0)
+            {
+                Make();
+            }
+
+            log.Clear();
+            world.Step(0.016f);
+            var updates = expected.Select(r => r.Id);
+            Assert.Equal(updates.Concat(expected.Select(r => -r.Id - 1)), log);
+        }
+    }
+
+    private sealed class SwitchOnEnable : Behaviour
+    {
+        public Action? OnEnable;
+
+        protected internal override void OnEnabled() => OnEnable?.Invoke();
+    }
+
+    [Theory]
+    [InlineData("nothing", true)]
+    [InlineData("something else off", true)]
+    [InlineData("its object off", false)]
+    [InlineData("its parent off", false)]
+    [InlineData("its object under a switched-off one", false)]
+    [InlineData("its object destroyed", false)]
+    public void AnObjectSwitchedOffByOneOfItsComponentsAsItComesOnEnablesNoneAfterIt(string switched, bool laterEnabled)
+    {
+        World.Create();
+        var parent = new SceneObject("parent");
+        var other = new SceneObject("other");
+        var off = new SceneObject("off");
+        off.SetActive(false);
+        var obj = new SceneObject("obj", parent.Transform);
+        obj.SetActive(false);
+        var first = obj.AddComponent<SwitchOnEnable>();
+        var later = obj.AddComponent<Recorder>();
+        var child = new SceneObject("child", obj.Transform).AddComponent<Recorder>();
+        first.OnEnable = switched switch
+        {
+            "something else off" => () => other.SetActive(false),
+            "its object off" => () => obj.SetActive(false),
+            "its parent off" => () => parent.SetActive(false),
+            "its object under a switched-off one" => () => obj.Transform.SetParent(off.Transform),
+            "its object destroyed" => () => SceneObject.DestroyImmediate(obj),
+            _ => null,
+        };
+
+        obj.SetActive(true);
+
+        Assert.Equal(laterEnabled, later.Events.Contains("enabled"));
+        Assert.Equal(laterEnabled, child.Events.Contains("enabled"));
+        Assert.Equal(laterEnabled, later.IsActiveAndEnabled && child.IsActiveAndEnabled);
+    }
+
     [Fact]
     public void CallbacksRunInLifecycleOrder()
     {
@@ -158,6 +271,30 @@ public class LifecycleTests
         Assert.False(lost);
         Assert.Contains("destroyed", lost.Events);
         Assert.Same(keptChild, world.FindFirst<Recorder>());
+    }
+
+    [Fact]
+    public void ASubtreeMovedBetweenParentsTakesItsNewParentsSceneDownToItsLeaves()
+    {
+        var world = World.Create();
+        var kept = new SceneObject("kept");
+        kept.KeepAcrossSceneLoads();
+        var other = new SceneObject("other");
+        var root = new SceneObject("root");
+        var leaf = new SceneObject("leaf", new SceneObject("middle", root.Transform).Transform).AddComponent<Recorder>();
+
+        root.Transform.SetParent(other.Transform);
+        Assert.Same(world.ActiveScene, leaf.SceneObject.Scene);
+        root.Transform.SetParent(kept.Transform);
+        Assert.Same(world.PersistentScene, leaf.SceneObject.Scene);
+        root.Transform.SetParent(null);
+        root.Transform.SetParent(kept.Transform);
+        root.Transform.SetParent(other.Transform);
+        root.Transform.SetParent(kept.Transform);
+
+        world.LoadScene("next");
+        Assert.True(leaf.IsActiveAndEnabled);
+        Assert.Same(world.PersistentScene, leaf.SceneObject.Scene);
     }
 
     [Fact]

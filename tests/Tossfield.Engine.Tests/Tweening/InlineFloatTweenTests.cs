@@ -53,6 +53,51 @@ public class InlineFloatTweenTests
     }
 
     [Fact]
+    public void ALongTweenThatReachesItsEndValueEarlyShowsWhatTheCoreShows()
+    {
+        // Near the end of a slow pass the out-quad ease rounds to 1 while time is still short of the
+        // duration; the frames there, and the one that ends it, must match the core's. (These ends are
+        // ones where start + (end - start) × 1 is not the end itself.)
+        var world = World.Create();
+        var inline = new Holder();
+        var core = new Holder();
+        int inlineDone = -1, coreDone = -1, frame = 0;
+        var fast = Tweens.Float(inline, 1.1f, -2.3f, 1f, static (h, v) => h.Value = v).OnComplete(() => inlineDone = frame);
+        Tweens.Float(core, 1.1f, -2.3f, 1f, static (h, v) => h.Value = v).OnUpdate(static () => { }).OnComplete(() => coreDone = frame);
+        var sawInline = false;
+        for (frame = 0; frame < 1200; frame++)
+        {
+            world.Step(frame < 9 ? 0.1f : frame == 9 ? 0.0899f : 1e-5f);
+            Assert.Equal(core.Value, inline.Value);
+            sawInline |= fast.Core!.Version == fast.Version && fast.Core.InlineSlot >= 0;
+        }
+
+        Assert.True(sawInline, "the tween should have run from its slot");
+        Assert.Equal(-2.3f, inline.Value);
+        Assert.True(coreDone > 1000);
+        Assert.Equal(coreDone, inlineDone);
+    }
+
+    [Fact]
+    public void TheLeastOutQuadRemainderIsWhereTheEaseFirstFallsBelowOne()
+    {
+        static bool BelowOne(float u) => u > 0f && 1f - (u * u) < 1f;
+
+        var least = ActiveTweens.LeastOutQuadRemainder;
+        var bits = BitConverter.SingleToInt32Bits(least);
+        for (var step = -2000; step <= 2000; step++)
+        {
+            var u = BitConverter.Int32BitsToSingle(bits + step);
+            Assert.Equal(BelowOne(u), u >= least);
+        }
+
+        foreach (var u in new[] { -1f, -0f, 0f, float.Epsilon, 1e-30f, 1e-3f, 0.5f, 1f, 2f })
+        {
+            Assert.Equal(BelowOne(u), u >= least);
+        }
+    }
+
+    [Fact]
     public void AnswersHandleCallsWhileUnderWay()
     {
         var world = World.Create();

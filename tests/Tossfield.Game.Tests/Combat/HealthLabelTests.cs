@@ -54,5 +54,16 @@ public class HealthLabelTests
         strong.OnKnifeHit(strong.Rigidbodies[0], System.Numerics.Vector3.UnitZ, 0f, 2);
         scene.Run(CombatScene.Dt);
         Assert.Equal(("!10!", HealthLabelLook.TooStrong), (strong.HealthText.Text, strong.HealthText.Color));
+
+        // Quiet frames leave the labels alone; health set directly, or a label hidden and shown again, gets the look.
+        scene.Run(CombatScene.Dt * 3);
+        weak.EnemyHealth = 9;
+        strong.HealthText.SceneObject.SetActive(false);
+        strong.EnemyHealth = 4;
+        scene.Run(CombatScene.Dt * 2);
+        Assert.Equal(("!9!", HealthLabelLook.TooStrong), (weak.HealthText.Text, weak.HealthText.Color));
+        strong.HealthText.SceneObject.SetActive(true);
+        scene.Run(CombatScene.Dt);
+        Assert.Equal(("4", HealthLabelLook.Beatable), (strong.HealthText.Text, strong.HealthText.Color));
     }
 }

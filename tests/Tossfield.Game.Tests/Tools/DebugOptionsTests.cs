@@ -143,6 +143,15 @@ public sealed class DebugOptionsTests : IDisposable
     }
 
     [Fact]
+    public void A_container_registered_as_anything_but_its_own_type_is_refused_with_a_reason()
+    {
+        object container = Options;
+        var refused = Assert.Throws<ArgumentException>(() => DebugOptionsRegistry.Add(container));
+        Assert.Contains("registered as its own type, DebugOptions, not as Object", refused.Message, StringComparison.Ordinal);
+        Assert.Empty(DebugOptionsRegistry.Groups());
+    }
+
+    [Fact]
     public void The_test_events_reach_the_analytics_dispatcher()
     {
         var reports = new List<(string Name, Dictionary<string, object?>? Values)>();

@@ -36,6 +36,7 @@ public sealed partial class EnemyBehaviour : Behaviour
 
     private readonly List<RigidBody> _rigidbodies = new();
     private int _predictedHealth;
+    private int _enemyHealth;
     private bool _isGameEndEnemy;
     private bool _isGonnaDie;
     private bool _isDead;
@@ -67,7 +68,18 @@ public sealed partial class EnemyBehaviour : Behaviour
     public RigidBody? LastHitBodyPart { get; set; }
 
     /// <summary>Health left; before creation, the authored health (which creation doubles).</summary>
-    public int EnemyHealth { get; set; }
+    public int EnemyHealth
+    {
+        get => _enemyHealth;
+        set
+        {
+            _enemyHealth = value;
+            Statics.LabelChanges++;
+        }
+    }
+
+    /// <summary>Counts changes, in this world, that may leave an enemy's health label needing a new look (health set, label text rewritten).</summary>
+    public static int LabelChanges => Statics.LabelChanges;
 
     /// <summary>
     /// Gives this enemy its own authored health in place of its kind's: before creation it is kept for creation
@@ -315,6 +327,7 @@ public sealed partial class EnemyBehaviour : Behaviour
     public void UpdateHealthText()
     {
         _lookHealth = int.MinValue;
+        Statics.LabelChanges++;
         if (HealthText != null)
         {
             HealthText.Text = CombatText.Number(EnemyHealth);
@@ -399,5 +412,6 @@ public sealed partial class EnemyBehaviour : Behaviour
     private sealed class PerWorld
     {
         public Action? EnemyDown;
+        public int LabelChanges;
     }
 }

@@ -19,6 +19,11 @@ public sealed class PlayerShooterController : Behaviour
     private readonly List<EnemyBehaviour> _enemiesToRemove = new(32);
     private readonly List<CollectableBehaviour> _collectablesToRemove = new(32);
 
+    // What the enemies' health labels were last looked at for (see OnUpdate).
+    private int _labelsDamage;
+    private int _labelsChanges;
+    private bool _labelsUnstyled = true;
+
     private EnemyBehaviour? _targetEnemy;
     private CollectableBehaviour? _targetCollectable;
     private HandAnimChanger? _handAnimChanger;
@@ -207,6 +212,7 @@ public sealed class PlayerShooterController : Behaviour
 
         _enemies.Clear();
         World.Current.FindAll(_enemies);
+        _labelsUnstyled = true;
         _collectables.Clear();
         World.Current.FindAll(_collectables);
 
@@ -256,20 +262,34 @@ public sealed class PlayerShooterController : Behaviour
     protected override void OnUpdate()
     {
         var throwDamage = KnivesPerThrow(FireRateStat) * Power;
-        for (var i = 0; i < _enemies.Count; i++)
-        {
-            // A label already showing the look for its health against this throw is left alone (nothing else restyles it).
-            var enemy = _enemies[i];
-            if (enemy.IsEndGameEnemy || enemy.IsDead || enemy.LabelLookIsFor(throwDamage))
-            {
-                continue;
-            }
 
-            var label = enemy.HealthText;
-            if (label != null && label.SceneObject.ActiveSelf)
+        // The enemies are looked at only when a label may need a new look: the throw changed, an enemy's
+        // health or label text changed, or a live enemy's label could not be styled last time (none, or hidden).
+        var labelChanges = EnemyBehaviour.LabelChanges;
+        if (_labelsUnstyled || throwDamage != _labelsDamage || labelChanges != _labelsChanges)
+        {
+            _labelsDamage = throwDamage;
+            _labelsChanges = labelChanges;
+            _labelsUnstyled = false;
+            for (var i = 0; i < _enemies.Count; i++)
             {
-                HealthLabelLook.Apply(label, enemy.EnemyHealth, throwDamage);
-                enemy.NoteLabelLook(throwDamage);
+                // A label already showing the look for its health against this throw is left alone (nothing else restyles it).
+                var enemy = _enemies[i];
+                if (enemy.IsEndGameEnemy || enemy.IsDead || enemy.LabelLookIsFor(throwDamage))
+                {
+                    continue;
+                }
+
+                var label = enemy.HealthText;
+                if (label != null && label.SceneObject.ActiveSelf)
+                {
+                    HealthLabelLook.Apply(label, enemy.EnemyHealth, throwDamage);
+                    enemy.NoteLabelLook(throwDamage);
+                }
+                else
+                {
+                    _labelsUnstyled = true;
+                }
             }
         }
 

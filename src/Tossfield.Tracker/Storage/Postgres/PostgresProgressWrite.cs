@@ -11,12 +11,13 @@ internal sealed class PostgresProgressWrite : PostgresWrite
 {
     /// <summary>
     /// Steps are numbered by write; with unique players per statement no total is touched twice by one
-    /// statement. Rows go in the order given, which the batch sorts by step and funnel shard.
+    /// statement. Rows go in the order given, which the batch sorts by step and funnel shard. Each write's
+    /// player is looked up by its key on its own, as for session records.
     /// </summary>
     private const string Sql = """
         WITH w AS (SELECT * FROM unnest(@games, @players, @nows, @stepRows, @progress) WITH ORDINALITY AS w(game, player, now, step_rows, progress, n)),
         owner AS (SELECT w.n, w.game, w.player, w.now, w.step_rows, w.progress FROM w
-                  WHERE EXISTS (SELECT 1 FROM players p WHERE p.player_id = w.player AND p.game_id = w.game)),
+                  WHERE (SELECT p.game_id FROM players p WHERE p.player_id = w.player) = w.game),
         totals AS (
             INSERT INTO progress_steps (game_id, player_id, step_name, status, step_count, step_duration, updated_at)
             SELECT o.game, o.player, s.name, s.status, s.c, s.d, o.now

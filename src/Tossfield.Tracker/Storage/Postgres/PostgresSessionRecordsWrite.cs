@@ -11,12 +11,13 @@ internal sealed class PostgresSessionRecordsWrite : PostgresWrite
 {
     /// <summary>
     /// Each write's records, numbered by write, go into one insert; only players of the write's game are written for.
-    /// Unique players per statement let the inserted rows be counted by player.
+    /// Unique players per statement let the inserted rows be counted by player. Each write's player is looked
+    /// up by its key on its own: a join would let the planner read the whole players table for a few writes.
     /// </summary>
     private const string Sql = """
         WITH w AS (SELECT * FROM unnest(@games, @players, @nows) WITH ORDINALITY AS w(game, player, now, n)),
         owner AS (SELECT w.n, w.game, w.player, w.now FROM w
-                  WHERE EXISTS (SELECT 1 FROM players p WHERE p.player_id = w.player AND p.game_id = w.game)),
+                  WHERE (SELECT p.game_id FROM players p WHERE p.player_id = w.player) = w.game),
         stored AS (
             INSERT INTO session_records (game_id, player_id, record_key, duration, impression_data, content_hash, occurrence, received_at)
             SELECT o.game, o.player, r.k, r.d, r.i, r.h, r.o, o.now

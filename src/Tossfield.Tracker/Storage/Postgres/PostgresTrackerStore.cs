@@ -17,6 +17,7 @@ internal sealed class PostgresTrackerStore : ITrackerStore
 {
     private readonly NpgsqlDataSource _dataSource;
     private readonly NpgsqlDataSource _unpreparedSource;
+    private readonly NpgsqlDataSource _batchSource;
     private readonly StoreLocation _location;
     private readonly PostgresWriteBatcher _batcher;
 
@@ -25,7 +26,8 @@ internal sealed class PostgresTrackerStore : ITrackerStore
         _dataSource = dataSource;
         _location = location;
         _unpreparedSource = CreateDataSource(location, pooling: true, autoPrepare: false);
-        _batcher = new PostgresWriteBatcher(dataSource, _unpreparedSource);
+        _batchSource = CreateDataSource(location, pooling: true, genericPlans: true);
+        _batcher = new PostgresWriteBatcher(_batchSource, _unpreparedSource);
     }
 
     public string Description => _location.Description;
@@ -52,7 +54,13 @@ internal sealed class PostgresTrackerStore : ITrackerStore
     }
 
     /// <summary>A data source for the location, with pool settings suited to a tracker node unless the connection string sets them.</summary>
-    internal static NpgsqlDataSource CreateDataSource(StoreLocation location, bool pooling, bool autoPrepare = true)
+    /// <param name="genericPlans">
+    /// Whether the server keeps one plan per prepared statement instead of planning it again for each call's
+    /// values. The batched writes' plans do not depend on their values (arrays of a few dozen writes, each row
+    /// found by its key), yet left to choose, PostgreSQL plans some of them afresh on every call, which cost
+    /// about as much as running them.
+    /// </param>
+    internal static NpgsqlDataSource CreateDataSource(StoreLocation location, bool pooling, bool autoPrepare = true, bool genericPlans = false)
     {
         string connectionString = location.PostgresConnectionString ?? throw new ArgumentException("not a PostgreSQL location", nameof(location));
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
@@ -88,6 +96,14 @@ internal sealed class PostgresTrackerStore : ITrackerStore
             }
         }
 
+        if (genericPlans)
+        {
+            const string GenericPlans = "-c plan_cache_mode=force_generic_plan";
+            builder.Options = string.IsNullOrWhiteSpace(builder.Options) ? GenericPlans : builder.Options + " " + GenericPlans;
+            // Only the batch writers use this pool, one connection each.
+            builder.MaxPoolSize = Math.Min(builder.MaxPoolSize, PostgresWriteBatcher.Writers);
+        }
+
         if (!Given("Application Name", "ApplicationName"))
         {
             builder.ApplicationName = "Tossfield.Tracker";
@@ -100,6 +116,7 @@ internal sealed class PostgresTrackerStore : ITrackerStore
     {
         await _batcher.DisposeAsync().ConfigureAwait(false);
         await _unpreparedSource.DisposeAsync().ConfigureAwait(false);
+        await _batchSource.DisposeAsync().ConfigureAwait(false);
         await _dataSource.DisposeAsync().ConfigureAwait(false);
     }
 

@@ -1,22 +1,28 @@
 namespace Tossfield.Engine;
 
 /// <summary>
-/// The enabled mesh renderers of a world in the order they were enabled. Adding and removing take constant
-/// time: a removed renderer leaves a hole (its slot is kept on the renderer), and the holes are closed the
+/// The enabled drawables of one kind in a world, in the order they were enabled. Adding and removing take
+/// constant time: a removed entry leaves a hole (its slot is kept on the entry), and the holes are closed the
 /// next time the list is read, once for all removals since, or when an add finds at least half the list
 /// holes or no room left (a world nobody draws never reads it, and must not grow it for ever as pooled
 /// pieces come and go).
 /// </summary>
-internal sealed class MeshRendererList
+internal sealed class RegistryList<T>
+    where T : class, IRegistryEntry
 {
-    private readonly List<MeshRenderer> _items = new();
+    private readonly List<T> _items;
     private int _holes;
+
+    public RegistryList(int capacity = 0)
+    {
+        _items = new List<T>(capacity);
+    }
 
     /// <summary>Room taken, holes included.</summary>
     internal int SlotCount => _items.Count;
 
-    /// <summary>The renderers, without holes.</summary>
-    public IReadOnlyList<MeshRenderer> Items
+    /// <summary>The entries, without holes.</summary>
+    public IReadOnlyList<T> Items
     {
         get
         {
@@ -29,34 +35,34 @@ internal sealed class MeshRendererList
         }
     }
 
-    public void Add(MeshRenderer renderer)
+    public void Add(T entry)
     {
-        if (renderer.RegistrySlot >= 0)
+        if (entry.RegistrySlot >= 0)
         {
             return;
         }
 
-        // A full list with holes closes them rather than grow, so only more renderers enabled at once than
+        // A full list with holes closes them rather than grow, so only more entries enabled at once than
         // ever before make it bigger.
         if (_holes > 0 && (_holes * 2 >= _items.Count || _items.Count == _items.Capacity))
         {
             Compact();
         }
 
-        renderer.RegistrySlot = _items.Count;
-        _items.Add(renderer);
+        entry.RegistrySlot = _items.Count;
+        _items.Add(entry);
     }
 
-    public void Remove(MeshRenderer renderer)
+    public void Remove(T entry)
     {
-        var slot = renderer.RegistrySlot;
-        if (slot < 0 || slot >= _items.Count || !ReferenceEquals(_items[slot], renderer))
+        var slot = entry.RegistrySlot;
+        if (slot < 0 || slot >= _items.Count || !ReferenceEquals(_items[slot], entry))
         {
             return;
         }
 
         _items[slot] = null!;
-        renderer.RegistrySlot = -1;
+        entry.RegistrySlot = -1;
         _holes++;
     }
 
