@@ -50,6 +50,8 @@ public class ContactDetectionBenchmark
 
         Copied = (shapes.Count, triggers);
         _world.Step(Time.FixedDeltaTime);
+
+        SteadyState.Reach(DetectContacts);
     }
 
     [Benchmark]

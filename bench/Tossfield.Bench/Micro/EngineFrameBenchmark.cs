@@ -29,6 +29,8 @@ public class EngineFrameBenchmark
         {
             _world.Step(Dt);
         }
+
+        SteadyState.Reach(ThousandBehavioursAndRoutines);
     }
 
     [Benchmark]

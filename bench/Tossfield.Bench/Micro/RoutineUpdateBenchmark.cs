@@ -29,6 +29,8 @@ public class RoutineUpdateBenchmark
 
             _world.Step(Dt);
         }
+
+        SteadyState.Reach(ResumeTenThousandStaggered);
     }
 
     [Benchmark]

@@ -55,7 +55,8 @@ public class LifecycleTests
     [Fact]
     public void UpdatesFollowTheEnableOrderWhileManyBehavioursGoOffAndOnAndNewOnesJoin()
     {
-        // Enough behaviours that switched-off ones leave holes that stay open between frames.
+        // Enough behaviours that switched-off ones leave holes that stay open between frames, and that closing
+        // them takes several frames.
         var world = World.Create();
         var log = new List<int>();
         var all = new List<OrderRecorder>();
@@ -70,15 +71,15 @@ public class LifecycleTests
             return r;
         }
 
-        for (var i = 0; i < 700; i++)
+        for (var i = 0; i < 3000; i++)
         {
             Make();
         }
 
         var random = new Random(5);
-        for (var frame = 0; frame < 60; frame++)
+        for (var frame = 0; frame < 80; frame++)
         {
-            for (var k = 0; k < 12; k++)
+            for (var k = 0; k < 40; k++)
             {
                 var r = all[random.Next(all.Count)];
                 var on = r.Enabled && r.SceneObject.ActiveSelf;
