@@ -31,6 +31,9 @@ internal sealed class PostgresWriteBatcher : IAsyncDisposable
     /// <summary>The most writes in one batch, which bounds how long the first of them waits for the last.</summary>
     public const int MaxBatch = 64;
 
+    /// <summary>The kinds of write a batch can hold, and so the connections one batch uses at most.</summary>
+    public const int Kinds = 4;
+
     private readonly NpgsqlDataSource _dataSource;
     private readonly NpgsqlDataSource _unpreparedSource;
     private readonly Channel<PostgresWrite> _queue = Channel.CreateUnbounded<PostgresWrite>(new UnboundedChannelOptions { SingleReader = false });
@@ -121,9 +124,43 @@ internal sealed class PostgresWriteBatcher : IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// Each kind of write in a batch goes as its own transaction on its own connection, all at once, so a batch
+    /// takes as long as its slowest kind rather than all of them in turn. A request makes one write, and a
+    /// player's writes of different kinds change different rows, so no write waits on another kind.
+    /// </summary>
     private async Task RunBatchAsync(List<PostgresWrite> batch)
     {
         batch.Sort(static (a, b) => a.Kind != b.Kind ? a.Kind.CompareTo(b.Kind) : string.CompareOrdinal(a.OrderKey, b.OrderKey));
+        var kinds = new List<List<PostgresWrite>>();
+        foreach (PostgresWrite write in batch)
+        {
+            if (kinds.Count == 0 || kinds[^1][0].Kind != write.Kind)
+            {
+                kinds.Add([]);
+            }
+
+            kinds[^1].Add(write);
+        }
+
+        if (kinds.Count == 1)
+        {
+            await RunKindAsync(batch).ConfigureAwait(false);
+            return;
+        }
+
+        var running = new Task[kinds.Count];
+        for (int i = 0; i < kinds.Count; i++)
+        {
+            running[i] = kinds[i].Count == 1 ? RunAloneAsync(kinds[i][0], _dataSource) : RunKindAsync(kinds[i]);
+        }
+
+        await Task.WhenAll(running).ConfigureAwait(false);
+    }
+
+    /// <summary>Runs writes of one kind on one connection, a player's second write in a later transaction.</summary>
+    private async Task RunKindAsync(List<PostgresWrite> batch)
+    {
         List<List<PostgresWrite>> transactions = SplitIntoTransactions(batch);
         int done = 0;
         try
