@@ -43,6 +43,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private ViewFrustum _frustum;
     private float _nearClip;
 
+    /// <summary>The farthest the near clip plane reaches from the camera (at its corners).</summary>
+    private float _nearReach;
+
     /// <summary>Pixels of the picture per unit of size at unit depth in front of the camera.</summary>
     private float _pixelsPerUnitAtUnitDepth;
     private int[] _labelOrder = new int[16];
@@ -291,6 +294,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var projection = Raymath.MatrixPerspective(camera.FieldOfView * MathUtil.Deg2Rad, aspect, camera.NearClipPlane, camera.FarClipPlane);
         _frustum.Set(_cameraPosition, rotation, camera.FieldOfView, aspect, camera.NearClipPlane, camera.FarClipPlane);
         _nearClip = camera.NearClipPlane;
+        var tanY = MathF.Tan(camera.FieldOfView * 0.5f * MathUtil.Deg2Rad);
+        _nearReach = _nearClip * MathF.Sqrt(1f + (tanY * tanY) + (tanY * aspect * tanY * aspect));
         _pixelsPerUnitAtUnitDepth = SceneSize.Height * 0.5f / MathF.Tan(camera.FieldOfView * 0.5f * MathUtil.Deg2Rad);
 
         Rlgl.DrawRenderBatchActive();
@@ -443,6 +448,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.DrawMesh(piece.Gpu, _lit.Material, Matrix4x4.Identity);
             DrawnMeshCount++;
             DrawnTriangleCount += piece.Gpu.TriangleCount;
+            DrawCallCount++;
+        }
+
+        // Large flat surfaces last, only their cells that can show.
+        _static.PrepareSurfaces(_cameraPosition, _nearReach, _frustum);
+        for (var n = 0; n < _static.SurfaceCount; n++)
+        {
+            var surface = _static.Surface(n);
+            if (surface.RectangleCount == 0)
+            {
+                continue;
+            }
+
+            SetMaterial(_lit, surface.Material);
+            Raylib.DrawMesh(surface.Gpu, _lit.Material, Matrix4x4.Identity);
+            DrawnMeshCount++;
+            DrawnTriangleCount += surface.Gpu.TriangleCount;
             DrawCallCount++;
         }
     }

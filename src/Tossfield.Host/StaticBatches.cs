@@ -24,6 +24,10 @@ internal sealed unsafe class StaticBatches : IDisposable
     private readonly List<Vector3> _positions = new();
     private readonly List<Vector3> _normals = new();
     private readonly List<Cover> _covers = new();
+    private readonly List<SolidBox> _solids = new();
+    private readonly List<(MeshRenderer Renderer, Cover Plane)> _tiledPlanes = new();
+    private readonly List<TiledSurface> _surfaces = new();
+    private readonly List<Vector3> _corners = new();
     private long _signature;
     private long _builtSignature = -1;
 
@@ -68,6 +72,31 @@ internal sealed unsafe class StaticBatches : IDisposable
     /// <summary>The <paramref name="n"/>-th merged piece.</summary>
     public Piece this[int n] => _pieces[n];
 
+    /// <summary>Large flat surfaces drawn cell by cell, only where they can show (see <see cref="TiledSurface"/>).</summary>
+    public int SurfaceCount => _surfaces.Count;
+
+    /// <summary>The <paramref name="n"/>-th tiled surface.</summary>
+    public TiledSurface Surface(int n) => _surfaces[n];
+
+    /// <summary>
+    /// Chooses the cells of every tiled surface to draw from <paramref name="camera"/>. No cover is
+    /// trusted while the camera is within <paramref name="nearReach"/> (the farthest the near clip plane
+    /// reaches from the camera) of any of them: there the clip could cut it open.
+    /// </summary>
+    public void PrepareSurfaces(Vector3 camera, float nearReach, in ViewFrustum frustum)
+    {
+        if (_surfaces.Count == 0)
+        {
+            return;
+        }
+
+        var holds = SurfaceCells.CoverHolds(_solids, camera, nearReach);
+        for (var n = 0; n < _surfaces.Count; n++)
+        {
+            _surfaces[n].Prepare(camera, holds, frustum);
+        }
+    }
+
     /// <summary>
     /// True when the <paramref name="n"/>-th piece lies wholly under a solid flat plane of the static set (as
     /// the water under a sea) and the camera is over that plane, high enough that the near clip cannot open
@@ -103,11 +132,20 @@ internal sealed unsafe class StaticBatches : IDisposable
             Raylib.UnloadMesh(piece.Gpu);
         }
 
+        foreach (var surface in _surfaces)
+        {
+            surface.Dispose();
+        }
+
         _pieces.Clear();
+        _surfaces.Clear();
     }
 
     /// <summary>How far under a plane a piece's top must be to count as covered by it.</summary>
     private const float CoverGap = 1e-3f;
+
+    /// <summary>Solid planes at least this large (in square metres) are drawn as tiled surfaces.</summary>
+    private const float TiledArea = 2000f;
 
     private static bool Inside(in Cover c, float x, float z) => x >= c.MinX && x <= c.MaxX && z >= c.MinZ && z <= c.MaxZ;
 
@@ -135,11 +173,20 @@ internal sealed unsafe class StaticBatches : IDisposable
         Unload();
         _parts.Clear();
         _covers.Clear();
+        _solids.Clear();
+        _tiledPlanes.Clear();
         foreach (var r in _members)
         {
+            FindSolids(r);
             if (TryCover(r, out var cover))
             {
                 _covers.Add(cover);
+                _solids.Add(new SolidBox(new Vector3(cover.MinX, cover.Y, cover.MinZ), new Vector3(cover.MaxX, cover.Y, cover.MaxZ)));
+                if ((cover.MaxX - cover.MinX) * (cover.MaxZ - cover.MinZ) >= TiledArea)
+                {
+                    _tiledPlanes.Add((r, cover));
+                    continue;
+                }
             }
 
             // A renderer goes whole to the stretch of track its middle lies in.
@@ -185,6 +232,25 @@ internal sealed unsafe class StaticBatches : IDisposable
 
             BuildPieces(start, end);
             start = end;
+        }
+
+        foreach (var (r, plane) in _tiledPlanes)
+        {
+            _surfaces.Add(new TiledSurface(r.MaterialFor(0), new SurfaceCells(plane.Y, plane.MinX, plane.MinZ, plane.MaxX, plane.MaxZ, _solids)));
+        }
+    }
+
+    /// <summary>Notes the closed boxes among a renderer's solid triangles.</summary>
+    private void FindSolids(MeshRenderer r)
+    {
+        for (var s = 0; s < r.Mesh.SubMeshes.Length; s++)
+        {
+            if (!r.MaterialFor(s).Transparent)
+            {
+                _corners.Clear();
+                SolidBox.AddCorners(r.Mesh, s, r.Transform.LocalToWorld, _corners);
+                SolidBox.FindIn(_corners, 0, _corners.Count / 3, _solids);
+            }
         }
     }
 

@@ -111,6 +111,8 @@ public static class GameRunner
 
     private static int RunWindow(World world, ProgramOptions options, GameSession session, TextWriter stderr)
     {
+        // Before the GPU driver is loaded and starts its threads.
+        NativeHeapSettings.Apply();
         using var host = new WindowHost(new HostOptions
         {
             Width = options.Width,

@@ -416,6 +416,65 @@ public sealed class WindowTests
         Assert.True(differing < 20, differing + " pixels differ");
     }
 
+    [Theory]
+    [InlineData(6f, -8f, 25f)]
+    [InlineData(1.5f, 6f, 35f)]
+    public void ASeaUnderTheGroundShowsWhereItShowedAndNowhereElse(float cameraY, float cameraZ, float pitch)
+    {
+        RequireDisplay();
+        var (merged, alone, differing) = _window.Run(host =>
+        {
+            var world = PlainWorld(Vector3.Normalize(new Vector3(0.3f, -1f, 0.6f)));
+            Camera.Main!.Transform.Position = new Vector3(0f, cameraY, cameraZ);
+            Camera.Main.Transform.Rotation = Rotations.Euler(pitch, 0f, 0f);
+
+            // A wide sea, ground over it in two slabs with a hole across them, a track with raised edges on one.
+            var sea = MeshRenderer.Create("Sea", Meshes.Plane, new Material("Sea", new Color(0.1f, 0.4f, 0.8f)), null, new Vector3(0f, -1.4f, 0f));
+            sea.Transform.LocalScale = new Vector3(200f, 1f, 200f);
+            sea.Static = true;
+            var grass = new Material("Grass", new Color(0.4f, 0.7f, 0.3f));
+            var stone = new Material("Stone", new Color(0.7f, 0.6f, 0.5f));
+            Box("Near ground", grass, new Vector3(-30f, -0.75f, -40f), new Vector3(30f, -0.45f, 10f));
+            Box("Far ground", grass, new Vector3(-30f, -0.75f, 14f), new Vector3(30f, -0.45f, 60f));
+            Box("Track", stone, new Vector3(-2f, -0.6f, -40f), new Vector3(2f, -0.01f, 10f));
+            Box("Left edge", stone, new Vector3(-2.3f, -0.5f, -40f), new Vector3(-2f, 0.1f, 10f));
+            Box("Right edge", stone, new Vector3(2f, -0.5f, -40f), new Vector3(2.3f, 0.1f, 10f));
+            host.Attach(world);
+
+            host.DrawEachMeshAlone = false;
+            var cells = Capture(host);
+            host.DrawEachMeshAlone = true;
+            var whole = Capture(host);
+            host.DrawEachMeshAlone = false;
+            return (SeaPixels(cells), SeaPixels(whole), DifferingPixels(cells, whole));
+        });
+
+        Assert.True(alone > 1000, alone + " pixels of sea show in the hole");
+        Assert.True(differing < 20, differing + " pixels differ; sea pixels " + merged + " drawn in cells, " + alone + " drawn whole");
+    }
+
+    private static void Box(string name, Material material, Vector3 min, Vector3 max)
+    {
+        var box = MeshRenderer.Create(name, Meshes.Cube, material, null, (min + max) * 0.5f);
+        box.Transform.LocalScale = max - min;
+        box.Static = true;
+    }
+
+    private static int SeaPixels(HostImage image)
+    {
+        var sea = 0;
+        for (var y = 0; y < image.Height; y++)
+        {
+            for (var x = 0; x < image.Width; x++)
+            {
+                var (r, g, b, _) = image.GetPixel(x, y);
+                sea += b > r + 60 && b > g + 20 ? 1 : 0;
+            }
+        }
+
+        return sea;
+    }
+
     [Fact]
     public void FarRoundPartsAreDrawnCoarseWithoutAVisibleChange()
     {
