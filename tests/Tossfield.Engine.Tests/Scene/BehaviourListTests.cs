@@ -13,7 +13,7 @@ public class BehaviourListTests
     }
 
     [Fact]
-    public void HolesClosedOverSeveralFramesKeepTheOrderAndTheSlotsAndAllCloseOnceRemovalsStop()
+    public void HolesLeftOpenBetweenFramesKeepTheOrderAndTheSlotsAndAllCloseOnceTheyAreMany()
     {
         World.Create();
         var list = new BehaviourList(FreeSlotKind);
@@ -40,8 +40,8 @@ public class BehaviourListTests
             Assert.Equal(model, seen);
         }
 
-        // Removals in front of, behind and inside the stretch being closed, and new entries, frame after frame;
-        // then a third of what is left goes at once, and frames pass with no more removals.
+        // Removals all over the list and new entries, frame after frame; then a third of what is left goes at
+        // once, and frames pass with no more removals.
         var random = new Random(3);
         for (var frame = 0; frame < 120; frame++)
         {

@@ -55,8 +55,7 @@ public class LifecycleTests
     [Fact]
     public void UpdatesFollowTheEnableOrderWhileManyBehavioursGoOffAndOnAndNewOnesJoin()
     {
-        // Enough behaviours that switched-off ones leave holes that stay open between frames, and that closing
-        // them takes several frames.
+        // Enough behaviours that switched-off ones leave holes that stay open between frames.
         var world = World.Create();
         var log = new List<int>();
         var all = new List<OrderRecorder>();
