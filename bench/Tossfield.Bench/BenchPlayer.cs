@@ -181,6 +181,8 @@ public sealed class BenchPlayer : IDisposable
 
     public void Dispose()
     {
+        // Another game may have stepped since: what is let go here is this one's.
+        World.MakeCurrent();
         LevelBehaviour.Completed -= OnLevelCompleted;
         World.NotifyQuit();
         Preferences.Flush();

@@ -9,51 +9,82 @@ public static class GameBenchmarks
 {
     private const int MeasuredFrames = 10_000;
 
-    /// <summary>Frame cost on the bench copy of level 15 and on its four-times-the-enemies copy, in the same run.</summary>
+    /// <summary>Frames of one copy measured before the other copy's turn.</summary>
+    private const int BlockFrames = 250;
+
+    /// <summary>
+    /// Frame cost on the bench copy of level 15 and on its four-times-the-enemies copy, in the same run. Both
+    /// games are built and warmed first, then measured in turns of <see cref="BlockFrames"/> frames, so a
+    /// slower stretch of the machine (another process, the processor's clock, the runtime still compiling)
+    /// falls on both copies alike instead of on whichever is measured first.
+    /// </summary>
     public static void Frames()
     {
-        var one = MeasureFrames(BenchPlayer.BenchLevel);
-        var four = MeasureFrames(BenchPlayer.BenchLevelFourTimesEnemies);
-        Figures.Section("headless", "frame cost over " + MeasuredFrames + " warm frames of play on the bench copy of level 15 (" + one.Enemies + " enemies) and its copy with " + four.Enemies + "; the built-in player's choice of pointer (the simulated hand) is timed apart");
+        using var onePlayer = BenchPlayer.StartOnBenchLevels(BenchPlayer.BenchLevel);
+        Warm(onePlayer);
+        using var fourPlayer = BenchPlayer.StartOnBenchLevels(BenchPlayer.BenchLevelFourTimesEnemies);
+        Warm(fourPlayer);
+        var one = new FrameSamples(onePlayer, BenchPlayer.EnemiesIn(BenchPlayer.BenchLevel));
+        var four = new FrameSamples(fourPlayer, BenchPlayer.EnemiesIn(BenchPlayer.BenchLevelFourTimesEnemies));
+        while (!one.Done || !four.Done)
+        {
+            one.MeasureBlock();
+            four.MeasureBlock();
+        }
+
+        Figures.Section("headless", "frame cost over " + MeasuredFrames + " warm frames of play on the bench copy of level 15 (" + one.Enemies + " enemies) and its copy with " + four.Enemies + ", measured in turns of " + BlockFrames + " frames; the built-in player's choice of pointer (the simulated hand) is timed apart");
         Figures.Print("frame_us_headless", one.Median);
         Figures.Print("frame_us_headless_p99", one.P99);
-        Figures.Print("frame_us_headless_with_built_in_player", one.WithPlayer);
+        Figures.Print("frame_us_headless_with_built_in_player", Figures.Median(one.WithPlayer));
         Figures.Print("frame_us_headless_4x_enemies", four.Median);
         Figures.Print("frame_us_headless_4x_enemies_p99", four.P99);
         Figures.Print("frame_cost_ratio_4x_enemies", one.Median > 0 ? four.Median / one.Median : 0);
         Figures.Print("frame_alloc_bytes_mean", one.MeanBytes);
-        Figures.Print("frame_measured_frames", one.Frames);
+        Figures.Print("frame_measured_frames", one.Micros.Count);
     }
 
-    private static (double Median, double P99, double WithPlayer, double MeanBytes, int Frames, int Enemies) MeasureFrames(string level)
+    /// <summary>The measured play frames of one game, taken a block at a time.</summary>
+    private sealed class FrameSamples(BenchPlayer player, int enemies)
     {
-        using var player = BenchPlayer.StartOnBenchLevels(level);
-        Warm(player);
+        private long _totalBytes;
+        private int _guard;
 
-        var micros = new List<double>(MeasuredFrames);
-        var withPlayer = new List<double>(MeasuredFrames);
-        long totalBytes = 0;
-        var enemies = BenchPlayer.EnemiesIn(level);
-        for (var guard = 0; micros.Count < MeasuredFrames && guard < MeasuredFrames * 20; guard++)
+        public int Enemies { get; } = enemies;
+
+        public List<double> Micros { get; } = new(MeasuredFrames);
+
+        public List<double> WithPlayer { get; } = new(MeasuredFrames);
+
+        public bool Done => Micros.Count >= MeasuredFrames || _guard >= MeasuredFrames * 20;
+
+        public double Median => Figures.Median(Micros);
+
+        public double P99 => Percentile(Micros, 0.99);
+
+        public double MeanBytes => Micros.Count == 0 ? 0 : _totalBytes / (double)Micros.Count;
+
+        public void MeasureBlock()
         {
-            var current = player.LevelRunning ? player.CurrentLevel : null;
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            var start = Stopwatch.GetTimestamp();
-            player.Step();
-            var end = Stopwatch.GetTimestamp();
-            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-            // A frame of play: the same level runs before and after it (the swap to the next level is level building).
-            if (current != null && player.LevelRunning && ReferenceEquals(current, player.CurrentLevel))
+            // The other game stepped last: its world is the current one until this one is made current.
+            player.World.MakeCurrent();
+            for (var i = 0; i < BlockFrames && !Done; i++, _guard++)
             {
-                withPlayer.Add(Stopwatch.GetElapsedTime(start, end).TotalMicroseconds);
-                micros.Add(Stopwatch.GetElapsedTime(start, end - player.LastPlayerTicks).TotalMicroseconds);
-                totalBytes += allocated;
+                var current = player.LevelRunning ? player.CurrentLevel : null;
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                var start = Stopwatch.GetTimestamp();
+                player.Step();
+                var end = Stopwatch.GetTimestamp();
+                var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+                // A frame of play: the same level runs before and after it (the swap to the next level is level building).
+                if (current != null && player.LevelRunning && ReferenceEquals(current, player.CurrentLevel))
+                {
+                    WithPlayer.Add(Stopwatch.GetElapsedTime(start, end).TotalMicroseconds);
+                    Micros.Add(Stopwatch.GetElapsedTime(start, end - player.LastPlayerTicks).TotalMicroseconds);
+                    _totalBytes += allocated;
+                }
             }
         }
-
-        var median = Figures.Median(micros);
-        return (median, Percentile(micros, 0.99), Figures.Median(withPlayer), micros.Count == 0 ? 0 : totalBytes / (double)micros.Count, micros.Count, enemies);
     }
 
     public static void LevelBuild()
