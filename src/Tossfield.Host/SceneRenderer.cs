@@ -133,11 +133,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawnTriangleCount = 0;
         DrawCallCount = 0;
         var camera = Camera.Main;
-        DrawBackground(camera, w, h);
-        if (camera != null)
+        var projection2D = Rlgl.GetMatrixProjection();
+        var modelView2D = Rlgl.GetMatrixModelview();
+        var horizon = DrawBackground(camera, w, h);
+        if (camera == null)
+        {
+            DrawSkyGradient(w, horizon);
+        }
+        else
         {
             Begin3D(camera, (float)w / h);
             DrawOpaqueMeshes();
+            DrawSkyBehind(w, horizon, projection2D, modelView2D);
             DrawShadows();
             DrawTransparentMeshes();
             DrawTrails();
@@ -236,23 +243,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _hasTarget = true;
     }
 
-    /// <summary>Clears to the sky: the zenith colour at the top fading to the horizon colour at the camera's horizon line.</summary>
-    private static void DrawBackground(Camera? camera, int w, int h)
+    /// <summary>
+    /// Clears to the sky's horizon colour and returns how far down the picture the sky's gradient reaches
+    /// (0: none), drawn by <see cref="DrawSkyGradient"/>: the zenith colour at the top fading to the horizon
+    /// colour at the camera's horizon line.
+    /// </summary>
+    private static int DrawBackground(Camera? camera, int w, int h)
     {
         var sky = RenderSettings.Skybox;
         if (camera != null && camera.ClearMode == CameraClearMode.SolidColor)
         {
             Raylib.ClearBackground(camera.BackgroundColor.ToRaylib());
-            return;
+            return 0;
         }
 
         if (sky == null)
         {
             Raylib.ClearBackground((camera?.BackgroundColor ?? Color.Black).ToRaylib());
-            return;
+            return 0;
         }
 
-        var top = sky.GetColor(Material.TopColorId);
         var bottom = sky.GetColor(Material.BottomColorId);
         Raylib.ClearBackground(bottom.ToRaylib());
         var horizon = h;
@@ -266,17 +276,49 @@ internal sealed unsafe class SceneRenderer : IDisposable
             horizon = (int)((1f - (ndcY * 0.5f + 0.5f)) * h);
         }
 
+        return Math.Clamp(horizon, 0, h * 4);
+    }
+
+    private static void DrawSkyGradient(int w, int horizon)
+    {
+        if (horizon <= 0 || RenderSettings.Skybox is not { } sky)
+        {
+            return;
+        }
+
+        Raylib.DrawRectangleGradientV(0, 0, w, horizon, sky.GetColor(Material.TopColorId).ToRaylib(), sky.GetColor(Material.BottomColorId).ToRaylib());
+    }
+
+    /// <summary>
+    /// Draws the sky's gradient after the solid meshes, exactly where it was (the picture's own flat
+    /// projection) but at the far end of the depth range, where nothing solid was drawn: the pixels the
+    /// scene covers are not shaded twice. See-through things come after, over the sky as before.
+    /// </summary>
+    private void DrawSkyBehind(int w, int horizon, Matrix4x4 projection2D, Matrix4x4 modelView2D)
+    {
         if (horizon <= 0)
         {
             return;
         }
 
-        if (horizon > h * 4)
-        {
-            horizon = h * 4;
-        }
+        Rlgl.DrawRenderBatchActive();
+        var projection3D = Rlgl.GetMatrixProjection();
+        var modelView3D = Rlgl.GetMatrixModelview();
 
-        Raylib.DrawRectangleGradientV(0, 0, w, horizon, top.ToRaylib(), bottom.ToRaylib());
+        // Every corner's depth becomes exactly the far end, which passes the less-or-equal test only where the clear left it.
+        var far = projection2D;
+        far.M31 = 0f;
+        far.M32 = 0f;
+        far.M33 = 0f;
+        far.M34 = 1f;
+        Rlgl.SetMatrixProjection(far);
+        Rlgl.SetMatrixModelView(modelView2D);
+        Rlgl.DisableDepthMask();
+        DrawSkyGradient(w, horizon);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetMatrixProjection(projection3D);
+        Rlgl.SetMatrixModelView(modelView3D);
     }
 
     private void Begin3D(Camera camera, float aspect)
