@@ -498,6 +498,35 @@ public sealed class WindowTests
         Assert.True(differing < 20, differing + " pixels differ");
     }
 
+    [Fact]
+    public void TheSkyFadesDownToTheHorizonBehindTheSceneAndNeverOverIt()
+    {
+        RequireDisplay();
+        var image = _window.Run(host =>
+        {
+            var world = PlainWorld(Vector3.Normalize(new Vector3(0.3f, -1f, 0.6f)));
+            RenderSettings.Skybox = Material.CreateSky(new Color(0.1f, 0.3f, 0.9f), new Color(0.9f, 0.9f, 0.8f));
+            Camera.Main!.ClearMode = CameraClearMode.Sky;
+            Camera.Main.Transform.Position = new Vector3(0f, 2f, -10f);
+            Camera.Main.Transform.Rotation = Rotations.Euler(0f, 0f, 0f);
+
+            // A tall red post straight ahead, across the horizon.
+            MeshRenderer.Create("Post", Meshes.Cube, new Material("Post", new Color(0.9f, 0.1f, 0.1f)), null, new Vector3(0f, 2f, 0f)).Transform.LocalScale = new Vector3(2f, 6f, 1f);
+            host.Attach(world);
+            var picture = Capture(host);
+            RenderSettings.Skybox = null;
+            return picture;
+        });
+
+        var (w, h) = (image.Width, image.Height);
+        var top = image.GetPixel(w / 20, 1);
+        var nearHorizon = image.GetPixel(w / 20, (h / 2) - 3);
+        var post = image.GetPixel(w / 2, (h / 2) - (h / 8));
+        Assert.True(top.B > 190 && top.R < 60, "top " + top);
+        Assert.True(nearHorizon.R > 200 && nearHorizon.G > 200, "near the horizon " + nearHorizon);
+        Assert.True(post.R > 120 && post.G < 60 && post.B < 60, "the post above the horizon " + post);
+    }
+
     private static void Box(string name, Material material, Vector3 min, Vector3 max)
     {
         var box = MeshRenderer.Create(name, Meshes.Cube, material, null, (min + max) * 0.5f);
