@@ -89,8 +89,9 @@ trap cleanup EXIT
 
 # Server settings for a benchmark cluster, the same in every run. None of them touches durability: every
 # commit is still flushed to disk before its reply (fsync, synchronous_commit and full_page_writes stay on).
-# The larger WAL keeps a checkpoint out of the measured seconds; pg_stat_statements counts statements.
-pg_settings="-c shared_buffers=1GB -c max_wal_size=8GB -c checkpoint_timeout=30min -c autovacuum_naptime=2s -c shared_preload_libraries=pg_stat_statements -c pg_stat_statements.track=top"
+# The larger WAL keeps a checkpoint out of the measured seconds, and min_wal_size keeps the warm-up's WAL
+# segments for reuse (see below); pg_stat_statements counts statements, track_wal_io_timing times the flushes.
+pg_settings="-c shared_buffers=1GB -c max_wal_size=8GB -c min_wal_size=1GB -c checkpoint_timeout=30min -c autovacuum_naptime=2s -c shared_preload_libraries=pg_stat_statements -c pg_stat_statements.track=top -c track_wal_io_timing=on"
 export THROWAWAY_PG_SETTINGS=$pg_settings
 
 secret=$(head -c 18 /dev/urandom | base64 | tr -d '/+=')
@@ -101,6 +102,13 @@ if [ "$store" = postgres ]; then
   export TOSSFIELD_TRACKER_DATABASE_PASSWORD
   TOSSFIELD_TRACKER_DATABASE_PASSWORD=$(sed -n 's/.*Password=\([^;]*\).*/\1/p' <<<"$TOSSFIELD_TEST_POSTGRES")
   database=$(sed 's/Password=[^;]*;//' <<<"$TOSSFIELD_TEST_POSTGRES")
+  # A cluster that has run a while reuses its old WAL segments. A new one creates and zero-fills a 16 MB
+  # segment about every second under this load, which doubles the bytes written and holds up the commits
+  # behind it. So 800 MB of WAL are written first (messages only, no table) and checkpointed away: the
+  # segments are kept for reuse (min_wal_size), as on a cluster in service.
+  PGPASSWORD=$TOSSFIELD_TRACKER_DATABASE_PASSWORD psql -X -q -A -t -h 127.0.0.1 -p "$(sed -n 's/.*Port=\([0-9]*\).*/\1/p' <<<"$database")" \
+    -U tossfield -d postgres -c "SELECT count(pg_logical_emit_message(false, 'warm-up', repeat('x', 1000000))) FROM generate_series(1, 800);" \
+    -c "CHECKPOINT;" -c "CHECKPOINT;" >/dev/null
   [ -z "$pool" ] || database="$database;Maximum Pool Size=$pool"
 else
   database="$work/tracker.db"
@@ -157,11 +165,11 @@ cpu_ticks() {
 }
 # One line of counters: requests answered by the nodes and the seconds they spent on them, CPU ticks of the nodes,
 # PostgreSQL and the load tool,
-# and PostgreSQL's statements, commits, WAL bytes and WAL flushes.
+# and PostgreSQL's statements, commits, WAL bytes, WAL flushes and the milliseconds spent writing and syncing them.
 # The PostgreSQL store's batch figures (wait, duration and writes of its batches: sums and counts, over all
 # nodes) go to the file named by the argument.
 snapshot() {
-  local requests=0 seconds_in_nodes=0 port counts node_ticks=() pg_ticks=0 pg_counts="0 0 0 0"
+  local requests=0 seconds_in_nodes=0 port counts node_ticks=() pg_ticks=0 pg_counts="0 0 0 0 0"
   : >"$1"
   for port in $(tr ',' '\n' <<<"$urls" | sed 's/.*://'); do
     curl -fs "http://127.0.0.1:$port/metrics" >"$work/metrics.now" 2>/dev/null || : >"$work/metrics.now"
@@ -178,7 +186,8 @@ snapshot() {
     # shellcheck disable=SC2046
     pg_ticks=$(( $(cpu_ticks --reaped "$postmaster") + $(cpu_ticks $(cat "/proc/$postmaster/task/$postmaster/children" 2>/dev/null)) ))
     pg_counts=$(psql_run "SELECT (SELECT coalesce(sum(calls), 0) FROM pg_stat_statements WHERE query NOT LIKE '%pg_stat%' AND query NOT LIKE '%pg_sleep%'),
-      (SELECT xact_commit FROM pg_stat_database WHERE datname = current_database()), wal_bytes, wal_sync FROM pg_stat_wal;" 2>/dev/null || echo "0 0 0 0")
+      (SELECT xact_commit FROM pg_stat_database WHERE datname = current_database()), wal_bytes, wal_sync,
+      round((wal_write_time + wal_sync_time)::numeric, 3) FROM pg_stat_wal;" 2>/dev/null || echo "0 0 0 0 0")
   fi
   echo "$(date +%s.%N) $requests $seconds_in_nodes $(cpu_ticks "$load_pid") $pg_ticks $pg_counts ${node_ticks[*]}"
 }
@@ -223,7 +232,7 @@ if [ -s "$work/snapshot.start" ] && [ -s "$work/snapshot.end" ]; then
       wall = $1 - a[1]; n = $2 - a[2]; if (n <= 0) { print "Cost: no requests counted between the snapshots"; exit }
       per = 10000 / n / ticks
       node = 0; list = ""
-      for (i = 10; i <= NF; i++) { d = $i - a[i]; node += d; list = list sprintf("%s%.2f", (i > 10 ? " " : ""), d * per) }
+      for (i = 11; i <= NF; i++) { d = $i - a[i]; node += d; list = list sprintf("%s%.2f", (i > 11 ? " " : ""), d * per) }
       printf "Cost over %.1f s (%d requests, %.0f/s): CPU seconds per 10,000 requests: nodes %.2f (each: %s), load tool %.2f", wall, n, n / wall, node * per, list, ($4 - a[4]) * per
       if (store == "postgres") printf ", PostgreSQL %.2f", ($5 - a[5]) * per
       printf "\n"
@@ -234,7 +243,7 @@ if [ -s "$work/snapshot.start" ] && [ -s "$work/snapshot.end" ]; then
       if (store == "postgres") printf ", PostgreSQL %.2f", ($5 - a[5]) / ticks / wall
       printf "\n"
       if (store == "postgres")
-        printf "PostgreSQL per request: %.2f statements, %.2f commits, %.0f WAL bytes, %.3f WAL flushes\n", ($6 - a[6]) / n, ($7 - a[7]) / n, ($8 - a[8]) / n, ($9 - a[9]) / n
+        printf "PostgreSQL per request: %.2f statements, %.2f commits, %.0f WAL bytes, %.3f WAL flushes (%.0f a second, each writing and syncing for %.3f ms)\n", ($6 - a[6]) / n, ($7 - a[7]) / n, ($8 - a[8]) / n, ($9 - a[9]) / n, ($9 - a[9]) / wall, ($9 > a[9] ? ($10 - a[10]) / ($9 - a[9]) : 0)
     }' "$work/snapshot.start" "$work/snapshot.end"
   if [ -s "$work/backends" ]; then
     echo "Tracker backends in PostgreSQL, on average over the measured seconds: $(awk '{ printf "%s%s %s", (NR > 1 ? ", " : ""), $1, $2; for (i = 3; i <= NF; i++) printf " %s", $i }' "$work/backends")"

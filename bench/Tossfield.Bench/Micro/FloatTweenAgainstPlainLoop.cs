@@ -7,7 +7,10 @@ namespace Tossfield.Bench;
 /// 10,000 float tweens whose value callback writes a float field, against a plain loop over a struct array
 /// of (start, end, duration, elapsed) that computes the same ease and writes the same field: no delegates,
 /// one thread. The loop is the floor the tween engine is measured against. Both are brought to their
-/// steady state (the JIT's final code, the data settled) before they are timed.
+/// steady state (the JIT's final code, the data settled) before they are timed, and both are timed on
+/// the same data: it is made once in the process, so the second method's set-up takes moments instead
+/// of the seconds the steady state takes, and the two are timed close together (a machine whose speed
+/// drifts over seconds then moves both alike).
 /// </summary>
 public class FloatTweenAgainstPlainLoop
 {
@@ -17,6 +20,9 @@ public class FloatTweenAgainstPlainLoop
     // Long enough that none ends while BenchmarkDotNet runs.
     private const float Duration = 1e7f;
 
+    // Made by the first method's set-up, used by both.
+    private static FloatTweenAgainstPlainLoop? _made;
+
     private World _world = null!;
     private Holder[] _holders = null!;
     private PlainTween[] _plain = null!;
@@ -24,6 +30,14 @@ public class FloatTweenAgainstPlainLoop
     [GlobalSetup]
     public void Setup()
     {
+        if (_made is { } made)
+        {
+            _world = made._world;
+            _holders = made._holders;
+            _plain = made._plain;
+            return;
+        }
+
         _world = World.Create();
         Tweens.SetCapacity(Count + 100);
         _holders = new Holder[Count];
@@ -36,6 +50,7 @@ public class FloatTweenAgainstPlainLoop
         }
 
         SteadyState.Reach(FloatTweens, PlainLoop);
+        _made = this;
     }
 
     [Benchmark]

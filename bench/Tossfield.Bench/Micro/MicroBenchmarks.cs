@@ -41,7 +41,7 @@ public static class MicroBenchmarks
             RunInChild(type, micros);
         }
 
-        Figures.Section("headless", "engine micro figures, BenchmarkDotNet short job, each class in a process of its own, median of its iterations; _error is half its 99.9% confidence interval, _stddev the spread of its iterations");
+        Figures.Section("headless", "engine micro figures, BenchmarkDotNet short job, each class in a process of its own held to one core, median of its iterations; _error is half its 99.9% confidence interval, _stddev the spread of its iterations");
         PrintMicro("tween_update_us_10k", micros, nameof(TweenUpdateBenchmark.UpdateTenThousandTweens));
         var tweens = PrintMicro("tween_float_us_10k", micros, nameof(FloatTweenAgainstPlainLoop.FloatTweens));
         var loop = PrintMicro("tween_plain_loop_us_10k", micros, nameof(FloatTweenAgainstPlainLoop.PlainLoop));
@@ -61,8 +61,16 @@ public static class MicroBenchmarks
             return 2;
         }
 
+        var job = Job.ShortRun.WithIterationCount(7).WithToolchain(InProcessEmitToolchain.Instance);
+        if (CoreToStayOn() is { } core)
+        {
+            job = job.WithAffinity(core);
+        }
+
+        job = job.WithId("short");
+
         var config = ManualConfig.CreateEmpty()
-            .AddJob(Job.ShortRun.WithIterationCount(7).WithToolchain(InProcessEmitToolchain.Instance).WithId("short"))
+            .AddJob(job)
             .AddLogger(new StandardErrorLogger())
             .AddColumnProvider(DefaultColumnProviders.Instance)
             .WithOptions(ConfigOptions.DisableLogFile | ConfigOptions.JoinSummary)
@@ -80,6 +88,26 @@ public static class MicroBenchmarks
         }
 
         return 0;
+    }
+
+    /// <summary>
+    /// The core this process is on as it starts, as an affinity mask: every method of the class is timed
+    /// there. Left free, the timing thread can wake on another core after any pause, and two cores of this
+    /// machine need not run at the same speed at the same moment (on a virtual machine a core may share
+    /// its physical core with another), so the methods of one class would be timed on different cores.
+    /// Under <c>taskset</c> the core is one the set allows. Null where that cannot be done.
+    /// </summary>
+    private static IntPtr? CoreToStayOn()
+    {
+        var core = Thread.GetCurrentProcessorId();
+        if (!(OperatingSystem.IsLinux() || OperatingSystem.IsWindows()) || core < 0 || core >= IntPtr.Size * 8)
+        {
+            return null;
+        }
+
+        using var self = Process.GetCurrentProcess();
+        var allowed = (long)self.ProcessorAffinity;
+        return (allowed & (1L << core)) != 0 ? (IntPtr)(1L << core) : null;
     }
 
     private static void RunInChild(Type type, Dictionary<string, double> micros)

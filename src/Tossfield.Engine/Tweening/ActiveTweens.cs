@@ -211,6 +211,12 @@ internal sealed class ActiveTweens
     /// below <paramref name="end"/>, walked by reference. The same steps as the core's single pass: t, the
     /// ease, then the lerp. Returns the index of the first slot it did not advance.
     /// </summary>
+    /// <remarks>
+    /// Kept out of line. Inlined into the frame's update, the walk shares the registers of that larger
+    /// method and keeps its array and last slot on the stack, storing and reloading them at every step;
+    /// on its own they stay in registers, and the walk takes about a sixth less time.
+    /// </remarks>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private int AdvanceCommonRun(int start, int end)
     {
         // Only references to slots that exist are formed (none past the end of the array), so the

@@ -100,8 +100,8 @@ internal sealed class PostgresTrackerStore : ITrackerStore
         {
             const string GenericPlans = "-c plan_cache_mode=force_generic_plan";
             builder.Options = string.IsNullOrWhiteSpace(builder.Options) ? GenericPlans : builder.Options + " " + GenericPlans;
-            // Only the batch writers use this pool: each batch takes one connection per kind of write in it.
-            builder.MaxPoolSize = Math.Min(builder.MaxPoolSize, PostgresWriteBatcher.Writers * PostgresWriteBatcher.Kinds);
+            // Only the batch writers use this pool, one connection each.
+            builder.MaxPoolSize = Math.Min(builder.MaxPoolSize, PostgresWriteBatcher.Writers);
         }
 
         if (!Given("Application Name", "ApplicationName"))

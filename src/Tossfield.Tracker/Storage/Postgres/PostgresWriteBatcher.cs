@@ -7,41 +7,58 @@ using Tossfield.Tracker.Operations;
 namespace Tossfield.Tracker.Storage.Postgres;
 
 /// <summary>
-/// Group commit for PostgreSQL: a few writers each take every write waiting (up to a batch), send them in one
-/// round trip as one transaction, and complete the callers' tasks only after it has committed. Under load many
+/// Group commit for PostgreSQL: writers each take every write waiting (up to a batch), send them in one round
+/// trip as one transaction, and complete the callers' tasks only after it has committed. Under load many
 /// requests share one round trip, one commit and one backend, which is most of what a small write costs the
 /// database, and writes of one kind share one statement over arrays; a lone write goes out alone. Nothing
 /// outlives its batch, so nodes stay stateless.
 /// </summary>
 /// <remarks>
+/// <para>
+/// Two writers always take work; the others join only while writes queue up faster than those two commit
+/// them (a batch of at least <see cref="WakeSpareAt"/>), and go back to sleep once the batches they find are
+/// small again. A node that shares its database with other nodes sees a share of the load, and fewer writers
+/// in flight then make larger batches: fewer statements and commits for the same requests, which is most of
+/// what a request costs PostgreSQL. A node carrying much load keeps all its writers busy.
+/// </para>
+/// <para>
 /// A batch is all or nothing. When PostgreSQL refuses it (a deadlock with another node's batch, or a statement
 /// that fails), nothing of it was stored, and each write is run again on its own, so a bad write fails alone.
 /// When the connection is lost, whether the batch committed is unknown: every write in it fails as
 /// unavailable, and the clients' resends decide, as for a single write.
+/// </para>
 /// </remarks>
 internal sealed class PostgresWriteBatcher : IAsyncDisposable
 {
     /// <summary>
-    /// Batches in flight at once from one node: enough to keep a node's requests moving, few enough that the
-    /// backends stay few and the batches large. With several nodes on one database, more writers per node only
-    /// made batches smaller: more commits and more backends contending, for the same requests.
+    /// Batches in flight at once from one node at most, and so the connections its writers use: enough to keep
+    /// a busy node's requests moving, few enough that the backends stay few and the batches large.
     /// </summary>
     public const int Writers = 4;
+
+    /// <summary>Writers that always take work; the others are spares, woken by a backlog.</summary>
+    public const int SteadyWriters = 2;
 
     /// <summary>The most writes in one batch, which bounds how long the first of them waits for the last.</summary>
     public const int MaxBatch = 64;
 
-    /// <summary>The kinds of write a batch can hold, and so the connections one batch uses at most.</summary>
-    public const int Kinds = 4;
+    /// <summary>A batch this large means writes are queueing up: a spare writer is woken to help.</summary>
+    public const int WakeSpareAt = MaxBatch / 2;
+
+    /// <summary>A spare writer keeps working while the batches it takes hold about this many writes or more.</summary>
+    public const int KeepSpareAt = MaxBatch / 4;
 
     private readonly NpgsqlDataSource _dataSource;
     private readonly NpgsqlDataSource _unpreparedSource;
     private readonly Channel<PostgresWrite> _queue = Channel.CreateUnbounded<PostgresWrite>(new UnboundedChannelOptions { SingleReader = false });
+    private readonly SemaphoreSlim _spareWake = new(0);
+    private readonly CancellationTokenSource _closing = new();
     private readonly Task[] _writers;
     private readonly Meter _meter = new(TrackerMetrics.MeterName);
     private readonly Histogram<double> _waited;
     private readonly Histogram<double> _batchDuration;
     private readonly Histogram<long> _batchWrites;
+    private int _idleSpares;
 
     /// <param name="dataSource">The pool batches run on, with statements prepared automatically.</param>
     /// <param name="unpreparedSource">A pool that prepares nothing, for writes run again after PostgreSQL refused their batch.</param>
@@ -58,7 +75,7 @@ internal sealed class PostgresWriteBatcher : IAsyncDisposable
         _writers = new Task[Writers];
         for (int i = 0; i < _writers.Length; i++)
         {
-            _writers[i] = Task.Run(RunWriterAsync);
+            _writers[i] = i < SteadyWriters ? Task.Run(RunSteadyWriterAsync) : Task.Run(RunSpareWriterAsync);
         }
     }
 
@@ -78,11 +95,14 @@ internal sealed class PostgresWriteBatcher : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         _queue.Writer.TryComplete();
+        await _closing.CancelAsync().ConfigureAwait(false);
         await Task.WhenAll(_writers).ConfigureAwait(false);
+        _closing.Dispose();
+        _spareWake.Dispose();
         _meter.Dispose();
     }
 
-    private async Task RunWriterAsync()
+    private async Task RunSteadyWriterAsync()
     {
         var batch = new List<PostgresWrite>(MaxBatch);
         while (true)
@@ -97,70 +117,98 @@ internal sealed class PostgresWriteBatcher : IAsyncDisposable
                 return;
             }
 
-            while (batch.Count < MaxBatch && _queue.Reader.TryRead(out PostgresWrite? write))
+            TakeWaiting(batch);
+            if (batch.Count >= WakeSpareAt && _spareWake.CurrentCount < Volatile.Read(ref _idleSpares))
             {
-                batch.Add(write);
+                _spareWake.Release();
             }
 
-            long started = Stopwatch.GetTimestamp();
-            foreach (PostgresWrite write in batch)
-            {
-                _waited.Record(Stopwatch.GetElapsedTime(write.QueuedAt, started).TotalSeconds);
-            }
-
-            if (batch.Count == 1)
-            {
-                await RunAloneAsync(batch[0], _dataSource).ConfigureAwait(false);
-            }
-            else
-            {
-                await RunBatchAsync(batch).ConfigureAwait(false);
-            }
-
-            _batchDuration.Record(Stopwatch.GetElapsedTime(started).TotalSeconds);
-            _batchWrites.Record(batch.Count);
-
-            batch.Clear();
+            await RunAsync(batch).ConfigureAwait(false);
         }
     }
 
     /// <summary>
-    /// Each kind of write in a batch goes as its own transaction on its own connection, all at once, so a batch
-    /// takes as long as its slowest kind rather than all of them in turn. A request makes one write, and a
-    /// player's writes of different kinds change different rows, so no write waits on another kind.
+    /// Sleeps until a steady writer finds writes queueing up, then works like the others while its recent
+    /// batches (an average that halves the past at each batch, starting from the batch that woke it) stay large.
+    /// </summary>
+    private async Task RunSpareWriterAsync()
+    {
+        var batch = new List<PostgresWrite>(MaxBatch);
+        try
+        {
+            while (true)
+            {
+                Interlocked.Increment(ref _idleSpares);
+                try
+                {
+                    await _spareWake.WaitAsync(_closing.Token).ConfigureAwait(false);
+                }
+                finally
+                {
+                    Interlocked.Decrement(ref _idleSpares);
+                }
+
+                for (int recent = WakeSpareAt; recent >= KeepSpareAt;)
+                {
+                    if (!await _queue.Reader.WaitToReadAsync(_closing.Token).ConfigureAwait(false))
+                    {
+                        return;
+                    }
+
+                    TakeWaiting(batch);
+                    if (batch.Count > 0)
+                    {
+                        recent = (recent + batch.Count) / 2;
+                        await RunAsync(batch).ConfigureAwait(false);
+                    }
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // Closing: the steady writers take what is still queued.
+        }
+    }
+
+    private void TakeWaiting(List<PostgresWrite> batch)
+    {
+        while (batch.Count < MaxBatch && _queue.Reader.TryRead(out PostgresWrite? write))
+        {
+            batch.Add(write);
+        }
+    }
+
+    /// <summary>Runs the batch, records its figures and empties it for the next.</summary>
+    private async Task RunAsync(List<PostgresWrite> batch)
+    {
+        long started = Stopwatch.GetTimestamp();
+        foreach (PostgresWrite write in batch)
+        {
+            _waited.Record(Stopwatch.GetElapsedTime(write.QueuedAt, started).TotalSeconds);
+        }
+
+        if (batch.Count == 1)
+        {
+            await RunAloneAsync(batch[0], _dataSource).ConfigureAwait(false);
+        }
+        else
+        {
+            await RunBatchAsync(batch).ConfigureAwait(false);
+        }
+
+        _batchDuration.Record(Stopwatch.GetElapsedTime(started).TotalSeconds);
+        _batchWrites.Record(batch.Count);
+        batch.Clear();
+    }
+
+    /// <summary>
+    /// Runs the batch on one connection: one transaction with one statement per kind of write, a player's
+    /// second write of a kind in a later transaction. Every kind of a batch shares its commit, which costs
+    /// PostgreSQL far less than a transaction per kind, even though the statements then run one after another.
     /// </summary>
     private async Task RunBatchAsync(List<PostgresWrite> batch)
     {
         batch.Sort(static (a, b) => a.Kind != b.Kind ? a.Kind.CompareTo(b.Kind) : string.CompareOrdinal(a.OrderKey, b.OrderKey));
-        var kinds = new List<List<PostgresWrite>>();
-        foreach (PostgresWrite write in batch)
-        {
-            if (kinds.Count == 0 || kinds[^1][0].Kind != write.Kind)
-            {
-                kinds.Add([]);
-            }
-
-            kinds[^1].Add(write);
-        }
-
-        if (kinds.Count == 1)
-        {
-            await RunKindAsync(batch).ConfigureAwait(false);
-            return;
-        }
-
-        var running = new Task[kinds.Count];
-        for (int i = 0; i < kinds.Count; i++)
-        {
-            running[i] = kinds[i].Count == 1 ? RunAloneAsync(kinds[i][0], _dataSource) : RunKindAsync(kinds[i]);
-        }
-
-        await Task.WhenAll(running).ConfigureAwait(false);
-    }
-
-    /// <summary>Runs writes of one kind on one connection, a player's second write in a later transaction.</summary>
-    private async Task RunKindAsync(List<PostgresWrite> batch)
-    {
         List<List<PostgresWrite>> transactions = SplitIntoTransactions(batch);
         int done = 0;
         try
