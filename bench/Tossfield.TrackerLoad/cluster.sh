@@ -136,7 +136,8 @@ echo "Machine: $cores cores ($(lscpu 2>/dev/null | sed -n 's/^Model name: *//p' 
 if [ "$store" = postgres ]; then
   pg_port=$(sed -n 's/.*Port=\([0-9]*\).*/\1/p' <<<"$database")
   psql_run() { PGPASSWORD=$TOSSFIELD_TRACKER_DATABASE_PASSWORD psql -X -q -A -t -F ' ' -h 127.0.0.1 -p "$pg_port" -U tossfield -d postgres -c "$1"; }
-  psql_run "CREATE EXTENSION IF NOT EXISTS pg_stat_statements;" >/dev/null
+  # The statements counted start here: the warm-up and the nodes' schema set-up are left out.
+  psql_run "CREATE EXTENSION IF NOT EXISTS pg_stat_statements; SELECT pg_stat_statements_reset();" >/dev/null
   echo "PostgreSQL $(psql_run 'SHOW server_version;') on cores $rest; settings: $pg_settings;" \
     "fsync $(psql_run 'SHOW fsync;'), synchronous_commit $(psql_run 'SHOW synchronous_commit;'), full_page_writes $(psql_run 'SHOW full_page_writes;')"
 fi

@@ -28,8 +28,12 @@ internal sealed unsafe class StaticBatches : IDisposable
     private readonly List<(MeshRenderer Renderer, Cover Plane)> _tiledPlanes = new();
     private readonly List<TiledSurface> _surfaces = new();
     private readonly List<Vector3> _corners = new();
+    private readonly HiddenFaces _hidden = new();
     private long _signature;
     private long _builtSignature = -1;
+
+    /// <summary>Triangles of the static set left out at the last rebuild because a solid box hides them whole.</summary>
+    public int HiddenTriangleCount { get; private set; }
 
     /// <summary>Merged pieces ready to draw.</summary>
     public int PieceCount => _pieces.Count;
@@ -221,6 +225,8 @@ internal sealed unsafe class StaticBatches : IDisposable
             return byChunk != 0 ? byChunk : x.Order.CompareTo(y.Order);
         });
 
+        _hidden.Reset(_solids);
+        HiddenTriangleCount = 0;
         var start = 0;
         while (start < _parts.Count)
         {
@@ -290,6 +296,14 @@ internal sealed unsafe class StaticBatches : IDisposable
                 _positions.Add(Vector3.Transform(mesh.Positions[v], world));
                 var n = Vector3.TransformNormal(mesh.Normals[v], normalMatrix);
                 _normals.Add(n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : n);
+            }
+
+            var last = _positions.Count - 3;
+            if (_hidden.Hidden(_positions[last], _positions[last + 1], _positions[last + 2]))
+            {
+                _positions.RemoveRange(last, 3);
+                _normals.RemoveRange(last, 3);
+                HiddenTriangleCount++;
             }
         }
 

@@ -453,6 +453,51 @@ public sealed class WindowTests
         Assert.True(differing < 20, differing + " pixels differ; sea pixels " + merged + " drawn in cells, " + alone + " drawn whole");
     }
 
+    [Theory]
+    [InlineData(5f, -30f, 12f, 0f, true)]
+    [InlineData(0.9f, -12f, 2f, 0f, false)]
+    [InlineData(3f, 2f, 25f, 70f, false)]
+    public void FacesHiddenBetweenTouchingBoxesAreLeftOutWithoutAVisibleChange(float cameraY, float cameraZ, float pitch, float yaw, bool allInView)
+    {
+        RequireDisplay();
+        var (batched, perMesh, differing) = _window.Run(host =>
+        {
+            var world = PlainWorld(Vector3.Normalize(new Vector3(0.3f, -1f, 0.6f)));
+            Camera.Main!.Transform.Position = new Vector3(-6f * MathF.Sin(yaw * MathUtil.Deg2Rad), cameraY, cameraZ);
+            Camera.Main.Transform.Rotation = Rotations.Euler(pitch, yaw, 0f);
+
+            // Ground with a kerb over the whole of one strip, a building ground over part of another, and a
+            // kerb of red and white blocks laid end to end along the track.
+            var grass = new Material("Grass", new Color(0.4f, 0.7f, 0.3f));
+            var stone = new Material("Stone", new Color(0.7f, 0.6f, 0.5f));
+            var red = new Material("Red", new Color(0.9f, 0.25f, 0.25f));
+            var white = new Material("White", new Color(0.95f, 0.95f, 0.95f));
+            Box("Left strip", grass, new Vector3(-6f, -1f, -20f), new Vector3(-2f, 0f, 20f));
+            Box("Left kerb", stone, new Vector3(-6f, 0f, -20f), new Vector3(-2f, 0.3f, 20f));
+            Box("Track", stone, new Vector3(-2f, -1f, -20f), new Vector3(2f, 0f, 20f));
+            Box("Right strip", grass, new Vector3(2f, -1f, -20f), new Vector3(6f, 0f, 20f));
+            Box("Building ground", stone, new Vector3(3f, 0f, -5f), new Vector3(6f, 0.4f, 12f));
+            for (var i = 0; i < 10; i++)
+            {
+                Box("Stripe " + i, i % 2 == 0 ? red : white, new Vector3(1.7f, 0f, -20f + (i * 2f)), new Vector3(2f, 0.15f, -18f + (i * 2f)));
+            }
+
+            host.Attach(world);
+            host.DrawEachMeshAlone = false;
+            var merged = Capture(host);
+            var mergedTriangles = host.DrawnTriangleCount;
+            host.DrawEachMeshAlone = true;
+            var alone = Capture(host);
+            var aloneTriangles = host.DrawnTriangleCount;
+            host.DrawEachMeshAlone = false;
+            return (mergedTriangles, aloneTriangles, DifferingPixels(merged, alone));
+        });
+
+        // With everything in view: at least the left strip's top, the kerb's and the building ground's bottoms and the stripes' touching ends.
+        Assert.True(!allInView || batched <= perMesh - 6 - (9 * 4), batched + " triangles drawn merged against " + perMesh + " one by one");
+        Assert.True(differing < 20, differing + " pixels differ");
+    }
+
     private static void Box(string name, Material material, Vector3 min, Vector3 max)
     {
         var box = MeshRenderer.Create(name, Meshes.Cube, material, null, (min + max) * 0.5f);

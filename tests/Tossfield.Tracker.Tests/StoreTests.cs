@@ -208,6 +208,27 @@ public sealed class StoreTests
 
     [Theory]
     [MemberData(nameof(Stores))]
+    public async Task Closing_the_store_finishes_every_write_already_queued(StoreKind kind)
+    {
+        string folder = TestTracker.NewFolder();
+        await using TestDatabase database = await TestDatabase.CreateAsync(kind, folder);
+        const long now = 1_798_030_000_000;
+        ITrackerStore store = Open(database.Location);
+        long[] players = await Task.WhenAll(Enumerable.Range(0, 200).Select(async i =>
+            (await store.RegisterPlayerAsync(new PlayerHandshake(1, "device-" + i, 0, 3, 0, "English", "m", "os", "1.0", null), null, null, now)).PlayerId));
+
+        // Many batches' worth at once, so every writer is busy (on PostgreSQL the spare ones too) when it closes.
+        Task[] writes = players.SelectMany(player => Enumerable.Range(0, 5).Select(i => (Task)store.StoreSessionRecordsAsync(1, player,
+            [new SessionRecord(player.ToString(CultureInfo.InvariantCulture) + "_" + (1_798_030_000 + i).ToString(CultureInfo.InvariantCulture), 30, "{}")], now))).ToArray();
+        await store.DisposeAsync();
+        await Task.WhenAll(writes).WaitAsync(TimeSpan.FromSeconds(30), TestContext.Current.CancellationToken);
+
+        await using ITrackerStore reopened = Open(database.Location);
+        Assert.Equal(writes.Length, reopened.OpenReader().GetSessionRecords(1).Count);
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores))]
     public async Task The_funnel_rows_add_up_to_the_progress_however_its_writes_met(StoreKind kind)
     {
         string folder = TestTracker.NewFolder();
