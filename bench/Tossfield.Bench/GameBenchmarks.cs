@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime;
 using Tossfield.Engine;
 using Tossfield.Game.Content;
 
@@ -26,11 +27,14 @@ public static class GameBenchmarks
         Warm(fourPlayer);
         var one = new FrameSamples(onePlayer, BenchPlayer.EnemiesIn(BenchPlayer.BenchLevel));
         var four = new FrameSamples(fourPlayer, BenchPlayer.EnemiesIn(BenchPlayer.BenchLevelFourTimesEnemies));
+        var compiledBefore = JitInfo.GetCompiledMethodCount();
         while (!one.Done || !four.Done)
         {
             one.MeasureBlock();
             four.MeasureBlock();
         }
+
+        var compiledWhileMeasuring = JitInfo.GetCompiledMethodCount() - compiledBefore;
 
         Figures.Section("headless", "frame cost over " + MeasuredFrames + " warm frames of play on the bench copy of level 15 (" + one.Enemies + " enemies) and its copy with " + four.Enemies + ", measured in turns of " + BlockFrames + " frames; the built-in player's choice of pointer (the simulated hand) is timed apart");
         Figures.Print("frame_us_headless", one.Median);
@@ -41,6 +45,7 @@ public static class GameBenchmarks
         Figures.Print("frame_cost_ratio_4x_enemies", one.Median > 0 ? four.Median / one.Median : 0);
         Figures.Print("frame_alloc_bytes_mean", one.MeanBytes);
         Figures.Print("frame_measured_frames", one.Micros.Count);
+        Figures.Print("frame_methods_compiled_while_measuring", compiledWhileMeasuring);
     }
 
     /// <summary>The measured play frames of one game, taken a block at a time.</summary>
@@ -360,11 +365,15 @@ public static class GameBenchmarks
     }
 
     /// <summary>
-    /// Plays until the first level was left and at least <see cref="WarmWallTime"/> has passed, so pools,
-    /// templates and caches are warm and the runtime has compiled the hot code at its final tier. The bench steps
-    /// far faster than 60 frames a second, so a level's worth of frames alone can pass before the runtime's
-    /// tiering (which waits for a quiet spell after new code) has run; the game at 60 frames a second gets
-    /// there within its first seconds.
+    /// Plays until the first level was left, at least <see cref="WarmWallTime"/> has passed and the runtime has
+    /// compiled nothing for <see cref="JitQuietWanted"/>, so pools, templates and caches are warm and the hot
+    /// code runs at its final tier. The bench steps far faster than 60 frames a second, so a level's worth of
+    /// frames alone can pass before the runtime's tiering (which waits for a quiet spell after new code) has
+    /// run; the game at 60 frames a second gets there within its first seconds. A fixed wall time alone is not
+    /// enough: on a busy machine the background compiler, which shares the bench's one core, can still be
+    /// bringing code to its final tier when the measured frames start, and they then time unoptimised code
+    /// (a slower copy's warm-up plays fewer frames in the same time, so the two copies are caught at different
+    /// stages). Short pauses between stretches of play let that compiler run.
     /// </summary>
     public static void Warm(BenchPlayer player)
     {
@@ -375,15 +384,41 @@ public static class GameBenchmarks
         }
 
         // The wall time is waited for in frames of play, however few or many that takes.
-        while (Stopwatch.GetElapsedTime(started) < WarmWallTime)
+        var compiled = JitInfo.GetCompiledMethodCount();
+        var lastCompile = Stopwatch.GetTimestamp();
+        while (Stopwatch.GetElapsedTime(started) < WarmWallTime || (Stopwatch.GetElapsedTime(lastCompile) < JitQuietWanted && Stopwatch.GetElapsedTime(started) < WarmLimit))
         {
-            player.Step();
+            for (var i = 0; i < WarmStretchFrames; i++)
+            {
+                player.Step();
+            }
+
+            Thread.Sleep(WarmPause);
+            var now = JitInfo.GetCompiledMethodCount();
+            if (now != compiled)
+            {
+                compiled = now;
+                lastCompile = Stopwatch.GetTimestamp();
+            }
+        }
+
+        if (Stopwatch.GetElapsedTime(started) >= WarmLimit)
+        {
+            Console.Error.WriteLine("The JIT was still compiling after " + WarmLimit.TotalSeconds + " s of warm-up; measuring anyway.");
         }
 
         player.StepUntil(() => player.LevelRunning, 60 * 30);
     }
 
     private static readonly TimeSpan WarmWallTime = TimeSpan.FromSeconds(4);
+
+    private static readonly TimeSpan JitQuietWanted = TimeSpan.FromSeconds(2);
+
+    private static readonly TimeSpan WarmLimit = TimeSpan.FromSeconds(40);
+
+    private static readonly TimeSpan WarmPause = TimeSpan.FromMilliseconds(20);
+
+    private const int WarmStretchFrames = 250;
 
     private static double Percentile(List<double> samples, double fraction)
     {

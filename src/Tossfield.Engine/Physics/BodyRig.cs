@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Tossfield.Engine;
 
 /// <summary>
@@ -19,8 +21,15 @@ public sealed class BodyRig : Behaviour, IRegistrationOrdered
     private readonly List<Vector3> _poseOffsets = new();
     private readonly List<Quaternion> _poseRotations = new();
     private readonly List<Vector3> _restDirections = new();
-    private readonly List<Vector3> _positions = new();
-    private readonly List<Quaternion> _rotations = new();
+
+    // The step's scratch copies of the parts' poses, velocities and what stays fixed through the step.
+    private Vector3[] _positions = [];
+    private Quaternion[] _rotations = [];
+    private Vector3[] _velocities = [];
+    private Vector3[] _spins = [];
+    private float[] _inverseMasses = [];
+    private bool[] _enabled = [];
+    private bool[] _joined = [];
     private bool _collected;
     private RigMode _mode;
     private RigState _state;
@@ -94,8 +103,7 @@ public sealed class BodyRig : Behaviour, IRegistrationOrdered
         _poseRotations.Add(Quaternion.Identity);
 
         // The step's scratch copies of the poses get their room now, not on the first simulated step.
-        _positions.EnsureCapacity(_parts.Count);
-        _rotations.EnsureCapacity(_parts.Count);
+        EnsureScratch(_parts.Count);
         ApplyMode();
     }
 
@@ -179,13 +187,36 @@ public sealed class BodyRig : Behaviour, IRegistrationOrdered
         }
 
         var n = _parts.Count;
-        _positions.Clear();
-        _rotations.Clear();
+        EnsureScratch(n);
+        var parts = CollectionsMarshal.AsSpan(_parts);
+        var anchors = CollectionsMarshal.AsSpan(_anchors);
+        var jointOffsets = CollectionsMarshal.AsSpan(_jointOffsets);
+        var positions = _positions.AsSpan(0, n);
+        var rotations = _rotations.AsSpan(0, n);
+        var velocities = _velocities.AsSpan(0, n);
+        var spins = _spins.AsSpan(0, n);
+        var inverseMasses = _inverseMasses.AsSpan(0, n);
+        var enabled = _enabled.AsSpan(0, n);
+        var joined = _joined.AsSpan(0, n);
+
+        // Nothing below switches a part, changes its mass or reads its velocity from the body: they are read
+        // once, and the velocities are worked on in place and written back, each in the same order as before.
         for (var i = 0; i < n; i++)
         {
-            var t = _parts[i].Transform;
-            _positions.Add(t.Position);
-            _rotations.Add(t.Rotation);
+            var part = parts[i];
+            var t = part.Transform;
+            positions[i] = t.Position;
+            rotations[i] = t.Rotation;
+            velocities[i] = part.Velocity;
+            spins[i] = part.AngularVelocity;
+            inverseMasses[i] = part.IsKinematic ? 0f : 1f / part.Mass;
+            enabled[i] = part.IsActiveAndEnabled;
+        }
+
+        for (var i = 0; i < n; i++)
+        {
+            var anchorIndex = anchors[i];
+            joined[i] = anchorIndex >= 0 && enabled[i] && enabled[anchorIndex];
         }
 
         for (var pass = 0; pass < Iterations; pass++)
@@ -194,21 +225,14 @@ public sealed class BodyRig : Behaviour, IRegistrationOrdered
             var moved = false;
             for (var i = 0; i < n; i++)
             {
-                var anchorIndex = _anchors[i];
-                if (anchorIndex < 0)
+                if (!joined[i])
                 {
                     continue;
                 }
 
-                var part = _parts[i];
-                var anchor = _parts[anchorIndex];
-                if (!part.IsActiveAndEnabled || !anchor.IsActiveAndEnabled)
-                {
-                    continue;
-                }
-
-                var lever = Vector3.Transform(_jointOffsets[i], _rotations[anchorIndex]);
-                var d = _positions[i] - (_positions[anchorIndex] + lever);
+                var anchorIndex = anchors[i];
+                var lever = Vector3.Transform(jointOffsets[i], rotations[anchorIndex]);
+                var d = positions[i] - (positions[anchorIndex] + lever);
                 var len = d.Length();
                 if (len < 1e-5f)
                 {
@@ -216,8 +240,8 @@ public sealed class BodyRig : Behaviour, IRegistrationOrdered
                 }
 
                 var normal = d / len;
-                var wa = anchor.IsKinematic ? 0f : 1f / anchor.Mass;
-                var wb = part.IsKinematic ? 0f : 1f / part.Mass;
+                var wa = inverseMasses[anchorIndex];
+                var wb = inverseMasses[i];
 
                 // The part hung on turns as a solid ball would under a pull at the joint (inertia 0.4 m r²).
                 var leverLengthSquared = lever.LengthSquared();
@@ -233,17 +257,17 @@ public sealed class BodyRig : Behaviour, IRegistrationOrdered
                 moved = true;
                 if (wb > 0f)
                 {
-                    _positions[i] -= impulse * wb;
-                    part.Velocity -= impulse * wb / dt * 0.5f;
+                    positions[i] -= impulse * wb;
+                    velocities[i] -= impulse * wb / dt * 0.5f;
                 }
 
                 if (wa > 0f)
                 {
-                    _positions[anchorIndex] += impulse * wa;
-                    anchor.Velocity += impulse * wa / dt * 0.5f;
+                    positions[anchorIndex] += impulse * wa;
+                    velocities[anchorIndex] += impulse * wa / dt * 0.5f;
                     var turn = Vector3.Cross(lever, impulse) * inverseInertia;
-                    _rotations[anchorIndex] = Turned(_rotations[anchorIndex], turn);
-                    anchor.AngularVelocity += turn / dt * 0.5f;
+                    rotations[anchorIndex] = Turned(rotations[anchorIndex], turn);
+                    spins[anchorIndex] += turn / dt * 0.5f;
                 }
             }
 
@@ -255,33 +279,60 @@ public sealed class BodyRig : Behaviour, IRegistrationOrdered
 
         if (_state == RigState.Dead)
         {
+            var restDirections = CollectionsMarshal.AsSpan(_restDirections);
             for (var i = 0; i < n; i++)
             {
-                var anchorIndex = _anchors[i];
-                if (anchorIndex < 0 || _parts[i].IsKinematic)
+                var anchorIndex = anchors[i];
+                if (anchorIndex < 0 || inverseMasses[i] == 0f)
                 {
                     continue;
                 }
 
-                var toAnchor = _positions[anchorIndex] - _positions[i];
-                if (toAnchor.LengthSquared() < 1e-10f || _restDirections[i].LengthSquared() < 0.5f)
+                var toAnchor = positions[anchorIndex] - positions[i];
+                if (toAnchor.LengthSquared() < 1e-10f || restDirections[i].LengthSquared() < 0.5f)
                 {
                     continue;
                 }
 
-                var current = Vector3.Transform(_restDirections[i], _rotations[i]);
+                var current = Vector3.Transform(restDirections[i], rotations[i]);
                 var swing = FromTo(current, Vector3.Normalize(toAnchor));
-                _rotations[i] = Quaternion.Normalize(Quaternion.Slerp(Quaternion.Identity, swing, 0.5f) * _rotations[i]);
+                rotations[i] = Quaternion.Normalize(Quaternion.Slerp(Quaternion.Identity, swing, 0.5f) * rotations[i]);
             }
         }
 
         for (var i = 0; i < n; i++)
         {
-            if (!_parts[i].IsKinematic)
+            if (inverseMasses[i] != 0f)
             {
-                _parts[i].Transform.SetPositionAndRotation(_positions[i], _rotations[i]);
+                var part = parts[i];
+                part.Velocity = velocities[i];
+                part.AngularVelocity = spins[i];
             }
         }
+
+        for (var i = 0; i < n; i++)
+        {
+            if (inverseMasses[i] != 0f)
+            {
+                parts[i].Transform.SetPositionAndRotation(positions[i], rotations[i]);
+            }
+        }
+    }
+
+    private void EnsureScratch(int count)
+    {
+        if (_positions.Length >= count)
+        {
+            return;
+        }
+
+        _positions = new Vector3[count];
+        _rotations = new Quaternion[count];
+        _velocities = new Vector3[count];
+        _spins = new Vector3[count];
+        _inverseMasses = new float[count];
+        _enabled = new bool[count];
+        _joined = new bool[count];
     }
 
     /// <summary>The rotation turned by the small angle vector <paramref name="angle"/> (axis times radians).</summary>

@@ -270,14 +270,18 @@ public sealed class ParticleEffect : Behaviour, IRegistryEntry
     {
         var gravity = new Vector3(0f, -9.81f * GravityModifier * dt, 0f);
         var keep = MathF.Max(0f, 1f - Drag * dt);
+
+        // The live particles as a local span and count, so the loop does not reload the fields each round.
+        var particles = _particles.AsSpan();
+        var count = Math.Min(_count, particles.Length);
         var i = 0;
-        while (i < _count)
+        while (i < count)
         {
-            ref var p = ref _particles[i];
+            ref var p = ref particles[i];
             p.Age += dt;
             if (p.Age >= p.Lifetime)
             {
-                _particles[i] = _particles[--_count];
+                p = particles[--count];
                 continue;
             }
 
@@ -287,7 +291,8 @@ public sealed class ParticleEffect : Behaviour, IRegistryEntry
             i++;
         }
 
-        _appearanceStale = _count > 0;
+        _count = count;
+        _appearanceStale = count > 0;
     }
 
     private void RefreshAppearance()
