@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Tossfield.Engine;
@@ -336,6 +337,8 @@ public sealed class BodyRig : Behaviour, IRegistrationOrdered
     }
 
     /// <summary>The rotation turned by the small angle vector <paramref name="angle"/> (axis times radians).</summary>
+    /// <remarks>Kept inline: it is called for every joint of every pass, and a call there costs as much as its body.</remarks>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Quaternion Turned(Quaternion rotation, Vector3 angle)
     {
         var spin = new Quaternion(angle.X, angle.Y, angle.Z, 0f) * rotation;
