@@ -57,6 +57,23 @@ public sealed class GameOverPanelTests
         Assert.False(halo.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(LossReason.EnemyReached)]
+    [InlineData(LossReason.FellIn)]
+    public void Every_loss_reason_fits_inside_its_label(string reason)
+    {
+        using var scene = new GameOverScene();
+        LossReason.Note(reason);
+        scene.Open(success: false);
+        var label = scene.Panel.LossReasonText!;
+        var layout = label.Layout;
+        var rect = label.RectTransform.Rect;
+        Assert.Equal(reason, label.Value);
+        Assert.NotEmpty(layout.Lines);
+        Assert.All(layout.Lines, line => Assert.InRange(line.Width, 1f, rect.Width));
+        Assert.InRange(layout.Height, 1f, rect.Height);
+    }
+
     [Fact]
     public void Claiming_counts_down_without_a_sign_credits_once_when_the_first_coin_lands_and_completes_a_second_after_the_last()
     {

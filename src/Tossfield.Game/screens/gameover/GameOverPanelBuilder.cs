@@ -51,8 +51,10 @@ public static class GameOverPanelBuilder
         message.ShadowOffset = new Vector2(0f, -9f);
         panel.LevelCompleteMessage = message;
 
-        var reason = ScreenWidgets.Label(root.Transform, "LossReason", anchor: ScreenWidgets.Centre, size: new Vector2(1060f, 80f), position: new Vector2(0f, 505f), value: string.Empty, fontSize: 44f, color: new Color(1f, 0.86f, 0.4f));
-        reason.WrapText = false;
+        // Two lines where a reason is longer than the panel is wide: one line of it would run off a narrow window.
+        var reason = ScreenWidgets.Label(root.Transform, "LossReason", anchor: ScreenWidgets.Centre, size: new Vector2(900f, 116f), position: new Vector2(0f, 512f), value: string.Empty, fontSize: 44f, color: new Color(1f, 0.86f, 0.4f));
+        reason.WrapText = true;
+        reason.LineSpacing = 0.95f;
         reason.ShadowColor = ShadowInk;
         reason.ShadowOffset = new Vector2(0f, -5f);
         panel.LossReasonText = reason;
