@@ -401,14 +401,8 @@ public sealed class WindowTests
             sea.Static = slab.Static = block.Static = true;
             host.Attach(world);
 
-            host.DrawEachMeshAlone = false;
-            var merged = Capture(host);
-            var mergedTriangles = host.DrawnTriangleCount;
-            host.DrawEachMeshAlone = true;
-            var alone = Capture(host);
-            var aloneTriangles = host.DrawnTriangleCount;
-            host.DrawEachMeshAlone = false;
-            return (mergedTriangles, aloneTriangles, DifferingPixels(merged, alone));
+            var (merged, alone) = CaptureBothPaths(host);
+            return (merged.Triangles, alone.Triangles, DifferingPixels(merged.Image, alone.Image));
         });
 
         // The slab's 12 triangles are left out over the sea; from beyond its edge it is drawn.
@@ -441,12 +435,8 @@ public sealed class WindowTests
             Box("Right edge", stone, new Vector3(2f, -0.5f, -40f), new Vector3(2.3f, 0.1f, 10f));
             host.Attach(world);
 
-            host.DrawEachMeshAlone = false;
-            var cells = Capture(host);
-            host.DrawEachMeshAlone = true;
-            var whole = Capture(host);
-            host.DrawEachMeshAlone = false;
-            return (SeaPixels(cells), SeaPixels(whole), DifferingPixels(cells, whole));
+            var (cells, whole) = CaptureBothPaths(host);
+            return (SeaPixels(cells.Image), SeaPixels(whole.Image), DifferingPixels(cells.Image, whole.Image));
         });
 
         Assert.True(alone > 1000, alone + " pixels of sea show in the hole");
@@ -483,14 +473,8 @@ public sealed class WindowTests
             }
 
             host.Attach(world);
-            host.DrawEachMeshAlone = false;
-            var merged = Capture(host);
-            var mergedTriangles = host.DrawnTriangleCount;
-            host.DrawEachMeshAlone = true;
-            var alone = Capture(host);
-            var aloneTriangles = host.DrawnTriangleCount;
-            host.DrawEachMeshAlone = false;
-            return (mergedTriangles, aloneTriangles, DifferingPixels(merged, alone));
+            var (merged, alone) = CaptureBothPaths(host);
+            return (merged.Triangles, alone.Triangles, DifferingPixels(merged.Image, alone.Image));
         });
 
         // With everything in view: at least the left strip's top, the kerb's and the building ground's bottoms and the stripes' touching ends.
@@ -572,18 +556,25 @@ public sealed class WindowTests
             MeshRenderer.Create("Near", Meshes.Capsule, red, null, new Vector3(1f, 1f, 2f));
             host.Attach(world);
 
-            host.DrawEachMeshAlone = false;
-            var coarse = Capture(host);
-            var coarseTriangles = host.DrawnTriangleCount;
-            host.DrawEachMeshAlone = true;
-            var fine = Capture(host);
-            var fineTriangles = host.DrawnTriangleCount;
-            host.DrawEachMeshAlone = false;
-            return (coarseTriangles, fineTriangles, DifferingPixels(coarse, fine), coarse.Width * coarse.Height);
+            var (coarse, fine) = CaptureBothPaths(host);
+            return (coarse.Triangles, fine.Triangles, DifferingPixels(coarse.Image, fine.Image), coarse.Image.Width * coarse.Image.Height);
         });
 
         Assert.True(batched * 3 < perMesh, batched + " triangles drawn against " + perMesh + " at full detail");
         Assert.True(differing < pixels / 500, differing + " of " + pixels + " pixels differ");
+    }
+
+    /// <summary>The same view drawn by the game's merged path and then one call per mesh, with what each drew; the host is left on the merged path.</summary>
+    private static ((HostImage Image, long Triangles, int Calls) Merged, (HostImage Image, long Triangles, int Calls) Alone) CaptureBothPaths(WindowHost host)
+    {
+        host.DrawEachMeshAlone = false;
+        var merged = Capture(host);
+        var mergedDrawn = (merged, host.DrawnTriangleCount, host.DrawCallCount);
+        host.DrawEachMeshAlone = true;
+        var alone = Capture(host);
+        var aloneDrawn = (alone, host.DrawnTriangleCount, host.DrawCallCount);
+        host.DrawEachMeshAlone = false;
+        return (mergedDrawn, aloneDrawn);
     }
 
     private static int DifferingPixels(HostImage a, HostImage b)
@@ -638,15 +629,8 @@ public sealed class WindowTests
             strip.Static = true;
             host.Attach(world);
 
-            host.DrawEachMeshAlone = false;
-            var merged = Capture(host);
-            var mergedCalls = host.DrawCallCount;
-            host.DrawEachMeshAlone = true;
-            var plain = Capture(host);
-            var plainCalls = host.DrawCallCount;
-            host.DrawEachMeshAlone = false;
-
-            return (mergedCalls, plainCalls, DifferingPixels(merged, plain), merged.Width * merged.Height);
+            var (merged, plain) = CaptureBothPaths(host);
+            return (merged.Calls, plain.Calls, DifferingPixels(merged.Image, plain.Image), merged.Image.Width * merged.Image.Height);
         });
 
         Assert.True(perMesh > 80, "the plain path made only " + perMesh + " calls");
